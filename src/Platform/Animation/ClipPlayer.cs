@@ -1,0 +1,92 @@
+using SlapDuel.Platform.Core;
+
+namespace SlapDuel.Platform.Animation;
+
+/// <summary>
+/// The simple animation: plays one named clip at a time; plays its default clip by itself
+/// whenever its object becomes active (when <see cref="PlayOnShow"/> is on).
+/// </summary>
+public sealed class ClipPlayer : Component
+{
+    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+    private PoseBinding? _binding;
+    private Clip? _playing;
+    private float _time;
+
+    public Clip? DefaultClip { get; set; }
+    public bool PlayOnShow { get; set; } = true;
+    public bool IsPlaying => _playing is not null;
+    public string? PlayingClip => _playing?.Name;
+    public float Time => _time;
+
+    internal override bool WantsFrame => false;
+
+    public ClipPlayer AddClip(Clip clip, bool isDefault = false)
+    {
+        _clips[clip.Name] = clip;
+        if (isDefault || DefaultClip is null) DefaultClip = clip;
+        _binding = null;
+        return this;
+    }
+
+    public bool HasClip(string name) => _clips.ContainsKey(name);
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnShow && DefaultClip is not null) Play(DefaultClip.Name);
+    }
+
+    /// <summary>Plays the default clip from its start.</summary>
+    public void Play()
+    {
+        if (DefaultClip is not null) Play(DefaultClip.Name);
+    }
+
+    /// <summary>Plays the clip from its start, cutting whatever played before.</summary>
+    public void Play(string name)
+    {
+        if (!_clips.TryGetValue(name, out var clip))
+        {
+            World.ReportMissingParameter(SceneObject.Name, "clip " + name);
+            return;
+        }
+        _playing = clip;
+        _time = 0f;
+        Binding().Apply(clip, 0f, 1f, restUnkeyed: false);
+    }
+
+    /// <summary>Stops playback; the pose stays where the clip left it.</summary>
+    public void Stop() => _playing = null;
+
+    private PoseBinding Binding() => _binding ??= new PoseBinding(SceneObject, _clips.Values);
+
+    internal void Advance(float dt)
+    {
+        if (!Live || _playing is null) return;
+        var clip = _playing;
+        var previous = _time;
+        _time += dt;
+        foreach (var e in clip.Events)
+        {
+            var t = e.Time;
+            if (clip.Loop)
+            {
+                var from = previous % clip.Length;
+                var to = from + dt;
+                if ((t > from && t <= to) || (to > clip.Length && t <= to - clip.Length)) World.SendToObject(SceneObject, e.Operation);
+            }
+            else if (t > previous && t <= _time)
+            {
+                World.SendToObject(SceneObject, e.Operation);
+            }
+        }
+        if (_playing != clip) return;
+        if (!clip.Loop && _time >= clip.Length)
+        {
+            Binding().Apply(clip, clip.Length, 1f, restUnkeyed: false);
+            _playing = null;
+            return;
+        }
+        Binding().Apply(clip, clip.Loop ? _time % clip.Length : _time, 1f, restUnkeyed: false);
+    }
+}

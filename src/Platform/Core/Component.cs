@@ -1,0 +1,98 @@
+namespace SlapDuel.Platform.Core;
+
+/// <summary>
+/// Anything attached to a scene object. Callback order for one component:
+/// wake (once, when its object is first active), enable (each time it becomes live),
+/// start (once, before its first frame step), frame (every frame while live),
+/// disable (each time it stops being live), destroy (once, when its object goes).
+/// Wake and enable run at once when an object is created or shown; start runs at the
+/// beginning of the next frame, or in the same frame when the object was shown during the
+/// start pass.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; private set; } = null!;
+    public World World => SceneObject.World;
+    public Transform Transform => SceneObject.Transform;
+
+    internal bool Woken { get; private set; }
+    internal bool Live { get; private set; }
+    internal bool Started { get; set; }
+    internal bool StartQueued { get; set; }
+    internal bool Removed { get; set; }
+
+    /// <summary>A disabled component keeps its object but gets no start, frame or clip events.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (SceneObject is null || World.Building) return;
+            if (value && SceneObject.ActiveInHierarchy) Activate();
+            else if (!value && Live) GoDormant();
+        }
+    }
+
+    /// <summary>True while the component is enabled on an active object.</summary>
+    public bool IsLive => Live;
+
+    internal void Attach(SceneObject owner) => SceneObject = owner;
+
+    internal void Activate()
+    {
+        if (Removed || SceneObject.Destroyed) return;
+        if (!Woken)
+        {
+            Woken = true;
+            OnWake();
+            if (Removed || SceneObject.Destroyed || !SceneObject.ActiveInHierarchy) return;
+        }
+        if (!_enabled || Live) return;
+        Live = true;
+        OnEnable();
+        if (!Started && !StartQueued && Live) World.QueueStart(this);
+    }
+
+    internal void Deactivate()
+    {
+        if (Live) GoDormant();
+    }
+
+    private void GoDormant()
+    {
+        Live = false;
+        OnDisable();
+        OnGoneDormant();
+    }
+
+    internal void RunStart()
+    {
+        StartQueued = false;
+        if (Started || !Live) return;
+        Started = true;
+        OnStart();
+    }
+
+    internal void RunDestroy()
+    {
+        if (Live) GoDormant();
+        if (Woken) OnDestroy();
+        Removed = true;
+    }
+
+    internal virtual void OnGoneDormant() { }
+
+    protected internal virtual void OnWake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>True when the type overrides <see cref="OnFrame"/>; others are skipped by the frame pass.</summary>
+    internal virtual bool WantsFrame => true;
+}

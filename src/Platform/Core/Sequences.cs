@@ -1,0 +1,86 @@
+namespace SlapDuel.Platform.Core;
+
+/// <summary>Runs wait sequences: C# iterators that yield what they wait for.</summary>
+public sealed class Sequences
+{
+    private readonly World _world;
+    private readonly List<Sequence> _running = [];
+
+    internal Sequences(World world) => _world = world;
+
+    public int Count => _running.Count;
+
+    public int CountOf(Behaviour owner, string name)
+    {
+        var n = 0;
+        foreach (var s in _running)
+        {
+            if (!s.Done && s.Owner == owner && s.Name == name) n++;
+        }
+        return n;
+    }
+
+    internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine, string name)
+    {
+        var s = new Sequence(owner, routine, ShortName(name));
+        if (!owner.IsLive)
+        {
+            _world.Log.Error($"wait sequence {s.Name} not started: {owner.SceneObject.Name} is not active");
+            s.Done = true;
+            return s;
+        }
+        _running.Add(s);
+        Step(s);
+        return s;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var s in _running)
+        {
+            if (s.Owner == owner) s.Done = true;
+        }
+    }
+
+    internal void Run(double now, long frame)
+    {
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var s = _running[i];
+            if (s.Done || s.YieldedFrame == frame) continue;
+            if (s.Owner.Removed || s.Owner.SceneObject.Destroyed)
+            {
+                s.Done = true;
+                continue;
+            }
+            var ready = s.Current.What switch
+            {
+                Wait.Kind.Frame => true,
+                Wait.Kind.Seconds => now + World.TimeEpsilon >= s.YieldedAt + s.Current.Duration,
+                _ => s.Current.Condition!(),
+            };
+            if (ready) Step(s);
+        }
+        _running.RemoveAll(static s => s.Done);
+    }
+
+    private void Step(Sequence s)
+    {
+        if (s.Done) return;
+        if (!s.Routine.MoveNext())
+        {
+            s.Done = true;
+            return;
+        }
+        s.Current = s.Routine.Current;
+        s.YieldedAt = _world.Time;
+        s.YieldedFrame = _world.Frame;
+    }
+
+    private static string ShortName(string expression)
+    {
+        var paren = expression.IndexOf('(', StringComparison.Ordinal);
+        return paren > 0 ? expression[..paren].Trim() : expression.Trim();
+    }
+}

@@ -1,0 +1,465 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Physics;
+using SlapDuel.Platform.Services;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Platform.Core;
+
+public sealed class WorldOptions
+{
+    public int Seed { get; init; } = Environment.TickCount;
+    public PlatformServices? Services { get; init; }
+    /// <summary>A name that resolves to no operation throws instead of only logging; tests turn it on.</summary>
+    public bool StrictNames { get; init; }
+}
+
+/// <summary>
+/// Owns the scene objects and runs the frame. One <see cref="Tick"/> runs, in this order:
+/// 1 the main-thread inbox, 2 start of what became live, 3 the frame step of every live behaviour,
+/// 4 timed self-calls that fell due, then wait sequences that may resume, 5 state machines and
+/// clip players, 6 physics and particles, 7 deferred destroys, then a requested scene load.
+/// </summary>
+public sealed class World
+{
+    internal const double TimeEpsilon = 1e-7;
+
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _frameBuffer = [];
+    private readonly Queue<Component> _startQueue = new();
+    private readonly List<Component> _buildQueue = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly ConcurrentQueue<Action> _inbox = new();
+    private readonly bool _strictNames;
+    private int _buildDepth;
+    private SceneDefinition? _pendingScene;
+    private int _currentSceneIndex = -1;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Random = new GameRandom(options.Seed);
+        Services = options.Services ?? PlatformServices.ForTests();
+        _strictNames = options.StrictNames;
+        Timers = new Timers(this);
+        Sequences = new Sequences(this);
+        Animation = new AnimationSystem();
+        Physics = new PhysicsSystem();
+        Ui = new UiSystem(this);
+    }
+
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long Frame { get; private set; }
+    public GameRandom Random { get; }
+    public PlatformServices Services { get; }
+    public ILog Log => Services.Log;
+    public SceneCatalog Scenes { get; } = new();
+    public Templates Templates { get; } = new();
+    public Timers Timers { get; }
+    public Sequences Sequences { get; }
+    public AnimationSystem Animation { get; }
+    public PhysicsSystem Physics { get; }
+    public UiSystem Ui { get; }
+    public SceneInfo ActiveScene { get; private set; } = new(-1, "");
+    public bool Building => _buildDepth > 0;
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Fires after a newly loaded scene's objects have woken.</summary>
+    public event Action<SceneInfo>? SceneLoaded;
+
+    /// <summary>Raised when an operation called by name does not exist.</summary>
+    public event Action<string>? MissingOperation;
+
+    // ----- objects -----
+
+    /// <summary>Creates an empty object; with a parent it belongs to the parent's scene.</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        _objects.Add(obj);
+        if (parent is null)
+        {
+            _roots.Add(obj);
+            obj.SceneIndex = _currentSceneIndex;
+        }
+        else
+        {
+            parent.Transform.AddChildRaw(obj.Transform);
+            obj.SceneIndex = parent.SceneIndex;
+            obj.Persistent = parent.Persistent;
+        }
+        return obj;
+    }
+
+    /// <summary>Builds the template at <paramref name="path"/>; its objects wake when it is complete.</summary>
+    public SceneObject Instantiate(string path, SceneObject? parent = null, bool keepWorld = false)
+    {
+        var factory = Templates.Factory(path) ?? throw new InvalidOperationException($"no template at \"{path}\"");
+        SceneObject built;
+        BeginBuild();
+        try
+        {
+            built = factory(this);
+            if (parent is not null)
+            {
+                // Placed relative to the parent as the template is placed relative to the world,
+                // or, with keepWorld, where the template stands in the world.
+                var localPos = built.Transform.LocalPosition;
+                var localRot = built.Transform.LocalRotation;
+                built.Transform.SetParent(parent.Transform, keepWorld);
+                if (!keepWorld)
+                {
+                    built.Transform.LocalPosition = localPos;
+                    built.Transform.LocalRotation = localRot;
+                }
+                SetScene(built, parent.SceneIndex, parent.Persistent);
+            }
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return built;
+    }
+
+    /// <summary>Builds a template at a world position and rotation, with no parent.</summary>
+    public SceneObject Instantiate(string path, Vector3 position, Quaternion rotation)
+    {
+        var factory = Templates.Factory(path) ?? throw new InvalidOperationException($"no template at \"{path}\"");
+        BeginBuild();
+        try
+        {
+            var built = factory(this);
+            built.Transform.LocalPosition = position;
+            built.Transform.LocalRotation = rotation;
+            return built;
+        }
+        finally
+        {
+            EndBuild();
+        }
+    }
+
+    public void BeginBuild() => _buildDepth++;
+
+    public void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        var queue = _buildQueue.ToArray();
+        _buildQueue.Clear();
+        foreach (var c in queue)
+        {
+            if (c.SceneObject.ActiveInHierarchy) c.Activate();
+        }
+    }
+
+    /// <summary>Removes the object and its children at the end of this frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.Destroyed || _destroyQueue.Contains(obj)) return;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Keeps the object, with everything beneath it, across scene loads.</summary>
+    public void MarkPersistent(SceneObject? obj)
+    {
+        if (obj is null) return;
+        var root = obj;
+        while (root.Transform.Parent is not null) root = root.Transform.Parent.SceneObject;
+        SetScene(root, -1, true);
+    }
+
+    private static void SetScene(SceneObject obj, int index, bool persistent)
+    {
+        obj.SceneIndex = index;
+        obj.Persistent = persistent;
+        foreach (var child in obj.Transform.Children) SetScene(child.SceneObject, index, persistent);
+    }
+
+    internal void Register(Component c)
+    {
+        _components.Add(c);
+        if (Building) _buildQueue.Add(c);
+        Animation.Register(c);
+        Physics.Register(c);
+        Ui.Register(c);
+    }
+
+    internal void QueueStart(Component c)
+    {
+        c.StartQueued = true;
+        _startQueue.Enqueue(c);
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    // ----- look-ups over active objects -----
+
+    /// <summary>The first component of that type on an active object, in creation order.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var obj in _objects)
+        {
+            if (obj.Destroyed || (!includeInactive && !obj.ActiveInHierarchy)) continue;
+            var c = obj.Get<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var obj in _objects)
+        {
+            if (obj.Destroyed || (!includeInactive && !obj.ActiveInHierarchy)) continue;
+            foreach (var c in obj.Components)
+            {
+                if (c is T t && !c.Removed) found.Add(t);
+            }
+        }
+        return found;
+    }
+
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var obj in _objects)
+        {
+            if (!obj.Destroyed && obj.Name == name && obj.ActiveInHierarchy) return obj;
+        }
+        return null;
+    }
+
+    public SceneObject? FindByTag(string tag)
+    {
+        foreach (var obj in _objects)
+        {
+            if (!obj.Destroyed && obj.Tag == tag && obj.ActiveInHierarchy) return obj;
+        }
+        return null;
+    }
+
+    public List<SceneObject> FindAllByTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (var obj in _objects)
+        {
+            if (!obj.Destroyed && obj.Tag == tag && obj.ActiveInHierarchy) found.Add(obj);
+        }
+        return found;
+    }
+
+    // ----- scenes -----
+
+    public void LoadScene(int buildIndex)
+    {
+        var scene = Scenes.ByIndex(buildIndex);
+        if (scene is null)
+        {
+            Log.Error($"no scene with build index {buildIndex}");
+            return;
+        }
+        _pendingScene = scene;
+    }
+
+    public void LoadScene(string name)
+    {
+        var scene = Scenes.ByName(name);
+        if (scene is null)
+        {
+            Log.Error($"no scene named \"{name}\"");
+            return;
+        }
+        _pendingScene = scene;
+    }
+
+    public bool SceneLoadPending => _pendingScene is not null;
+
+    // ----- the main-thread inbox -----
+
+    /// <summary>Queues work for the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => _inbox.Enqueue(action);
+
+    // ----- the frame -----
+
+    public void Tick(float dt)
+    {
+        DeltaTime = dt;
+        Time += dt;
+        Frame++;
+        if (Services.Input is ScriptedInput scripted) scripted.NewFrame();
+
+        // 1 inbox
+        while (_inbox.TryDequeue(out var action)) action();
+
+        // 2 start
+        RunStarts();
+
+        // 3 frame step
+        _frameBuffer.Clear();
+        foreach (var c in _components)
+        {
+            if (c.Live && c.WantsFrame && c is Behaviour) _frameBuffer.Add(c);
+        }
+        foreach (var c in _frameBuffer)
+        {
+            if (c.Live) c.OnFrame();
+        }
+        _frameBuffer.Clear();
+
+        // 4 timed self-calls, then wait sequences
+        Timers.Run(Time, Frame);
+        Sequences.Run(Time, Frame);
+
+        // 5 state machines and clip players
+        Animation.Advance(dt);
+
+        // 6 physics and particles
+        Physics.Step(dt);
+
+        // 7 end of frame
+        FlushDestroys();
+        if (_pendingScene is not null)
+        {
+            var scene = _pendingScene;
+            _pendingScene = null;
+            SwitchScene(scene);
+        }
+    }
+
+    /// <summary>Runs frames of <paramref name="step"/> seconds until <paramref name="seconds"/> have passed.</summary>
+    public void RunFor(double seconds, float step = 1f / 60f)
+    {
+        var end = Time + seconds - TimeEpsilon;
+        while (Time < end) Tick(step);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the timeout passed first.</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds, float step = 1f / 60f)
+    {
+        var end = Time + timeoutSeconds;
+        while (!condition())
+        {
+            if (Time >= end) return false;
+            Tick(step);
+        }
+        return true;
+    }
+
+    /// <summary>Loads a scene at once, outside any frame; used to boot.</summary>
+    public void Boot(int buildIndex)
+    {
+        var scene = Scenes.ByIndex(buildIndex) ?? throw new InvalidOperationException($"no scene {buildIndex}");
+        SwitchScene(scene);
+    }
+
+    private void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            var c = _startQueue.Dequeue();
+            if (!c.Removed && !c.SceneObject.Destroyed) c.RunStart();
+            else c.StartQueued = false;
+        }
+    }
+
+    private void SwitchScene(SceneDefinition scene)
+    {
+        for (var i = _roots.Count - 1; i >= 0; i--)
+        {
+            var root = _roots[i];
+            if (!root.Persistent) DestroyNow(root);
+        }
+        // Objects of the old scene still parented under persistent ones go too.
+        for (var i = _objects.Count - 1; i >= 0; i--)
+        {
+            var obj = _objects[i];
+            if (!obj.Destroyed && !obj.Persistent) DestroyNow(obj);
+        }
+        PurgeDestroyed();
+        _currentSceneIndex = scene.Index;
+        ActiveScene = new SceneInfo(scene.Index, scene.Name);
+        BeginBuild();
+        try
+        {
+            scene.Build(this);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
+    private void FlushDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        var queue = _destroyQueue.ToArray();
+        _destroyQueue.Clear();
+        foreach (var obj in queue) DestroyNow(obj);
+        PurgeDestroyed();
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.Destroyed) return;
+        var children = obj.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].SceneObject);
+        foreach (var c in obj.Components.ToArray()) c.RunDestroy();
+        obj.Destroyed = true;
+        if (obj.Transform.Parent is { } parent) parent.RemoveChildRaw(obj.Transform);
+        else _roots.Remove(obj);
+    }
+
+    private void PurgeDestroyed()
+    {
+        _objects.RemoveAll(static o => o.Destroyed);
+        _components.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
+        Animation.Purge();
+        Physics.Purge();
+        Ui.Purge();
+    }
+
+    // ----- named operations -----
+
+    internal void ReportMissingOperation(object target, string operation)
+    {
+        var line = $"no operation \"{operation}\" on {target.GetType().Name}";
+        Log.Error(line);
+        MissingOperation?.Invoke(line);
+        if (_strictNames) throw new MissingMethodException(line);
+    }
+
+    public void ReportMissingOperationPublic(object target, string operation) => ReportMissingOperation(target, operation);
+
+    internal void ReportMissingParameter(string machine, string parameter)
+    {
+        var line = $"state machine {machine} has no {parameter}";
+        Log.Error(line);
+        MissingOperation?.Invoke(line);
+        if (_strictNames) throw new KeyNotFoundException(line);
+    }
+
+    /// <summary>Calls the operation of that exact name on every behaviour of the object that has one.</summary>
+    public void SendToObject(SceneObject obj, string operation, object?[]? args = null)
+    {
+        var any = false;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is not Behaviour || c.Removed) continue;
+            if (NamedOperations.Has(c.GetType(), operation))
+            {
+                any = true;
+                NamedOperations.Invoke(c, operation, args);
+            }
+        }
+        if (!any) ReportMissingOperation(obj, operation);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using SlapDuel.Platform.Core;
+
+namespace SlapDuel.Platform.Network;
+
+/// <summary>A player in a room, numbered by the service in order of arrival.</summary>
+public sealed record NetPlayer(int ActorNumber, string UserId);
+
+public enum LobbyKind { Default, SqlFilter }
+
+/// <summary>A lobby: the default one (empty name) or a named one of a kind.</summary>
+public sealed record LobbySpec(string Name, LobbyKind Kind)
+{
+    public static readonly LobbySpec Default = new("", LobbyKind.Default);
+}
+
+public enum MatchMode { FillRoom, SerialMatching, RandomMatching }
+
+/// <summary>How a room is created.</summary>
+public sealed class RoomSpec
+{
+    public bool IsVisible { get; init; } = true;
+    public bool IsOpen { get; init; } = true;
+    public int MaxPlayers { get; init; }
+    /// <summary>Custom room properties; values are 32-bit integers or strings.</summary>
+    public Dictionary<string, object> CustomProperties { get; init; } = [];
+    /// <summary>The custom properties the lobby lists and filters by.</summary>
+    public string[] LobbyProperties { get; init; } = [];
+}
+
+/// <summary>What a random join looks for.</summary>
+public sealed class JoinRandomSpec
+{
+    public Dictionary<string, object>? ExpectedProperties { get; init; }
+    public int MaxPlayers { get; init; }
+    public MatchMode Mode { get; init; } = MatchMode.FillRoom;
+    public LobbySpec? Lobby { get; init; }
+    /// <summary>An SQL-like filter over the lobby-listed properties, such as "C0 = 1".</summary>
+    public string? Filter { get; init; }
+    public string[]? ExpectedUsers { get; init; }
+}
+
+/// <summary>
+/// The service's events. Behaviours that receive them implement this and register with
+/// <see cref="INetworkService.AddListener"/>; every call arrives on the main thread, between frames.
+/// </summary>
+public interface INetworkEvents
+{
+    void OnConnectedToServer() { }
+    void OnLobbyJoined() { }
+    void OnRoomCreated() { }
+    void OnRoomJoined() { }
+    void OnPlayerEntered(NetPlayer player) { }
+    void OnPlayerLeft(NetPlayer player) { }
+    void OnMasterChanged(NetPlayer newMaster) { }
+    void OnJoinRandomFailed(short code, string message) { }
+    void OnJoinRoomFailed(short code, string message) { }
+    void OnCreateRoomFailed(short code, string message) { }
+    void OnDisconnected(string cause) { }
+}
+
+/// <summary>
+/// The room-based realtime service: rooms with a master client, per-object network views with
+/// an owner, remote calls by name to all clients (run on the sender at once), networked spawns
+/// with instantiation data and a master-driven scene load. No call throws: failures arrive as events.
+/// </summary>
+public interface INetworkService
+{
+    string GameVersion { get; set; }
+    /// <summary>When on, a scene load by the master client is followed by every client in the room.</summary>
+    bool AutomaticSceneSync { get; set; }
+    /// <summary>Connected to the service (also while in a lobby or a room).</summary>
+    bool IsConnected { get; }
+    bool InLobby { get; }
+    bool InRoom { get; }
+    bool IsMasterClient { get; }
+    NetPlayer? LocalPlayer { get; }
+    /// <summary>The players of the current room, the local one included, in order of arrival.</summary>
+    IReadOnlyList<NetPlayer> Players { get; }
+    NetPlayer? MasterClient { get; }
+    string? RoomName { get; }
+    bool RoomIsOpen { get; }
+    /// <summary>The current room as a line of text, or "none".</summary>
+    string CurrentRoomText { get; }
+
+    void Connect();
+    void Disconnect();
+    void JoinLobby(LobbySpec? lobby = null);
+    void JoinRandomRoom(JoinRandomSpec spec);
+    void CreateRoom(string? name, RoomSpec spec, LobbySpec? lobby = null);
+    void JoinRoom(string name);
+    void LeaveRoom(bool becomeInactive);
+    /// <summary>Opens or closes the current room to joiners; the master client only.</summary>
+    void SetRoomOpen(bool open);
+    /// <summary>Loads the scene on this client and, with scene sync on, on every client of the room; the master client only.</summary>
+    void LoadSceneForRoom(int buildIndex);
+    /// <summary>Builds the template on every client, with a network view owned by this client.</summary>
+    SceneObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group, object[]? data);
+    /// <summary>Runs the operation on the view's object on every client: here at once, there when it arrives.</summary>
+    void CallAll(NetworkView view, string operation, params object[] args);
+
+    void AddListener(INetworkEvents listener);
+    void RemoveListener(INetworkEvents listener);
+}

@@ -1,0 +1,56 @@
+using SlapDuel.Platform.Core;
+
+namespace SlapDuel.Platform.Network;
+
+/// <summary>
+/// A per-object handle that knows its owner and carries remote calls. A view placed by a
+/// scene has no owner and counts as the master client's; a spawned view belongs to its spawner.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    /// <summary>Unique within a room; scene views use the ids their scene gives them.</summary>
+    public int ViewId { get; set; }
+    /// <summary>The owner's actor number, or 0 for a scene view.</summary>
+    public int OwnerActor { get; set; }
+    public object[]? InstantiationData { get; set; }
+
+    internal override bool WantsFrame => false;
+
+    private INetworkService Network => World.Services.Network;
+
+    public NetPlayer? Owner
+    {
+        get
+        {
+            if (OwnerActor == 0) return Network.MasterClient;
+            foreach (var p in Network.Players)
+            {
+                if (p.ActorNumber == OwnerActor) return p;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>True on the client that owns the view; a scene view is the master client's.</summary>
+    public bool IsMine
+    {
+        get
+        {
+            var local = Network.LocalPlayer;
+            if (OwnerActor == 0) return Network.IsMasterClient || !Network.InRoom;
+            return local is not null && local.ActorNumber == OwnerActor;
+        }
+    }
+
+    public bool OwnerIsMasterClient
+    {
+        get
+        {
+            var master = Network.MasterClient;
+            return OwnerActor == 0 || (master is not null && master.ActorNumber == OwnerActor);
+        }
+    }
+
+    /// <summary>Runs the operation on every client's copy of this object, here first.</summary>
+    public void CallAll(string operation, params object[] args) => Network.CallAll(this, operation, args);
+}

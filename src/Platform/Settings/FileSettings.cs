@@ -1,0 +1,133 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using SlapDuel.Platform.Services;
+
+namespace SlapDuel.Platform.Settings;
+
+/// <summary>
+/// Saved settings in one JSON file. Every write reaches the disk before it returns: the whole
+/// file goes to a temporary file, is flushed, then renamed over the old one, so a crash or a
+/// kill leaves either the old file or the new one, never half of one. A file that cannot be
+/// read is moved aside, the log says where, and the game goes on from defaults.
+/// </summary>
+public sealed class FileSettings : ISavedSettings
+{
+    public const string FileName = "settings.json";
+    private const int FormatVersion = 1;
+
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly string _path;
+    private readonly string _tempPath;
+    private readonly ILog _log;
+
+    public FileSettings(string folder, ILog log)
+    {
+        _log = log;
+        Directory.CreateDirectory(folder);
+        _path = Path.Combine(folder, FileName);
+        _tempPath = _path + ".tmp";
+        Load();
+    }
+
+    public string FilePath => _path;
+    /// <summary>Where a damaged file was moved at start-up, or null.</summary>
+    public string? MovedAside { get; private set; }
+    /// <summary>The last write that failed (disk full, read-only folder), or null.</summary>
+    public string? LastWriteError { get; private set; }
+
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        if (_ints.TryGetValue(key, out var old) && old == value) return;
+        _strings.Remove(key);
+        _ints[key] = value;
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        if (_strings.TryGetValue(key, out var old) && old == value) return;
+        _ints.Remove(key);
+        _strings[key] = value;
+        Save();
+    }
+
+    private void Load()
+    {
+        // A temporary file left by a crash is an unfinished write: the real file still holds the last good state.
+        TryDelete(_tempPath);
+        if (!File.Exists(_path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+                ?? throw new JsonException("the file does not hold a JSON object");
+            if (root["ints"] is JsonObject ints)
+            {
+                foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();
+            }
+            if (root["strings"] is JsonObject strings)
+            {
+                foreach (var (k, v) in strings) _strings[k] = v!.GetValue<string>();
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException or UnauthorizedAccessException)
+        {
+            _ints.Clear();
+            _strings.Clear();
+            var aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(_path, aside, overwrite: true);
+                MovedAside = aside;
+                _log.Error($"settings file {_path} could not be read ({e.Message}); moved to {aside}, starting from defaults");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"settings file {_path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting from defaults");
+            }
+        }
+    }
+
+    private void Save()
+    {
+        var root = new JsonObject { ["version"] = FormatVersion };
+        var ints = new JsonObject();
+        foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) ints[k] = v;
+        var strings = new JsonObject();
+        foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) strings[k] = v;
+        root["ints"] = ints;
+        root["strings"] = strings;
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        try
+        {
+            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(_tempPath, _path, overwrite: true);
+            LastWriteError = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastWriteError = e.Message;
+            _log.Error($"settings could not be saved to {_path}: {e.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next write to replace.
+        }
+    }
+}
