@@ -1,0 +1,21 @@
+namespace SlapDuel.Bench;
+
+/// <summary>Whole-process benchmarks; the first argument names one. Each prints its figures, the last line as key=value pairs.</summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var which = args.Length > 0 ? args[0] : "";
+        var rest = args.Skip(1).ToArray();
+        switch (which)
+        {
+            case "relay":
+                return await RelayBench.RunAsync(rest);
+            case "match":
+                return MatchBench.Run(rest);
+            default:
+                Console.Error.WriteLine("usage: SlapDuel.Bench relay|match [options]");
+                return 2;
+        }
+    }
+}
