@@ -1,0 +1,523 @@
+using System.Numerics;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
+using static SlapDuel.Game.Fighters.FighterVocabulary;
+
+namespace SlapDuel.Game.Duel;
+
+/// <summary>
+/// The match controller: whose turn it is, the slap control, the hand-over after each slap,
+/// the opponent's wind-up and the return of the slap control.
+/// </summary>
+public sealed class GameController : Behaviour
+{
+    public const float SetUpRetry = 2f;
+    public const float OpponentWindUp = 3f;
+    public const float SlapControlReturn = 1f;
+    public const float OnlineAnimDelay = 1f;
+    public const float PowerButtonsDelay = 1.5f;
+    public const float HelmetWear = 2f;
+    public const float ExtraPowerLook = 1f;
+    public static readonly Vector3 OnlineEnemySpawn = new(0.5f, 0.88f, 0.03f);
+
+    private const string MyTurnTrue = "My Turn True";
+    private const string MyTurnFalse = "My Turn False";
+
+    public SceneObject? StartText;
+    public Template? PowerBar;
+    public SceneObject? TapButton;
+    public SceneObject? HelmetBtn;
+    public SceneObject? ExtraPowerBtn;
+    public SceneObject? SlapButton;
+    public SceneObject? PowerBarInstantiated;
+    public SceneObject? PlayerSpawnpoint;
+    public SceneObject? EnemySpawnPoint;
+    public SceneObject? bonus;
+    public SceneObject? player;
+    public SceneObject? enemy;
+    public static string CurrentTurn = "Player";
+    public static bool Online;
+    public bool turn = true;
+    public bool EnemySet;
+    public NetworkView? PV;
+    public List<Player> allPlayer = [];
+    public bool CheckIfFunctionCallByUser;
+    public bool HelmetFlag;
+    public int AdNum;
+
+    /// <summary>Back to the values the process starts with.</summary>
+    public static void ResetProcessState()
+    {
+        CurrentTurn = "Player";
+        Online = false;
+    }
+
+    private CanvasManager? Screen => World.FindFirst<CanvasManager>();
+
+    protected override void OnStart() => SetUp();
+
+    /// <summary>The set-up; repeats every 2 seconds until the player's fighter exists.</summary>
+    public void SetUp()
+    {
+        PV = SceneObject.Get<NetworkView>();
+        CurrentTurn = "Player";
+        if (World.FindFirst<Player>() is null)
+        {
+            CancelCall(nameof(SetUp));
+            CallLater(nameof(SetUp), SetUpRetry);
+            return;
+        }
+        if (!Online)
+        {
+            player = World.FindFirst<Player>()!.SceneObject;
+        }
+        else
+        {
+            allPlayer = World.FindAll<Player>();
+            World.Log.Info(allPlayer.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var p in allPlayer)
+            {
+                if (p.CheckIfPlayerIsMasterClient())
+                {
+                    player = p.SceneObject;
+                }
+                else
+                {
+                    EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
+                    if (EnemySpawnPoint is not null) EnemySpawnPoint.Transform.Position = OnlineEnemySpawn;
+                    enemy = p.SceneObject;
+                    enemy.Machine()?.SetBool(WaitForSlap, true);
+                    enemy.Tag = "Enemy";
+                }
+            }
+        }
+        var settings = World.Services.Settings;
+        if (Online)
+        {
+            if (PV is not null) PV.CallAll(nameof(SetPowerUps));
+            if (settings.GetInt(SavedKeys.PowerCount) > 0) ExtraPowerBtn?.SetActive(true);
+        }
+        // Every match begins with at least two of each power-up; stock earned beyond that is kept.
+        var power = settings.GetInt(SavedKeys.PowerCount);
+        var helmets = settings.GetInt(SavedKeys.HelmetCount);
+        if (power < 2) settings.SetInt(SavedKeys.PowerCount, 2);
+        if (helmets < 2) settings.SetInt(SavedKeys.HelmetCount, 2);
+        World.Log.Info("Power are " + settings.GetInt(SavedKeys.PowerCount));
+        World.Log.Info("Helmet are " + settings.GetInt(SavedKeys.HelmetCount));
+    }
+
+    protected override void OnFrame()
+    {
+        World.Log.Info(TapButton is { ActiveInHierarchy: true } ? MyTurnTrue : MyTurnFalse);
+        if (Online && enemy is not null && allPlayer.Count == 1 && !EnemySet)
+        {
+            EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
+            if (EnemySpawnPoint is not null) EnemySpawnPoint.Transform.Position = OnlineEnemySpawn;
+            enemy.Machine()?.SetBool(WaitForSlap, true);
+            enemy.Tag = "Enemy";
+            EnemySet = true;
+        }
+        var playerFighter = player?.Get<Player>();
+        if (playerFighter is { flag: true } && enemy is not null && !InReaction(enemy))
+        {
+            enemy.Transform.EulerAngles = new Vector3(0f, -90f, 0f);
+        }
+        var opponentFlag = enemy?.Get<Enemy>()?.flag ?? enemy?.Get<Player>()?.flag ?? false;
+        if (opponentFlag && player is not null && !InReaction(player))
+        {
+            player.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+        }
+        if (Enemy.HappyFlag && enemy is not null)
+        {
+            EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
+            if (EnemySpawnPoint is not null) Placement.PlaceOn(enemy, EnemySpawnPoint);
+        }
+        if (Player.HappyFlag && player is not null)
+        {
+            PlayerSpawnpoint ??= World.FindByName("PlayerSpawnPoint");
+            if (PlayerSpawnpoint is not null) Placement.PlaceOn(player, PlayerSpawnpoint);
+        }
+    }
+
+    private static bool InReaction(SceneObject fighter)
+    {
+        var m = fighter.Machine();
+        return m is not null && (m.IsInState(MegaGetSlapped) || m.IsInState(NormalGetSlapped) || m.IsInState(Flying));
+    }
+
+    /// <summary>The slap control.</summary>
+    public void Slap()
+    {
+        if (!Online)
+        {
+            SlapPlayer();
+            return;
+        }
+        CheckIfFunctionCallByUser = true;
+        if (PV is not null) PV.CallAll(nameof(SlapPlayer));
+    }
+
+    public void SlapPlayer()
+    {
+        SlapButton.Machine()?.SetBool("On", false);
+        ExtraPowerBtn.Machine()?.SetBool("Helmet", false);
+        var meter = PowerBarInstantiated?.Get<PowerBar>();
+        if (CheckIfFunctionCallByUser)
+        {
+            CheckIfFunctionCallByUser = false;
+            var power = meter?.StopBar() ?? GlobalValues.Power;
+            if (PV is not null) PV.CallAll(nameof(SyncSlapPower), power);
+        }
+        else if (!Online)
+        {
+            meter?.StopBar();
+        }
+
+        SceneObject? slapper;
+        if (GlobalValues.isBonus && !Online)
+        {
+            bonus ??= World.FindFirst<Bonus>()?.SceneObject;
+            player.Machine()?.SetBool(IsBonusLevel, true);
+            // One bonus slap at a time: the control comes back when the slap has been counted.
+            TapButton?.SetActive(false);
+            slapper = player;
+        }
+        else if (Online)
+        {
+            SceneObject? target;
+            string followUp;
+            if (CurrentTurn == "Player")
+            {
+                slapper = player;
+                target = enemy;
+                followUp = nameof(SetEnemyAnim);
+            }
+            else
+            {
+                slapper = enemy;
+                target = player;
+                followUp = nameof(SetPlayerAnim);
+            }
+            var s = slapper.Machine();
+            s?.ResetTrigger(Provoke);
+            s?.SetBool(Turn, false);
+            var t = target.Machine();
+            t?.ResetTrigger(Provoke);
+            t?.SetBool(WaitForSlap, true);
+            CallLater(followUp, OnlineAnimDelay);
+            TapButton?.SetActive(false);
+        }
+        else
+        {
+            enemy ??= World.FindFirst<Enemy>()?.SceneObject;
+            var s = player.Machine();
+            s?.ResetTrigger(Provoke);
+            s?.SetBool(Turn, false);
+            var t = enemy.Machine();
+            t?.ResetTrigger(Provoke);
+            t?.SetBool(WaitForSlap, true);
+            TapButton?.SetActive(false);
+            slapper = player;
+        }
+
+        var sm = slapper.Machine();
+        if (sm is not null)
+        {
+            sm.SetTrigger(StartSlap);
+            sm.SetFloat(SlapPower, GlobalValues.PowerPercentage);
+            sm.SetFloat(SlapNumber, HundredthsToTenth(World.Random.Range(0, 251)));
+        }
+        StartText?.SetActive(false);
+        Screen?.HideButtons();
+    }
+
+    public void SyncSlapPower(int power)
+    {
+        GlobalValues.Power = power;
+        GlobalValues.PowerPercentage = (float)power / GlobalValues.MaxPower;
+    }
+
+    public void SetPlayerAnim() => player.Machine()?.SetBool(WaitForSlap, false);
+
+    public void SetEnemyAnim() => enemy.Machine()?.SetBool(WaitForSlap, false);
+
+    /// <summary>Runs when the slapper is back in its waiting pose; the caller has flipped the turn.</summary>
+    public void AfterSlap()
+    {
+        if (enemy is null && World.FindFirst<Enemy>() is { } e) enemy = e.SceneObject;
+        turn = !turn;
+        World.FindFirst<CameraController>()?.SceneObject.Machine()?.SetBool("Turn", turn);
+        if (Online)
+        {
+            CallLater(nameof(SetPowerButtons), PowerButtonsDelay);
+            if (PV is not null) PV.CallAll(nameof(ResetAnimationAndTransformOfBothPlayer));
+            return;
+        }
+        if (CurrentTurn == "Enemy")
+        {
+            var m = enemy.Machine();
+            m?.SetBool(StartGettingSlapped, false);
+            m?.SetBool(WaitForSlap, false);
+            StartSequence(WaitForAISlap());
+            HelmetBtn?.SetActive(true);
+            HelmetBtn.Machine()?.SetBool("Helmet", true);
+        }
+        else
+        {
+            ExtraPowerBtn.Machine()?.SetBool("Helmet", true);
+            StartSequence(TurnButtonOn());
+            var m = player.Machine();
+            m?.SetBool(StartGettingSlapped, false);
+            m?.SetBool(WaitForSlap, false);
+        }
+        ResetAnimationAndTransformOfBothPlayer();
+    }
+
+    public void ResetAnimationAndTransformOfBothPlayer()
+    {
+        foreach (var fighter in new[] { player, enemy })
+        {
+            var m = fighter.Machine();
+            if (m is null) continue;
+            m.SetFloat(SlapNumber, 0f);
+            m.SetFloat(SlapPower, 0f);
+            m.SetFloat(GetSlappedNumber, 0f);
+            m.SetFloat(HappyAfterSlapNumber, 0f);
+            m.SetFloat(SadAfterSlapNumber, 0f);
+        }
+        SetPositionsAndRotations();
+        var meter = PowerBarInstantiated?.Get<PowerBar>();
+        if (meter is not null) meter.ExtraPower = false;
+    }
+
+    public void SetPowerButtons()
+    {
+        var mine = TapButton is { ActiveInHierarchy: true };
+        World.Log.Info("Turn is: " + (mine ? "True" : "False"));
+        var settings = World.Services.Settings;
+        if (mine)
+        {
+            if (settings.GetInt(SavedKeys.PowerCount) > 0)
+            {
+                ExtraPowerBtn?.SetActive(true);
+                ExtraPowerBtn.Machine()?.SetBool("Helmet", true);
+            }
+            HelmetBtn?.SetActive(false);
+        }
+        else
+        {
+            if (settings.GetInt(SavedKeys.HelmetCount) > 0)
+            {
+                HelmetBtn?.SetActive(true);
+                HelmetBtn.Machine()?.SetBool("Helmet", true);
+            }
+            ExtraPowerBtn?.SetActive(false);
+        }
+    }
+
+    private IEnumerator<Wait> WaitForAISlap()
+    {
+        yield return Wait.Seconds(OpponentWindUp);
+        if (HelmetFlag)
+        {
+            StartSequence(WaitForAISlap());
+            yield break;
+        }
+        HelmetBtn.Machine()?.SetBool("Helmet", false);
+        if (enemy?.Get<Enemy>() is { } computer)
+        {
+            computer.Slap();
+        }
+        else if (enemy?.Get<Player>() is { } other)
+        {
+            other.SetBtnsToActive();
+            var m = player.Machine();
+            m?.ResetTrigger(Provoke);
+            m?.SetBool(WaitForSlap, true);
+        }
+    }
+
+    private IEnumerator<Wait> TurnButtonOn()
+    {
+        yield return Wait.Seconds(SlapControlReturn);
+        TapButton?.SetActive(true);
+        World.Log.Info("Eneyies turn in local game");
+    }
+
+    // ----- the power meter -----
+
+    public SceneObject? InstantiatePowerBar()
+    {
+        if (PowerBar is null) return null;
+        var copy = World.Instantiate(PowerBar.Path, SceneObject.Transform.Parent?.SceneObject, keepWorld: true);
+        PowerBarInstantiated = copy;
+        var rig = World.FindFirst<CameraController>();
+        if (rig is not null) rig.PowerBar = copy;
+        return copy;
+    }
+
+    // ----- placement -----
+
+    public void SetPositionsAndRotations()
+    {
+        if (!GlobalValues.isBonus)
+        {
+            if (enemy is null && World.FindFirst<Enemy>() is { } e) enemy = e.SceneObject;
+            EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
+            if (enemy is not null && EnemySpawnPoint is not null && enemy.InIdleState()) Placement.PlaceOn(enemy, EnemySpawnPoint);
+        }
+        player ??= World.FindFirst<Player>()?.SceneObject;
+        PlayerSpawnpoint ??= World.FindByName("PlayerSpawnPoint");
+        if (player is not null && PlayerSpawnpoint is not null && player.InIdleState()) Placement.PlaceOn(player, PlayerSpawnpoint);
+    }
+
+    public void SetTransForm()
+    {
+        if (enemy is null && World.FindFirst<Enemy>() is { } e) enemy = e.SceneObject;
+        EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
+        if (enemy is not null && EnemySpawnPoint is not null && enemy.MachineEnabled()) Placement.PlaceOn(enemy, EnemySpawnPoint);
+        player ??= World.FindFirst<Player>()?.SceneObject;
+        PlayerSpawnpoint ??= World.FindByName("PlayerSpawnPoint");
+        if (player is not null && PlayerSpawnpoint is not null && player.MachineEnabled()) Placement.PlaceOn(player, PlayerSpawnpoint);
+    }
+
+    public void SetTransFormP(SceneObject? playerGO)
+    {
+        player ??= playerGO ?? World.FindFirst<Player>()?.SceneObject;
+        PlayerSpawnpoint ??= World.FindByName("PlayerSpawnPoint");
+        if (player is not null && PlayerSpawnpoint is not null && player.MachineEnabled()) Placement.PlaceOn(player, PlayerSpawnpoint);
+    }
+
+    public void SetTransFormE(SceneObject? EnemyGO)
+    {
+        enemy ??= EnemyGO ?? World.FindFirst<Enemy>()?.SceneObject;
+        EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
+        if (enemy is not null && EnemySpawnPoint is not null && enemy.MachineEnabled()) Placement.PlaceOn(enemy, EnemySpawnPoint);
+    }
+
+    // ----- power-ups -----
+
+    public void OfflineHelmet()
+    {
+        var sponsor = World.Services.Sponsor;
+        if (!sponsor.IsRewardedVideoAvailable()) return;
+        sponsor.ShowRewardedVideo(CompleteMethod);
+        AdNum = 1;
+    }
+
+    public void OfflineExtraPower()
+    {
+        var sponsor = World.Services.Sponsor;
+        if (!sponsor.IsRewardedVideoAvailable()) return;
+        sponsor.ShowRewardedVideo(CompleteMethod);
+        AdNum = 0;
+    }
+
+    public void OnlineHalmetOn()
+    {
+        if (PV is not null) PV.CallAll(nameof(HelmetOn));
+        var settings = World.Services.Settings;
+        settings.SetInt(SavedKeys.HelmetCount, settings.GetInt(SavedKeys.HelmetCount) - 1);
+    }
+
+    public void OnlineExtraPower()
+    {
+        if (PV is not null) PV.CallAll(nameof(ExtraPowerOn));
+        var settings = World.Services.Settings;
+        settings.SetInt(SavedKeys.PowerCount, settings.GetInt(SavedKeys.PowerCount) - 1);
+    }
+
+    public void CompleteMethod(bool completed, string advertiser)
+    {
+        if (SceneObject.Destroyed) return;
+        World.Services.Sponsor.DebugWrite("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
+        if (!completed) return;
+        if (AdNum == 1) HelmetOn();
+        else if (AdNum == 0) ExtraPowerOn();
+    }
+
+    public void HelmetOn()
+    {
+        World.Log.Info("Helmet are " + World.Services.Settings.GetInt(SavedKeys.HelmetCount));
+        if (Online)
+        {
+            if (CurrentTurn == "Enemy")
+            {
+                var m = player.Machine();
+                m?.ResetTrigger(Provoke);
+                m?.SetBool(Helmet, true);
+                if (enemy?.Get<Player>() is { } slapper) slapper.HelmetFlag = true;
+            }
+            else
+            {
+                var m = enemy.Machine();
+                m?.ResetTrigger(Provoke);
+                m?.SetBool(Helmet, true);
+                if (player?.Get<Player>() is { } slapper) slapper.HelmetFlag = true;
+            }
+        }
+        else
+        {
+            if (enemy?.Get<Enemy>() is { } computer) computer.HelmetOnFlag = true;
+            var m = player.Machine();
+            m?.ResetTrigger(Provoke);
+            m?.SetBool(Helmet, true);
+        }
+        HelmetBtn.Machine()?.SetBool("Helmet", false);
+        HelmetFlag = true;
+        CallLater(nameof(HelmetOf), HelmetWear);
+    }
+
+    public void HelmetOf()
+    {
+        var fighter = !Online ? player : CurrentTurn == "Enemy" ? player : enemy;
+        fighter.Machine()?.SetBool(Helmet, false);
+        HelmetFlag = false;
+    }
+
+    public void ExtraPowerOn()
+    {
+        World.Log.Info("Power are " + World.Services.Settings.GetInt(SavedKeys.PowerCount));
+        var meter = PowerBarInstantiated?.Get<PowerBar>();
+        if (Online)
+        {
+            var slapper = CurrentTurn == "Player" ? player : enemy;
+            slapper.Machine()?.SetBool(ExtraPower, true);
+            meter?.IncreasePowerBar();
+            ExtraPowerBtn.Machine()?.SetBool("Helmet", false);
+        }
+        else
+        {
+            player.Machine()?.SetBool(ExtraPower, true);
+            meter?.IncreasePowerBar();
+        }
+        CallLater(nameof(ExtraPowerOf), ExtraPowerLook);
+        World.Log.Info("ExtraPOWER");
+    }
+
+    public void ExtraPowerOf()
+    {
+        var fighter = !Online ? player : CurrentTurn == "Player" ? player : enemy;
+        fighter.Machine()?.SetBool(ExtraPower, false);
+    }
+
+    public void SetPowerUps()
+    {
+        if (CurrentTurn != "Player") return;
+        var settings = World.Services.Settings;
+        var mine = PV?.IsMine ?? true;
+        if (!mine && settings.GetInt(SavedKeys.HelmetCount) >= 1)
+        {
+            ExtraPowerBtn.Machine()?.SetBool("Helmet", false);
+            HelmetBtn?.SetActive(true);
+            HelmetBtn.Machine()?.SetBool("Helmet", true);
+        }
+        else if (settings.GetInt(SavedKeys.PowerCount) >= 1)
+        {
+            ExtraPowerBtn.Machine()?.SetBool("Helmet", true);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Services;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Game.Duel;
+
+/// <summary>The power meter: a swinging needle whose angle, when stopped, becomes the slap's power.</summary>
+public sealed class PowerBar : Behaviour
+{
+    public SlapDuel.Platform.Animation.ClipPlayer? _animation;
+    public Label? PowerText;
+    public bool ExtraPower;
+
+    private static readonly string[] Numbers = BuildNumbers();
+
+    protected override void OnStart()
+    {
+        _animation?.Play();
+        SetText(GlobalValues.MaxPower);
+    }
+
+    protected override void OnFrame()
+    {
+        if (World.Services.Input.KeyPressed(Key.Space)) _animation?.Play();
+    }
+
+    /// <summary>Stops the swing and turns the needle's angle into the power.</summary>
+    public int StopBar()
+    {
+        var z = SceneObject.Child(0)?.Transform.LocalEulerAngles.Z ?? 0f;
+        GlobalValues.Power = PowerFromAngle(z, GlobalValues.MinPower, GlobalValues.MaxPower, ExtraPower);
+        ExtraPower = false;
+        SetText(GlobalValues.Power);
+        GlobalValues.PowerPercentage = (float)GlobalValues.Power / GlobalValues.MaxPower;
+        _animation?.Stop();
+        return GlobalValues.Power;
+    }
+
+    /// <summary>The power for a needle reading z (0 up to 360): the centre gives max, 40 degrees or more either side gives min.</summary>
+    public static int PowerFromAngle(float z, int min, int max, bool doubled)
+    {
+        var a = z < 50f ? z : z - 360f;
+        if (Math.Abs(a) > 40f) a = 40f;
+        var p = Math.Abs(a) / 40f * 100f;
+        var k = (int)p;
+        var power = max - (max - min) * k / 100;
+        return doubled ? power * 2 : power;
+    }
+
+    public void IncreasePowerBar()
+    {
+        ExtraPower = true;
+        SetText(GlobalValues.MaxPower * 2);
+    }
+
+    public void SetText(int value)
+    {
+        if (PowerText is not null) PowerText.Text = value >= 0 && value < Numbers.Length ? Numbers[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static string[] BuildNumbers()
+    {
+        var n = new string[1000];
+        for (var i = 0; i < n.Length; i++) n[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return n;
+    }
+}

@@ -1,0 +1,534 @@
+using System.Numerics;
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
+using SlapDuel.Platform.Physics;
+using static SlapDuel.Game.Fighters.FighterVocabulary;
+
+namespace SlapDuel.Game.Fighters;
+
+/// <summary>
+/// A fighter a person controls. Its landed slap is resolved here: the struck fighter's reaction,
+/// knock-out, victory, the last-chance rule, moods, crowd, sounds, looks and the damage, then
+/// a wait until its own pose has settled before the turn passes.
+/// </summary>
+public sealed class Player : Behaviour
+{
+    public SceneObject? Fire;
+    public SceneObject? Fire1;
+    public SceneObject? Helemet;
+    public SceneObject? HelmetDummy;
+    public SceneObject? enemy;
+    public SceneObject? bonus;
+    private GameController? gamecontroller;
+    private bool Onetime;
+    public int Health = 100;
+    private CanvasManager? canvasmanager;
+    public Transform? HairsParent;
+    public Transform? FaceParent;
+    private List<SceneObject> hair = [];
+    private List<SceneObject> playerface = [];
+    private List<SceneObject> tooth = [];
+    private bool diedAnimationPlayed;
+    private NetworkView? PV;
+    private SceneObject? bar;
+    private bool oneTimeHit;
+    private bool Slapflag;
+    public bool HelmetFlag;
+    public bool flag;
+    private int count;
+    public static bool HappyFlag;
+
+    public const float FirstTaunt = 2f;
+    public const float BonusGuardReset = 1.5f;
+
+    private StateMachine? Machine => SceneObject.Get<StateMachine>();
+    private bool OfflineArena => World.FindFirst<Enemy>() is not null;
+
+    internal bool ReactionRunning => Onetime;
+    internal bool SlapFlagForTests => Slapflag;
+    internal IReadOnlyList<SceneObject> Hair => hair;
+    internal IReadOnlyList<SceneObject> Faces => playerface;
+    internal IReadOnlyList<SceneObject> Teeth => tooth;
+    internal int Count => count;
+    internal bool OneTimeHit => oneTimeHit;
+
+    protected override void OnStart()
+    {
+        canvasmanager = World.FindFirst<CanvasManager>(includeInactive: true);
+        oneTimeHit = false;
+        var controller = World.FindFirst<GameController>(includeInactive: true);
+        if (OfflineArena || !GameController.Online)
+        {
+            controller?.InstantiatePowerBar();
+        }
+        else
+        {
+            PV = SceneObject.Get<NetworkView>();
+            var health = PV?.InstantiationData is { Length: > 0 } data ? Convert.ToInt32(data[0], System.Globalization.CultureInfo.InvariantCulture) : GlobalValues.PlayerHealth;
+            if (PV?.OwnerIsMasterClient ?? true)
+            {
+                GlobalValues.PlayerHealth = health;
+                canvasmanager?.SetPlayerHealth();
+            }
+            else
+            {
+                GlobalValues.EnemyHealth = health;
+                canvasmanager?.SetEnemyHealth();
+            }
+            if (PV is { IsMine: true })
+            {
+                PV.CallAll(nameof(SetPlayerTransforms));
+                SetPlayerProperties();
+            }
+        }
+        gamecontroller = controller;
+        if (!GlobalValues.isBonus)
+        {
+            var p = World.Random.Range(4, 6);
+            CallRepeating(nameof(Provoke), FirstTaunt, p);
+        }
+        hair = [];
+        playerface = [];
+        tooth = [];
+        if (HairsParent is not null)
+        {
+            foreach (var child in HairsParent.Children)
+            {
+                if (NameContains("slapMAINhair", child)) hair.Add(child.SceneObject);
+            }
+        }
+        if (FaceParent is not null)
+        {
+            foreach (var child in FaceParent.Children)
+            {
+                if (NameContains("slapMAINhead", child)) playerface.Add(child.SceneObject);
+            }
+        }
+        if (HairsParent is not null)
+        {
+            foreach (var child in HairsParent.Children)
+            {
+                if (NameContains("toothMain", child)) tooth.Add(child.SceneObject);
+            }
+        }
+        CallLater(nameof(SetEnemy), 2f);
+    }
+
+    /// <summary>True when the transform's object name begins with the prefix, letter case ignored.</summary>
+    public static bool NameContains(string prefix, Transform t) =>
+        t.SceneObject.Name.StartsWith(prefix, StringComparison.CurrentCultureIgnoreCase);
+
+    public void SetEnemy()
+    {
+        if (GameController.Online)
+        {
+            foreach (var p in World.FindAll<Player>())
+            {
+                if (p != this) enemy = p.SceneObject;
+            }
+        }
+        else
+        {
+            enemy = World.FindFirst<Enemy>()?.SceneObject;
+        }
+    }
+
+    private bool OwnerIsMaster => PV is null || PV.OwnerIsMasterClient;
+
+    public void SetPlayerProperties()
+    {
+        var controller = World.FindFirst<GameController>(includeInactive: true);
+        if (OwnerIsMaster)
+        {
+            controller?.InstantiatePowerBar();
+            controller?.SetTransFormP(SceneObject);
+            return;
+        }
+        bar = controller?.InstantiatePowerBar();
+        controller?.TapButton?.SetActive(false);
+        canvasmanager?.HideButtons();
+        bar?.SetActive(false);
+        controller?.StartText?.SetActive(false);
+        if (bar is not null)
+        {
+            var e = bar.Transform.LocalEulerAngles;
+            bar.Transform.LocalEulerAngles = new Vector3(e.X, 360f - e.Y, e.Z);
+        }
+        Machine?.SetBool(WaitForSlap, true);
+        controller?.SetTransFormE(SceneObject);
+    }
+
+    public void SetPlayerTransforms()
+    {
+        if (PV is null) PV = SceneObject.Get<NetworkView>();
+        if (PV is null || PV.OwnerIsMasterClient) return;
+        SceneObject.Tag = "Enemy";
+        Machine?.ResetTrigger(FighterVocabulary.Provoke);
+        Machine?.SetBool(WaitForSlap, true);
+    }
+
+    public bool CheckIfPlayerIsMasterClient()
+    {
+        var view = SceneObject.Get<NetworkView>();
+        return view is not null && view.OwnerIsMasterClient;
+    }
+
+    public void SetBtnsToActive()
+    {
+        if (PV is { IsMine: true } && !PV.OwnerIsMasterClient)
+        {
+            bar?.SetActive(true);
+            World.FindFirst<GameController>(includeInactive: true)?.StartText?.SetActive(true);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (SceneObject.InIdleState()) SetTransForm1();
+    }
+
+    public void SetTransForm1()
+    {
+        var controller = gamecontroller ??= World.FindFirst<GameController>();
+        if (controller is null) return;
+        if (OfflineArena || PV is null)
+        {
+            controller.SetTransFormP(SceneObject);
+        }
+        else if (PV.OwnerIsMasterClient)
+        {
+            controller.SetTransFormP(SceneObject);
+        }
+        else
+        {
+            controller.SetTransFormE(SceneObject);
+        }
+    }
+
+    /// <summary>Called by the slap clip at the blow.</summary>
+    public void SlapHit() => SlapHitToSync();
+
+    public void SlapHitToSync()
+    {
+        flag = true;
+        if (Onetime) return;
+        Onetime = true;
+        OfFire();
+        var online = GameController.Online;
+        if (online)
+        {
+            if (HelmetFlag)
+            {
+                GlobalValues.Power /= 2;
+                HelmetFlag = false;
+            }
+            if (enemy is null) SetEnemy();
+            if (enemy is not null)
+            {
+                enemy.Machine()?.ResetTrigger(FighterVocabulary.Provoke);
+                enemy.Get<Player>()?.HelmetOf();
+            }
+        }
+        if (GlobalValues.isBonus && !online)
+        {
+            BonusBranch();
+            PlaySound(s => s.Slap());
+            return;
+        }
+        CallLater(nameof(OnFLag), 1f);
+        if (enemy is null) SetEnemy();
+        var victimMachine = enemy.Machine();
+        victimMachine?.ResetTrigger(FighterVocabulary.Provoke);
+        victimMachine?.SetFloat(GetSlappedNumber, RandomTenth(World.Random, 70));
+
+        var offlineArena = OfflineArena;
+        var networked = !offlineArena && PV is not null;
+        var h = GlobalValues.EnemyHealth;
+        if (networked) h = OwnerIsMaster ? GlobalValues.EnemyHealth : GlobalValues.PlayerHealth;
+        var knockOut = h - GlobalValues.Power <= 0;
+        if (knockOut && !diedAnimationPlayed)
+        {
+            var victim = offlineArena ? World.FindByTag("Enemy") : enemy;
+            var vm = victim.Machine();
+            if (vm is not null)
+            {
+                vm.StopPlayback();
+                vm.EnterState(Flying);
+            }
+            diedAnimationPlayed = true;
+        }
+        var own = Machine;
+        if (knockOut)
+        {
+            own?.SetFloat(VictoryNumber, RandomTenth(World.Random, 110));
+            own?.SetBool(IsOpponentDead, true);
+            PlaySound(s => s.Win());
+            Audience.CheerVictory(World);
+        }
+        else if (GlobalValues.OneSlap)
+        {
+            PlaySound(s => s.Lose());
+            Audience.ShowDefeat(World);
+            victimMachine?.SetFloat(VictoryNumber, RandomTenth(World.Random, 110));
+            victimMachine?.SetBool(IsOpponentDead, true);
+            canvasmanager?.LosePanel();
+        }
+        else
+        {
+            own?.ResetTrigger(StartSlap);
+            own?.SetBool(StartGettingSlapped, false);
+            victimMachine?.SetBool(StartGettingSlapped, true);
+            victimMachine?.SetFloat(SlapPower, GlobalValues.PowerPercentage);
+            var tenth = RandomTenth(World.Random, 90);
+            if (GlobalValues.PowerPercentage >= 0.85)
+            {
+                own?.SetFloat(HappyAfterSlapNumber, tenth);
+                PlaySound(s => s.Cheer());
+                Audience.Applaud(World, 1);
+            }
+            else
+            {
+                own?.SetFloat(SadAfterSlapNumber, tenth);
+            }
+        }
+        StartSequence(WaitForAnimation());
+        if (offlineArena)
+        {
+            enemy?.Get<Enemy>()?.changePlayerFaceAndHairs();
+        }
+        else if (enemy?.Get<Player>() is { } other)
+        {
+            other.changePlayerFaceAndHairs();
+        }
+        if (offlineArena)
+        {
+            canvasmanager?.ReduceEnemyHealth(true);
+        }
+        else if (PV is not null)
+        {
+            var mine = PV.IsMine;
+            if (OwnerIsMaster) canvasmanager?.ReduceEnemyHealth(mine);
+            else canvasmanager?.ReducePlayerHealth(mine);
+        }
+        PlaySound(s => s.Slap());
+    }
+
+    private void BonusBranch()
+    {
+        GlobalValues.TurnLeft--;
+        bonus ??= World.FindFirst<Bonus>()?.SceneObject;
+        var own = Machine;
+        own?.ResetTrigger(StartSlap);
+        var meter = World.FindFirst<PowerBar>()?.SceneObject;
+        if (meter is not null)
+        {
+            meter.SetActive(false);
+            meter.SetActive(true);
+        }
+        var finished = GlobalValues.EnemyHealth - GlobalValues.Power <= 0;
+        if (finished && !diedAnimationPlayed)
+        {
+            var target = World.FindByTag("Enemy").Machine();
+            if (target is not null)
+            {
+                target.StopPlayback();
+                if (target.Definition.HasState(Flying)) target.EnterState(Flying);
+            }
+            diedAnimationPlayed = true;
+        }
+        if (finished)
+        {
+            own?.SetBool(IsOpponentDead, true);
+            own?.SetFloat(VictoryNumber, RandomTenth(World.Random, 20));
+            PlaySound(s => s.Win());
+            Audience.CheerVictory(World);
+        }
+        else if (GlobalValues.PowerPercentage >= 0.85)
+        {
+            own?.SetFloat(HappyAfterSlapNumber, RandomTenth(World.Random, 50));
+            PlaySound(s => s.Cheer());
+            Audience.Applaud(World, 1);
+        }
+        else
+        {
+            own?.SetFloat(SadAfterSlapNumber, RandomTenth(World.Random, 90));
+        }
+        canvasmanager?.ReduceEnemyHealth(true);
+        canvasmanager?.SlapsLeft();
+        bonus?.Get<Bonus>()?.Slap();
+        if (GlobalValues.TurnLeft < 1) own?.ResetTrigger(StartSlap);
+        if (GlobalValues.TurnLeft < 1 && GlobalValues.EnemyHealth > 0) canvasmanager?.BonusRoundLost();
+        CallLater(nameof(OneTrue), BonusGuardReset);
+    }
+
+    /// <summary>Makes the one-hit guard ready for the next bonus slap, and gives the slap control back while slaps remain.</summary>
+    public void OneTrue()
+    {
+        Onetime = false;
+        if (GlobalValues.isBonus && GlobalValues.TurnLeft >= 1 && GlobalValues.EnemyHealth > 0)
+        {
+            (gamecontroller ?? World.FindFirst<GameController>())?.TapButton?.SetActive(true);
+        }
+    }
+
+    private void PlaySound(Action<SoundManager> play)
+    {
+        var sound = World.FindFirst<SoundManager>();
+        if (sound is not null) play(sound);
+    }
+
+    private IEnumerator<Wait> WaitForAnimation()
+    {
+        flag = true;
+        yield return Wait.Seconds(0.01);
+        if (Machine is { } m && m.IsInState(WaitingForGetSlap))
+        {
+            count = 0;
+            flag = false;
+            enemy.Machine()?.SetFloat(SlapPower, 0f);
+            Onetime = false;
+            if (OfflineArena)
+            {
+                GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
+            }
+            else if (PV is { IsMine: true })
+            {
+                PV.CallAll(nameof(setPlayerTurn));
+            }
+            (gamecontroller ?? World.FindFirst<GameController>())?.AfterSlap();
+            yield break;
+        }
+        StartSequence(WaitForAnimation());
+    }
+
+    public void setPlayerTurn()
+    {
+        GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
+        var controller = gamecontroller ?? World.FindFirst<GameController>();
+        if (PV is null) PV = SceneObject.Get<NetworkView>();
+        if (PV is { IsMine: true })
+        {
+            controller?.TapButton?.SetActive(false);
+            CallRepeating(nameof(Provoke), FirstTaunt, World.Random.Range(5, 7));
+        }
+        else
+        {
+            controller?.TapButton?.SetActive(true);
+        }
+    }
+
+    public void Provoke()
+    {
+        if (GlobalValues.isBonus) return;
+        if (!GameController.Online)
+        {
+            if (World.FindFirst<AIController>() is null) return;
+            enemy ??= World.FindFirst<Enemy>()?.SceneObject;
+        }
+        if (enemy is not null && enemy.Machine() is { } em && em.GetFloat(SlapPower) > 0f) return;
+        (gamecontroller ?? World.FindFirst<GameController>())?.SetPositionsAndRotations();
+        var own = Machine;
+        own?.SetFloat(ProvocationNumber, RandomTenth(World.Random, 80));
+        own?.SetTrigger(FighterVocabulary.Provoke);
+        own?.SetBool(WaitForSlap, false);
+    }
+
+    /// <summary>The battered look at a quarter of full health or less.</summary>
+    public void changePlayerFaceAndHairs()
+    {
+        var full = GlobalValues.current?.GetPlayerHealth() ?? 100;
+        var r = (float)GlobalValues.PlayerHealth / full;
+        if (r > 0.25f) return;
+        if (hair.Count == 0) return;
+        hair[0].SetActive(false);
+        playerface[0].SetActive(false);
+        hair[1].SetActive(false);
+        hair[2].SetActive(true);
+        hair[3].SetActive(true);
+        playerface[1].SetActive(false);
+        playerface[2].SetActive(true);
+        foreach (var t in tooth) t.SetActive(true);
+    }
+
+    public void OnFire()
+    {
+        var parent = Fire1?.Transform.Parent;
+        if (parent is not null && Fire1 is not null)
+        {
+            var index = Fire1.Transform.SiblingIndex;
+            for (var i = index + 1; i <= index + 2 && i < parent.ChildCount; i++)
+            {
+                parent.GetChild(i).SceneObject.Get<ParticleEmitter>()?.Play();
+            }
+        }
+        CallLater(nameof(FirePlay), 0.25f);
+    }
+
+    public void FirePlay()
+    {
+        Fire?.SetActive(true);
+        Fire1?.SetActive(true);
+    }
+
+    public void OfFire()
+    {
+        Fire?.SetActive(false);
+        Fire1?.SetActive(false);
+    }
+
+    public void HelmetOn()
+    {
+        if (Helemet is null) return;
+        Helemet.SetActive(true);
+        var m = Helemet.Get<StateMachine>();
+        if (m is not null)
+        {
+            m.Rebind();
+            m.Enabled = true;
+        }
+    }
+
+    public void SetHelmetParent()
+    {
+        Helemet?.SetActive(false);
+        HelmetDummy?.SetActive(true);
+        var m = Helemet?.Get<StateMachine>();
+        if (m is not null) m.Enabled = false;
+    }
+
+    public void HelmetOf()
+    {
+        HelmetDummy?.SetActive(false);
+        Helemet?.SetActive(false);
+    }
+
+    public void SetTransForm()
+    {
+        HappyFlag = true;
+        (gamecontroller ?? World.FindFirst<GameController>())?.SetTransForm();
+        CallLater(nameof(ResetHappy), 1f);
+    }
+
+    public void ResetHappy() => HappyFlag = false;
+
+    public void OnFLag()
+    {
+        Slapflag = true;
+        CallLater(nameof(OffFlag), 2f);
+    }
+
+    public void OffFlag() => Slapflag = false;
+
+    public void StartResetSlapParameter() => oneTimeHit = false;
+
+    public void AddForceAtAngle(float force, float angle)
+    {
+        var rad = angle * 3.1415927f / 180f;
+        var body = enemy?.Child(0)?.Get<RigidBody>();
+        body?.AddForce(new Vector3(MathF.Sin(rad) * force, 0f, MathF.Cos(rad) * force));
+    }
+}

@@ -1,0 +1,29 @@
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Audio;
+using SlapDuel.Platform.Core;
+
+namespace SlapDuel.Game.Fighters;
+
+/// <summary>Plays slap, cheer, win and lose sounds: slaps on its own source, the rest on its first child's.</summary>
+public sealed class SoundManager : Behaviour
+{
+    public SoundClip[] Slaps = [];
+    public SoundClip[] Cheers = [];
+    public SoundClip[] Loses = [];
+    public SoundClip[] Wins = [];
+
+    public void Slap() => Play(Slaps, SceneObject.Get<SoundSource>());
+    public void Cheer() => Play(Cheers, ChildSource);
+    public void Win() => Play(Wins, ChildSource);
+    public void Lose() => Play(Loses, ChildSource);
+
+    private SoundSource? ChildSource => SceneObject.Child(0)?.Get<SoundSource>();
+
+    private void Play(SoundClip[] clips, SoundSource? source)
+    {
+        if (GlobalValues.Sound != 0) return;
+        if (clips.Length == 0 || source is null) return;
+        source.Clip = clips[World.Random.Range(0, clips.Length)];
+        source.Play();
+    }
+}

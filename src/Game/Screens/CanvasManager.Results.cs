@@ -1,0 +1,220 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Core;
+
+namespace SlapDuel.Game.Screens;
+
+/// <summary>What the player can do on the result panels, and the sponsor breaks' callbacks.</summary>
+public sealed partial class CanvasManager
+{
+    public const int BootScene = 0;
+    public const int OnlineMenuScene = 6;
+
+    /// <summary>The reward kind of the last rewarded video asked for; outlives the screen that asked.</summary>
+    internal static int PendingRewardKind;
+
+    /// <summary>Moves on to the next level.</summary>
+    public void NoThanks()
+    {
+        Settings.SetInt(SavedKeys.Level, GlobalValues.Level + 1);
+        GlobalValues.Level = GlobalValues.current?.LevelNo() ?? Settings.GetInt(SavedKeys.Level, 1);
+        ShowLoadingCover();
+        World.LoadScene(BootScene);
+        CompletePanel?.SetActive(false);
+        DestroyTravellers(destroyOpponent: !GlobalValues.isBonus);
+    }
+
+    public void Get5x()
+    {
+        var sponsor = World.Services.Sponsor;
+        if (sponsor.IsRewardedVideoAvailable())
+        {
+            sponsor.ShowRewardedVideo(CompleteCallback(0));
+            AdNum = 0;
+        }
+        NoThanks();
+    }
+
+    public void FailNoThanks()
+    {
+        if (GlobalValues.isBonus)
+        {
+            GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
+            if (FailCoinText is not null) FailCoinText.Text = GlobalValues.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (FailRewardText is not null) FailRewardText.Text = "00";
+            NoThanks();
+            return;
+        }
+        ShowLoadingCover();
+        World.LoadScene(BootScene);
+        CompletePanel?.SetActive(false);
+        var opponent = World.FindFirst<Enemy>();
+        if (opponent is not null) Settings.SetString(SavedKeys.Retry, opponent.SceneObject.Name);
+        Settings.SetString(SavedKeys.RetryScene, World.ActiveScene.Name);
+        DestroyTravellers(destroyOpponent: true);
+    }
+
+    public void PlusOne()
+    {
+        var sponsor = World.Services.Sponsor;
+        if (!sponsor.IsRewardedVideoAvailable()) return;
+        sponsor.ShowRewardedVideo(CompleteCallback(4));
+        AdNum = 4;
+    }
+
+    public void LosePanel()
+    {
+        var sponsor = World.Services.Sponsor;
+        if (sponsor.IsInterstitialAvailable()) sponsor.ShowInterstitial(InterstitialClosed);
+        FailPanel?.SetActive(true);
+        GlobalValues.OneSlap = false;
+        Restartbutton?.SetActive(true);
+        onebutton?.SetActive(false);
+        nothanksbutton?.SetActive(false);
+    }
+
+    /// <summary>The completion callback captures the reward kind, so it still works after the scene has gone.</summary>
+    private Action<bool, string> CompleteCallback(int kind)
+    {
+        PendingRewardKind = kind;
+        var world = World;
+        var screen = this;
+        return (completed, advertiser) => CompleteMethod(world, screen, kind, completed, advertiser);
+    }
+
+    public void CompleteMethod(bool completed, string advertiser) => CompleteMethod(World, this, AdNum, completed, advertiser);
+
+    private static void CompleteMethod(World world, CanvasManager screen, int kind, bool completed, string advertiser)
+    {
+        var sponsor = world.Services.Sponsor;
+        sponsor.DebugWrite("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
+        if (!completed) return;
+        var settings = world.Services.Settings;
+        var alive = !screen.SceneObject.Destroyed;
+        switch (kind)
+        {
+            case 0:
+            case 1:
+                settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + GlobalValues.Level * 500);
+                GlobalValues.Coins = settings.GetInt(SavedKeys.Coins);
+                if (kind == 1 && alive) screen.OfflineNoThanks();
+                break;
+            case 2:
+                settings.SetInt(SavedKeys.HelmetCount, settings.GetInt(SavedKeys.HelmetCount) + 1);
+                if (alive && screen.MPHelmetCount is not null) screen.MPHelmetCount.Text = settings.GetInt(SavedKeys.HelmetCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                break;
+            case 3:
+                settings.SetInt(SavedKeys.PowerCount, settings.GetInt(SavedKeys.PowerCount) + 1);
+                if (alive && screen.MPPowerSlapCount is not null) screen.MPPowerSlapCount.Text = settings.GetInt(SavedKeys.PowerCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                break;
+            case 4:
+                if (alive) screen.GrantLastChance();
+                break;
+        }
+    }
+
+    private void GrantLastChance()
+    {
+        GlobalValues.OneSlap = true;
+        var opponent = World.FindFirst<Enemy>()?.SceneObject.Get<StateMachine>();
+        if (opponent is not null)
+        {
+            opponent.Enabled = true;
+            opponent.Rebind();
+        }
+        var fighter = World.FindFirst<Player>(includeInactive: true);
+        var machine = fighter?.SceneObject.Get<StateMachine>();
+        if (machine is not null)
+        {
+            machine.Enabled = true;
+            machine.Rebind();
+        }
+        if (fighter is not null) fighter.Enabled = true;
+        FailPanel?.SetActive(false);
+        foreach (var member in World.FindAll<Audience>()) member.SceneObject.Get<StateMachine>()?.Rebind();
+    }
+
+    public void InterstitialClosed(string advertiser)
+    {
+        var sponsor = World.Services.Sponsor;
+        if (!sponsor.DebugMode) return;
+        var line = "Interstitial closed from: " + advertiser + " -> Resume Game ";
+        World.Log.Info(line);
+        sponsor.DebugWrite(line);
+    }
+
+    public void Get5XOnline()
+    {
+        var sponsor = World.Services.Sponsor;
+        if (!sponsor.IsRewardedVideoAvailable()) return;
+        sponsor.ShowRewardedVideo(CompleteCallback(1));
+        AdNum = 1;
+    }
+
+    public void OfflineNoThanks()
+    {
+        World.Services.Network.Disconnect();
+        World.Destroy(World.FindFirst<DontDestroy>()?.SceneObject);
+        World.Destroy(World.FindByName("CorvexNewRoom"));
+        World.LoadScene(OnlineMenuScene);
+    }
+
+    public void LoadOflineGame()
+    {
+        var network = World.Services.Network;
+        if (network.IsConnected)
+        {
+            network.Disconnect();
+            StartSequence(Disconnect());
+            return;
+        }
+        GameController.Online = false;
+        LoadingPanel2?.SetActive(true);
+        World.Destroy(World.FindFirst<DontDestroy>()?.SceneObject);
+        World.LoadScene(BootScene);
+    }
+
+    public void CloseFriendPanel()
+    {
+        World.Services.Network.Disconnect();
+        LoadingPanel2?.SetActive(true);
+        StartSequence(DCFriend());
+    }
+
+    private IEnumerator<Wait> Disconnect()
+    {
+        while (World.Services.Network.IsConnected) yield return Wait.NextFrame;
+        GameController.Online = false;
+        LoadingPanel2?.SetActive(true);
+        World.Destroy(World.FindByName("CorvexNewRoom"));
+        World.Destroy(World.FindFirst<DontDestroy>()?.SceneObject);
+        World.LoadScene(BootScene);
+    }
+
+    private IEnumerator<Wait> DCFriend()
+    {
+        while (World.Services.Network.IsConnected) yield return Wait.NextFrame;
+        World.Destroy(World.FindFirst<DontDestroy>()?.SceneObject);
+        World.Destroy(World.FindByName("CorvexNewRoom"));
+        World.LoadScene(OnlineMenuScene);
+    }
+
+    private void ShowLoadingCover()
+    {
+        var loadCanvas = World.FindByName("LoadCanvas");
+        if (loadCanvas is null) return;
+        loadCanvas.Child(0)?.SetActive(true);
+        World.MarkPersistent(loadCanvas);
+    }
+
+    private void DestroyTravellers(bool destroyOpponent)
+    {
+        World.Destroy(World.FindFirst<DontDestroy>(includeInactive: true)?.SceneObject);
+        World.Destroy(World.FindFirst<Player>(includeInactive: true)?.SceneObject);
+        if (destroyOpponent) World.Destroy(World.FindFirst<Enemy>(includeInactive: true)?.SceneObject);
+        World.Destroy(World.FindFirst<AIController>(includeInactive: true)?.SceneObject);
+        World.Destroy(World.FindFirst<PlayerController>(includeInactive: true)?.SceneObject);
+    }
+}

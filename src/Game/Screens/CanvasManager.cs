@@ -1,0 +1,281 @@
+using System.Globalization;
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Physics;
+using SlapDuel.Platform.Services;
+using SlapDuel.Platform.Settings;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Game.Screens;
+
+/// <summary>
+/// The match screen: both sides' health as numbers and bars, coins, level, upgrade prices, the
+/// damage step of every landed slap, the end of the match and the result panels.
+/// </summary>
+public sealed partial class CanvasManager : Behaviour
+{
+    public Label? PlayerHealth;
+    public Label? EnemyHealth;
+    public Label? CoinsText;
+    public Label? LevelNo;
+    public Label? BonusText;
+    public Label? VsText;
+    public Label? IncreaseHealthText;
+    public Label? IncreasePowerText;
+    public Label? IncHealthText;
+    public Label? IncPowerText;
+    public Label? CompleteCoinText;
+    public Label? FailCoinText;
+    public Label? CompleteRewardText;
+    public Label? FailRewardText;
+    public Label? MPHealthIncAmount;
+    public Label? MPPowerIncAmount;
+    public Label? MPHealthLvl;
+    public Label? MPPowerLvl;
+    public Label? MPHelmetCount;
+    public Label? MPPowerSlapCount;
+    public SceneObject? CompletePanel;
+    public SceneObject? FailPanel;
+    public SceneObject? PowerIncButton;
+    public SceneObject? HealthIncButton;
+    public SceneObject? SettingPanel;
+    public SceneObject? SlapPanel;
+    public SceneObject? MPPanel;
+    public SceneObject? Canv;
+    public SceneObject? DynamicCanv;
+    public SceneObject? LoadingPanel;
+    public SceneObject? LoadingPanel2;
+    public SceneObject? LoadingPanel3;
+    public Bar? PlayerHealthSlider;
+    public Bar? EnemyHealthSlider;
+    public Bar? PlayerAnimSlider;
+    public Bar? EnemyAnimSlider;
+    public Image? EnemyIcon;
+    private int healthvalue;
+    private int powervalue;
+    public Label? PlayerTextAnim;
+    public Label? EnemyTextAnim;
+    private bool OneTime;
+    public Template? WeakParticlePlayer;
+    public Template? StrongParticlePlayer;
+    public Template? particleEnemy;
+    public Sprite? SlapDisable;
+    public Image[] SlapIcons = [];
+    private int AdNum;
+    public SceneObject? Restartbutton;
+    public SceneObject? onebutton;
+    public SceneObject? nothanksbutton;
+
+    public const float PanelDelay = 3f;
+    public const string ProfilePicturePrefix = "profilepicture/";
+
+    internal int HealthCost => healthvalue;
+    internal int PowerCost => powervalue;
+    internal bool ButtonsSent => OneTime;
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private ISavedSettings Settings => World.Services.Settings;
+
+    protected override void OnStart()
+    {
+        InitBar(PlayerHealthSlider, GlobalValues.PlayerHealth);
+        InitBar(EnemyHealthSlider, GlobalValues.EnemyHealth);
+        InitBar(PlayerAnimSlider, GlobalValues.PlayerHealth);
+        InitBar(EnemyAnimSlider, GlobalValues.EnemyHealth);
+        SetText(CoinsText, Num(GlobalValues.Coins));
+        SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
+        SetText(EnemyHealth, Num(GlobalValues.EnemyHealth));
+        SetText(LevelNo, "LEVEL" + Num(GlobalValues.Level));
+        var incHealth = Settings.GetInt(SavedKeys.IncHealth, 1);
+        var incPower = Settings.GetInt(SavedKeys.IncPower, 1);
+        SetText(IncreaseHealthText, "HEALTH(" + Num(incHealth) + ")");
+        SetText(IncreasePowerText, "POWER(" + Num(incPower) + ")");
+        healthvalue = incHealth * 50;
+        powervalue = incPower * 50;
+        SetText(IncHealthText, Num(healthvalue));
+        SetText(MPHealthIncAmount, Num(healthvalue));
+        SetText(IncPowerText, Num(powervalue));
+        SetText(MPPowerIncAmount, Num(powervalue));
+        SetText(MPHealthLvl, Num(incHealth));
+        SetText(MPPowerLvl, Num(incPower));
+        SetText(MPPowerSlapCount, Num(Settings.GetInt(SavedKeys.PowerCount)));
+        SetText(MPHelmetCount, Num(Settings.GetInt(SavedKeys.HelmetCount)));
+        var sponsor = World.Services.Sponsor;
+        sponsor.Initialise();
+        sponsor.ShowBanner(BannerPosition.Bottom, BannerKind.Adaptive);
+    }
+
+    private static void InitBar(Bar? bar, int value)
+    {
+        if (bar is null) return;
+        bar.Min = 0;
+        bar.Max = value;
+        bar.Value = value;
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+
+    public void SetPlayerHealth()
+    {
+        SetMaxThenValue(PlayerHealthSlider, GlobalValues.PlayerHealth);
+        SetMaxThenValue(PlayerAnimSlider, GlobalValues.PlayerHealth);
+        SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
+    }
+
+    public void SetEnemyHealth()
+    {
+        SetMaxThenValue(EnemyHealthSlider, GlobalValues.EnemyHealth);
+        SetText(EnemyHealth, Num(GlobalValues.EnemyHealth));
+        SetMaxThenValue(EnemyAnimSlider, GlobalValues.EnemyHealth);
+    }
+
+    private static void SetMaxThenValue(Bar? bar, int value)
+    {
+        if (bar is null) return;
+        bar.Max = value;
+        bar.Value = value;
+    }
+
+    public void SetEnemySprite()
+    {
+        var opponent = World.FindFirst<Enemy>();
+        if (opponent is null || EnemyIcon is null) return;
+        EnemyIcon.Sprite = World.Templates.Sprite(ProfilePicturePrefix + opponent.SceneObject.Name);
+    }
+
+    /// <summary>Greys out the bonus round's slap icon at the index of the slaps left.</summary>
+    public void SlapsLeft()
+    {
+        var i = GlobalValues.TurnLeft;
+        if (i >= 0 && i < SlapIcons.Length) SlapIcons[i].Sprite = SlapDisable;
+    }
+
+    /// <summary>Sends the upgrade buttons away, once a match.</summary>
+    public void HideButtons()
+    {
+        if (OneTime) return;
+        OneTime = true;
+        PowerIncButton?.Get<ClipPlayer>()?.Play("GoToDownAnim");
+        HealthIncButton?.Get<ClipPlayer>()?.Play("GoToDownAnim");
+    }
+
+    public void ReduceEnemyHealth(bool isPlayerPlaying)
+    {
+        var rest = GlobalValues.EnemyHealth - GlobalValues.Power;
+        if (rest < 1)
+        {
+            GlobalValues.EnemyHealth = 0;
+            GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
+            SetText(CompleteCoinText, Num(GlobalValues.Coins));
+            SetText(CompleteRewardText, Num(GlobalValues.Level * 100));
+            Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + GlobalValues.Level * 100);
+            SceneObject? panel;
+            if (World.FindFirst<Enemy>() is not null)
+            {
+                panel = CompletePanel;
+            }
+            else if (isPlayerPlaying)
+            {
+                DynamicCanv?.SetActive(false);
+                panel = CompletePanel;
+            }
+            else
+            {
+                panel = FailPanel;
+            }
+            StartSequence(OnPanel(panel));
+        }
+        else
+        {
+            GlobalValues.EnemyHealth = rest;
+            SetText(EnemyHealth, Num(rest));
+        }
+        if (!GlobalValues.isBonus) PlayEffect(WeakParticlePlayer);
+        ShowDamage(EnemyTextAnim);
+        StartSequence(SliderAnim(EnemyHealthSlider, GlobalValues.EnemyHealth, EnemyAnimSlider, EnemyHealth, 1f));
+    }
+
+    public void ReducePlayerHealth(bool isPlayerPlaying)
+    {
+        var rest = GlobalValues.PlayerHealth - GlobalValues.Power;
+        if (rest < 1)
+        {
+            GlobalValues.PlayerHealth = 0;
+            GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
+            SetText(FailCoinText, Num(GlobalValues.Coins));
+            SetText(FailRewardText, Num(GlobalValues.Level * 100 / 2));
+            Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + GlobalValues.Level * 100 / 2);
+            SceneObject? panel;
+            if (World.FindFirst<Enemy>() is not null || !isPlayerPlaying)
+            {
+                panel = FailPanel;
+            }
+            else
+            {
+                DynamicCanv?.SetActive(true);
+                panel = CompletePanel;
+            }
+            StartSequence(OnPanel(panel));
+        }
+        else
+        {
+            GlobalValues.PlayerHealth = rest;
+            SetText(PlayerHealth, Num(rest));
+        }
+        PlayEffect(particleEnemy);
+        ShowDamage(PlayerTextAnim);
+        StartSequence(SliderAnim(PlayerHealthSlider, GlobalValues.PlayerHealth, PlayerAnimSlider, PlayerHealth, 1f));
+    }
+
+    /// <summary>A bonus round whose slaps are spent with the target standing ends on the lose panel.</summary>
+    public void BonusRoundLost()
+    {
+        World.FindFirst<GameController>()?.TapButton?.SetActive(false);
+        SetText(FailCoinText, Num(GlobalValues.Coins));
+        SetText(FailRewardText, "00");
+        StartSequence(OnPanel(FailPanel));
+    }
+
+    private void PlayEffect(Template? effect)
+    {
+        if (effect is null || !World.Templates.Has(effect.Path)) return;
+        var copy = World.Instantiate(effect.Path);
+        copy.Get<ParticleEmitter>()?.Play();
+    }
+
+    private void ShowDamage(Label? label)
+    {
+        if (label is null) return;
+        label.Text = "-" + Num(GlobalValues.Power);
+        label.SceneObject.Get<ClipPlayer>()?.Play();
+    }
+
+    /// <summary>Opens a result panel 3 seconds on, offering an interstitial as it opens.</summary>
+    private IEnumerator<Wait> OnPanel(SceneObject? panel)
+    {
+        yield return Wait.Seconds(PanelDelay);
+        panel?.SetActive(true);
+        var sponsor = World.Services.Sponsor;
+        if (sponsor.IsInterstitialAvailable()) sponsor.ShowInterstitial(InterstitialClosed);
+    }
+
+    /// <summary>One step of a bar's fall: 10 while more than 20 remain, else 1; the trailing bar follows.</summary>
+    private IEnumerator<Wait> SliderAnim(Bar? slider, int health, Bar? AnimSlider, Label? healthtext, float DiscreaseValue)
+    {
+        if (slider is null) yield break;
+        yield return Wait.Seconds(0.001);
+        DiscreaseValue = slider.Value - health > 20 ? 10f : 1f;
+        slider.Value -= DiscreaseValue;
+        if (slider.Value >= 0) SetText(healthtext, Num((int)slider.Value));
+        if (slider.Value > health) StartSequence(SliderAnim(slider, health, AnimSlider, healthtext, DiscreaseValue));
+        yield return Wait.Seconds(0.004);
+        if (AnimSlider is not null) AnimSlider.Value -= DiscreaseValue;
+    }
+}
