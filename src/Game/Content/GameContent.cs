@@ -1,61 +1,139 @@
 using System.Numerics;
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Audio;
 using SlapDuel.Platform.Core;
-using SlapDuel.Platform.Rendering;
-using SlapDuel.Platform.Ui;
+using SlapDuel.Platform.Network;
+using SlapDuel.Platform.Physics;
 
 namespace SlapDuel.Game.Content;
 
 /// <summary>Every scene, template and sprite of the game.</summary>
 public static class GameContent
 {
+    public const int CharacterCount = 6;
+    public static readonly string[] OpponentNames = ["Tav1", "Doj1", "Bea1", "Cir1", "Roo1"];
+
+    /// <summary>The four sound sets the arenas' sound player plays.</summary>
+    public sealed record SoundSet(SoundClip[] Slaps, SoundClip[] Cheers, SoundClip[] Wins, SoundClip[] Loses);
+
+    private static SoundSet? _sounds;
+    internal static SoundSet Sounds => _sounds ??= new SoundSet([], [], [], []);
+
     public static void Register(World world)
     {
         RegisterTemplates(world);
-        world.Scenes.Add(new SceneDefinition(0, "Showcase", BuildShowcase));
+        Scenes.Register(world);
     }
 
     public static void RegisterTemplates(World world)
     {
+        var t = world.Templates;
+        MeterTemplate.Register(world);
+        for (var i = 0; i < CharacterCount; i++)
+        {
+            var index = i;
+            var path = PlayerController.TemplatePrefix + index;
+            t.Add(path, w => FighterTemplates.Player(w, index, networked: false));
+            t.Add("MultiPlayerPlayer/Player" + index, w => FighterTemplates.Player(w, index, networked: true));
+            t.AddSprite(new Sprite(PlayerController.IconPrefix + index) { LikenessOf = path, Width = 128, Height = 128 });
+        }
+        foreach (var name in OpponentNames)
+        {
+            var path = AIController.TemplatePrefix + name;
+            t.Add(path, w => FighterTemplates.Opponent(w, name));
+            t.AddSprite(new Sprite(Screens.CanvasManager.ProfilePicturePrefix + name) { LikenessOf = path, Width = 128, Height = 128 });
+        }
+        foreach (var name in Manager.BonusNames)
+        {
+            var n = name;
+            t.Add(Manager.BonusPath + n, w => FighterTemplates.Target(w, n));
+        }
+        for (var i = 0; i < Scenes.CrowdVariants; i++)
+        {
+            var seed = i;
+            t.Add(Scenes.CrowdTemplate(seed), w => StandIns.CrowdMember(w, seed));
+        }
+        t.Add(MatchScreen.HitEffectPath, w => HitEffect(w, new Vector3(0.38f, 1.6f, 0f), Color.Hex(0xFFF3B0)));
+        t.Add(MatchScreen.HitEffectPlayerPath, w => HitEffect(w, new Vector3(-0.38f, 1.6f, 0f), Color.Hex(0xFFD0D0)));
+        t.AddSprite(Icons.SlapIcon(MatchScreen.SlapIconPath, used: false));
+        t.AddSprite(Icons.SlapIcon(MatchScreen.SlapIconUsedPath, used: true));
     }
 
-    // A stand-in scene until the real ones exist.
-    private static void BuildShowcase(World world)
+    private static SceneObject HitEffect(World world, Vector3 at, Color color)
     {
-        var cam = world.Create("Main Camera");
-        cam.Transform.LocalPosition = new Vector3(0f, 1.6f, -3.2f);
-        cam.Transform.LocalEulerAngles = new Vector3(12f, 0f, 0f);
-        cam.Add<CameraView>();
-        var sun = world.Create("Sun");
-        sun.Transform.LocalEulerAngles = new Vector3(50f, 30f, 0f);
-        sun.Add(new LightSource { Directional = true, Intensity = 1f });
-        world.Create("Room").Add<Atmosphere>();
-        var floor = world.Create("Floor");
-        floor.Add(new Shape { Kind = ShapeKind.Plane, Size = new Vector3(12f, 1f, 12f), Color = Color.Hex(0x6B4F3A) });
-        var table = world.Create("Table");
-        table.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
-        table.Add(new Shape { Kind = ShapeKind.Box, Size = new Vector3(0.8f, 0.9f, 0.6f), Color = Color.Hex(0x8B5A2B) });
-        foreach (var (x, c) in new[] { (-0.9f, 0x3A7BD5u), (0.9f, 0xD53A3Au) })
+        var obj = world.Create("HitEffect");
+        obj.Transform.LocalPosition = at;
+        obj.Add(new ParticleEmitter { Burst = 28, Speed = 2.4f, Spread = 1.4f, Lifetime = 0.45f, Size = 0.035f, Gravity = -3f, StartColor = color, EndColor = color.WithAlpha(0), DestroyWhenDone = true });
+        return obj;
+    }
+}
+
+/// <summary>Fighter, opponent and target templates: a figure with the game's behaviours wired to its parts.</summary>
+internal static class FighterTemplates
+{
+    private static readonly Color[] Shirts = [Color.Hex(0x3C8CE7), Color.Hex(0xE8414C), Color.Hex(0x3DDC84), Color.Hex(0xFFC531), Color.Hex(0x9B59B6), Color.Hex(0xFF7A2F)];
+
+    public static SceneObject Player(World world, int index, bool networked)
+    {
+        var root = StandIns.Fighter(world, Shirts[index % Shirts.Length]);
+        root.Tag = "Player";
+        var p = root.Add(new Player());
+        Wire(p, root);
+        if (networked) root.Add(new NetworkView());
+        return root;
+    }
+
+    private static StateMachineDefinition? _opponentMachine;
+
+    /// <summary>The fighters' machine without the clip events only a person's fighter answers.</summary>
+    public static StateMachineDefinition OpponentMachine(StateMachineDefinition fighters) =>
+        _opponentMachine ??= fighters.WithEvents("Opponent", op => NamedOperations.Has(typeof(Enemy), op));
+
+    public static SceneObject Opponent(World world, string name)
+    {
+        var root = StandIns.Fighter(world, Color.Hex(0x444444));
+        var machine = root.Get<StateMachine>()!;
+        machine.Define(OpponentMachine(machine.Definition));
+        root.Tag = "Enemy";
+        root.Add(new Enemy());
+        return root;
+    }
+
+    public static SceneObject Target(World world, string name)
+    {
+        var root = StandIns.Target(world, name);
+        root.Tag = "Enemy";
+        var body = root.Child(0)!;
+        var pieces = new List<SceneObject>();
+        foreach (var child in body.Transform.Children)
         {
-            var f = world.Create("Fighter");
-            f.Transform.LocalPosition = new Vector3(x, 0.9f, 0f);
-            f.Add(new Shape { Kind = ShapeKind.Cylinder, Size = new Vector3(0.4f, 1.8f, 0.4f), Color = Color.Hex(c) });
-            var head = world.Create("Head", f);
-            head.Transform.LocalPosition = new Vector3(0f, 1.05f, 0f);
-            head.Add(new Shape { Kind = ShapeKind.Sphere, Size = new Vector3(0.35f), Color = Color.Hex(0xF1C27D) });
+            if (child.SceneObject.Name.StartsWith("Piece", StringComparison.Ordinal)) pieces.Add(child.SceneObject);
         }
-        var canvas = world.Create("Canvas");
-        canvas.Add<UiCanvas>();
-        var label = world.Create("Title", canvas);
-        label.Transform.LocalPosition = new Vector3(640f, 60f, 0f);
-        label.Add(new Label { Text = "SLAPDUEL", FontSize = 56f, Size = new Vector2(600, 70) });
-        var button = world.Create("Button", canvas);
-        button.Transform.LocalPosition = new Vector3(640f, 620f, 0f);
-        button.Add(new Image { Color = Color.Hex(0xF5A623), CornerRadius = 18f, Size = new Vector2(260, 84) });
-        button.Add(new Button { Size = new Vector2(260, 84) }).OnPress(() => label.Get<Label>()!.Text = "SLAP!");
-        var text = world.Create("Text", button);
-        text.Add(new Label { Text = "SLAP", FontSize = 40f, Size = new Vector2(260, 84) });
-        var bar = world.Create("Bar", canvas);
-        bar.Transform.LocalPosition = new Vector3(260f, 130f, 0f);
-        bar.Add(new Bar { Size = new Vector2(400, 28), Max = 100, Value = 70 });
+        root.Add(new Bonus { Full = body.Find("Full"), SmallObjects = [.. pieces] });
+        return root;
+    }
+
+    private static void Wire(Player p, SceneObject root)
+    {
+        p.HairsParent = FindDeep(root, "HairsParent")?.Transform;
+        p.FaceParent = FindDeep(root, "FaceParent")?.Transform;
+        p.Fire = FindDeep(root, "Fire");
+        p.Fire1 = FindDeep(root, "Fire1");
+        p.Helemet = FindDeep(root, "Helemet");
+        p.HelmetDummy = FindDeep(root, "HelmetDummy");
+    }
+
+    public static SceneObject? FindDeep(SceneObject obj, string name)
+    {
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindDeep(child.SceneObject, name);
+            if (found is not null) return found;
+        }
+        return null;
     }
 }

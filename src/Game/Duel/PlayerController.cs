@@ -33,6 +33,9 @@ public sealed class PlayerController : Behaviour
         player.Name = "Player";
     }
 
+    /// <summary>Shows the chosen character's icon on the icon widget of the arena.</summary>
+    public void ShowIcon() => SetIcon();
+
     private void SetIcon()
     {
         if (PlayerIcon is null) return;

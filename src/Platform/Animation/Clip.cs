@@ -81,5 +81,17 @@ public sealed class Clip
         return this;
     }
 
+    /// <summary>The same clip keeping only the events whose operation passes the test.</summary>
+    public Clip WithEvents(Func<string, bool> keep)
+    {
+        var copy = new Clip(Name, Length, Loop);
+        copy._tracks.AddRange(_tracks);
+        foreach (var e in _events)
+        {
+            if (keep(e.Operation)) copy._events.Add(e);
+        }
+        return copy;
+    }
+
     public override string ToString() => Name;
 }

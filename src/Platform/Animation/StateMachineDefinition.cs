@@ -30,7 +30,7 @@ public sealed class StateDefinition
     public StateDefinition(string name, Clip? clip) { Name = name; Clip = clip; }
     public string Name { get; }
     public Clip? Clip { get; }
-    public float Speed { get; init; } = 1f;
+    public float Speed { get; set; } = 1f;
     public List<StateHook> Hooks { get; } = [];
 }
 
@@ -83,6 +83,23 @@ public sealed class StateMachineDefinition
     {
         Transitions.Add(t);
         return this;
+    }
+
+    /// <summary>
+    /// A copy under a new name whose clips keep only the events that pass the test: for a figure
+    /// that shares the motions but not every operation the clips call.
+    /// </summary>
+    public StateMachineDefinition WithEvents(string name, Func<string, bool> keep)
+    {
+        var copy = new StateMachineDefinition(name);
+        foreach (var (p, kind, value) in Parameters) copy.Parameter(p, kind, value);
+        foreach (var state in _states.Values)
+        {
+            copy.State(state.Name, state.Clip?.WithEvents(keep), [.. state.Hooks]).Speed = state.Speed;
+        }
+        copy.DefaultState = DefaultState;
+        copy.Transitions.AddRange(Transitions);
+        return copy;
     }
 
     public int ParameterIndex(string name) => _parameterIndex.TryGetValue(name, out var i) ? i : -1;

@@ -6,8 +6,7 @@ namespace SlapDuel.Platform.Core;
 /// start (once, before its first frame step), frame (every frame while live),
 /// disable (each time it stops being live), destroy (once, when its object goes).
 /// Wake and enable run at once when an object is created or shown; start runs at the
-/// beginning of the next frame, or in the same frame when the object was shown during the
-/// start pass.
+/// beginning of the next frame.
 /// </summary>
 public abstract class Component
 {

@@ -306,11 +306,11 @@ public sealed class World
         _frameBuffer.Clear();
         foreach (var c in _components)
         {
-            if (c.Live && c.WantsFrame && c is Behaviour) _frameBuffer.Add(c);
+            if (c.Live && c.Started && c.WantsFrame && c is Behaviour) _frameBuffer.Add(c);
         }
         foreach (var c in _frameBuffer)
         {
-            if (c.Live) c.OnFrame();
+            if (c.Live && !c.Removed) c.OnFrame();
         }
         _frameBuffer.Clear();
 
@@ -362,7 +362,9 @@ public sealed class World
 
     private void RunStarts()
     {
-        while (_startQueue.Count > 0)
+        // What becomes live during this pass starts on the next frame, before its first frame step.
+        var due = _startQueue.Count;
+        for (var i = 0; i < due; i++)
         {
             var c = _startQueue.Dequeue();
             if (!c.Removed && !c.SceneObject.Destroyed) c.RunStart();

@@ -1,0 +1,190 @@
+using System.Numerics;
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Screens;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Ui;
+using InputKey = SlapDuel.Platform.Services.Key;
+
+namespace SlapDuel.Game.Content;
+
+/// <summary>The in-match screen of every arena: health, coins, level, controls, result panels.</summary>
+internal static class MatchScreen
+{
+    public const string SlapIconPath = "ui/SlapIcon";
+    public const string SlapIconUsedPath = "ui/SlapIconUsed";
+    public const string HitEffectPath = "fx/HitOpponent";
+    public const string HitEffectPlayerPath = "fx/HitPlayer";
+
+    public sealed record Built(CanvasManager Screen, GameController Controller, SceneObject ControllerObject, Image PlayerIcon);
+
+    public static Built Build(World world, Color accent)
+    {
+        var managerObj = world.Create("CanvasManager");
+        var screen = managerObj.Add(new CanvasManager());
+
+        // ----- main canvas: health, coins, level -----
+        var canv = UiKit.Canvas(world, "Canv", 10);
+        screen.Canv = canv;
+        var top = UiKit.Node(world, "Top", canv, 0, 0);
+
+        var playerIconFrame = UiKit.Box(world, "PlayerIconFrame", top, 78, 74, 112, 112, UiKit.Cream, 24f, outline: UiKit.Ink);
+        var playerIcon = UiKit.Node(world, "PlayerIcon", playerIconFrame.SceneObject, 0, 0).Add(new Image { Size = new Vector2(100, 100), CornerRadius = 20f, Color = Color.White });
+        var enemyIconFrame = UiKit.Box(world, "EnemyIconFrame", top, 1202, 74, 112, 112, UiKit.Cream, 24f, outline: UiKit.Ink);
+        screen.EnemyIcon = UiKit.Node(world, "EnemyIcon", enemyIconFrame.SceneObject, 0, 0).Add(new Image { Size = new Vector2(100, 100), CornerRadius = 20f, Color = Color.White });
+
+        (screen.PlayerHealthSlider, screen.PlayerAnimSlider, screen.PlayerHealth) = HealthBar(world, top, "Player", 150, 60, false);
+        (screen.EnemyHealthSlider, screen.EnemyAnimSlider, screen.EnemyHealth) = HealthBar(world, top, "Enemy", 1130, 60, true);
+
+        var badge = UiKit.Box(world, "LevelBadge", top, 640, 46, 220, 64, UiKit.Panel, 20f, outline: accent);
+        screen.LevelNo = UiKit.Text(world, "LevelNo", badge.SceneObject, 0, -2, 220, 60, "LEVEL1", 38f, UiKit.Gold);
+        var coins = UiKit.Box(world, "Coins", top, 640, 112, 170, 46, UiKit.Panel, 16f);
+        UiKit.Box(world, "CoinIcon", coins.SceneObject, -56, 0, 30, 30, UiKit.Gold, 15f, outline: UiKit.Ink);
+        screen.CoinsText = UiKit.Text(world, "CoinsText", coins.SceneObject, 14, 0, 110, 44, "0", 30f, UiKit.Cream);
+        screen.VsText = UiKit.Text(world, "VsText", top, 640, 168, 120, 40, "VS", 30f, UiKit.Cream.WithAlpha(200));
+        screen.BonusText = UiKit.Text(world, "BonusText", top, 640, 168, 400, 40, "", 30f, UiKit.Gold);
+
+        // Bonus round: three slap icons; the used ones grey out.
+        var icons = UiKit.Node(world, "SlapIcons", top, 640, 214);
+        var slapIcon = world.Templates.Sprite(SlapIconPath);
+        screen.SlapDisable = world.Templates.Sprite(SlapIconUsedPath);
+        screen.SlapIcons = new Image[3];
+        for (var i = 0; i < 3; i++)
+        {
+            screen.SlapIcons[i] = UiKit.Node(world, "SlapIcon" + i, icons, (i - 1) * 64, 0).Add(new Image { Size = new Vector2(56, 56), Sprite = slapIcon });
+        }
+        icons.SetActive(false);
+
+        // Floating damage numbers over each fighter.
+        screen.PlayerTextAnim = DamageNumber(world, canv, "PlayerTextAnim", new Vector3(420, 250, 0));
+        screen.EnemyTextAnim = DamageNumber(world, canv, "EnemyTextAnim", new Vector3(860, 250, 0));
+
+        // ----- in-match controls -----
+        var dynamic = UiKit.Canvas(world, "DynamicCanv", 20);
+        screen.DynamicCanv = dynamic;
+
+        var controllerCanvas = UiKit.Canvas(world, "ControllerCanvas", 15);
+        var controllerObj = UiKit.Node(world, "GameController", controllerCanvas, 0, 0);
+        var controller = controllerObj.Add(new GameController { PowerBar = new Template(MeterTemplate.Path) });
+        controllerObj.Add(new Platform.Network.NetworkView { ViewId = 1 });
+        var powerUps = controllerObj.Add(new PowerUpButtons { Controller = controller });
+        controllerObj.SetActive(false);
+
+        var tap = UiKit.Button(world, "TapButton", dynamic, 1090, 590, 230, 150, "SLAP!", UiKit.Red, 56f);
+        tap.Bind(controller, nameof(GameController.Slap));
+        UiKit.Shortcut(tap, InputKey.Enter);
+        controller.TapButton = tap.SceneObject;
+        var hint = UiKit.Node(world, "SlapHint", tap.SceneObject, 0, -96);
+        hint.Add(new Label { Size = new Vector2(260, 34), Text = "CLICK OR ENTER", FontSize = 22f, Color = UiKit.Gold });
+        UiKit.PulseMachine(tap.SceneObject, "On");
+        controller.SlapButton = tap.SceneObject;
+
+        var helmet = UiKit.Button(world, "HelmetBtn", dynamic, 1090, 420, 200, 80, "HELMET", UiKit.Blue, 30f);
+        helmet.Bind(powerUps, nameof(PowerUpButtons.HelmetPressed));
+        UiKit.ShowHideMachine(helmet.SceneObject, "Helmet", false);
+        helmet.SceneObject.SetActive(false);
+        controller.HelmetBtn = helmet.SceneObject;
+
+        var extra = UiKit.Button(world, "ExtraPowerBtn", dynamic, 880, 600, 180, 80, "x2 POWER", UiKit.Orange, 28f);
+        extra.Bind(powerUps, nameof(PowerUpButtons.ExtraPowerPressed));
+        UiKit.ShowHideMachine(extra.SceneObject, "Helmet", false);
+        controller.ExtraPowerBtn = extra.SceneObject;
+
+        var start = UiKit.Box(world, "StartText", dynamic, 640, 300, 620, 70, UiKit.Panel, 22f);
+        UiKit.Text(world, "Prompt", start.SceneObject, 0, 0, 600, 64, "STOP THE NEEDLE IN THE GREEN!", 32f, UiKit.Cream);
+        controller.StartText = start.SceneObject;
+
+        // Upgrades, before the first slap; they slide away at it.
+        screen.HealthIncButton = UpgradeButton(world, dynamic, screen, "HealthIncButton", 150, 520, "HEALTH(1)", nameof(CanvasManager.IncreaseHealth), UiKit.Green, out var hText, out var hCost);
+        screen.IncreaseHealthText = hText;
+        screen.IncHealthText = hCost;
+        screen.PowerIncButton = UpgradeButton(world, dynamic, screen, "PowerIncButton", 150, 625, "POWER(1)", nameof(CanvasManager.IncreasePower), UiKit.Orange, out var pText, out var pCost);
+        screen.IncreasePowerText = pText;
+        screen.IncPowerText = pCost;
+
+        // ----- result panels -----
+        var panels = UiKit.Canvas(world, "Panels", 40);
+        screen.CompletePanel = ResultPanel(world, panels, screen, "CompletePanel", "YOU WIN!", UiKit.Green, out var cCoins, out var cReward);
+        screen.CompleteCoinText = cCoins;
+        screen.CompleteRewardText = cReward;
+        PanelButton(world, screen.CompletePanel, screen, "Get5xButton", -150, "x5 COINS", nameof(CanvasManager.Get5x), UiKit.Gold);
+        PanelButton(world, screen.CompletePanel, screen, "NextButton", 150, "NEXT LEVEL", nameof(CanvasManager.NoThanks), UiKit.Green);
+
+        screen.FailPanel = ResultPanel(world, panels, screen, "FailPanel", "KNOCKED OUT!", UiKit.Red, out var fCoins, out var fReward);
+        screen.FailCoinText = fCoins;
+        screen.FailRewardText = fReward;
+        screen.onebutton = PanelButton(world, screen.FailPanel, screen, "OneMoreSlapButton", -150, "ONE MORE SLAP", nameof(CanvasManager.PlusOne), UiKit.Gold).SceneObject;
+        screen.nothanksbutton = PanelButton(world, screen.FailPanel, screen, "RetryButton", 150, "TRY AGAIN", nameof(CanvasManager.FailNoThanks), UiKit.Blue).SceneObject;
+        var restart = PanelButton(world, screen.FailPanel, screen, "Restartbutton", 0, "TRY AGAIN", nameof(CanvasManager.FailNoThanks), UiKit.Blue);
+        restart.SceneObject.SetActive(false);
+        screen.Restartbutton = restart.SceneObject;
+
+        // ----- the loading cover carried into scene 0 -----
+        var loadCanvas = UiKit.Canvas(world, "LoadCanvas", 90);
+        var cover = UiKit.Box(world, "LoadingCover", loadCanvas, 640, 360, 1280, 720, UiKit.Ink, 0f, gradientTo: Color.Hex(0x3A1F5C));
+        cover.BlocksClicks = true;
+        UiKit.Text(world, "LoadingText", cover.SceneObject, 0, 0, 600, 90, "LOADING...", 64f, UiKit.Gold);
+        cover.SceneObject.SetActive(false);
+
+        screen.WeakParticlePlayer = new Template(HitEffectPath);
+        screen.particleEnemy = new Template(HitEffectPlayerPath);
+        screen.StrongParticlePlayer = new Template(HitEffectPath);
+        return new Built(screen, controller, controllerObj, playerIcon);
+    }
+
+    private static (Bar Bar, Bar Trail, Label Number) HealthBar(World world, SceneObject parent, string side, float x, float y, bool fromRight)
+    {
+        var frame = UiKit.Box(world, side + "HealthFrame", parent, fromRight ? x - 200 : x + 200, y, 412, 44, UiKit.Ink, 14f, outline: UiKit.Cream.WithAlpha(180));
+        var trail = UiKit.Node(world, side + "AnimSlider", frame.SceneObject, 0, 0).Add(new Bar { Size = new Vector2(400, 32), Fill = Color.Hex(0xFFD6A0), FromRight = fromRight, Back = new Color(40, 30, 60, 255) });
+        var bar = UiKit.Node(world, side + "HealthSlider", frame.SceneObject, 0, 0).Add(new Bar { Size = new Vector2(400, 32), Fill = UiKit.Green, FillEnd = Color.Hex(0x1FAA59), FromRight = fromRight, DrawBack = false });
+        var number = UiKit.Text(world, side + "Health", frame.SceneObject, 0, 38, 200, 34, "100", 28f, UiKit.Cream);
+        return (bar, trail, number);
+    }
+
+    private static Label DamageNumber(World world, SceneObject parent, string name, Vector3 at)
+    {
+        var label = UiKit.Text(world, name, parent, at.X, at.Y, 220, 90, "", 72f, UiKit.Red);
+        label.Shadow = UiKit.Ink;
+        label.Alpha = 0f;
+        var player = label.SceneObject.Add(new ClipPlayer { PlayOnShow = false });
+        player.AddClip(UiKit.FloatUp(at), isDefault: true);
+        return label;
+    }
+
+    private static SceneObject UpgradeButton(World world, SceneObject parent, CanvasManager screen, string name, float x, float y, string caption, string operation, Color color, out Label captionLabel, out Label cost)
+    {
+        var button = UiKit.Button(world, name, parent, x, y, 230, 86, "", color, 26f);
+        button.Bind(screen, operation);
+        var obj = button.SceneObject;
+        captionLabel = UiKit.Text(world, "Label", obj, 0, -16, 220, 36, caption, 28f, UiKit.Cream);
+        var costRow = UiKit.Node(world, "Cost", obj, 0, 20);
+        UiKit.Box(world, "CoinIcon", costRow, -30, 0, 22, 22, UiKit.Gold, 11f, outline: UiKit.Ink);
+        cost = UiKit.Text(world, "CostText", costRow, 16, 0, 90, 30, "50", 26f, UiKit.Gold);
+        var anim = obj.Add(new ClipPlayer { PlayOnShow = false });
+        var at = obj.Transform.LocalPosition;
+        anim.AddClip(UiKit.Slide("GoToDownAnim", at, at + new Vector3(-360, 0, 0), 0.35f));
+        return obj;
+    }
+
+    private static SceneObject ResultPanel(World world, SceneObject parent, CanvasManager screen, string name, string title, Color color, out Label coins, out Label reward)
+    {
+        var shade = UiKit.Box(world, name, parent, 640, 360, 1280, 720, new Color(10, 6, 20, 170), 0f);
+        shade.BlocksClicks = true;
+        var panel = UiKit.Box(world, "Card", shade.SceneObject, 0, 0, 640, 430, UiKit.Panel, 36f, outline: color);
+        UiKit.Text(world, "Title", panel.SceneObject, 0, -150, 600, 90, title, 72f, color);
+        UiKit.Text(world, "CoinsCaption", panel.SceneObject, -120, -50, 260, 40, "COINS", 28f, UiKit.Cream.WithAlpha(220));
+        coins = UiKit.Text(world, "CoinText", panel.SceneObject, -120, 0, 260, 60, "0", 48f, UiKit.Cream);
+        UiKit.Text(world, "RewardCaption", panel.SceneObject, 120, -50, 260, 40, "REWARD", 28f, UiKit.Cream.WithAlpha(220));
+        reward = UiKit.Text(world, "RewardText", panel.SceneObject, 120, 0, 260, 60, "+0", 48f, UiKit.Gold);
+        shade.SceneObject.SetActive(false);
+        return shade.SceneObject;
+    }
+
+    private static Button PanelButton(World world, SceneObject panel, CanvasManager screen, string name, float x, string caption, string operation, Color color)
+    {
+        var card = panel.Find("Card")!;
+        var b = UiKit.Button(world, name, card, x, 130, 270, 84, caption, color, 30f);
+        b.Bind(screen, operation);
+        return b;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Audio;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Rendering;
+
+namespace SlapDuel.Game.Content;
+
+/// <summary>The scenes of the build: 0 boot, 1–5 arenas, 6 the online menu.</summary>
+internal static class Scenes
+{
+    public static readonly string[] ArenaNames = ["Tavern", "Dojo", "Beach", "Circus", "Rooftop"];
+    public static readonly Vector3 PlayerSpawn = new(-0.5f, 0.88f, 0.03f);
+    public static readonly Vector3 EnemySpawn = new(0.5f, 0.88f, 0.03f);
+
+    public static void Register(World world)
+    {
+        world.Scenes.Add(new SceneDefinition(0, "Boot", BuildBoot));
+        for (var i = 0; i < ArenaNames.Length; i++)
+        {
+            var index = i + 1;
+            world.Scenes.Add(new SceneDefinition(index, ArenaNames[i], w => BuildArena(w, index)));
+        }
+        world.Scenes.Add(new SceneDefinition(6, "OnlineMenu", BuildOnlineMenu));
+    }
+
+    private static void BuildBoot(World world)
+    {
+        world.Create("GlobalValues").Add<GlobalValues>();
+        world.Create("Load").Add<Load>();
+        var travel = world.Create("DontDestroy");
+        var des = travel.Add(new DontDestroy());
+        var playerSpawner = world.Create("PlayerController", travel);
+        playerSpawner.Add(new PlayerController());
+        var aiSpawner = world.Create("AIController", travel);
+        aiSpawner.Add(new AIController());
+        des.PlayerController = playerSpawner;
+        // A plain dark room while the arena loads.
+        world.Create("Camera").Add<CameraView>();
+        world.Create("Room").Add(new Atmosphere { SkyTop = UiKit.Ink, SkyBottom = Color.Hex(0x3A1F5C) });
+    }
+
+    private static void BuildOnlineMenu(World world)
+    {
+        world.Create("GlobalValues").Add<GlobalValues>();
+        world.Create("Camera").Add<CameraView>();
+        world.Create("Room").Add(new Atmosphere { SkyTop = UiKit.Ink, SkyBottom = Color.Hex(0x1F3A5C) });
+        var canvas = UiKit.Canvas(world, "OnlineCanvas", 10);
+        UiKit.Text(world, "Title", canvas, 640, 120, 900, 90, "ONLINE DUEL", 72f, UiKit.Gold);
+        UiKit.Text(world, "Soon", canvas, 640, 360, 900, 60, "Online play opens here.", 36f, UiKit.Cream);
+        var back = UiKit.Button(world, "BackButton", canvas, 640, 560, 320, 90, "BACK", UiKit.Blue, 36f);
+        back.OnPress(() =>
+        {
+            GameController.Online = false;
+            world.LoadScene(0);
+        });
+    }
+
+    private static void BuildArena(World world, int index)
+    {
+        var look = ArenaDressing.Build(world, index);
+        world.Create("GlobalValues").Add<GlobalValues>();
+        world.Create("Manager").Add<Manager>();
+
+        var playerSpawn = world.Create("PlayerSpawnPoint");
+        playerSpawn.Transform.LocalPosition = PlayerSpawn;
+        playerSpawn.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var enemySpawn = world.Create("EnemySpawnPoint");
+        enemySpawn.Transform.LocalPosition = EnemySpawn;
+        enemySpawn.Transform.LocalEulerAngles = new Vector3(0, -90, 0);
+
+        look.Table.Tag = "Table";
+
+        BuildCamera(world);
+        BuildSound(world);
+
+        var screen = MatchScreen.Build(world, look.Accent);
+        // The spawners travel in from scene 0; hand them this arena's parts when they arrive.
+        world.Create("SpawnerLinks").Add(new SpawnerLinks { PlayerIcon = screen.PlayerIcon, ControllerObject = screen.ControllerObject });
+
+        foreach (var (position, yaw, seed) in look.Crowd)
+        {
+            var member = world.Instantiate(CrowdTemplate(seed));
+            member.Transform.LocalPosition = position;
+            member.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+            member.Add<Audience>();
+        }
+        foreach (var spinner in look.Spinners) spinner.Add<Rotate>();
+    }
+
+    public static string CrowdTemplate(int seed) => "crowd/Fan" + (seed % CrowdVariants);
+    public const int CrowdVariants = 12;
+
+    private static void BuildCamera(World world)
+    {
+        var cam = world.Create("Main Camera");
+        cam.Add(new CameraView { FieldOfView = 40f });
+        cam.Add<CameraController>();
+        var def = new StateMachineDefinition("Camera").Parameter("Turn", ParameterKind.Bool, 1f);
+        var playerShot = CameraShot("FramePlayer", new Vector3(-0.32f, 1.58f, -2.45f), new Vector3(8f, 5f, 0f));
+        var enemyShot = CameraShot("FrameOpponent", new Vector3(0.32f, 1.58f, -2.45f), new Vector3(8f, -5f, 0f));
+        // Showing the meter again restarts its swing for the player's turn.
+        playerShot.Event(0f, nameof(CameraController.SetPowerPower)).Event(0f, nameof(CameraController.SetPowerPower));
+        def.State("FramePlayer", playerShot);
+        def.State("FrameOpponent", enemyShot);
+        def.Transition(new TransitionDefinition { From = "FramePlayer", To = "FrameOpponent", Conditions = [Condition.False("Turn")], Blend = 0.8f });
+        def.Transition(new TransitionDefinition { From = "FrameOpponent", To = "FramePlayer", Conditions = [Condition.True("Turn")], Blend = 0.8f });
+        cam.Transform.LocalPosition = new Vector3(-0.32f, 1.58f, -2.45f);
+        cam.Transform.LocalEulerAngles = new Vector3(8f, 5f, 0f);
+        cam.Add(new StateMachine(def));
+    }
+
+    private static Clip CameraShot(string name, Vector3 at, Vector3 euler) => new Clip(name, 4f, loop: true)
+        .Keys("", TrackProperty.Position, new Key(0f, at), new Key(2f, at + new Vector3(0.02f, 0.015f, 0f)), new Key(4f, at))
+        .Keys("", TrackProperty.Euler, new Key(0f, euler));
+
+    private static void BuildSound(World world)
+    {
+        var obj = world.Create("SoundManager");
+        obj.Add(new SoundSource { Volume = 0.9f });
+        var crowd = world.Create("CrowdSource", obj);
+        crowd.Add(new SoundSource { Volume = 0.8f });
+        var sounds = obj.Add(new SoundManager());
+        var set = GameContent.Sounds;
+        sounds.Slaps = set.Slaps;
+        sounds.Cheers = set.Cheers;
+        sounds.Wins = set.Wins;
+        sounds.Loses = set.Loses;
+    }
+}
+
+/// <summary>Hands the travelling spawners the arena's own widgets and match controller.</summary>
+internal sealed class SpawnerLinks : Behaviour
+{
+    public Platform.Ui.Image? PlayerIcon;
+    public SceneObject? ControllerObject;
+
+    protected override void OnWake()
+    {
+        var player = World.FindFirst<PlayerController>();
+        if (player is not null)
+        {
+            player.PlayerIcon = PlayerIcon;
+            player.ShowIcon();
+        }
+        var ai = World.FindFirst<AIController>();
+        if (ai is not null) ai.GameController = ControllerObject;
+    }
+}
