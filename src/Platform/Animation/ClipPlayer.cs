@@ -31,7 +31,7 @@ public sealed class ClipPlayer : Component
 
     public bool HasClip(string name) => _clips.ContainsKey(name);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnShow && DefaultClip is not null) Play(DefaultClip.Name);
     }

@@ -39,7 +39,7 @@ public sealed class StateMachine : Component
 
     internal override bool WantsFrame => false;
 
-    protected internal override void OnWake() => Bind();
+    protected override void OnWake() => Bind();
 
     private PoseBinding Bind() =>
         _binding ??= new PoseBinding(SceneObject, _definition.States.Where(s => s.Clip is not null).Select(s => s.Clip!));

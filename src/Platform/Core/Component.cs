@@ -85,12 +85,14 @@ public abstract class Component
 
     internal virtual void OnGoneDormant() { }
 
-    protected internal virtual void OnWake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    internal void RunFrame() => OnFrame();
+
+    protected virtual void OnWake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>True when the type overrides <see cref="OnFrame"/>; others are skipped by the frame pass.</summary>
     internal virtual bool WantsFrame => true;

@@ -310,7 +310,7 @@ public sealed class World
         }
         foreach (var c in _frameBuffer)
         {
-            if (c.Live && !c.Removed) c.OnFrame();
+            if (c.Live && !c.Removed) c.RunFrame();
         }
         _frameBuffer.Clear();
 

@@ -44,7 +44,7 @@ public sealed class ParticleEmitter : Component
 
     internal override bool WantsFrame => false;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnShow) Play();
     }
