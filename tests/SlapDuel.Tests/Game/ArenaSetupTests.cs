@@ -1,0 +1,80 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.State;
+
+namespace SlapDuel.Tests.Game;
+
+[Collection(GameStateCollection.Name)]
+public sealed class ArenaSetupTests
+{
+    [Fact]
+    public void The_arena_places_both_fighters_and_starts_the_match()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var world = game.World;
+        var fighter = game.Fighter!.SceneObject;
+        var opponent = game.Opponent!.SceneObject;
+        Assert.Null(fighter.Transform.Parent);
+        Assert.Null(opponent.Transform.Parent);
+        Assert.Equal("Player", fighter.Name);
+        Assert.Equal(world.ActiveScene.Name[..3] + "1", opponent.Name);
+        Assert.Equal(world.FindByName("PlayerSpawnPoint")!.Transform.Position, fighter.Transform.Position);
+        Assert.Equal(world.FindByName("EnemySpawnPoint")!.Transform.Position, opponent.Transform.Position);
+        Assert.True(opponent.Get<Platform.Animation.StateMachine>()!.GetBool("WaitForSlap"));
+        Assert.False(GlobalValues.isBonus);
+        Assert.Equal("Player", GameController.CurrentTurn);
+        Assert.True(game.CanSlap);
+        Assert.Equal("profilepicture/" + opponent.Name, game.Screen!.EnemyIcon!.Sprite!.Path);
+        Assert.Equal("player/skinprofilepictures/player0", world.FindFirst<PlayerController>()!.PlayerIcon!.Sprite!.Path);
+        Assert.Equal("LEVEL1", game.Screen.LevelNo!.Text);
+    }
+
+    [Fact]
+    public void A_retry_brings_back_the_stored_opponent_and_forgets_it()
+    {
+        var game = new TestGame(prepare: s =>
+        {
+            s.SetString("Retry", "Cir1");
+            s.SetString("RetryScene", "Tavern");
+        });
+        game.BootIntoArena();
+        Assert.Equal("Tavern", game.World.ActiveScene.Name);
+        Assert.Equal("Cir1", game.Opponent!.SceneObject.Name);
+        Assert.Equal("Null", game.Settings.GetString("Retry"));
+    }
+
+    [Fact]
+    public void A_stored_opponent_that_does_not_exist_is_replaced_by_the_arena_own()
+    {
+        var game = new TestGame(prepare: s => s.SetString("Retry", "Nobody"));
+        game.BootIntoArena();
+        Assert.Equal(game.World.ActiveScene.Name[..3] + "1", game.Opponent!.SceneObject.Name);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 2, 2)]
+    [InlineData(1, 2, 2, 2)]
+    [InlineData(5, 3, 5, 3)]
+    public void Every_match_starts_with_at_least_two_of_each_power_up(int power, int helmets, int powerAfter, int helmetsAfter)
+    {
+        var game = new TestGame(prepare: s =>
+        {
+            s.SetInt("PowerCount", power);
+            s.SetInt("HelmetCount", helmets);
+        });
+        game.BootIntoArena();
+        Assert.Equal(powerAfter, game.Settings.GetInt("PowerCount"));
+        Assert.Equal(helmetsAfter, game.Settings.GetInt("HelmetCount"));
+        Assert.Contains("Power are " + powerAfter, game.Log.Lines);
+        Assert.Contains("Helmet are " + helmetsAfter, game.Log.Lines);
+    }
+
+    [Fact]
+    public void A_saved_character_chooses_the_fighter_and_its_icon()
+    {
+        var game = new TestGame(prepare: s => s.SetInt("Selected", 3));
+        game.BootIntoArena();
+        Assert.Equal("player/skinprofilepictures/player3", game.World.FindFirst<PlayerController>()!.PlayerIcon!.Sprite!.Path);
+    }
+}

@@ -1,0 +1,54 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Platform.Animation;
+
+namespace SlapDuel.Tests.Game;
+
+[Collection(GameStateCollection.Name)]
+public sealed class TurnTimingTests
+{
+    private static double TimeOf(TestGame game, Func<bool> condition, double timeout = 20)
+    {
+        Assert.True(game.RunUntil(condition, timeout), "condition never held");
+        return game.World.Time;
+    }
+
+    private static StateMachine OpponentMachine(TestGame game) => game.Opponent!.SceneObject.Get<StateMachine>()!;
+
+    [Fact]
+    public void The_opponent_slaps_three_seconds_after_the_hand_over_and_the_control_returns_a_second_after_its_turn()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        game.SlapAt(0f);
+        Assert.False(game.CanSlap);
+        var handOver = TimeOf(game, () => GameController.CurrentTurn == "Enemy");
+        var opponentSlap = TimeOf(game, () => OpponentMachine(game).GetFloat("SlapPower") > 0f);
+        Assert.Equal(3.0, opponentSlap - handOver, 1);
+        var turnBack = TimeOf(game, () => GameController.CurrentTurn == "Player");
+        var controlBack = TimeOf(game, () => game.CanSlap);
+        Assert.Equal(1.0, controlBack - turnBack, 1);
+        Assert.Contains("Eneyies turn in local game", game.Log.Lines);
+    }
+
+    [Fact]
+    public void A_helmet_worn_at_the_three_second_mark_holds_the_opponent_three_seconds_more()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        game.SlapAt(0f);
+        var handOver = TimeOf(game, () => GameController.CurrentTurn == "Enemy");
+        game.Run(2.0);
+        game.Controller!.HelmetOn();
+        var opponentSlap = TimeOf(game, () => OpponentMachine(game).GetFloat("SlapPower") > 0f);
+        Assert.Equal(6.0, opponentSlap - handOver, 1);
+    }
+
+    [Fact]
+    public void A_second_press_during_a_slap_does_nothing()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        game.SlapAt(0f);
+        Assert.False(game.TapButton!.Press());
+    }
+}
