@@ -142,6 +142,16 @@ internal static class StandIns
         body.Add(new RigidBody { IsKinematic = true, Mass = 40f, Drag = 2f, UseGravity = false, Radius = 0.3f });
         var full = world.Create("Full", body);
         full.Add(new Shape { Kind = ShapeKind.Box, Size = new Vector3(0.42f, 0.42f, 0.42f), Color = Color.Hex(0xB5651D) });
+        if (name == "SandBag")
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var effect = world.Create("Piece" + i, body);
+                effect.Add(new ParticleEmitter { Burst = 30, StartColor = Color.Hex(0xE0C080) });
+                effect.SetActive(false);
+            }
+            return root;
+        }
         for (var i = 0; i < 6; i++)
         {
             var piece = world.Create("Piece" + i, body);
