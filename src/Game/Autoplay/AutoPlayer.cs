@@ -1,0 +1,123 @@
+using System.Globalization;
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Game.Autoplay;
+
+/// <summary>One finished match as the bot saw it.</summary>
+public sealed record MatchRecord(int Number, int Level, bool Won, bool Bonus, int Slaps, double Seconds)
+{
+    public string Line => string.Create(CultureInfo.InvariantCulture,
+        $"match {Number}: level {Level}{(Bonus ? " (bonus)" : "")}, {(Won ? "won" : "lost")}, {Slaps} slaps, {Seconds:0.0} s");
+}
+
+/// <summary>
+/// Plays matches by itself through the game's own buttons: it clicks the slap control when the
+/// needle passes an angle it picked for the turn, and moves on from each result panel.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private static readonly float[] Aims = [0f, 3f, -6f, 10f, -15f, 22f, -30f, 45f];
+
+    private readonly World _world;
+    private readonly Random _random;
+    private readonly int _matches;
+    private CanvasManager? _screen;
+    private double _matchStart;
+    private int _slaps;
+    private float _aim;
+    private bool _aimChosen;
+    private double _panelSeenAt = -1;
+    private float _lastAngle;
+
+    public AutoPlayer(World world, int matches, int seed = 1)
+    {
+        _world = world;
+        _matches = matches;
+        _random = new Random(seed);
+    }
+
+    public List<MatchRecord> Results { get; } = [];
+    public bool Done => Results.Count >= _matches;
+    /// <summary>Called with each finished match's line.</summary>
+    public event Action<MatchRecord>? MatchFinished;
+
+    /// <summary>Looks at the screen and acts; call once a frame, before the world's tick.</summary>
+    public void Step()
+    {
+        if (Done) return;
+        var screen = _world.FindFirst<CanvasManager>();
+        if (screen is null) return;
+        if (screen != _screen)
+        {
+            _screen = screen;
+            _matchStart = _world.Time;
+            _slaps = 0;
+            _aimChosen = false;
+            _panelSeenAt = -1;
+        }
+        var complete = screen.CompletePanel is { ActiveInHierarchy: true };
+        var fail = screen.FailPanel is { ActiveInHierarchy: true };
+        if (complete || fail)
+        {
+            if (_panelSeenAt < 0)
+            {
+                _panelSeenAt = _world.Time;
+                var record = new MatchRecord(Results.Count + 1, GlobalValues.Level, complete, GlobalValues.isBonus, _slaps, _world.Time - _matchStart);
+                Results.Add(record);
+                MatchFinished?.Invoke(record);
+            }
+            // Read the panel for a moment, then move on as far as it allows.
+            if (_world.Time - _panelSeenAt >= 1.2 && !Done)
+            {
+                var panel = complete ? screen.CompletePanel! : screen.FailPanel!;
+                var next = complete ? Find(panel, "NextButton") : Find(panel, "RetryButton") ?? Find(panel, "Restartbutton");
+                if (next is not null) Click(next);
+            }
+            return;
+        }
+        var controller = _world.FindFirst<GameController>();
+        var tap = controller?.TapButton?.Get<Button>();
+        var meter = controller?.PowerBarInstantiated;
+        if (tap is not { IsLive: true } || meter is null) return;
+        if (!_aimChosen)
+        {
+            _aim = Aims[_random.Next(Aims.Length)];
+            _aimChosen = true;
+            _lastAngle = Signed(meter);
+            return;
+        }
+        var angle = Signed(meter);
+        var passed = (_lastAngle - _aim) * (angle - _aim) <= 0f || MathF.Abs(angle - _aim) < 1.5f;
+        _lastAngle = angle;
+        if (!passed) return;
+        if (Click(tap))
+        {
+            _slaps++;
+            _aimChosen = false;
+        }
+    }
+
+    private static float Signed(SceneObject meter)
+    {
+        var z = meter.Child(0)?.Transform.LocalEulerAngles.Z ?? 0f;
+        return z > 180f ? z - 360f : z;
+    }
+
+    private static Button? Find(SceneObject root, string name)
+    {
+        if (root.Name == name) return root.Get<Button>();
+        foreach (var child in root.Transform.Children)
+        {
+            var found = Find(child.SceneObject, name);
+            if (found is not null && found.IsLive) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Clicks the button where a player would: at its centre on the canvas.</summary>
+    private bool Click(Button button) => _world.Ui.Click(button.CanvasCentre);
+}
