@@ -113,8 +113,9 @@ internal static class Scenes
         cam.Add(new StateMachine(def));
     }
 
-    private static Clip CameraShot(string name, Vector3 at, Vector3 euler) => new Clip(name, 4f, loop: true)
-        .Keys("", TrackProperty.Position, new Key(0f, at), new Key(2f, at + new Vector3(0.02f, 0.015f, 0f)), new Key(4f, at))
+    // Not looping: its events must fire once, when the shot begins.
+    private static Clip CameraShot(string name, Vector3 at, Vector3 euler) => new Clip(name, 1f)
+        .Keys("", TrackProperty.Position, new Key(0f, at))
         .Keys("", TrackProperty.Euler, new Key(0f, euler));
 
     private static void BuildSound(World world)

@@ -117,20 +117,21 @@ public sealed class Enemy : Behaviour
         victimPlayer?.changePlayerFaceAndHairs();
     }
 
+    // Polls until the opponent is back in its waiting pose; each round sets the victim's
+    // "WaitForSlap" again, as a fresh start of the sequence would.
     private IEnumerator<Wait> WaitForAnimation()
     {
-        Victim.Machine()?.SetBool(WaitForSlap, false);
-        flag = true;
-        yield return Wait.Seconds(0.01);
-        if (Machine is { } m && m.IsInState(WaitingForGetSlap))
+        while (true)
         {
-            Victim.Machine()?.SetFloat(SlapPower, 0f);
-            Onetime = false;
-            GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
-            (gamecontroller ?? World.FindFirst<GameController>())?.AfterSlap();
-            yield break;
+            Victim.Machine()?.SetBool(WaitForSlap, false);
+            flag = true;
+            yield return Wait.Seconds(0.01);
+            if (Machine is { } m && m.IsInState(WaitingForGetSlap)) break;
         }
-        StartSequence(WaitForAnimation());
+        Victim.Machine()?.SetFloat(SlapPower, 0f);
+        Onetime = false;
+        GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
+        (gamecontroller ?? World.FindFirst<GameController>())?.AfterSlap();
     }
 
     public void Provoke()

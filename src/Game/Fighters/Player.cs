@@ -381,28 +381,30 @@ public sealed class Player : Behaviour
         if (sound is not null) play(sound);
     }
 
+    // Polls about once a frame until the slapper is back in its waiting pose. One sequence loops
+    // where each check could start a fresh one: the same steps and timing, without a new
+    // sequence every frame.
     private IEnumerator<Wait> WaitForAnimation()
     {
-        flag = true;
-        yield return Wait.Seconds(0.01);
-        if (Machine is { } m && m.IsInState(WaitingForGetSlap))
+        while (true)
         {
-            count = 0;
-            flag = false;
-            enemy.Machine()?.SetFloat(SlapPower, 0f);
-            Onetime = false;
-            if (OfflineArena)
-            {
-                GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
-            }
-            else if (PV is { IsMine: true })
-            {
-                PV.CallAll(nameof(setPlayerTurn));
-            }
-            (gamecontroller ?? World.FindFirst<GameController>())?.AfterSlap();
-            yield break;
+            flag = true;
+            yield return Wait.Seconds(0.01);
+            if (Machine is { } m && m.IsInState(WaitingForGetSlap)) break;
         }
-        StartSequence(WaitForAnimation());
+        count = 0;
+        flag = false;
+        enemy.Machine()?.SetFloat(SlapPower, 0f);
+        Onetime = false;
+        if (OfflineArena)
+        {
+            GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
+        }
+        else if (PV is { IsMine: true })
+        {
+            PV.CallAll(nameof(setPlayerTurn));
+        }
+        (gamecontroller ?? World.FindFirst<GameController>())?.AfterSlap();
     }
 
     public void setPlayerTurn()

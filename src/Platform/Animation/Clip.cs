@@ -63,8 +63,8 @@ public sealed class Clip
     public string Name { get; }
     public float Length { get; }
     public bool Loop { get; }
-    public IReadOnlyList<Track> Tracks => _tracks;
-    public IReadOnlyList<ClipEvent> Events => _events;
+    public Core.ListView<Track> Tracks => new(_tracks);
+    public Core.ListView<ClipEvent> Events => new(_events);
 
     public Clip Add(Track track)
     {

@@ -14,6 +14,7 @@ internal sealed class PoseBinding
 {
     private readonly SceneObject _root;
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    private readonly Dictionary<Clip, int[]> _trackParts = [];
     private readonly List<Part> _parts = [];
 
     internal sealed class Part
@@ -24,15 +25,26 @@ internal sealed class PoseBinding
         public float RestAlpha = 1f;
         public Vector3 FromPosition, FromEuler, FromScale;
         public float FromAlpha = 1f;
+        // The pose being written this frame.
+        public Vector3 Position, Euler, Scale;
+        public float Alpha;
+        public bool Keyed;
     }
 
     public PoseBinding(SceneObject root, IEnumerable<Clip> clips)
     {
         _root = root;
-        foreach (var clip in clips)
-        {
-            foreach (var track in clip.Tracks) IndexOf(track.Target);
-        }
+        foreach (var clip in clips) PartsOf(clip);
+    }
+
+    private int[] PartsOf(Clip clip)
+    {
+        if (_trackParts.TryGetValue(clip, out var map)) return map;
+        var tracks = clip.Tracks;
+        map = new int[tracks.Count];
+        for (var i = 0; i < tracks.Count; i++) map[i] = IndexOf(tracks[i].Target);
+        _trackParts[clip] = map;
+        return map;
     }
 
     public int IndexOf(string target)
@@ -65,29 +77,61 @@ internal sealed class PoseBinding
         }
     }
 
-    /// <summary>Writes the clip's pose at <paramref name="time"/>; parts it does not key go back to rest.</summary>
+    /// <summary>Writes the clip's pose at <paramref name="time"/>; with <paramref name="restUnkeyed"/>, parts it does not key go back to rest.</summary>
     public void Apply(Clip? clip, float time, float blend, bool restUnkeyed)
     {
         foreach (var p in _parts)
         {
-            _scratch.Position = restUnkeyed ? p.RestPosition : p.Transform?.LocalPosition ?? default;
-            _scratch.Euler = restUnkeyed ? p.RestEuler : p.Transform is null ? default : SignedEuler(p.Transform.LocalEulerAngles);
-            _scratch.Scale = restUnkeyed ? p.RestScale : p.Transform?.LocalScale ?? Vector3.One;
-            _scratch.Alpha = restUnkeyed ? p.RestAlpha : p.Fadable?.Alpha ?? 1f;
-            _scratch.Keyed = restUnkeyed;
-            if (clip is not null) SampleInto(clip, p, time);
-            if (!_scratch.Keyed || p.Transform is null) continue;
+            p.Keyed = restUnkeyed;
+            if (p.Transform is null) continue;
+            if (restUnkeyed)
+            {
+                p.Position = p.RestPosition;
+                p.Euler = p.RestEuler;
+                p.Scale = p.RestScale;
+                p.Alpha = p.RestAlpha;
+            }
+            else
+            {
+                p.Position = p.Transform.LocalPosition;
+                p.Euler = SignedEuler(p.Transform.LocalEulerAngles);
+                p.Scale = p.Transform.LocalScale;
+                p.Alpha = p.Fadable?.Alpha ?? 1f;
+            }
+        }
+        if (clip is not null)
+        {
+            var map = PartsOf(clip);
+            var tracks = clip.Tracks;
+            for (var i = 0; i < tracks.Count; i++)
+            {
+                var track = tracks[i];
+                var p = _parts[map[i]];
+                var v = track.Sample(time);
+                switch (track.Property)
+                {
+                    case TrackProperty.Position: p.Position = v; break;
+                    case TrackProperty.Euler: p.Euler = v; break;
+                    case TrackProperty.Scale: p.Scale = v; break;
+                    case TrackProperty.Alpha: p.Alpha = v.X; break;
+                }
+                p.Keyed = true;
+            }
+        }
+        foreach (var p in _parts)
+        {
+            if (!p.Keyed || p.Transform is null) continue;
             if (blend < 1f)
             {
-                _scratch.Position = Vector3.Lerp(p.FromPosition, _scratch.Position, blend);
-                _scratch.Euler = Vector3.Lerp(p.FromEuler, _scratch.Euler, blend);
-                _scratch.Scale = Vector3.Lerp(p.FromScale, _scratch.Scale, blend);
-                _scratch.Alpha = p.FromAlpha + (_scratch.Alpha - p.FromAlpha) * blend;
+                p.Position = Vector3.Lerp(p.FromPosition, p.Position, blend);
+                p.Euler = Vector3.Lerp(p.FromEuler, p.Euler, blend);
+                p.Scale = Vector3.Lerp(p.FromScale, p.Scale, blend);
+                p.Alpha = p.FromAlpha + (p.Alpha - p.FromAlpha) * blend;
             }
-            p.Transform.LocalPosition = _scratch.Position;
-            p.Transform.LocalRotation = EulerMath.FromEuler(_scratch.Euler);
-            p.Transform.LocalScale = _scratch.Scale;
-            if (p.Fadable is not null) p.Fadable.Alpha = _scratch.Alpha;
+            p.Transform.LocalPosition = p.Position;
+            p.Transform.LocalRotation = EulerMath.FromEuler(p.Euler);
+            p.Transform.LocalScale = p.Scale;
+            if (p.Fadable is not null) p.Fadable.Alpha = p.Alpha;
         }
     }
 
@@ -100,32 +144,6 @@ internal sealed class PoseBinding
             p.Transform.LocalRotation = EulerMath.FromEuler(p.RestEuler);
             p.Transform.LocalScale = p.RestScale;
             if (p.Fadable is not null) p.Fadable.Alpha = p.RestAlpha;
-        }
-    }
-
-    private struct Scratch
-    {
-        public Vector3 Position, Euler, Scale;
-        public float Alpha;
-        public bool Keyed;
-    }
-
-    private Scratch _scratch;
-
-    private void SampleInto(Clip clip, Part part, float time)
-    {
-        foreach (var track in clip.Tracks)
-        {
-            if (_parts[_index[track.Target]] != part) continue;
-            var v = track.Sample(time);
-            switch (track.Property)
-            {
-                case TrackProperty.Position: _scratch.Position = v; break;
-                case TrackProperty.Euler: _scratch.Euler = v; break;
-                case TrackProperty.Scale: _scratch.Scale = v; break;
-                case TrackProperty.Alpha: _scratch.Alpha = v.X; break;
-            }
-            _scratch.Keyed = true;
         }
     }
 

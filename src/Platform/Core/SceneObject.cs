@@ -21,7 +21,7 @@ public sealed class SceneObject
     public bool Destroyed { get; internal set; }
     /// <summary>The build index of the scene this object belongs to, or -1 while persistent.</summary>
     public int SceneIndex { get; internal set; }
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 

@@ -28,7 +28,9 @@ public sealed class World
     private readonly List<SceneObject> _objects = [];
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
+    private readonly Dictionary<Type, List<Component>> _byType = [];
     private readonly List<Component> _frameBuffer = [];
+    private readonly List<Component> _frameCandidates = [];
     private readonly Queue<Component> _startQueue = new();
     private readonly List<Component> _buildQueue = [];
     private readonly List<SceneObject> _destroyQueue = [];
@@ -184,6 +186,13 @@ public sealed class World
     internal void Register(Component c)
     {
         _components.Add(c);
+        if (!_byType.TryGetValue(c.GetType(), out var sameType))
+        {
+            sameType = [];
+            _byType[c.GetType()] = sameType;
+        }
+        sameType.Add(c);
+        if (c is Behaviour && c.WantsFrame) _frameCandidates.Add(c);
         if (Building) _buildQueue.Add(c);
         Animation.Register(c);
         Physics.Register(c);
@@ -205,6 +214,17 @@ public sealed class World
     /// <summary>The first component of that type on an active object, in creation order.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
+        if (typeof(T).IsSealed && !typeof(T).IsInterface)
+        {
+            // Concrete component types are kept in lists of their own, in creation order.
+            if (!_byType.TryGetValue(typeof(T), out var list)) return null;
+            foreach (var c in list)
+            {
+                if (c.Removed || c.SceneObject.Destroyed || (!includeInactive && !c.SceneObject.ActiveInHierarchy)) continue;
+                return c as T;
+            }
+            return null;
+        }
         foreach (var obj in _objects)
         {
             if (obj.Destroyed || (!includeInactive && !obj.ActiveInHierarchy)) continue;
@@ -304,9 +324,9 @@ public sealed class World
 
         // 3 frame step
         _frameBuffer.Clear();
-        foreach (var c in _components)
+        foreach (var c in _frameCandidates)
         {
-            if (c.Live && c.Started && c.WantsFrame && c is Behaviour) _frameBuffer.Add(c);
+            if (c.Live && c.Started) _frameBuffer.Add(c);
         }
         foreach (var c in _frameBuffer)
         {
@@ -424,6 +444,8 @@ public sealed class World
     {
         _objects.RemoveAll(static o => o.Destroyed);
         _components.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
+        foreach (var list in _byType.Values) list.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
+        _frameCandidates.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
         Animation.Purge();
         Physics.Purge();
         Ui.Purge();
@@ -453,8 +475,11 @@ public sealed class World
     public void SendToObject(SceneObject obj, string operation, object?[]? args = null)
     {
         var any = false;
-        foreach (var c in obj.Components.ToArray())
+        var components = obj.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not Behaviour || c.Removed) continue;
             if (NamedOperations.Has(c.GetType(), operation))
             {

@@ -1,0 +1,18 @@
+using System.Collections;
+
+namespace SlapDuel.Platform.Core;
+
+/// <summary>A read-only view of a list whose foreach allocates nothing.</summary>
+public readonly struct ListView<T> : IReadOnlyList<T>
+{
+    private readonly List<T> _list;
+
+    public ListView(List<T> list) => _list = list;
+
+    public int Count => _list.Count;
+    public T this[int index] => _list[index];
+    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();
+    public int IndexOf(T item) => _list.IndexOf(item);
+}
