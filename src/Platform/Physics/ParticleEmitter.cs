@@ -28,7 +28,7 @@ public sealed class ParticleEmitter : Component
     public float Duration { get; set; }
     public float Speed { get; set; } = 2f;
     public float Spread { get; set; } = 1f;
-    public Vector3 Direction { get; set; } = Vector3.UnitY;
+    public Vector3 Direction { get; set; } = new Vector3(0f, 1f, 0f);
     public float Lifetime { get; set; } = 0.6f;
     public float Size { get; set; } = 0.04f;
     public float Gravity { get; set; } = -4f;
