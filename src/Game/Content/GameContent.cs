@@ -15,6 +15,9 @@ public static class GameContent
 {
     public const int CharacterCount = 6;
     public static readonly string[] OpponentNames = ["Tav1", "Doj1", "Bea1", "Cir1", "Roo1"];
+    private static readonly string[] CharacterNames = ["Ace", "Bruno", "Cleo", "Dex", "Eve", "Fitz"];
+
+    public static string CharacterName(int index) => index >= 0 && index < CharacterNames.Length ? CharacterNames[index] : "Player " + index;
 
     /// <summary>The four sound sets the arenas' sound player plays.</summary>
     public sealed record SoundSet(SoundClip[] Slaps, SoundClip[] Cheers, SoundClip[] Wins, SoundClip[] Loses);
@@ -58,6 +61,7 @@ public static class GameContent
         }
         t.Add(MatchScreen.HitEffectPath, w => HitEffect(w, new Vector3(0.38f, 1.6f, 0f), Color.Hex(0xFFF3B0)));
         t.Add(MatchScreen.HitEffectPlayerPath, w => HitEffect(w, new Vector3(-0.38f, 1.6f, 0f), Color.Hex(0xFFD0D0)));
+        MenuPanels.RegisterSprites(world);
         t.AddSprite(Icons.SlapIcon(MatchScreen.SlapIconPath, used: false));
         t.AddSprite(Icons.SlapIcon(MatchScreen.SlapIconUsedPath, used: true));
     }

@@ -24,6 +24,52 @@ internal static class Icons
         return new Sprite(path) { Width = size, Height = size, Pixels = px };
     }
 
+    /// <summary>A round toggle icon: a speaker or a phone, struck through when off.</summary>
+    public static Sprite Toggle(string path, bool speaker, bool on)
+    {
+        const int size = 64;
+        var px = new uint[size * size];
+        var disc = on ? Color.Hex(0x3DDC84) : Color.Hex(0x8A8A99);
+        var ink = Color.Hex(0x1A1330);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                float dx = x - 31.5f, dy = y - 31.5f;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                if (r > 31f) continue;
+                var c = r > 28f ? ink : disc;
+                var glyph = speaker
+                    ? (x >= 16 && x <= 24 && y >= 25 && y <= 39) || (x > 24 && x <= 34 && Math.Abs(y - 32) <= (x - 24) * 0.9f + 6) || (on && (Ring(dx - 2, dy, 14, 2) || Ring(dx - 2, dy, 21, 2)) && x > 36)
+                    : (x >= 22 && x <= 42 && y >= 12 && y <= 52 && !(x >= 25 && x <= 39 && y >= 16 && y <= 46)) || (on && (x is 16 or 17 or 47 or 48) && y % 8 < 4 && y > 18 && y < 46);
+                if (glyph) c = ink;
+                if (!on && Math.Abs(dx - dy) < 2.5f && r < 26f) c = Color.Hex(0xE8414C);
+                px[y * size + x] = c.Packed;
+            }
+        }
+        return new Sprite(path) { Width = size, Height = size, Pixels = px };
+    }
+
+    /// <summary>A button frame: gold when chosen, plain otherwise.</summary>
+    public static Sprite Frame(string path, bool chosen)
+    {
+        const int size = 64;
+        var px = new uint[size * size];
+        var edge = chosen ? Color.Hex(0xFFC531) : Color.Hex(0x4A3F6B);
+        var fill = chosen ? Color.Hex(0x5A3F8F) : Color.Hex(0x2A2148);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var border = x < 5 || y < 5 || x >= size - 5 || y >= size - 5;
+                px[y * size + x] = (border ? edge : fill).Packed;
+            }
+        }
+        return new Sprite(path) { Width = size, Height = size, Pixels = px };
+    }
+
+    private static bool Ring(float dx, float dy, float radius, float width) => Math.Abs(MathF.Sqrt(dx * dx + dy * dy) - radius) <= width;
+
     private static bool InHand(int x, int y)
     {
         // Palm: a rounded square; fingers: four bars; thumb: a slanted bar.

@@ -1,0 +1,155 @@
+using System.Numerics;
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Screens;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Game.Content;
+
+/// <summary>The arena's side panels: settings, characters and the multiplayer panel.</summary>
+internal static class MenuPanels
+{
+    public const string SoundOn = "ui/SoundOn", SoundOff = "ui/SoundOff", VibrateOn = "ui/VibrateOn", VibrateOff = "ui/VibrateOff";
+    public const string FrameChosen = "ui/FrameChosen", FramePlain = "ui/FramePlain";
+
+    public static void RegisterSprites(World world)
+    {
+        var t = world.Templates;
+        t.AddSprite(Icons.Toggle(SoundOn, speaker: true, on: true));
+        t.AddSprite(Icons.Toggle(SoundOff, speaker: true, on: false));
+        t.AddSprite(Icons.Toggle(VibrateOn, speaker: false, on: true));
+        t.AddSprite(Icons.Toggle(VibrateOff, speaker: false, on: false));
+        t.AddSprite(Icons.Frame(FrameChosen, chosen: true));
+        t.AddSprite(Icons.Frame(FramePlain, chosen: false));
+    }
+
+    public static void Build(World world, MatchScreen.Built built)
+    {
+        var screen = built.Screen;
+        var canv = screen.Canv!;
+        var menu = UiKit.Node(world, "MenuButtons", screen.DynamicCanv!, 0, 0);
+        var settingsButton = UiKit.Button(world, "SettingsButton", menu, 56, 176, 72, 56, "SET", UiKit.Panel, 22f);
+        settingsButton.Bind(screen, nameof(CanvasManager.SettingsOnAnimations));
+        BuildSettings(world, screen);
+
+        var selection = BuildSelection(world, screen, canv);
+        var charactersButton = UiKit.Button(world, "CharactersButton", menu, 56, 244, 72, 56, "WHO", UiKit.Panel, 22f);
+        charactersButton.Bind(selection, nameof(PlayerSelection.ClothButton));
+
+        BuildMultiplayer(world, screen);
+        var online = UiKit.Button(world, "OnlineButton", menu, 56, 312, 72, 56, "VS", UiKit.Panel, 22f);
+        online.Bind(screen, nameof(CanvasManager.MPOpenPanel));
+    }
+
+    private static void BuildSettings(World world, CanvasManager screen)
+    {
+        var layer = UiKit.Canvas(world, "SettingsLayer", 50);
+        var panel = UiKit.Box(world, "SettingPanel", layer, -360, 360, 520, 560, UiKit.Panel, 30f, outline: UiKit.Gold);
+        panel.BlocksClicks = true;
+        var slide = panel.SceneObject.Add(new ClipPlayer { PlayOnShow = false });
+        slide.AddClip(UiKit.Slide("PanelFromLeftToMiddle", new Vector3(-360, 360, 0), new Vector3(640, 360, 0), 0.45f));
+        slide.AddClip(UiKit.Slide("PanelFromMiddleToLeft", new Vector3(640, 360, 0), new Vector3(-360, 360, 0), 0.4f));
+        var content = UiKit.Node(world, "Content", panel.SceneObject, 0, 0);
+        var pop = content.Add(new ClipPlayer { PlayOnShow = false });
+        pop.AddClip(new Clip("PopupDisplayToggleAnim", 0.3f).Keys("", TrackProperty.Scale, new Key(0, new Vector3(0.6f, 0.6f, 1)), new Key(0.2f, new Vector3(1.08f, 1.08f, 1)), new Key(0.3f, Vector3.One)));
+        pop.AddClip(new Clip("PopupDisplayToggleAnimR", 0.25f).Keys("", TrackProperty.Scale, new Key(0, Vector3.One), new Key(0.25f, new Vector3(0.7f, 0.7f, 1))));
+        UiKit.Text(world, "Title", content, 0, -220, 480, 60, "SETTINGS", 48f, UiKit.Gold);
+        var settings = content.Add(new SettingsPanel
+        {
+            Sound = [world.Templates.Sprite(SoundOn)!, world.Templates.Sprite(SoundOff)!],
+            Vibrate = [world.Templates.Sprite(VibrateOn)!, world.Templates.Sprite(VibrateOff)!],
+        });
+        settings.SoundButton = Toggle(world, content, "SoundButton", -110, -110, "SOUND", settings.Sound[0], settings, nameof(SettingsPanel.SetSound));
+        settings.VibrateButton = Toggle(world, content, "VibrateButton", 110, -110, "VIBRATE", settings.Vibrate[0], settings, nameof(SettingsPanel.SetVibrate));
+        UiKit.Button(world, "RateButton", content, 0, 30, 340, 70, "RATE US", UiKit.Orange, 30f).Bind(settings, nameof(SettingsPanel.RateUs));
+        UiKit.Button(world, "PrivacyButton", content, 0, 115, 340, 70, "PRIVACY", UiKit.Blue, 30f).Bind(settings, nameof(SettingsPanel.Privacy));
+        UiKit.Button(world, "CloseButton", content, 0, 205, 340, 70, "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
+        screen.SettingPanel = panel.SceneObject;
+    }
+
+    private static Button Toggle(World world, SceneObject parent, string name, float x, float y, string caption, Sprite sprite, Behaviour target, string operation)
+    {
+        var obj = UiKit.Node(world, name, parent, x, y);
+        obj.Add(new Image { Size = new Vector2(96, 96), Sprite = sprite });
+        var button = obj.Add(new Button { Size = new Vector2(96, 96) });
+        button.Bind(target, operation);
+        UiKit.Text(world, "Caption", obj, 0, 68, 200, 36, caption, 26f, UiKit.Cream);
+        return button;
+    }
+
+    private static PlayerSelection BuildSelection(World world, CanvasManager screen, SceneObject canv)
+    {
+        var layer = UiKit.Canvas(world, "SelectionLayer", 50);
+        var panel = UiKit.Box(world, "SelectioonPanel", layer, 640, 360, 1180, 620, UiKit.Panel, 30f, outline: UiKit.Gold);
+        panel.BlocksClicks = true;
+        UiKit.Text(world, "Title", panel.SceneObject, 0, -270, 800, 60, "CHOOSE YOUR SLAPPER", 46f, UiKit.Gold);
+        var selection = panel.SceneObject.Add(new PlayerSelection
+        {
+            canvas = canv,
+            DynamicCanvas = screen.DynamicCanv,
+            SelectioonPanel = panel.SceneObject,
+            Selected = world.Templates.Sprite(FrameChosen),
+            unSelected = world.Templates.Sprite(FramePlain),
+        });
+        var count = GameContent.CharacterCount;
+        selection.Players = new SceneObject[count];
+        selection.Buttons = new SceneObject[count];
+        for (var i = 0; i < count; i++)
+        {
+            var preview = UiKit.Node(world, "Preview" + i, panel.SceneObject, -330, 40);
+            preview.Add(new Image { Size = new Vector2(360, 360), CornerRadius = 30f, Sprite = world.Templates.Sprite(PlayerController.IconPrefix + i) });
+            UiKit.Text(world, "Name", preview, 0, 205, 360, 44, GameContent.CharacterName(i), 36f, UiKit.Cream);
+            preview.SetActive(false);
+            selection.Players[i] = preview;
+
+            var x = 80 + (i % 3) * 170;
+            var y = -110 + (i / 3) * 200;
+            var cell = UiKit.Node(world, "Character" + i, panel.SceneObject, x, y);
+            cell.Add(new Image { Size = new Vector2(150, 150), Sprite = selection.unSelected });
+            var button = cell.Add(new Button { Size = new Vector2(150, 150) });
+            var index = i;
+            button.OnPress(() => selection.SelectPlayer(index));
+            var portrait = UiKit.Node(world, "Portrait", cell, 0, 0);
+            portrait.Add(new Image { Size = new Vector2(128, 128), CornerRadius = 16f, Sprite = world.Templates.Sprite(PlayerController.IconPrefix + i) });
+            var locked = UiKit.Box(world, "Lock", cell, 0, 0, 150, 150, new Color(10, 6, 20, 170), 12f);
+            UiKit.Text(world, "LockText", locked.SceneObject, 0, 0, 150, 40, "LOCKED", 26f, UiKit.Cream);
+            selection.Buttons[i] = cell;
+        }
+        UiKit.Button(world, "DoneButton", panel.SceneObject, 250, 250, 300, 76, "FIGHT!", UiKit.Green, 34f).Bind(selection, nameof(PlayerSelection.ClosePanel));
+        panel.SceneObject.SetActive(false);
+        return selection;
+    }
+
+    private static void BuildMultiplayer(World world, CanvasManager screen)
+    {
+        var layer = UiKit.Canvas(world, "MultiplayerLayer", 50);
+        var panel = UiKit.Box(world, "MPPanel", layer, 640, 360, 760, 560, UiKit.Panel, 30f, outline: UiKit.Blue);
+        panel.BlocksClicks = true;
+        var p = panel.SceneObject;
+        UiKit.Text(world, "Title", p, 0, -230, 700, 60, "ONLINE DUEL", 48f, UiKit.Gold);
+        UiKit.Text(world, "HealthCaption", p, -180, -150, 300, 36, "HEALTH LEVEL", 24f, UiKit.Cream);
+        screen.MPHealthLvl = UiKit.Text(world, "MPHealthLvl", p, -180, -110, 300, 44, "1", 36f, UiKit.Cream);
+        screen.MPHealthIncAmount = UiKit.Text(world, "MPHealthIncAmount", p, -180, -70, 300, 36, "50", 28f, UiKit.Gold);
+        UiKit.Button(world, "MPHealthButton", p, -180, -20, 220, 56, "UPGRADE", UiKit.Green, 24f).Bind(screen, nameof(CanvasManager.IncreaseHealth));
+        UiKit.Text(world, "PowerCaption", p, 180, -150, 300, 36, "POWER LEVEL", 24f, UiKit.Cream);
+        screen.MPPowerLvl = UiKit.Text(world, "MPPowerLvl", p, 180, -110, 300, 44, "1", 36f, UiKit.Cream);
+        screen.MPPowerIncAmount = UiKit.Text(world, "MPPowerIncAmount", p, 180, -70, 300, 36, "50", 28f, UiKit.Gold);
+        UiKit.Button(world, "MPPowerButton", p, 180, -20, 220, 56, "UPGRADE", UiKit.Orange, 24f).Bind(screen, nameof(CanvasManager.IncreasePower));
+        UiKit.Text(world, "HelmetCaption", p, -180, 60, 300, 36, "HELMETS", 24f, UiKit.Cream);
+        screen.MPHelmetCount = UiKit.Text(world, "MPHelmetCount", p, -180, 100, 300, 44, "0", 36f, UiKit.Cream);
+        UiKit.Button(world, "MPHelmetButton", p, -180, 150, 220, 56, "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncHelmetCount));
+        UiKit.Text(world, "PowerSlapCaption", p, 180, 60, 300, 36, "x2 SLAPS", 24f, UiKit.Cream);
+        screen.MPPowerSlapCount = UiKit.Text(world, "MPPowerSlapCount", p, 180, 100, 300, 44, "0", 36f, UiKit.Cream);
+        UiKit.Button(world, "MPPowerSlapButton", p, 180, 150, 220, 56, "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncPowerCount));
+        UiKit.Button(world, "PlayOnlineButton", p, -150, 230, 260, 70, "PLAY ONLINE", UiKit.Green, 30f).Bind(screen, nameof(CanvasManager.MPClothButton));
+        UiKit.Button(world, "MPCloseButton", p, 150, 230, 220, 70, "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.MPClosePanel));
+        var loading = UiKit.Box(world, "LoadingPanel", layer, 640, 360, 1280, 720, UiKit.Ink, 0f);
+        loading.BlocksClicks = true;
+        UiKit.Text(world, "Text", loading.SceneObject, 0, 0, 800, 80, "CONNECTING...", 56f, UiKit.Gold);
+        loading.SceneObject.SetActive(false);
+        screen.LoadingPanel = loading.SceneObject;
+        screen.MPPanel = p;
+        p.SetActive(false);
+    }
+}

@@ -1,0 +1,26 @@
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Core;
+
+namespace SlapDuel.Game.Screens;
+
+/// <summary>The settings panel slides in and out.</summary>
+public sealed partial class CanvasManager
+{
+    public void SettingsOnAnimations()
+    {
+        SettingPanel?.Get<ClipPlayer>()?.Play("PanelFromLeftToMiddle");
+        StartSequence(waitForAnim(1.0f, SettingPanel?.Child(0), "PopupDisplayToggleAnim"));
+    }
+
+    public void SettingsAnimations()
+    {
+        SettingPanel?.Child(0)?.Get<ClipPlayer>()?.Play("PopupDisplayToggleAnimR");
+        StartSequence(waitForAnim(0.25f, SettingPanel, "PanelFromMiddleToLeft"));
+    }
+
+    private static IEnumerator<Wait> waitForAnim(float time, SceneObject? go, string name)
+    {
+        yield return Wait.Seconds(time);
+        go?.Get<ClipPlayer>()?.Play(name);
+    }
+}

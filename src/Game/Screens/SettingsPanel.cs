@@ -1,0 +1,86 @@
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Game.Screens;
+
+/// <summary>Sound and vibration switches and the two links of the settings panel.</summary>
+public sealed class SettingsPanel : Behaviour
+{
+    public Sprite[] Sound = [];
+    public Sprite[] Vibrate = [];
+    public Button? SoundButton;
+    public Button? VibrateButton;
+
+    /// <summary>The store page and the privacy policy; settings of the build.</summary>
+    public static string StorePage = "https://slapduel.example/store";
+    public static string PrivacyPolicy = "https://slapduel.example/privacy";
+
+    protected override void OnStart()
+    {
+        var settings = World.Services.Settings;
+        if (settings.GetInt(SavedKeys.Vibrate) != 0) VibrateOff();
+        else VibrateOn();
+        if (settings.GetInt(SavedKeys.Sound) != 0) SoundOff();
+        else SoundOn();
+    }
+
+    private static Image? ImageOf(Button? button) => button?.SceneObject.Get<Image>();
+
+    private void SoundOn()
+    {
+        if (ImageOf(SoundButton) is { } i && Sound.Length > 0) i.Sprite = Sound[0];
+        GlobalValues.Sound = 0;
+    }
+
+    private void SoundOff()
+    {
+        if (ImageOf(SoundButton) is { } i && Sound.Length > 1) i.Sprite = Sound[1];
+        GlobalValues.Sound = 1;
+    }
+
+    private void VibrateOn()
+    {
+        if (ImageOf(VibrateButton) is { } i && Vibrate.Length > 0) i.Sprite = Vibrate[0];
+        GlobalValues.Vibrate = 0;
+    }
+
+    private void VibrateOff()
+    {
+        if (ImageOf(VibrateButton) is { } i && Vibrate.Length > 1) i.Sprite = Vibrate[1];
+        GlobalValues.Vibrate = 1;
+    }
+
+    public void SetSound()
+    {
+        var settings = World.Services.Settings;
+        if (Sound.Length > 1 && ImageOf(SoundButton)?.Sprite == Sound[1])
+        {
+            settings.SetInt(SavedKeys.Sound, 0);
+            SoundOn();
+        }
+        else
+        {
+            settings.SetInt(SavedKeys.Sound, 1);
+            SoundOff();
+        }
+    }
+
+    public void SetVibrate()
+    {
+        var settings = World.Services.Settings;
+        if (Vibrate.Length > 1 && ImageOf(VibrateButton)?.Sprite == Vibrate[1])
+        {
+            settings.SetInt(SavedKeys.Vibrate, 0);
+            VibrateOn();
+        }
+        else
+        {
+            settings.SetInt(SavedKeys.Vibrate, 1);
+            VibrateOff();
+        }
+    }
+
+    public void RateUs() => World.Services.Urls.Open(StorePage);
+    public void Privacy() => World.Services.Urls.Open(PrivacyPolicy);
+}
