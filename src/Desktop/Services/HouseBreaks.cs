@@ -50,7 +50,7 @@ public sealed class HouseBreaks : ISponsorBreaks
         public float Elapsed { get; internal set; }
         public float Length => Kind == BreakKind.Rewarded ? RewardedSeconds : InterstitialSeconds;
         public float Remaining => MathF.Max(0f, Length - Elapsed);
-        public bool CanClose => Kind == BreakKind.Rewarded || Elapsed >= InterstitialClosableAfter;
+        public bool CanClose => Kind == BreakKind.Rewarded || Elapsed >= InterstitialClosableAfter - 1e-4f;
         internal Action<bool, string>? Rewarded { get; }
         internal Action<string>? Closed { get; }
     }
@@ -78,7 +78,8 @@ public sealed class HouseBreaks : ISponsorBreaks
     {
         if (Current is null) return;
         Current.Elapsed += dt;
-        if (Current.Elapsed >= Current.Length) Finish(watchedToEnd: true);
+        // A hair of slack: frame steps that add up to the length must end the card on that frame.
+        if (Current.Elapsed >= Current.Length - 1e-4f) Finish(watchedToEnd: true);
     }
 
     /// <summary>The player closes the card (button or Esc); nothing happens before it may be closed.</summary>
