@@ -150,11 +150,19 @@ public sealed class DesktopHost : IDisposable
         if (remember) _settings!.SetInt(FullscreenKey, _fullscreen ? 1 : 0);
     }
 
-    // Sounds are made at start-up, so the first slap does not wait for its synthesis.
+    // Sounds are made and handed to the device at start-up, so the first slap does not wait.
     private void WarmSounds()
     {
-        var clips = SoundRecipes.Slaps().Length + SoundRecipes.Cheers().Length + SoundRecipes.Wins().Length + SoundRecipes.Loses().Length;
-        _log.Info($"{clips} sounds synthesized");
+        var count = 0;
+        foreach (var family in new[] { SoundRecipes.Slaps(), SoundRecipes.Cheers(), SoundRecipes.Wins(), SoundRecipes.Loses() })
+        {
+            foreach (var clip in family)
+            {
+                _audio!.Preload(clip);
+                count++;
+            }
+        }
+        _log.Info($"{count} sounds synthesized");
     }
 
     private int Loop(World world, IFrameDriver? driver)

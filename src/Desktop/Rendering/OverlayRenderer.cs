@@ -62,22 +62,22 @@ public sealed class OverlayRenderer
         Text("SPONSOR BREAK", 22f, Ink, TextAlign.Center, pos + new Vector2(0, 22), new Vector2(size.X, 30), canvas);
         Text("SLAPDUEL", 64f, Cream, TextAlign.Center, pos + new Vector2(0, 48), new Vector2(size.X, 70), canvas, shadow: true);
         Text("Brought to you by the house. Thanks for playing!", 24f, Ink, TextAlign.Center, pos + new Vector2(0, 342), new Vector2(size.X, 34), canvas);
-        Text(HouseBreaks.Advertiser, 20f, Gfx.WithAlpha(Ink, 0.8f), TextAlign.Left, pos + new Vector2(40, size.Y - 72), new Vector2(300, 40), canvas);
+        Text(HouseBreaks.Advertiser, 20f, Gfx.WithAlpha(Ink, 0.8f), TextAlign.Left, pos + new Vector2(40, size.Y - 50), new Vector2(300, 30), canvas);
 
         // Countdown: a bar for the rewarded card, the seconds left for the other.
         var remaining = (int)MathF.Ceiling(card.Remaining);
         var index = Math.Clamp(remaining, 0, 9);
         if (card.Kind == BreakKind.Rewarded)
         {
-            _ui.Push(Matrix3x2.CreateTranslation(pos + new Vector2(40, 392)) * canvas);
+            _ui.Push(Matrix3x2.CreateTranslation(pos + new Vector2(40, 386)) * canvas);
             draw.Fill(0, 0, size.X - 80, 22, 11f, new RColor(60, 30, 40, 140));
             draw.Fill(0, 0, (size.X - 80) * Math.Clamp(card.Elapsed / card.Length, 0f, 1f), 22, 11f, Cream);
             UiRenderer.Pop();
-            Text(_rewardIn[index], 22f, Ink, TextAlign.Left, pos + new Vector2(40, 418), new Vector2(400, 32), canvas);
+            Text(_rewardIn[index], 22f, Ink, TextAlign.Left, pos + new Vector2(40, 414), new Vector2(400, 30), canvas);
         }
         else
         {
-            Text(_closesIn[index], 22f, Ink, TextAlign.Left, pos + new Vector2(40, 404), new Vector2(400, 32), canvas);
+            Text(_closesIn[index], 22f, Ink, TextAlign.Left, pos + new Vector2(40, 400), new Vector2(400, 30), canvas);
         }
 
         var closable = card.CanClose;
@@ -98,7 +98,7 @@ public sealed class OverlayRenderer
         UiRenderer.Begin();
         var canvas = _ui.CanvasToScreen;
         var size = new Vector2(420f, 56f);
-        var pos = new Vector2((UiSystem.ReferenceWidth - size.X) / 2f, UiSystem.ReferenceHeight - 110f);
+        var pos = new Vector2((UiSystem.ReferenceWidth - size.X) / 2f, UiSystem.ReferenceHeight - 90f);
         _ui.Push(Matrix3x2.CreateTranslation(pos) * canvas);
         _ui.Shapes.Fill(0, 0, size.X, size.Y, 28f, Gfx.WithAlpha(Ink, 0.92f * a));
         _ui.Shapes.Outline(0, 0, size.X, size.Y, 28f, 2f, Gfx.WithAlpha(Orange, a));

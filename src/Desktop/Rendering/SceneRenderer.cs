@@ -326,6 +326,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawParticles()
     {
+        if (_emitters.Count == 0) return;
+        // Soft dots must not hide each other with their clear corners: no depth writes.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var e in _emitters)
         {
             var particles = e.Particles;
@@ -336,6 +340,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawBillboard(Camera, _dot, p.Position, size, e.ColorAt(p).ToRaylib());
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     public void Dispose()

@@ -43,6 +43,12 @@ public sealed unsafe class RaylibAudio : IAudioOut, IDisposable
         else _log.Info("no sound device: the game runs silent");
     }
 
+    /// <summary>Hands a clip to the device ahead of its first play.</summary>
+    public void Preload(SoundClip clip)
+    {
+        if (Ready && clip.Samples.Length > 0) BaseSound(clip);
+    }
+
     public void Play(int sourceId, SoundClip clip, float volume)
     {
         if (!Ready || clip.Samples.Length == 0) return;
