@@ -67,7 +67,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
 
-        // Unit meshes: each kind's Size maps onto them as the Shape comment says.
+        // Unit meshes, all centred on the object's origin unless said otherwise; Size scales them:
+        // Box extent; Sphere diameter; Cylinder and Cone (diameter, height, diameter), cone tip up;
+        // Plane (x, -, z), facing up; Torus a flat ring of outer diameter x/z, tube 0.2 × y thick;
+        // HemiSphere the upper half of the sphere of that Size, its flat face at the origin.
         var lift = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
         Build(ShapeKind.Box, Raylib.GenMeshCube(1f, 1f, 1f), Matrix4x4.Identity);
         Build(ShapeKind.Sphere, Raylib.GenMeshSphere(0.5f, 20, 32), Matrix4x4.Identity);
