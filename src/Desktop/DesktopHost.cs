@@ -94,7 +94,7 @@ public sealed class DesktopHost : IDisposable
         World = world;
         _breaks.Post = world.Post;
         GameApp.Boot(world);
-        driver ??= HostWiring.CreateFrameDriver(_options, world, _log);
+        driver ??= HostWiring.CreateFrameDriver(_options, world, _log, () => _breaks.Showing);
         return Loop(world, driver);
     }
 
@@ -194,7 +194,7 @@ public sealed class DesktopHost : IDisposable
             _overlay!.DrawToast(_toasts);
 
             frame++;
-            var done = _options.Frames is { } frames && frame >= frames;
+            var done = (_options.Frames is { } frames && frame >= frames) || driver is { Finished: true };
             if (done && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
             Raylib.EndDrawing();
             if (done) break;

@@ -1,3 +1,4 @@
+using SlapDuel.Game.Autoplay;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Services;
@@ -8,6 +9,9 @@ namespace SlapDuel.Desktop;
 public interface IFrameDriver
 {
     void BeforeTick(World world, float dt);
+
+    /// <summary>True once the driver has done its work; the host then closes.</summary>
+    bool Finished => false;
 }
 
 /// <summary>Runs a delegate as a frame driver.</summary>
@@ -30,9 +34,37 @@ public static class HostWiring
     }
 
     /// <summary>The driver that plays by itself for --autoplay, or null to leave the game to the player.</summary>
-    public static IFrameDriver? CreateFrameDriver(HostOptions options, World world, ILog log)
+    public static IFrameDriver? CreateFrameDriver(HostOptions options, World world, ILog log, Func<bool> overlayShowing)
     {
-        if (options.Autoplay is { } matches) log.Info($"--autoplay {matches}: no built-in player is wired into this build yet");
-        return null;
+        if (options.Autoplay is not { } matches) return null;
+        var seed = options.Seed ?? Environment.TickCount;
+        return new AutoplayDriver(new AutoPlayer(world, matches, seed), log, overlayShowing);
+    }
+}
+
+/// <summary>Plays --autoplay matches with the built-in player; one log line a match.</summary>
+public sealed class AutoplayDriver : IFrameDriver
+{
+    private readonly AutoPlayer _player;
+    private readonly Func<bool> _overlayShowing;
+
+    public AutoplayDriver(AutoPlayer player, ILog log, Func<bool> overlayShowing)
+    {
+        _player = player;
+        _overlayShowing = overlayShowing;
+        player.MatchFinished += record =>
+        {
+            log.Info("autoplay " + record.Line);
+            Console.WriteLine(record.Line);
+        };
+    }
+
+    public bool Finished => _player.Done;
+
+    public void BeforeTick(World world, float dt)
+    {
+        // A sponsor card covers the screen: wait for it like a player would.
+        if (_overlayShowing()) return;
+        _player.Step();
     }
 }

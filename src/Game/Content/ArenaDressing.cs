@@ -5,7 +5,7 @@ using SlapDuel.Platform.Rendering;
 namespace SlapDuel.Game.Content;
 
 /// <summary>What an arena's look gives the scene: its table, crowd places, spinning props and accent colour.</summary>
-internal sealed record ArenaLook(SceneObject Table, List<(Vector3 Position, float Yaw, int Seed)> Crowd, List<SceneObject> Spinners, Color Accent);
+internal sealed record ArenaLook(SceneObject Root, SceneObject Table, List<(Vector3 Position, float Yaw, int Seed)> Crowd, List<SceneObject> Spinners, Color Accent);
 
 internal static class ArenaDressing
 {
@@ -41,6 +41,6 @@ internal static class ArenaDressing
         var spinner = world.Create("Spinner", root);
         spinner.Transform.LocalPosition = new Vector3(0f, 3.2f, 0.5f);
         spinner.Add(new Shape { Kind = ShapeKind.Box, Size = new Vector3(1.2f, 0.04f, 0.14f), Color = Color.Hex(0x333333) });
-        return new ArenaLook(table, crowd, [spinner], Color.Hex(Accents[i]));
+        return new ArenaLook(root, table, crowd, [spinner], Color.Hex(Accents[i]));
     }
 }

@@ -23,7 +23,7 @@ public static class GameContent
     public sealed record SoundSet(SoundClip[] Slaps, SoundClip[] Cheers, SoundClip[] Wins, SoundClip[] Loses);
 
     private static SoundSet? _sounds;
-    internal static SoundSet Sounds => _sounds ??= new SoundSet([], [], [], []);
+    internal static SoundSet Sounds => _sounds ??= new SoundSet(Content.Sounds.SoundRecipes.Slaps(), Content.Sounds.SoundRecipes.Cheers(), Content.Sounds.SoundRecipes.Wins(), Content.Sounds.SoundRecipes.Loses());
 
     public static void Register(World world)
     {

@@ -62,6 +62,9 @@ internal static class Scenes
     private static void BuildArena(World world, int index)
     {
         var look = ArenaDressing.Build(world, index);
+        // The dressing is made to be seen from the -z side; the camera looks from +z, so that the
+        // player stands on the left of the screen. Turn the room around to face it.
+        look.Root.Transform.LocalRotation = EulerMath.FromEuler(new Vector3(0, 180, 0)) * look.Root.Transform.LocalRotation;
         world.Create("GlobalValues").Add<GlobalValues>();
         world.Create("Manager").Add<Manager>();
 
@@ -85,8 +88,8 @@ internal static class Scenes
         foreach (var (position, yaw, seed) in look.Crowd)
         {
             var member = world.Instantiate(CrowdTemplate(seed));
-            member.Transform.LocalPosition = position;
-            member.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+            member.Transform.LocalPosition = new Vector3(-position.X, position.Y, -position.Z);
+            member.Transform.LocalEulerAngles = new Vector3(0, yaw + 180f, 0);
             member.Add<Audience>();
         }
         foreach (var spinner in look.Spinners) spinner.Add<Rotate>();
@@ -95,22 +98,28 @@ internal static class Scenes
     public static string CrowdTemplate(int seed) => "crowd/Fan" + (seed % CrowdVariants);
     public const int CrowdVariants = 12;
 
+    // The camera looks along -z from in front of the table and leans toward whoever slaps next.
+    private static readonly Vector3 PlayerShot = new(-0.22f, 1.72f, 3.1f);
+    private static readonly Vector3 OpponentShot = new(0.22f, 1.72f, 3.1f);
+    private const float ShotPitch = 9f;
+    private const float ShotYaw = 4f;
+
     private static void BuildCamera(World world)
     {
         var cam = world.Create("Main Camera");
         cam.Add(new CameraView { FieldOfView = 40f });
         cam.Add<CameraController>();
         var def = new StateMachineDefinition("Camera").Parameter("Turn", ParameterKind.Bool, 1f);
-        var playerShot = CameraShot("FramePlayer", new Vector3(-0.32f, 1.58f, -2.45f), new Vector3(8f, 5f, 0f));
-        var enemyShot = CameraShot("FrameOpponent", new Vector3(0.32f, 1.58f, -2.45f), new Vector3(8f, -5f, 0f));
+        var playerShot = CameraShot("FramePlayer", PlayerShot, new Vector3(ShotPitch, 180f - ShotYaw, 0f));
+        var enemyShot = CameraShot("FrameOpponent", OpponentShot, new Vector3(ShotPitch, 180f + ShotYaw, 0f));
         // Showing the meter again restarts its swing for the player's turn.
         playerShot.Event(0f, nameof(CameraController.SetPowerPower)).Event(0f, nameof(CameraController.SetPowerPower));
         def.State("FramePlayer", playerShot);
         def.State("FrameOpponent", enemyShot);
         def.Transition(new TransitionDefinition { From = "FramePlayer", To = "FrameOpponent", Conditions = [Condition.False("Turn")], Blend = 0.8f });
         def.Transition(new TransitionDefinition { From = "FrameOpponent", To = "FramePlayer", Conditions = [Condition.True("Turn")], Blend = 0.8f });
-        cam.Transform.LocalPosition = new Vector3(-0.32f, 1.58f, -2.45f);
-        cam.Transform.LocalEulerAngles = new Vector3(8f, 5f, 0f);
+        cam.Transform.LocalPosition = PlayerShot;
+        cam.Transform.LocalEulerAngles = new Vector3(ShotPitch, 180f - ShotYaw, 0f);
         cam.Add(new StateMachine(def));
     }
 

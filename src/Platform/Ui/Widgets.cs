@@ -28,14 +28,22 @@ public abstract class Widget : Component, IFadable
     {
         get
         {
-            var local = Matrix3x2.CreateTranslation(-Pivot * Size)
-                * Matrix3x2.CreateScale(Transform.LocalScale.X, Transform.LocalScale.Y)
-                * Matrix3x2.CreateRotation(-Transform.LocalEulerAngles.Z * MathF.PI / 180f)
-                * Matrix3x2.CreateTranslation(Transform.LocalPosition.X, Transform.LocalPosition.Y);
-            var parent = Transform.Parent?.SceneObject.Get<Widget>();
-            return parent is null ? local : local * Matrix3x2.CreateTranslation(parent.Pivot * parent.Size) * parent.CanvasMatrix;
+            var m = Matrix3x2.CreateTranslation(-Pivot * Size) * NodeMatrix(Transform);
+            // Plain objects between widgets act as a point: their own place, turn and scale.
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                var parent = t.SceneObject.Get<Widget>();
+                if (parent is not null) return m * Matrix3x2.CreateTranslation(parent.Pivot * parent.Size) * parent.CanvasMatrix;
+                m *= NodeMatrix(t);
+            }
+            return m;
         }
     }
+
+    private static Matrix3x2 NodeMatrix(Transform t) =>
+        Matrix3x2.CreateScale(t.LocalScale.X, t.LocalScale.Y)
+        * Matrix3x2.CreateRotation(-t.LocalEulerAngles.Z * MathF.PI / 180f)
+        * Matrix3x2.CreateTranslation(t.LocalPosition.X, t.LocalPosition.Y);
 
     /// <summary>Opacity after every widget above it has been applied.</summary>
     public float EffectiveAlpha
