@@ -38,6 +38,7 @@ internal static class MenuPanels
         charactersButton.Bind(selection, nameof(PlayerSelection.ClothButton));
 
         BuildMultiplayer(world, screen);
+        world.Create("BackKey").Add(new BackKey { Screen = screen, Selection = selection });
         var online = UiKit.Button(world, "OnlineButton", menu, 56, 312, 72, 56, "VS", UiKit.Panel, 22f);
         online.Bind(screen, nameof(CanvasManager.MPOpenPanel));
     }

@@ -1,0 +1,108 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Audio;
+
+namespace SlapDuel.Tests.Game;
+
+[Collection(GameStateCollection.Name)]
+public sealed class PanelTests
+{
+    [Fact]
+    public void A_health_upgrade_costs_fifty_and_a_second_one_without_the_coins_is_refused()
+    {
+        var game = new TestGame(prepare: s => s.SetInt("Coins", 60));
+        game.BootIntoArena();
+        var screen = game.Screen!;
+        screen.IncreaseHealth();
+        Assert.Equal((129, 2, 10), (game.Settings.GetInt("Health"), game.Settings.GetInt("IncHealth"), game.Settings.GetInt("Coins")));
+        Assert.Equal("HEALTH(2)", screen.IncreaseHealthText!.Text);
+        Assert.Equal("100", screen.IncHealthText!.Text);
+        Assert.Equal(129, screen.PlayerHealthSlider!.Max);
+        Assert.Equal(129, screen.PlayerHealthSlider.Value);
+        screen.IncreaseHealth();
+        Assert.Equal(10, game.Settings.GetInt("Coins"));
+        Assert.Equal(129, game.Settings.GetInt("Health"));
+    }
+
+    [Fact]
+    public void Exactly_enough_coins_buy_a_power_upgrade_and_the_meter_shows_it()
+    {
+        var game = new TestGame(prepare: s => s.SetInt("Coins", 50));
+        game.BootIntoArena();
+        game.Screen!.IncreasePower();
+        Assert.Equal(46, game.Settings.GetInt("MaxPower"));
+        Assert.Equal(46, GlobalValues.MaxPower);
+        Assert.Equal(0, game.Settings.GetInt("Coins"));
+        Assert.Equal("46", game.Meter!.PowerText!.Text);
+    }
+
+    [Fact]
+    public void Choosing_a_locked_character_unlocks_it_and_closing_the_panel_brings_it_into_the_arena()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var selection = game.World.FindFirst<PlayerSelection>(includeInactive: true)!;
+        selection.ClothButton();
+        game.World.Tick(TestGame.Frame);
+        Assert.Equal(1, game.Settings.GetInt("Player0"));
+        Assert.True(selection.Players[0].ActiveSelf);
+        selection.SelectPlayer(3);
+        Assert.Equal(1, game.Settings.GetInt("Player3"));
+        Assert.Equal(3, game.Settings.GetInt("Selected"));
+        Assert.Equal([false, false, false, true, false, false], selection.Players.Select(p => p.ActiveSelf));
+        Assert.Same(selection.Selected, selection.Buttons[3].Get<Platform.Ui.Image>()!.Sprite);
+        Assert.False(selection.Buttons[3].Child(1)!.ActiveSelf);
+        var before = game.Fighter!.SceneObject;
+        selection.ClosePanel();
+        game.Run(0.1);
+        var after = game.Fighter!.SceneObject;
+        Assert.NotSame(before, after);
+        Assert.Equal(game.World.FindByName("PlayerSpawnPoint")!.Transform.Position, after.Transform.Position);
+        Assert.Equal("player/skinprofilepictures/player3", game.World.FindFirst<PlayerController>()!.PlayerIcon!.Sprite!.Path);
+        Assert.Equal(0, game.Settings.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void The_sound_toggle_silences_every_sound_and_a_second_tap_restores_it()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        var audio = (RecordingAudioOut)game.Services.Audio;
+        settings.SetSound();
+        Assert.Equal(1, game.Settings.GetInt("Sound"));
+        Assert.Equal(1, GlobalValues.Sound);
+        var played = audio.Played.Count;
+        var sounds = game.World.FindFirst<SoundManager>()!;
+        sounds.Slap();
+        sounds.Win();
+        Assert.Equal(played, audio.Played.Count);
+        settings.SetSound();
+        Assert.Equal(0, game.Settings.GetInt("Sound"));
+        sounds.Slap();
+        Assert.Equal(played + 1, audio.Played.Count);
+    }
+
+    [Fact]
+    public void A_saved_sound_off_is_applied_when_the_arena_starts()
+    {
+        var game = new TestGame(prepare: s => s.SetInt("Sound", 1));
+        game.BootIntoArena();
+        Assert.Equal(1, GlobalValues.Sound);
+        var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        Assert.Same(settings.Sound[1], settings.SoundButton!.SceneObject.Get<Platform.Ui.Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void Settings_links_open_the_store_page_and_the_privacy_policy()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        settings.RateUs();
+        settings.Privacy();
+        Assert.Equal([SettingsPanel.StorePage, SettingsPanel.PrivacyPolicy], ((Platform.Services.RecordingShareSheet)game.Services.Urls).Opened);
+    }
+}
