@@ -176,12 +176,8 @@ public sealed class Enemy : Behaviour
 
     public void OffFlag() => Slapflag = false;
 
-    public void AddForceAtAngle(float force, float angle)
-    {
-        var rad = angle * 3.1415927f / 180f;
-        var body = Victim?.Child(0)?.Get<RigidBody>();
-        body?.AddForce(new Vector3(MathF.Sin(rad) * force, 0f, MathF.Cos(rad) * force));
-    }
+    public void AddForceAtAngle(float force, float angle) =>
+        Victim?.Child(0)?.Get<RigidBody>()?.AddForce(Bonus.ForceAt(force, angle));
 
     public static bool NameContains(string prefix, Transform t) => Player.NameContains(prefix, t);
 }

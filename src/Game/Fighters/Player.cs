@@ -527,10 +527,6 @@ public sealed class Player : Behaviour
 
     public void StartResetSlapParameter() => oneTimeHit = false;
 
-    public void AddForceAtAngle(float force, float angle)
-    {
-        var rad = angle * 3.1415927f / 180f;
-        var body = enemy?.Child(0)?.Get<RigidBody>();
-        body?.AddForce(new Vector3(MathF.Sin(rad) * force, 0f, MathF.Cos(rad) * force));
-    }
+    public void AddForceAtAngle(float force, float angle) =>
+        enemy?.Child(0)?.Get<RigidBody>()?.AddForce(Bonus.ForceAt(force, angle));
 }
