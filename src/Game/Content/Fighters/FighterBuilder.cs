@@ -185,6 +185,8 @@ public static class FighterBuilder
         Prim.Add(hand, ShapeKind.Box, new Vector3(0.03f, 0.06f, 0.03f), look.Skin, new Vector3(side * -0.008f, 0.0f, 0.062f));
     }
 
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
+
     private static (SceneObject Fire, SceneObject Fire1) BuildFlames(World world, SceneObject forearm)
     {
         var flames = Prim.Node(world, forearm, "Flames", new Vector3(0f, -0.22f, 0f));
@@ -203,14 +205,14 @@ public static class FighterBuilder
         var embers = Prim.Node(world, flames, "Embers", new Vector3(0f, -0.09f, 0f));
         embers.Add(new ParticleEmitter
         {
-            Burst = 16, Rate = 45f, Duration = 1.6f, Speed = 0.9f, Spread = 0.6f, Direction = Vector3.UnitY,
+            Burst = 16, Rate = 45f, Duration = 1.6f, Speed = 0.9f, Spread = 0.6f, Direction = Up,
             Lifetime = 0.55f, Size = 0.035f, Gravity = 1.8f,
             StartColor = Color.Hex(0xFFB030), EndColor = Color.Hex(0xD02010, 0),
         });
         var sparks = Prim.Node(world, flames, "Sparks", new Vector3(0f, -0.09f, 0f));
         sparks.Add(new ParticleEmitter
         {
-            Burst = 28, Rate = 18f, Duration = 1.2f, Speed = 2.2f, Spread = 1f, Direction = Vector3.UnitY,
+            Burst = 28, Rate = 18f, Duration = 1.2f, Speed = 2.2f, Spread = 1f, Direction = Up,
             Lifetime = 0.35f, Size = 0.02f, Gravity = -3f,
             StartColor = Color.Hex(0xFFF6C0), EndColor = Color.Hex(0xFF8A20, 0),
         });
