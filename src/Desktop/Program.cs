@@ -1,6 +1,74 @@
+using SlapDuel.Desktop.Services;
+
 namespace SlapDuel.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitBadOptions = 2;
+    public const int ExitNoDisplay = 1;
+    public const int ExitCrashed = 3;
+
+    public const string NoDisplayMessage = "no display found: run under a desktop session or xvfb-run";
+
+    /// <summary>The options of this run, for parts of the game wired later (the online address, autoplay).</summary>
+    public static HostOptions Options { get; private set; } = new();
+
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Error is { } error)
+        {
+            Console.Error.WriteLine($"slapduel: {error}");
+            Console.Error.WriteLine("Run slapduel --help to see the options.");
+            return ExitBadOptions;
+        }
+        var options = parsed.Options!;
+        Options = options;
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+
+        var folders = DataFolders.ForThisMachine(options.DataDir);
+        var log = FileLog.Open(folders.Logs, out var logError);
+        if (log is null)
+        {
+            Console.Error.WriteLine($"slapduel: cannot write the log in {folders.Logs} ({logError}); logging to the terminal");
+            log = new FileLog(Console.Error);
+        }
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            var path = CrashReport.Write(folders.Logs, e.ExceptionObject);
+            Console.Error.WriteLine($"SlapDuel stopped on an unexpected error. Details are in {path}");
+        };
+
+        try
+        {
+            using var host = new DesktopHost(options, folders, log);
+            return host.Run();
+        }
+        catch (Exception e)
+        {
+            log.Error("crash: " + e.GetType().Name + ": " + e.Message);
+            var path = CrashReport.Write(folders.Logs, e);
+            Console.Error.WriteLine($"SlapDuel stopped on an unexpected error. Details are in {path}");
+            return ExitCrashed;
+        }
+        finally
+        {
+            log.Dispose();
+        }
+    }
+
+    /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display; Windows and macOS always have one.</summary>
+    public static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

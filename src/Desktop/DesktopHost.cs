@@ -1,0 +1,308 @@
+using System.Numerics;
+using Raylib_cs;
+using SlapDuel.Desktop.Rendering;
+using SlapDuel.Desktop.Services;
+using SlapDuel.Game;
+using SlapDuel.Game.Content.Sounds;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Services;
+using SlapDuel.Platform.Settings;
+using SlapDuel.Platform.Ui;
+using PKey = SlapDuel.Platform.Services.Key;
+
+namespace SlapDuel.Desktop;
+
+/// <summary>
+/// The desktop window around the game: builds the world with the real services, then runs
+/// frames of input → tick → 3D → particles → UI → host overlays → present until the window closes.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>Settings keys of the host's own.</summary>
+    public const string FullscreenKey = "DesktopFullscreen";
+    public const string VolumeKey = "DesktopVolume";
+
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
+    private const float FixedStep = 1f / 60f;
+    private const float MaxStep = 0.1f;
+
+    private readonly HostOptions _options;
+    private readonly DataFolders _folders;
+    private readonly FileLog _log;
+    private readonly Toasts _toasts = new();
+    private readonly List<Button> _shortcutBuffer = [];
+    private HouseBreaks? _breaks;
+    private RaylibAudio? _audio;
+    private RaylibInput? _input;
+    private SceneRenderer? _scene;
+    private FontCache? _fonts;
+    private SpriteTextures? _sprites;
+    private UiRenderer? _ui;
+    private OverlayRenderer? _overlay;
+    private ISavedSettings? _settings;
+    private bool _windowOpen;
+    private bool _fullscreen;
+
+    public DesktopHost(HostOptions options, DataFolders folders, FileLog log)
+    {
+        _options = options;
+        _folders = folders;
+        _log = log;
+    }
+
+    /// <summary>Called when Esc is pressed and no host card is showing; the game's screens hook in here.</summary>
+    public Action<World>? EscapePressed { get; set; }
+
+    /// <summary>The world being run, once <see cref="Run"/> has built it.</summary>
+    public World? World { get; private set; }
+
+    /// <summary>Opens the window and runs until it closes (or the asked frames are done). Returns the exit code.</summary>
+    public int Run(IFrameDriver? driver = null)
+    {
+        _settings = OpenSettings();
+        OpenWindow();
+        _audio = new RaylibAudio(_log);
+        _audio.Open();
+        _audio.MasterVolume = Math.Clamp(_settings.GetInt(VolumeKey, 100), 0, 100) / 100f;
+        _input = new RaylibInput();
+        _breaks = new HouseBreaks(_log);
+        var services = new PlatformServices
+        {
+            Settings = _settings,
+            Log = _log,
+            Sponsor = _breaks,
+            Share = new ClipboardShare(_toasts, _log),
+            Urls = new SystemUrlOpener(_log),
+            Audio = _audio,
+            Input = _input,
+            Network = HostWiring.CreateNetwork(_options, _log),
+        };
+
+        _scene = new SceneRenderer();
+        _scene.Load();
+        _fonts = new FontCache(_log);
+        _fonts.Find();
+        _sprites = new SpriteTextures(_scene, _log);
+        _ui = new UiRenderer(_fonts, _sprites);
+        _overlay = new OverlayRenderer(_ui);
+        WarmSounds();
+
+        var seed = _options.Seed ?? Environment.TickCount;
+        _log.Info($"starting with seed {seed}");
+        var world = GameApp.CreateWorld(services, seed);
+        World = world;
+        _breaks.Post = world.Post;
+        GameApp.Boot(world);
+        driver ??= HostWiring.CreateFrameDriver(_options, world, _log);
+        return Loop(world, driver);
+    }
+
+    private ISavedSettings OpenSettings()
+    {
+        try
+        {
+            var settings = new FileSettings(_folders.Data, _log);
+            _log.Info($"settings in {settings.FilePath}");
+            if (settings.MovedAside is { } aside) Console.Error.WriteLine($"slapduel: the settings file could not be read and was moved to {aside}; starting from defaults");
+            return settings;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var line = $"the data folder {_folders.Data} cannot be used ({e.Message}); this run will not be saved";
+            _log.Error(line);
+            Console.Error.WriteLine("slapduel: " + line);
+            return new MemorySettings();
+        }
+    }
+
+    private void OpenWindow()
+    {
+        RaylibLogBridge.Attach(_log);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(StartWidth, StartHeight, GameApp.Title);
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.FixedStep)
+        {
+            Raylib.SetTargetFPS(0);
+        }
+        else
+        {
+            var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(rate > 0 ? rate : 60);
+        }
+        var wantFullscreen = _options.Window switch
+        {
+            WindowChoice.Fullscreen => true,
+            WindowChoice.Windowed => false,
+            _ => _settings!.GetInt(FullscreenKey, 0) != 0,
+        };
+        if (wantFullscreen) ToggleFullscreen(remember: false);
+    }
+
+    private void ToggleFullscreen(bool remember)
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+        _log.Info(_fullscreen ? "fullscreen" : "windowed");
+        if (remember) _settings!.SetInt(FullscreenKey, _fullscreen ? 1 : 0);
+    }
+
+    // Sounds are made and handed to the device at start-up, so the first slap does not wait.
+    private void WarmSounds()
+    {
+        var count = 0;
+        foreach (var family in new[] { SoundRecipes.Slaps(), SoundRecipes.Cheers(), SoundRecipes.Wins(), SoundRecipes.Loses() })
+        {
+            foreach (var clip in family)
+            {
+                _audio!.Preload(clip);
+                count++;
+            }
+        }
+        _log.Info($"{count} sounds synthesized");
+    }
+
+    private int Loop(World world, IFrameDriver? driver)
+    {
+        var frame = 0;
+        var exitCode = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var dt = _options.FixedStep ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
+            var width = Raylib.GetScreenWidth();
+            var height = Raylib.GetScreenHeight();
+            var dpi = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
+            _ui!.BeginFrame(width, height, dpi);
+
+            HandleInput(world, width, height);
+            driver?.BeforeTick(world, dt);
+            world.Tick(dt);
+            _breaks!.Update(dt);
+            _toasts.Update(dt);
+            _sprites!.RenderWanted();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            _scene!.Gather(world);
+            _scene.DrawSky(width, height);
+            _scene.DrawWorld();
+            _ui.Draw(world, world.Ui.LiveCanvases());
+            if (_breaks.Current is { } card) _overlay!.DrawBreak(card, width, height);
+            _overlay!.DrawToast(_toasts);
+
+            frame++;
+            var done = _options.Frames is { } frames && frame >= frames;
+            if (done && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
+            Raylib.EndDrawing();
+            if (done) break;
+        }
+        _log.Info($"closing after {frame} frames");
+        return exitCode;
+    }
+
+    private void HandleInput(World world, int width, int height)
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        {
+            ToggleFullscreen(remember: true);
+            enter = false;
+        }
+
+        var canvasPoint = UiSystem.WindowToCanvas(Raylib.GetMousePosition(), width, height);
+        var clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        var pad = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
+
+        // A sponsor card takes every click and key while it shows.
+        if (_breaks!.Showing)
+        {
+            _input!.Enabled = false;
+            SetHover(null);
+            _overlay!.CloseHovered = InClose(canvasPoint);
+            if (clicked) _breaks.Click(canvasPoint);
+            if (escape) _breaks.Close();
+            while (Raylib.GetCharPressed() != 0) { }
+            return;
+        }
+        _input!.Enabled = true;
+
+        SetHover(world.Ui.HitTest(canvasPoint) as Button);
+        if (clicked) world.Post(() => world.Ui.Click(canvasPoint));
+        if ((enter && !alt) || pad) world.Post(PressEnterShortcuts);
+        if (escape) EscapePressed?.Invoke(world);
+
+        if (_ui!.FocusedField is { } field)
+        {
+            int c;
+            while ((c = Raylib.GetCharPressed()) != 0)
+            {
+                if (c is > 0 and < 0xD800) field.Type((char)c);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) field.Backspace();
+        }
+        else
+        {
+            while (Raylib.GetCharPressed() != 0) { }
+        }
+    }
+
+    private static bool InClose(Vector2 p)
+    {
+        var min = HouseBreaks.ClosePosition;
+        var max = min + HouseBreaks.CloseSize;
+        return p.X >= min.X && p.Y >= min.Y && p.X <= max.X && p.Y <= max.Y;
+    }
+
+    private void SetHover(Button? hovered)
+    {
+        foreach (var b in _ui!.Buttons) b.Hovered = b == hovered;
+    }
+
+    // Enter and the pad's bottom face button press every shown button bound to Enter (the slap).
+    private void PressEnterShortcuts()
+    {
+        _shortcutBuffer.Clear();
+        foreach (var b in _ui!.Buttons)
+        {
+            if (b.Shortcut == PKey.Enter && b.IsLive) _shortcutBuffer.Add(b);
+        }
+        foreach (var b in _shortcutBuffer) b.Press();
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"screenshot folder for {path}: {e.Message}");
+            Console.Error.WriteLine($"slapduel: cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) _log.Info($"screenshot saved to {path}");
+        else Console.Error.WriteLine($"slapduel: the screenshot {path} could not be written");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        _sprites?.Dispose();
+        _fonts?.Dispose();
+        _scene?.Dispose();
+        _audio?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+
+namespace SlapDuel.Desktop;
+
+public enum WindowChoice { Remembered, Windowed, Fullscreen }
+
+/// <summary>What the command line asked of the host.</summary>
+public sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>The online service's address, for the network client.</summary>
+    public string? Server { get; init; }
+    public WindowChoice Window { get; init; } = WindowChoice.Remembered;
+    /// <summary>Matches for the built-in player to play by itself, or null.</summary>
+    public int? Autoplay { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Frames run and screenshots use a fixed step so their pictures repeat.</summary>
+    public bool FixedStep => Frames is not null;
+}
+
+/// <summary>Reads the command line; an option it does not know, or a bad value, gives a sentence saying which.</summary>
+public static class CommandLine
+{
+    public const int DefaultScreenshotFrames = 60;
+
+    public const string Usage = """
+        Usage: slapduel [options]
+
+          --data-dir DIR     keep settings (and logs) in DIR instead of the user data folder
+          --seed N           start the game's random numbers from N
+          --screenshot FILE  save a PNG of the window after the frames below, then exit
+          --frames N         run N frames, then exit (60 with --screenshot when not given)
+          --server URL       address of the online service (http or https)
+          --windowed         start in a window
+          --fullscreen       start full screen (borderless)
+          --autoplay N       let the built-in player play N matches
+          --help             show this text
+        """;
+
+    public readonly record struct Result(HostOptions? Options, string? Error);
+
+    public static Result Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { Help = true };
+                    break;
+                case "--windowed":
+                    if (o.Window == WindowChoice.Fullscreen) return Fail("--windowed and --fullscreen cannot both be given");
+                    o = o with { Window = WindowChoice.Windowed };
+                    break;
+                case "--fullscreen":
+                    if (o.Window == WindowChoice.Windowed) return Fail("--windowed and --fullscreen cannot both be given");
+                    o = o with { Window = WindowChoice.Fullscreen };
+                    break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--data-dir needs a folder");
+                    o = o with { DataDir = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--screenshot needs a file name");
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot writes PNG files; \"{v}\" does not end in .png");
+                    o = o with { ScreenshotPath = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--seed":
+                {
+                    if (!TryInt(Value(), int.MinValue, out var n)) return Fail("--seed needs a whole number");
+                    o = o with { Seed = n };
+                    break;
+                }
+                case "--frames":
+                {
+                    if (!TryInt(Value(), 1, out var n)) return Fail("--frames needs a whole number of at least 1");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--autoplay":
+                {
+                    if (!TryInt(Value(), 1, out var n)) return Fail("--autoplay needs a whole number of matches, at least 1");
+                    o = o with { Autoplay = n };
+                    break;
+                }
+                case "--server":
+                {
+                    var v = Value();
+                    if (v is null || !Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail("--server needs an http:// or https:// address");
+                    o = o with { Server = uri.ToString() };
+                    break;
+                }
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"");
+            }
+        }
+        if (o.ScreenshotPath is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
+        return new Result(o, null);
+    }
+
+    private static Result Fail(string error) => new(null, error);
+
+    private static bool TryInt(string? text, int min, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min;
+}

@@ -1,0 +1,88 @@
+namespace SlapDuel.Desktop.Rendering;
+
+/// <summary>The GLSL of the lit shapes: hemisphere ambient, up to four lights, a rim, highlights, glow and fog.</summary>
+internal static class LightingShader
+{
+    public const int MaxLights = 4;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 skyTint;
+        uniform float glow;
+        uniform int lightCount;
+        uniform int lightKind[4];
+        uniform vec3 lightVector[4];
+        uniform vec3 lightColor[4];
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toEye = viewPos - fragPosition;
+            float eyeDistance = length(toEye);
+            vec3 v = toEye / max(eyeDistance, 1e-4);
+            vec3 base = colDiffuse.rgb;
+
+            // Sky above, a darker bounce from below.
+            float up = n.y * 0.5 + 0.5;
+            vec3 light = ambient * mix(vec3(0.55), vec3(1.0), up) + skyTint * 0.12 * up;
+            vec3 shine = vec3(0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 l;
+                float fade = 1.0;
+                if (lightKind[i] == 0)
+                {
+                    l = normalize(-lightVector[i]);
+                }
+                else
+                {
+                    vec3 d = lightVector[i] - fragPosition;
+                    float dist = length(d);
+                    l = d / max(dist, 1e-4);
+                    fade = 1.0 / (1.0 + 0.09 * dist + 0.032 * dist * dist);
+                }
+                float facing = dot(n, l);
+                // Slightly wrapped light: softer terminator, friendlier on primitive shapes.
+                float diffuse = clamp((facing + 0.25) / 1.25, 0.0, 1.0);
+                light += lightColor[i] * diffuse * fade;
+                vec3 h = normalize(l + v);
+                shine += lightColor[i] * pow(max(dot(n, h), 0.0), 40.0) * 0.28 * fade * step(0.0, facing);
+            }
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            vec3 color = base * light + shine + rim * 0.22 * (ambient + skyTint * 0.5);
+            color = mix(color, base * 1.15 + vec3(0.08), clamp(glow, 0.0, 1.0));
+
+            float fog = 1.0 - exp(-fogDensity * eyeDistance);
+            color = mix(color, fogColor, clamp(fog, 0.0, 0.6));
+            finalColor = vec4(color, colDiffuse.a);
+        }
+        """;
+}

@@ -1,0 +1,67 @@
+using SlapDuel.Desktop;
+
+namespace SlapDuel.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("", null, null, null, null)]
+    [InlineData("--seed 42", 42, null, null, null)]
+    [InlineData("--seed -7", -7, null, null, null)]
+    [InlineData("--frames 5", null, 5, null, null)]
+    [InlineData("--screenshot shot.png", null, CommandLine.DefaultScreenshotFrames, "shot.png", null)]
+    [InlineData("--screenshot a/b.PNG --frames 30", null, 30, "a/b.PNG", null)]
+    [InlineData("--frames 30 --screenshot shot.png --seed 1", 1, 30, "shot.png", null)]
+    [InlineData("--autoplay 3", null, null, null, 3)]
+    public void Good_command_lines_read_as_meant(string line, int? seed, int? frames, string? screenshot, int? autoplay)
+    {
+        var result = CommandLine.Parse(Split(line));
+        Assert.Null(result.Error);
+        var o = result.Options!;
+        Assert.Equal(seed, o.Seed);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(screenshot is null ? null : Path.GetFullPath(screenshot), o.ScreenshotPath);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(frames is not null, o.FixedStep);
+    }
+
+    [Theory]
+    [InlineData("--windowed", WindowChoice.Windowed)]
+    [InlineData("--fullscreen", WindowChoice.Fullscreen)]
+    [InlineData("--seed 3", WindowChoice.Remembered)]
+    public void Window_choice(string line, WindowChoice expected) =>
+        Assert.Equal(expected, CommandLine.Parse(Split(line)).Options!.Window);
+
+    [Fact]
+    public void Data_dir_server_and_help()
+    {
+        var o = CommandLine.Parse(["--data-dir", "saves", "--server", "https://relay.example:7000/duel", "--help"]).Options!;
+        Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
+        Assert.Equal("https://relay.example:7000/duel", o.Server);
+        Assert.True(o.Help);
+    }
+
+    [Theory]
+    [InlineData("--sed 4", "unknown option \"--sed\"")]
+    [InlineData("play", "unexpected argument \"play\"")]
+    [InlineData("--seed", "--seed needs a whole number")]
+    [InlineData("--seed four", "--seed needs a whole number")]
+    [InlineData("--seed 99999999999", "--seed needs a whole number")]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1")]
+    [InlineData("--frames --seed 3", "--frames needs a whole number of at least 1")]
+    [InlineData("--screenshot", "--screenshot needs a file name")]
+    [InlineData("--screenshot shot.jpg", "--screenshot writes PNG files; \"shot.jpg\" does not end in .png")]
+    [InlineData("--data-dir", "--data-dir needs a folder")]
+    [InlineData("--server ftp://x.org", "--server needs an http:// or https:// address")]
+    [InlineData("--server relay", "--server needs an http:// or https:// address")]
+    [InlineData("--autoplay 0", "--autoplay needs a whole number of matches, at least 1")]
+    [InlineData("--windowed --fullscreen", "--windowed and --fullscreen cannot both be given")]
+    public void Bad_command_lines_say_what_is_wrong(string line, string error)
+    {
+        var result = CommandLine.Parse(Split(line));
+        Assert.Null(result.Options);
+        Assert.Equal(error, result.Error);
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Reflection;
+using Xunit.Abstractions;
+
+namespace SlapDuel.Tests.Desktop;
+
+/// <summary>
+/// Starts the real game as a child process (raylib never loads into the test runner). The
+/// window tests need a display and are skipped, with a note, without one.
+/// </summary>
+public sealed class DesktopSmokeTests : IDisposable
+{
+    private readonly ITestOutputHelper _output;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "slapduel-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopSmokeTests(ITestOutputHelper output)
+    {
+        _output = output;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaning.
+        }
+    }
+
+    private static string HostPath()
+    {
+        var path = typeof(DesktopSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "DesktopHostPath").Value!;
+        path = Path.GetFullPath(path);
+        Assert.True(File.Exists(path), $"the desktop host is not built at {path}");
+        return path;
+    }
+
+    private static bool HasDisplay =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private sealed record Run(int ExitCode, string Out, string Err);
+
+    private Run Start(IEnumerable<string> args, bool hideDisplay = false, int timeoutSeconds = 120)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(HostPath());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (hideDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"slapduel {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+        }
+        process.WaitForExit();
+        var run = new Run(process.ExitCode, stdout.Result, stderr.Result);
+        _output.WriteLine($"exit {run.ExitCode}\n--- stdout\n{run.Out}\n--- stderr\n{run.Err}");
+        return run;
+    }
+
+    [Fact]
+    public void A_screenshot_run_draws_a_frame_and_exits_cleanly()
+    {
+        if (!HasDisplay)
+        {
+            _output.WriteLine("skipped: no display (run the tests under xvfb-run to include this one)");
+            return;
+        }
+        var shot = Path.Combine(_dir, "shots", "shot.png");
+        var run = Start(["--screenshot", shot, "--frames", "30", "--data-dir", _dir, "--seed", "7", "--windowed"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var picture = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        // A drawn frame, not a cleared one: many colours, none of them covering most of the window.
+        var counts = new Dictionary<int, int>();
+        for (var y = 0; y < picture.Height; y += 4)
+        {
+            for (var x = 0; x < picture.Width; x += 4)
+            {
+                var (r, g, b) = picture.At(x, y);
+                var key = (r >> 3) << 10 | (g >> 3) << 5 | (b >> 3);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        }
+        var samples = counts.Values.Sum();
+        Assert.True(counts.Count > 100, $"only {counts.Count} colours in the frame");
+        Assert.True(counts.Values.Max() < samples * 0.5, "one colour covers half the frame");
+        var log = File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log"));
+        Assert.Contains("screenshot saved to", log);
+        Assert.DoesNotContain(" ERROR ", log);
+    }
+
+    [Theory]
+    [InlineData("--frames|zero", "--frames needs a whole number of at least 1")]
+    [InlineData("--colour|red", "unknown option \"--colour\"")]
+    [InlineData("--screenshot|shot.bmp", "does not end in .png")]
+    public void A_bad_option_exits_with_2_and_says_why(string args, string message)
+    {
+        var run = Start(args.Split('|'), hideDisplay: true);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Err);
+        Assert.Contains("--help", run.Err);
+    }
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        var run = Start(["--help"], hideDisplay: true);
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--seed", "--screenshot", "--frames", "--server", "--windowed", "--fullscreen", "--autoplay" })
+        {
+            Assert.Contains(option, run.Out);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_with_1()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        var run = Start(["--data-dir", _dir, "--frames", "1"], hideDisplay: true);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("no display found: run under a desktop session or xvfb-run", run.Err.Trim());
+        Assert.False(Directory.Exists(Path.Combine(_dir, "logs")), "nothing is written before the display check");
+    }
+}

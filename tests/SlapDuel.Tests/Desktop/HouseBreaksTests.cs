@@ -1,0 +1,98 @@
+using System.Numerics;
+using SlapDuel.Desktop.Services;
+using SlapDuel.Platform.Services;
+
+namespace SlapDuel.Tests.Desktop;
+
+public class HouseBreaksTests
+{
+    private sealed class Fixture
+    {
+        public readonly Queue<Action> Inbox = new();
+        public readonly List<string> Results = [];
+        public readonly HouseBreaks Breaks = new(new MemoryLog());
+        public float Time;
+
+        public Fixture() => Breaks.Post = Inbox.Enqueue;
+
+        public void Rewarded() => Breaks.ShowRewardedVideo((done, who) => Results.Add($"{Time:0.0} rewarded {done} {who}"));
+        public void Interstitial() => Breaks.ShowInterstitial(who => Results.Add($"{Time:0.0} closed {who}"));
+
+        /// <summary>Runs frames of 0.1 s until <paramref name="until"/>, closing at the listed times; drains the inbox like a world frame.</summary>
+        public void Run(float until, params float[] closeAt)
+        {
+            while (Time < until - 1e-4f)
+            {
+                while (Inbox.Count > 0) Inbox.Dequeue()();
+                Time = MathF.Round(Time + 0.1f, 1);
+                Breaks.Update(0.1f);
+                foreach (var t in closeAt)
+                {
+                    if (MathF.Abs(t - Time) < 1e-3f) Breaks.Close();
+                }
+            }
+            while (Inbox.Count > 0) Inbox.Dequeue()();
+        }
+    }
+
+    // kind, close attempts (seconds), what the game hears
+    public static TheoryData<string, float[], string> Cases => new()
+    {
+        { "rewarded", [], "5.0 rewarded True SlapDuel house" },
+        { "rewarded", [2f], "2.0 rewarded False SlapDuel house" },
+        { "rewarded", [4.9f], "4.9 rewarded False SlapDuel house" },
+        { "interstitial", [], "3.0 closed SlapDuel house" },
+        { "interstitial", [0.5f], "3.0 closed SlapDuel house" },
+        { "interstitial", [0.5f, 1.2f], "1.2 closed SlapDuel house" },
+        { "interstitial", [1.0f], "1.0 closed SlapDuel house" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_card_ends_once_by_its_close_button_or_its_clock(string kind, float[] closeAt, string heard)
+    {
+        var f = new Fixture();
+        if (kind == "rewarded") f.Rewarded();
+        else f.Interstitial();
+        Assert.True(f.Breaks.Showing);
+        f.Run(8f, closeAt);
+        Assert.Equal([heard], f.Results);
+        Assert.False(f.Breaks.Showing);
+    }
+
+    [Fact]
+    public void Callbacks_wait_for_the_inbox()
+    {
+        var f = new Fixture();
+        f.Rewarded();
+        f.Breaks.Update(0.5f);
+        Assert.True(f.Breaks.Close());
+        Assert.Empty(f.Results);
+        Assert.Single(f.Inbox);
+    }
+
+    [Fact]
+    public void A_second_request_waits_for_the_first_card()
+    {
+        var f = new Fixture();
+        f.Interstitial();
+        f.Rewarded();
+        f.Run(8.5f);
+        Assert.Equal(["3.0 closed SlapDuel house", "8.0 rewarded True SlapDuel house"], f.Results);
+    }
+
+    [Fact]
+    public void Clicks_belong_to_the_card_while_it_shows()
+    {
+        var f = new Fixture();
+        Assert.False(f.Breaks.Click(new Vector2(640, 360)));
+        f.Rewarded();
+        Assert.True(f.Breaks.Click(new Vector2(640, 360)));
+        Assert.True(f.Breaks.Showing);
+        Assert.True(f.Breaks.Click(HouseBreaks.ClosePosition + HouseBreaks.CloseSize / 2f));
+        f.Run(0.1f);
+        Assert.Equal(["0.0 rewarded False SlapDuel house"], f.Results);
+        Assert.True(f.Breaks.IsRewardedVideoAvailable());
+        Assert.True(f.Breaks.IsInterstitialAvailable());
+    }
+}
