@@ -1,4 +1,7 @@
 using System.Numerics;
+using SlapDuel.Game.Content.Crowd;
+using SlapDuel.Game.Content.Fighters;
+using SlapDuel.Game.Content.Targets;
 using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
 using SlapDuel.Game.State;
@@ -57,7 +60,7 @@ public static class GameContent
         for (var i = 0; i < Scenes.CrowdVariants; i++)
         {
             var seed = i;
-            t.Add(Scenes.CrowdTemplate(seed), w => StandIns.CrowdMember(w, seed));
+            t.Add(Scenes.CrowdTemplate(seed), w => CrowdBuilder.Build(w, seed));
         }
         t.Add(MatchScreen.HitEffectPath, w => HitEffect(w, new Vector3(0.38f, 1.6f, 0f), Color.Hex(0xFFF3B0)));
         t.Add(MatchScreen.HitEffectPlayerPath, w => HitEffect(w, new Vector3(-0.38f, 1.6f, 0f), Color.Hex(0xFFD0D0)));
@@ -78,66 +81,62 @@ public static class GameContent
 /// <summary>Fighter, opponent and target templates: a figure with the game's behaviours wired to its parts.</summary>
 internal static class FighterTemplates
 {
-    private static readonly Color[] Shirts = [Color.Hex(0x3C8CE7), Color.Hex(0xE8414C), Color.Hex(0x3DDC84), Color.Hex(0xFFC531), Color.Hex(0x9B59B6), Color.Hex(0xFF7A2F)];
+    private static StateMachineDefinition? _players;
+    private static StateMachineDefinition? _opponents;
+
+    /// <summary>The fighters' machines as the game uses them: the planting hook on the reactions, and a
+    /// default state of "WaitingForGetSlap", so a machine put back to its default hands the turn on.</summary>
+    public static StateMachineDefinition PlayerMachine => _players ??= Prepare(FighterAnimations.Definition);
+    public static StateMachineDefinition OpponentMachine => _opponents ??= Prepare(FighterAnimations.OpponentDefinition);
+
+    private static StateMachineDefinition Prepare(StateMachineDefinition definition)
+    {
+        definition.DefaultState = FighterVocabulary.WaitingForGetSlap;
+        foreach (var state in FighterAnimations.ReactionStates)
+        {
+            var s = definition.StateNamed(state)!;
+            if (!s.Hooks.Any(h => h is ResetPosition)) s.Hooks.Add(new ResetPosition());
+        }
+        foreach (var state in new[] { FighterVocabulary.WaitingForGetSlap, FighterVocabulary.ReadyForSlap })
+        {
+            var s = definition.StateNamed(state)!;
+            if (!s.Hooks.Any(h => h is ResetPos)) s.Hooks.Add(new ResetPos());
+        }
+        return definition;
+    }
 
     public static SceneObject Player(World world, int index, bool networked)
     {
-        var root = StandIns.Fighter(world, Shirts[index % Shirts.Length]);
+        var looks = FighterLooks.Players;
+        var parts = FighterBuilder.BuildParts(world, looks[index % looks.Count], PlayerMachine);
+        var root = parts.Root;
         root.Tag = "Player";
-        var p = root.Add(new Player());
-        Wire(p, root);
+        root.Add(new Player
+        {
+            HairsParent = parts.HairsParent.Transform,
+            FaceParent = parts.FaceParent.Transform,
+            Fire = parts.Fire,
+            Fire1 = parts.Fire1,
+            Helemet = parts.Helemet,
+            HelmetDummy = parts.HelmetDummy,
+        });
         if (networked) root.Add(new NetworkView());
         return root;
     }
 
-    private static StateMachineDefinition? _opponentMachine;
-
-    /// <summary>The fighters' machine without the clip events only a person's fighter answers.</summary>
-    public static StateMachineDefinition OpponentMachine(StateMachineDefinition fighters) =>
-        _opponentMachine ??= fighters.WithEvents("Opponent", op => NamedOperations.Has(typeof(Enemy), op));
-
     public static SceneObject Opponent(World world, string name)
     {
-        var root = StandIns.Fighter(world, Color.Hex(0x444444));
-        var machine = root.Get<StateMachine>()!;
-        machine.Define(OpponentMachine(machine.Definition));
-        root.Tag = "Enemy";
-        root.Add(new Enemy());
-        return root;
+        var parts = FighterBuilder.BuildParts(world, FighterLooks.Opponents[name], OpponentMachine);
+        parts.Root.Tag = "Enemy";
+        parts.Root.Add(new Enemy());
+        return parts.Root;
     }
 
     public static SceneObject Target(World world, string name)
     {
-        var root = StandIns.Target(world, name);
-        root.Tag = "Enemy";
-        var body = root.Child(0)!;
-        var pieces = new List<SceneObject>();
-        foreach (var child in body.Transform.Children)
-        {
-            if (child.SceneObject.Name.StartsWith("Piece", StringComparison.Ordinal)) pieces.Add(child.SceneObject);
-        }
-        root.Add(new Bonus { Full = body.Find("Full"), SmallObjects = [.. pieces] });
-        return root;
-    }
-
-    private static void Wire(Player p, SceneObject root)
-    {
-        p.HairsParent = FindDeep(root, "HairsParent")?.Transform;
-        p.FaceParent = FindDeep(root, "FaceParent")?.Transform;
-        p.Fire = FindDeep(root, "Fire");
-        p.Fire1 = FindDeep(root, "Fire1");
-        p.Helemet = FindDeep(root, "Helemet");
-        p.HelmetDummy = FindDeep(root, "HelmetDummy");
-    }
-
-    public static SceneObject? FindDeep(SceneObject obj, string name)
-    {
-        if (obj.Name == name) return obj;
-        foreach (var child in obj.Transform.Children)
-        {
-            var found = FindDeep(child.SceneObject, name);
-            if (found is not null) return found;
-        }
-        return null;
+        var target = BonusTargets.Build(world, name);
+        target.Root.Tag = "Enemy";
+        target.Root.Add(new Bonus { Full = target.Full, SmallObjects = [.. target.SmallObjects] });
+        return target.Root;
     }
 }

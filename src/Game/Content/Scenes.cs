@@ -1,4 +1,5 @@
 using System.Numerics;
+using SlapDuel.Game.Content.Arenas;
 using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
 using SlapDuel.Game.State;
@@ -12,14 +13,14 @@ namespace SlapDuel.Game.Content;
 /// <summary>The scenes of the build: 0 boot, 1–5 arenas, 6 the online menu.</summary>
 internal static class Scenes
 {
-    public static readonly string[] ArenaNames = ["Tavern", "Dojo", "Beach", "Circus", "Rooftop"];
+    public static IReadOnlyList<string> ArenaNames => ArenaLooks.Names;
     public static readonly Vector3 PlayerSpawn = new(-0.5f, 0.88f, 0.03f);
     public static readonly Vector3 EnemySpawn = new(0.5f, 0.88f, 0.03f);
 
     public static void Register(World world)
     {
         world.Scenes.Add(new SceneDefinition(0, "Boot", BuildBoot));
-        for (var i = 0; i < ArenaNames.Length; i++)
+        for (var i = 0; i < ArenaNames.Count; i++)
         {
             var index = i + 1;
             world.Scenes.Add(new SceneDefinition(index, ArenaNames[i], w => BuildArena(w, index)));
@@ -61,7 +62,7 @@ internal static class Scenes
 
     private static void BuildArena(World world, int index)
     {
-        var look = ArenaDressing.Build(world, index);
+        var look = ArenaLooks.Build(world, index);
         // The dressing is made to be seen from the -z side; the camera looks from +z, so that the
         // player stands on the left of the screen. Turn the room around to face it.
         look.Root.Transform.LocalRotation = EulerMath.FromEuler(new Vector3(0, 180, 0)) * look.Root.Transform.LocalRotation;
@@ -85,9 +86,10 @@ internal static class Scenes
         // The spawners travel in from scene 0; hand them this arena's parts when they arrive.
         world.Create("SpawnerLinks").Add(new SpawnerLinks { PlayerIcon = screen.PlayerIcon, ControllerObject = screen.ControllerObject });
 
-        foreach (var (position, yaw, seed) in look.Crowd)
+        var seed = index * 7;
+        foreach (var (position, yaw) in look.CrowdSpots)
         {
-            var member = world.Instantiate(CrowdTemplate(seed));
+            var member = world.Instantiate(CrowdTemplate(seed++));
             member.Transform.LocalPosition = new Vector3(-position.X, position.Y, -position.Z);
             member.Transform.LocalEulerAngles = new Vector3(0, yaw + 180f, 0);
             member.Add<Audience>();
