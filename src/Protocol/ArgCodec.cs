@@ -83,8 +83,8 @@ public static class ArgCodec
         return buf;
     }
 
-    /// <summary>The arguments back, or null with a reason when the bytes are malformed.</summary>
-    public static object?[]? Decode(ReadOnlySpan<byte> data, out string? error)
+    /// <summary>The arguments back (a sent null stays null), or null with a reason when the bytes are malformed.</summary>
+    public static object[]? Decode(ReadOnlySpan<byte> data, out string? error)
     {
         error = null;
         if (data.Length == 0 || data.Length > Limits.MaxPayloadBytes)
@@ -98,7 +98,7 @@ public static class ArgCodec
             if (data.Length != 1) error = "trailing bytes after arguments";
             return error is null ? [] : null;
         }
-        var result = new object?[count];
+        var result = new object[count];
         var at = 1;
         for (var i = 0; i < count; i++)
         {
@@ -107,7 +107,7 @@ public static class ArgCodec
             var left = data.Length - at;
             switch (tag)
             {
-                case TNull: result[i] = null; break;
+                case TNull: result[i] = null!; break;
                 case TFalse: result[i] = false; break;
                 case TTrue: result[i] = true; break;
                 case TInt when left >= 4: result[i] = BinaryPrimitives.ReadInt32LittleEndian(data[at..]); at += 4; break;
@@ -146,7 +146,7 @@ public static class ArgCodec
         return result;
     }
 
-    private static object?[]? Bad(out string? error)
+    private static object[]? Bad(out string? error)
     {
         error = "malformed argument bytes";
         return null;
