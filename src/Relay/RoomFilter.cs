@@ -10,7 +10,7 @@ namespace SlapDuel.Relay;
 /// </summary>
 public sealed class RoomFilter
 {
-    private const int MaxNodes = 64;
+    private const int MaxNodes = 32;
     private const int MaxDepth = 16;
 
     private readonly Node _root;
