@@ -25,7 +25,8 @@ public static class RelayBench
         var rooms = Option(args, "--rooms", 1000);
         var seconds = Option(args, "--seconds", 10);
         var rate = Option(args, "--rate", 20);
-        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
+        ThreadPool.GetMinThreads(out var minWorkers, out var minIo);
+        ThreadPool.SetMinThreads(Math.Max(minWorkers, Option(args, "--min-threads", 0)), minIo);
 
         await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions
         {
@@ -215,13 +216,17 @@ public static class RelayBench
         var stop = start + (long)((WarmupSeconds + seconds) * Stopwatch.Frequency);
         Volatile.Write(ref measureTo, stop);
         Volatile.Write(ref measureFrom, start + (long)(WarmupSeconds * Stopwatch.Frequency));
-        var senders = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        var senders = 4;
         long sent = 0;
         var sendTasks = new Task[senders];
+        var lateness = Enumerable.Range(0, senders).Select(_ => new List<double>()).ToArray();
         for (var s = 0; s < senders; s++)
         {
             var slice = s;
-            sendTasks[s] = Task.Factory.StartNew(async () =>
+            // senders are threads of their own, so the pool's queue does not make them late
+            var done = new TaskCompletionSource();
+            sendTasks[s] = done.Task;
+            new Thread(() =>
             {
                 var mine = Enumerable.Range(0, clients).Where(k => k % senders == slice && connections[k] is not null).ToArray();
                 // in order of phase, so the next due call is always the next in the list
@@ -229,35 +234,42 @@ public static class RelayBench
                 var random = new Random(slice + 1);
                 long round = 0;
                 var idx = 0;
+                var late = lateness[slice];
                 while (mine.Length > 0)
                 {
-                    var k = mine[idx];
+                    // send whatever has fallen due, then sleep a millisecond: no spinning
+                    var now = Stopwatch.GetTimestamp();
                     var due = start + round * period + phase[idx];
                     if (due >= stop) break;
-                    var wait = due - Stopwatch.GetTimestamp();
-                    if (wait > Stopwatch.Frequency / 500) await Task.Delay(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency / 2));
-                    while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(20);
-                    var payload = new byte[random.Next(64, 257)];
-                    BinaryPrimitives.WriteInt32LittleEndian(payload, k);
-                    BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), (int)round);
-                    BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(8), due);
-                    try
+                    while (due <= now && due < stop)
                     {
-                        var pending = connections[k].SendAsync(Wire.Server.Call, 1, Op, payload);
-                        if (!pending.IsCompletedSuccessfully) await pending;
-                        if (due >= measureFrom) Interlocked.Increment(ref sent);
+                        var k = mine[idx];
+                        var payload = new byte[random.Next(64, 257)];
+                        BinaryPrimitives.WriteInt32LittleEndian(payload, k);
+                        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), (int)round);
+                        BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(8), due);
+                        if (due >= measureFrom) late.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
+                        try
+                        {
+                            var pending = connections[k].SendAsync(Wire.Server.Call, 1, Op, payload);
+                            if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
+                            if (due >= measureFrom) Interlocked.Increment(ref sent);
+                        }
+                        catch (Exception)
+                        {
+                            // a dropped client shows up as lost calls
+                        }
+                        if (++idx == mine.Length)
+                        {
+                            idx = 0;
+                            round++;
+                        }
+                        due = start + round * period + phase[idx];
                     }
-                    catch (Exception)
-                    {
-                        // a dropped client shows up as lost calls
-                    }
-                    if (++idx == mine.Length)
-                    {
-                        idx = 0;
-                        round++;
-                    }
+                    Thread.Sleep(1);
                 }
-            }, TaskCreationOptions.LongRunning).Unwrap();
+                done.SetResult();
+            }) { IsBackground = true, Name = "sender " + slice }.Start();
         }
         await Task.WhenAll(sendTasks);
 
@@ -268,6 +280,9 @@ public static class RelayBench
             await Task.Delay(50);
         }
 
+        var late = lateness.SelectMany(l => l).Order().ToList();
+        Console.WriteLine($"GC: gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} paused={GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, server={System.Runtime.GCSettings.IsServerGC}");
+        Console.WriteLine($"senders' own lateness behind the schedule: p50={Pct(late, 0.5):F2} ms p99={Pct(late, 0.99):F2} ms");
         var received = receivers.Sum(r => r.Received);
         var latencies = new List<double>((int)received);
         foreach (var r in receivers)
