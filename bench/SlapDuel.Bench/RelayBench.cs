@@ -28,6 +28,7 @@ public static class RelayBench
         ThreadPool.GetMinThreads(out var minWorkers, out var minIo);
         ThreadPool.SetMinThreads(Math.Max(minWorkers, Option(args, "--min-threads", 0)), minIo);
 
+        var external = Array.IndexOf(args, "--server") is var si and >= 0 && si + 1 < args.Length ? args[si + 1] : null;
         await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions
         {
             OutboxCapacity = 4096,
@@ -35,15 +36,16 @@ public static class RelayBench
             RatePerSecond = 1_000_000,
             RateBurst = 1_000_000,
         });
-        Console.WriteLine($"relay at {relay.Address}, {Environment.ProcessorCount} cores");
+        var address = external ?? relay.Address;
+        Console.WriteLine($"relay at {address}, {Environment.ProcessorCount} cores");
 
-        var (relayP50, relayP99, echoP50, echoP99) = await LatencyAsync(relay.Address);
+        var (relayP50, relayP99, echoP50, echoP99) = await LatencyAsync(address);
         var ratio = relayP50 / echoP50;
         Console.WriteLine($"one-way remote call A->relay->B: p50={relayP50:F3} ms p99={relayP99:F3} ms");
         Console.WriteLine($"transport echo A->server->A:     p50={echoP50:F3} ms p99={echoP99:F3} ms");
         Console.WriteLine($"ratio (p50) = {ratio:F2}");
 
-        var load = await LoadAsync(relay.Address, rooms, seconds, rate);
+        var load = await LoadAsync(address, rooms, seconds, rate);
         Console.WriteLine($"load: {rooms} rooms, {rooms * 2} clients, {rate}/s each for {seconds} s: sent={load.Sent} received={load.Received}");
         Console.WriteLine($"relayed {load.PerSecond:F0} calls/s (offered {rooms * 2 * rate}/s), latency from schedule p50={load.P50:F2} ms p99={load.P99:F2} ms p99.9={load.P999:F2} ms max={load.Max:F2} ms");
         Console.WriteLine($"lost={load.Lost} duplicated={load.Duplicated} reordered={load.Reordered} connect_failures={load.ConnectFailures}");

@@ -8,27 +8,25 @@ namespace SlapDuel.Net;
 internal static class LocalRelay
 {
     private static readonly SemaphoreSlim Gate = new(1, 1);
-    private static RelayHandle? _started;
-
-    public static async Task<string> FindOrStartAsync(bool start, Action<RelayHandle> keep)
+    /// <summary>The relay at <paramref name="address"/> (an http address on this machine), started here when nothing answers and <paramref name="start"/> allows it.</summary>
+    public static async Task<string> FindOrStartAsync(string address, bool start, Action<RelayHandle> keep)
     {
-        var uri = new Uri(Wire.DefaultUrl);
-        if (!start || await AnswersAsync(uri).ConfigureAwait(false)) return Wire.DefaultUrl;
+        var uri = new Uri(address);
+        if (!start || await AnswersAsync(uri).ConfigureAwait(false)) return address;
         await Gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (_started is not null) return _started.Address;
-            if (await AnswersAsync(uri).ConfigureAwait(false)) return Wire.DefaultUrl;
+            if (await AnswersAsync(uri).ConfigureAwait(false)) return address;
             try
             {
-                _started = await RelayHost.StartAsync(Wire.DefaultUrl).ConfigureAwait(false);
-                keep(_started);
-                return _started.Address;
+                var started = await RelayHost.StartAsync(address).ConfigureAwait(false);
+                keep(started);
+                return started.Address;
             }
             catch (IOException)
             {
                 // another window took the address first: use its relay
-                return Wire.DefaultUrl;
+                return address;
             }
         }
         finally

@@ -19,6 +19,8 @@ public sealed class RelayNetworkOptions
     public string? ServerUrl { get; init; }
     /// <summary>With no address given and nothing answering at the default one, run a relay in this process.</summary>
     public bool StartLocalRelay { get; init; }
+    /// <summary>Where to look for, or start, the relay on this machine when no address is given.</summary>
+    public string LocalAddress { get; init; } = Wire.DefaultUrl;
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
     public ILog? Log { get; init; }
 }
@@ -142,7 +144,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             var url = _options.ServerUrl;
             if (string.IsNullOrWhiteSpace(url))
             {
-                url = await LocalRelay.FindOrStartAsync(_options.StartLocalRelay, handle => _localRelay ??= handle).ConfigureAwait(false);
+                url = await LocalRelay.FindOrStartAsync(_options.LocalAddress, _options.StartLocalRelay, handle => _localRelay ??= handle).ConfigureAwait(false);
             }
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
@@ -182,7 +184,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            var where = _options.ServerUrl ?? Wire.DefaultUrl;
+            var where = _options.ServerUrl ?? _options.LocalAddress;
             Enqueue(new Incoming(InKind.Disconnected, generation, Text: $"cannot reach the relay at {where}: {e.Message}"));
         }
     }

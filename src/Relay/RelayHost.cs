@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using SlapDuel.Protocol;
@@ -66,6 +67,8 @@ public static class RelayHost
             builder.Logging.AddConsole();
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
         }
+        // limits can be set from configuration, e.g. --Relay:RatePerSecond=200
+        builder.Configuration.GetSection("Relay").Bind(options);
         url ??= builder.Configuration["urls"] ?? builder.Configuration["ASPNETCORE_URLS"];
         builder.WebHost.UseUrls(string.IsNullOrEmpty(url) ? Wire.DefaultUrl : url);
         builder.WebHost.ConfigureKestrel(k =>

@@ -44,9 +44,14 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
     public const int Menu = 6;
 
     public OnlinePeer(string url, string name, string version = "1.0")
+        : this(new RelayNetwork(new RelayNetworkOptions { ServerUrl = url, ConnectTimeout = TimeSpan.FromSeconds(3) }), name, version)
+    {
+    }
+
+    public OnlinePeer(RelayNetwork network, string name, string version = "1.0")
     {
         Name = name;
-        Network = new RelayNetwork(new RelayNetworkOptions { ServerUrl = url, ConnectTimeout = TimeSpan.FromSeconds(3) });
+        Network = network;
         Network.GameVersion = version;
         Network.AutomaticSceneSync = true;
         World = new World(new WorldOptions { Seed = 1, Services = PlatformServices.ForTests(network: Network) });

@@ -302,3 +302,35 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
         Assert.Null(OnlineSetup.ServerFrom([], " "));
     }
 }
+
+/// <summary>Two windows on one machine with no address given: the first starts the relay, the second finds it.</summary>
+public sealed class LocalRelayTests
+{
+    [Fact]
+    public async Task Without_an_address_the_first_client_starts_a_relay_and_the_second_uses_it()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var local = $"http://127.0.0.1:{port}";
+        OnlinePeer Window(string name)
+        {
+            var p = new OnlinePeer(new RelayNetwork(new RelayNetworkOptions { StartLocalRelay = true, LocalAddress = local }), name);
+            return p;
+        }
+        await using var first = Window("first");
+        first.ConnectNow();
+        await using var second = Window("second");
+        second.ConnectNow(first);
+        Assert.Equal(local, first.Network.ServerUrl);
+        Assert.Equal(local, second.Network.ServerUrl);
+
+        first.Network.CreateRoom("77", new RoomSpec { MaxPlayers = 2 });
+        Assert.True(OnlinePeer.RunUntil(() => first.Heard("joined"), first, second));
+        second.Network.JoinRoom("77");
+        Assert.True(OnlinePeer.RunUntil(() => second.Heard("joined") && first.Heard("entered 2"), first, second));
+    }
+}
