@@ -237,6 +237,8 @@ public static class RelayBench
                 long round = 0;
                 var idx = 0;
                 var late = lateness[slice];
+                // one buffer per size: a send has copied its bytes out by the time it returns here
+                var buffers = Enumerable.Range(0, 257).Select(n => new byte[n]).ToArray();
                 while (mine.Length > 0)
                 {
                     // send whatever has fallen due, then sleep a millisecond: no spinning
@@ -246,7 +248,7 @@ public static class RelayBench
                     while (due <= now && due < stop)
                     {
                         var k = mine[idx];
-                        var payload = new byte[random.Next(64, 257)];
+                        var payload = buffers[random.Next(64, 257)];
                         BinaryPrimitives.WriteInt32LittleEndian(payload, k);
                         BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), (int)round);
                         BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(8), due);
@@ -283,6 +285,8 @@ public static class RelayBench
         }
 
         var late = lateness.SelectMany(l => l).Order().ToList();
+        var eph = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+        Console.WriteLine($"last ephemeral GC: gen{eph.Generation} promoted={eph.PromotedBytes / 1024} KB heap={eph.HeapSizeBytes / 1048576} MB pause={eph.PauseDurations[0].TotalMilliseconds:F1} ms pinned={eph.PinnedObjectsCount} allocated={GC.GetTotalAllocatedBytes() / 1048576} MB");
         Console.WriteLine($"GC: gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} paused={GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, server={System.Runtime.GCSettings.IsServerGC}");
         Console.WriteLine($"senders' own lateness behind the schedule: p50={Pct(late, 0.5):F2} ms p99={Pct(late, 0.99):F2} ms");
         var received = receivers.Sum(r => r.Received);

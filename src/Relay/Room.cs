@@ -115,7 +115,7 @@ public sealed class Room
 }
 
 /// <summary>An event of a room and who gets it: the members when it happened, maybe less one.</summary>
-internal sealed class RoomEvent(Member[] targets, object payload, Member? except = null)
+internal readonly struct RoomEvent(Member[] targets, object payload, Member? except = null)
 {
     public Member[] Targets { get; } = targets;
     public object Payload { get; } = payload;
