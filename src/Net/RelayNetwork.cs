@@ -84,6 +84,9 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     public int DuplicatesDropped { get; private set; }
     /// <summary>Times a room event arrived with earlier ones missing.</summary>
     public int GapsSeen { get; private set; }
+    /// <summary>Messages received and not yet handed to game code.</summary>
+    internal int PendingCount => _incoming.Count + _front.Count;
+
     /// <summary>The relay in use, once connecting has found one.</summary>
     public string? ServerUrl { get; private set; }
 

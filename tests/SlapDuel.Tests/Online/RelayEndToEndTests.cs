@@ -180,6 +180,26 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_spawn_that_arrives_with_the_scene_load_is_built_in_the_new_scene()
+    {
+        var (a, b) = Pair();
+        a.SpawnFighterOnArena(120);
+        a.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => a.Fighters.Count == 1, a));
+        // both the load and the spawn wait for b's next frame, so they are handled in one go
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (b.Network.PendingCount < 2 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        Assert.Equal(2, b.Network.PendingCount);
+
+        b.World.Tick(1f / 60f);
+        Assert.True(OnlinePeer.RunUntil(() => b.Fighters.Count == 1, All));
+        Assert.Equal(OnlinePeer.Arena, b.World.ActiveScene.Index);
+        Assert.Equal(120, (int)b.Fighters.Single().InstantiationData![0]);
+        b.World.RunFor(0.2);
+        Assert.Single(b.Fighters); // not lost to the scene switch, not built twice
+    }
+
+    [Fact]
     public void A_closed_room_refuses_a_third_client()
     {
         var (a, b) = Pair(max: 3);
@@ -275,6 +295,17 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
         big.Closed += _ => { bigClosed.TrySetResult(); return Task.CompletedTask; };
         await big.SendAsync(Wire.Server.Call, 1, new string('x', Limits.MaxMessageBytes * 2), ArgCodec.Empty);
         await bigClosed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        // a malformed invocation is refused; its sender carries on
+        var odd = await Raw();
+        var echoed = new TaskCompletionSource<long>();
+        odd.On<long, byte[]>(Wire.Client.Echo, (stamp, _) => echoed.TrySetResult(stamp));
+        await odd.SendAsync(Wire.Server.Call, "not a view id", 5, "not bytes");
+        await odd.SendAsync(Wire.Server.Spawn, 12345);
+        await odd.SendAsync("NoSuchMethod", 1);
+        await odd.SendAsync(Wire.Server.Echo, 99L, Array.Empty<byte>());
+        Assert.Equal(99L, await echoed.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        await odd.DisposeAsync();
 
         // the room next door carries on
         a.ControllerView.CallAll("Count", 1);
