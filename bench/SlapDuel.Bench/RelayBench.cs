@@ -22,6 +22,9 @@ public static class RelayBench
 
     public static async Task<int> RunAsync(string[] args)
     {
+        // The relay runs with the server GC (the web SDK's default for it); this benchmark hosts it,
+        // so it runs itself the same way, in a child process when this one was started otherwise.
+        if (!System.Runtime.GCSettings.IsServerGC && !args.Contains("--this-process")) return await RunWithServerGcAsync(args);
         var rooms = Option(args, "--rooms", 1000);
         var seconds = Option(args, "--seconds", 10);
         var rate = Option(args, "--rate", 20);
@@ -52,6 +55,21 @@ public static class RelayBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"latency_ratio={ratio:F2} relay_p50_ms={relayP50:F3} echo_p50_ms={echoP50:F3} rooms={rooms} msgs_per_s={load.PerSecond:F0} p99_ms={load.P99:F2} p999_ms={load.P999:F2} lost={load.Lost} duplicated={load.Duplicated} reordered={load.Reordered}"));
         return 0;
+    }
+
+    private static async Task<int> RunWithServerGcAsync(string[] args)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(exe) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            start.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
+        }
+        foreach (var a in (string[])["relay", .. args, "--this-process"]) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_gcServer"] = "1";
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the benchmark process");
+        await child.WaitForExitAsync();
+        return child.ExitCode;
     }
 
     private static int Option(string[] args, string name, int fallback)
