@@ -14,7 +14,8 @@ namespace SlapDuel.Bench;
 /// First the one-way time of a remote call between the two clients of a room, beside the
 /// transport's own echo (client to server and back) on the same server; then many rooms of two
 /// clients sending calls on a fixed schedule, counted for throughput, latency, loss, duplicates
-/// and order. Options: --rooms N (1000), --seconds S (10), --rate R calls a second per client (20).
+/// and order. Options: --rooms N (1000), --seconds S (10), --rate R calls a second per client (20),
+/// --server URL (use a relay running elsewhere on this machine), --this-process (skip the server-GC child).
 /// </summary>
 public static class RelayBench
 {
