@@ -2,5 +2,10 @@ namespace SlapDuel.Relay;
 
 public static class Program
 {
-    public static void Main(string[] args) { }
+    /// <summary>Runs the relay on http://127.0.0.1:5080 unless --urls or ASPNETCORE_URLS says otherwise.</summary>
+    public static void Main(string[] args)
+    {
+        var app = RelayHost.Build(args, null, new RelayOptions { Quiet = false });
+        app.Run();
+    }
 }

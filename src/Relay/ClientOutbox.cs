@@ -1,0 +1,59 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR;
+
+namespace SlapDuel.Relay;
+
+/// <summary>
+/// The bounded queue towards one connection. Whoever posts while nothing is being written writes
+/// at once; a write that has to wait carries on in the background, and posts meanwhile queue up.
+/// A client that lets the queue fill is too slow and is dropped.
+/// </summary>
+internal sealed class ClientOutbox(ISingleClientProxy client, int capacity, Action<string> abort) : IClientOutbox
+{
+    private readonly ConcurrentQueue<(string Method, object Message)> _queue = new();
+    private int _count;
+    private int _writing;
+    private int _dropped;
+
+    public bool TryPost(string method, object message)
+    {
+        if (Volatile.Read(ref _dropped) != 0) return false;
+        if (Interlocked.Increment(ref _count) > capacity)
+        {
+            Drop($"client reads too slowly (more than {capacity} messages waiting)");
+            return false;
+        }
+        _queue.Enqueue((method, message));
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) _ = PumpAsync();
+        return true;
+    }
+
+    private async Task PumpAsync()
+    {
+        while (true)
+        {
+            while (_queue.TryDequeue(out var item))
+            {
+                Interlocked.Decrement(ref _count);
+                if (Volatile.Read(ref _dropped) != 0) continue;
+                try
+                {
+                    var pending = client.SendAsync(item.Method, item.Message);
+                    if (!pending.IsCompletedSuccessfully) await pending.ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Drop("sending failed: " + e.GetType().Name);
+                }
+            }
+            Volatile.Write(ref _writing, 0);
+            if (_queue.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+        }
+    }
+
+    public void Drop(string reason)
+    {
+        if (Interlocked.Exchange(ref _dropped, 1) != 0) return;
+        abort(reason);
+    }
+}

@@ -1,0 +1,106 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using SlapDuel.Protocol;
+
+namespace SlapDuel.Relay;
+
+/// <summary>A relay running in this process; dispose to stop it.</summary>
+public sealed class RelayHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal RelayHandle(WebApplication app, string address, RoomService rooms)
+    {
+        _app = app;
+        Address = address;
+        Rooms = rooms;
+    }
+
+    /// <summary>The bound address, such as http://127.0.0.1:41234.</summary>
+    public string Address { get; }
+    public RoomService Rooms { get; }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try
+        {
+            await _app.StopAsync(cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // stopping took too long; the process carries on
+        }
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}
+
+public sealed record HealthReport(int Rooms, int Players);
+
+/// <summary>Builds and starts the relay: the hub at <see cref="Wire.HubPath"/> and GET /healthz.</summary>
+public static class RelayHost
+{
+    /// <summary>Starts a relay on the address (port 0 picks a free one).</summary>
+    public static async Task<RelayHandle> StartAsync(string url, CancellationToken ct = default, RelayOptions? options = null)
+    {
+        var app = Build([], url, options ?? new RelayOptions());
+        await app.StartAsync(ct).ConfigureAwait(false);
+        var server = app.Services.GetRequiredService<IServer>();
+        var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? url;
+        return new RelayHandle(app, address.TrimEnd('/'), app.Services.GetRequiredService<RoomService>());
+    }
+
+    /// <summary>The relay's web application; <paramref name="url"/> null takes the configured address or the default one.</summary>
+    public static WebApplication Build(string[] args, string? url, RelayOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
+        if (options.Quiet)
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddConsole();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
+        // limits can be set from configuration, e.g. --Relay:RatePerSecond=200
+        builder.Configuration.GetSection("Relay").Bind(options);
+        url ??= builder.Configuration["urls"] ?? builder.Configuration["ASPNETCORE_URLS"];
+        builder.WebHost.UseUrls(string.IsNullOrEmpty(url) ? Wire.DefaultUrl : url);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = Limits.MaxMessageBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<RoomService>();
+        builder.Services.AddSignalR(o =>
+        {
+            o.MaximumReceiveMessageSize = Limits.MaxMessageBytes;
+            o.MaximumParallelInvocationsPerClient = 1;
+            o.EnableDetailedErrors = false;
+            o.SupportedProtocols = ["messagepack"];
+            o.KeepAliveInterval = TimeSpan.FromSeconds(5);
+            o.ClientTimeoutInterval = TimeSpan.FromSeconds(20);
+        }).AddMessagePackProtocol();
+
+        var app = builder.Build();
+        var rooms = app.Services.GetRequiredService<RoomService>();
+        app.MapGet("/healthz", () => Results.Json(new HealthReport(rooms.RoomCount, rooms.PlayerCount), HealthJson.Default.HealthReport));
+        app.MapHub<RelayHub>(Wire.HubPath, o =>
+        {
+            o.Transports = HttpTransportType.WebSockets;
+            o.ApplicationMaxBufferSize = 64 * 1024;
+            o.TransportMaxBufferSize = 64 * 1024;
+        });
+        return app;
+    }
+}
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(HealthReport))]
+internal sealed partial class HealthJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+using SlapDuel.Protocol;
+
+namespace SlapDuel.Relay;
+
+/// <summary>
+/// The relay's hub: a thin layer over <see cref="RoomService"/> that keeps one session per
+/// connection and applies the per-connection rate limit. Clients send without waiting for a
+/// reply; everything comes back through the session's queue.
+/// </summary>
+public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub> hub, ILogger<RelayHub> log) : Hub
+{
+    private const string SessionKey = "s";
+
+    public override Task OnConnectedAsync()
+    {
+        var context = Context;
+        var connectionId = context.ConnectionId;
+        var outbox = new ClientOutbox(hub.Clients.Client(connectionId), rooms.Options.OutboxCapacity, reason =>
+        {
+            log.LogInformation("dropping connection {Connection}: {Reason}", connectionId, reason);
+            context.Abort();
+        });
+        var session = rooms.Open(connectionId, outbox);
+        if (session is null)
+        {
+            log.LogWarning("refusing connection {Connection}: relay is full", connectionId);
+            context.Abort();
+            return Task.CompletedTask;
+        }
+        context.Items[SessionKey] = session;
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (Context.Items.TryGetValue(SessionKey, out var s) && s is Session session) rooms.Close(session);
+        return Task.CompletedTask;
+    }
+
+    [HubMethodName(Wire.Server.Hello)]
+    public void Hello(HelloRequest? req)
+    {
+        if (Admit() is { } s && rooms.Hello(s, req) != ErrorCodes.Ok && !s.Greeted) s.Outbox.Drop("hello refused");
+    }
+
+    [HubMethodName(Wire.Server.JoinLobby)]
+    public void JoinLobby(string? name, byte kind)
+    {
+        if (Admit() is { } s) rooms.JoinLobby(s, name, kind);
+    }
+
+    [HubMethodName(Wire.Server.CreateRoom)]
+    public void CreateRoom(CreateRoomRequest? req)
+    {
+        if (Admit() is { } s) rooms.CreateRoom(s, req);
+    }
+
+    [HubMethodName(Wire.Server.JoinRoom)]
+    public void JoinRoom(string? name)
+    {
+        if (Admit() is { } s) rooms.JoinRoom(s, name);
+    }
+
+    [HubMethodName(Wire.Server.JoinRandom)]
+    public void JoinRandom(JoinRandomRequest? req)
+    {
+        if (Admit() is { } s) rooms.JoinRandom(s, req);
+    }
+
+    [HubMethodName(Wire.Server.Leave)]
+    public void Leave(bool becomeInactive)
+    {
+        if (Admit() is { } s) rooms.Leave(s, becomeInactive);
+    }
+
+    [HubMethodName(Wire.Server.SetOpen)]
+    public void SetOpen(bool open)
+    {
+        if (Admit() is { } s) rooms.SetOpen(s, open);
+    }
+
+    [HubMethodName(Wire.Server.LoadScene)]
+    public void LoadScene(int index)
+    {
+        if (Admit() is { } s) rooms.LoadScene(s, index);
+    }
+
+    [HubMethodName(Wire.Server.Spawn)]
+    public void Spawn(SpawnRequest? req)
+    {
+        if (Admit() is { } s) rooms.Spawn(s, req);
+    }
+
+    [HubMethodName(Wire.Server.Call)]
+    public void Call(int viewId, string? operation, byte[]? args)
+    {
+        if (Admit() is { } s) rooms.Call(s, viewId, operation, args);
+    }
+
+    /// <summary>Straight back to the caller, past the rooms: the transport's own round trip.</summary>
+    [HubMethodName(Wire.Server.Echo)]
+    public Task Echo(long stamp, byte[]? pad)
+    {
+        if (Admit() is null) return Task.CompletedTask;
+        return Clients.Caller.SendAsync(Wire.Client.Echo, stamp, pad ?? []);
+    }
+
+    private Session? Admit()
+    {
+        if (!Context.Items.TryGetValue(SessionKey, out var o) || o is not Session s || s.Closed) return null;
+        var options = rooms.Options;
+        var now = Stopwatch.GetTimestamp();
+        if (s.Tokens < 0)
+        {
+            s.Tokens = options.RateBurst;
+        }
+        else
+        {
+            s.Tokens = Math.Min(options.RateBurst, s.Tokens + (now - s.LastRefill) * options.RatePerSecond / Stopwatch.Frequency);
+        }
+        s.LastRefill = now;
+        if (s.Tokens < 1)
+        {
+            s.Outbox.TryPost(Wire.Client.Refused, new RefusedMsg
+            {
+                Code = ErrorCodes.RateLimited,
+                Message = $"more than {options.RatePerSecond} requests a second",
+            });
+            s.Outbox.Drop("rate limit");
+            return null;
+        }
+        s.Tokens -= 1;
+        return s;
+    }
+}

@@ -1,0 +1,471 @@
+using SlapDuel.Protocol;
+
+namespace SlapDuel.Relay;
+
+/// <summary>
+/// The rooms of one relay node, apart from any transport: sessions say hello with a game version,
+/// join lobbies, create, join and leave rooms, spawn, call and load scenes. Every request is checked
+/// against the sender's own room and role; a refusal returns its code and tells the sender why.
+/// Rooms of different game versions never meet.
+/// </summary>
+public sealed class RoomService
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<(string Version, string Name), Room> _byName = [];
+    private readonly Dictionary<LobbyKey, List<Room>> _lobbies = [];
+    private readonly RelayOptions _options;
+    private int _nextRoomId;
+    private int _sessions;
+    private int _players;
+    private int _serialCursor;
+    private long _userIds;
+
+    public RoomService(RelayOptions? options = null) => _options = options ?? new RelayOptions();
+
+    public RelayOptions Options => _options;
+    public int RoomCount { get { lock (_gate) return _byName.Count; } }
+    public int PlayerCount => Volatile.Read(ref _players);
+    public int SessionCount => Volatile.Read(ref _sessions);
+
+    public Room? FindRoom(string gameVersion, string name)
+    {
+        lock (_gate) return _byName.GetValueOrDefault((gameVersion, name));
+    }
+
+    /// <summary>Delivers every room's queued events at once; for runs without writer loops.</summary>
+    public void Pump()
+    {
+        Room[] rooms;
+        lock (_gate)
+        {
+            rooms = [.. _leftovers, .. _byName.Values];
+            _leftovers.Clear();
+        }
+        foreach (var r in rooms) r.Pump();
+    }
+
+    // Rooms removed while their last events still wait for a pump (writer loops off).
+    private readonly List<Room> _leftovers = [];
+
+    // ----- sessions -----
+
+    /// <summary>A new connection; null when the node is full.</summary>
+    public Session? Open(string connectionId, IClientOutbox outbox)
+    {
+        if (Interlocked.Increment(ref _sessions) > _options.MaxSessions)
+        {
+            Interlocked.Decrement(ref _sessions);
+            return null;
+        }
+        return new Session(connectionId, outbox);
+    }
+
+    public short Hello(Session s, HelloRequest? req)
+    {
+        if (req is null) return Refuse(s, RefusedKind.Other, ErrorCodes.BadRequest, "hello without content");
+        if (req.Version != Wire.Version)
+        {
+            return Refuse(s, RefusedKind.Other, ErrorCodes.BadRequest, $"protocol version {req.Version} is not served here (this relay speaks {Wire.Version})");
+        }
+        if (!Names.IsPrintable(req.GameVersion, Limits.MaxGameVersion))
+        {
+            return Refuse(s, RefusedKind.Other, ErrorCodes.NotConnected, $"game version must be 1 to {Limits.MaxGameVersion} printable characters");
+        }
+        if (s.Greeted) return Refuse(s, RefusedKind.Other, ErrorCodes.BadRequest, "hello was already said");
+        var user = req.UserId;
+        if (string.IsNullOrEmpty(user)) user = "p" + Interlocked.Increment(ref _userIds);
+        else if (!Names.IsName(user, Limits.MaxRoomName)) return Refuse(s, RefusedKind.Other, ErrorCodes.BadRequest, "user id must be letters, digits, '_', '-' or '.'");
+        s.UserId = user;
+        s.GameVersion = req.GameVersion;
+        s.Outbox.TryPost(Wire.Client.Welcome, Wire.Version);
+        return ErrorCodes.Ok;
+    }
+
+    /// <summary>The connection has gone: leave its room.</summary>
+    public void Close(Session s)
+    {
+        if (s.Closed) return;
+        s.Closed = true;
+        LeaveCore(s, false, tellLeaver: false);
+        Interlocked.Decrement(ref _sessions);
+    }
+
+    // ----- lobbies -----
+
+    public short JoinLobby(Session s, string? name, byte kind)
+    {
+        if (!s.Greeted) return NotGreeted(s, RefusedKind.Lobby);
+        if (!LobbyOf(s, name, kind, out var key, out var error)) return Refuse(s, RefusedKind.Lobby, ErrorCodes.BadLobby, error);
+        s.Lobby = key;
+        s.Outbox.TryPost(Wire.Client.LobbyJoined, key.Name);
+        return ErrorCodes.Ok;
+    }
+
+    private static bool LobbyOf(Session s, string? name, byte kind, out LobbyKey key, out string error)
+    {
+        name ??= "";
+        key = default;
+        error = "";
+        if (kind > 1)
+        {
+            error = $"lobby kind {kind} is unknown";
+            return false;
+        }
+        if (name.Length == 0 && kind != 0)
+        {
+            error = "the default lobby has no filter kind";
+            return false;
+        }
+        if (name.Length > 0 && !Names.IsName(name, Limits.MaxLobbyName))
+        {
+            error = $"lobby name must be 1 to {Limits.MaxLobbyName} letters, digits, '_', '-' or '.'";
+            return false;
+        }
+        key = new LobbyKey(s.GameVersion, name, kind);
+        return true;
+    }
+
+    // ----- rooms -----
+
+    public short CreateRoom(Session s, CreateRoomRequest? req)
+    {
+        const RefusedKind K = RefusedKind.CreateRoom;
+        if (!s.Greeted) return NotGreeted(s, K);
+        if (req is null) return Refuse(s, K, ErrorCodes.BadRequest, "create without content");
+        if (s.Member is not null) return Refuse(s, K, ErrorCodes.AlreadyInRoom, "already in a room; leave it first");
+        if (!LobbyOf(s, req.LobbyName, req.LobbyKind, out var lobby, out var lobbyError)) return Refuse(s, K, ErrorCodes.BadLobby, lobbyError);
+        if (req.MaxPlayers is < 0 or > Limits.MaxPlayersPerRoom)
+        {
+            return Refuse(s, K, ErrorCodes.BadRequest, $"max players must be 0 (no limit) to {Limits.MaxPlayersPerRoom}");
+        }
+        if (!Names.Properties(req.Properties, out var props, out var propError)) return Refuse(s, K, ErrorCodes.BadProperties, propError);
+        var listed = req.LobbyProperties ?? [];
+        if (listed.Length > Limits.MaxRoomProperties || listed.Any(k => !Names.IsKey(k)))
+        {
+            return Refuse(s, K, ErrorCodes.BadProperties, $"lobby properties must be at most {Limits.MaxRoomProperties} names of letters, digits and '_'");
+        }
+        var name = req.Name;
+        if (!string.IsNullOrEmpty(name) && !Names.IsName(name, Limits.MaxRoomName))
+        {
+            return Refuse(s, K, ErrorCodes.BadRoomName, $"room name must be 1 to {Limits.MaxRoomName} letters, digits, '_', '-' or '.'");
+        }
+
+        lock (_gate)
+        {
+            if (_byName.Count >= _options.MaxRooms) return Refuse(s, K, ErrorCodes.ServerFull, "the relay holds as many rooms as it can");
+            if (string.IsNullOrEmpty(name))
+            {
+                do name = "room" + (_nextRoomId + 1) + "-" + Random.Shared.Next(0x1000, 0xFFFF).ToString("x");
+                while (_byName.ContainsKey((s.GameVersion, name)));
+            }
+            else if (_byName.ContainsKey((s.GameVersion, name)))
+            {
+                return Refuse(s, K, ErrorCodes.RoomNameTaken, $"a room named \"{name}\" already exists");
+            }
+            var room = new Room(++_nextRoomId, name, lobby)
+            {
+                IsOpen = req.IsOpen,
+                IsVisible = req.IsVisible,
+                MaxPlayers = req.MaxPlayers == 0 ? Limits.MaxPlayersPerRoom : req.MaxPlayers,
+                Properties = props,
+                LobbyProperties = [.. listed.Distinct()],
+            };
+            _byName[(s.GameVersion, name)] = room;
+            if (!_lobbies.TryGetValue(lobby, out var list)) _lobbies[lobby] = list = [];
+            list.Add(room);
+            lock (room.Gate) Admit(s, room, created: true);
+            if (_options.StartWriters) _ = Task.Run(room.RunWriterAsync);
+        }
+        return ErrorCodes.Ok;
+    }
+
+    public short JoinRoom(Session s, string? name)
+    {
+        const RefusedKind K = RefusedKind.JoinRoom;
+        if (!s.Greeted) return NotGreeted(s, K);
+        if (s.Member is not null) return Refuse(s, K, ErrorCodes.AlreadyInRoom, "already in a room; leave it first");
+        if (!Names.IsName(name, Limits.MaxRoomName))
+        {
+            return Refuse(s, K, ErrorCodes.BadRoomName, $"room name must be 1 to {Limits.MaxRoomName} letters, digits, '_', '-' or '.'");
+        }
+        lock (_gate)
+        {
+            if (!_byName.TryGetValue((s.GameVersion, name!), out var room)) return Refuse(s, K, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
+            lock (room.Gate)
+            {
+                if (!room.IsOpen) return Refuse(s, K, ErrorCodes.RoomClosed, $"room \"{name}\" is closed");
+                if (room.Members.Length >= room.MaxPlayers) return Refuse(s, K, ErrorCodes.RoomFull, $"room \"{name}\" is full");
+                Admit(s, room, created: false);
+            }
+        }
+        return ErrorCodes.Ok;
+    }
+
+    public short JoinRandom(Session s, JoinRandomRequest? req)
+    {
+        const RefusedKind K = RefusedKind.JoinRandom;
+        if (!s.Greeted) return NotGreeted(s, K);
+        if (req is null) return Refuse(s, K, ErrorCodes.BadRequest, "join without content");
+        if (s.Member is not null) return Refuse(s, K, ErrorCodes.AlreadyInRoom, "already in a room; leave it first");
+        if (!LobbyOf(s, req.LobbyName, req.LobbyKind, out var lobby, out var lobbyError)) return Refuse(s, K, ErrorCodes.BadLobby, lobbyError);
+        if (req.Mode > 2) return Refuse(s, K, ErrorCodes.BadRequest, $"matchmaking mode {req.Mode} is unknown");
+        if (!Names.Properties(req.ExpectedProperties, out var expected, out var propError)) return Refuse(s, K, ErrorCodes.BadProperties, propError);
+        RoomFilter? filter = null;
+        if (!string.IsNullOrEmpty(req.Filter))
+        {
+            if (lobby.Kind != 1) return Refuse(s, K, ErrorCodes.BadFilter, "a filter needs a lobby of the filter kind");
+            filter = RoomFilter.Parse(req.Filter, out var filterError);
+            if (filter is null) return Refuse(s, K, ErrorCodes.BadFilter, filterError!);
+        }
+
+        lock (_gate)
+        {
+            var candidates = new List<Room>();
+            if (_lobbies.TryGetValue(lobby, out var list))
+            {
+                foreach (var room in list)
+                {
+                    lock (room.Gate)
+                    {
+                        if (!room.IsOpen || !room.IsVisible || room.Removed) continue;
+                        if (room.Members.Length >= room.MaxPlayers) continue;
+                        if (req.MaxPlayers > 0 && room.MaxPlayers != req.MaxPlayers) continue;
+                        if (expected.Any(kv => !Equals(room.Listed(kv.Key), kv.Value))) continue;
+                        if (filter is not null && !filter.Matches(room.Listed)) continue;
+                        candidates.Add(room);
+                    }
+                }
+            }
+            if (candidates.Count == 0) return Refuse(s, K, ErrorCodes.NoMatchFound, "no open room matches");
+            Room chosen;
+            switch (req.Mode)
+            {
+                case 1:
+                    chosen = candidates[_serialCursor++ % candidates.Count];
+                    break;
+                case 2:
+                    chosen = candidates[Random.Shared.Next(candidates.Count)];
+                    break;
+                default:
+                    // fill the fullest room first; among equals, the oldest
+                    chosen = candidates[0];
+                    foreach (var c in candidates)
+                    {
+                        if (c.Members.Length > chosen.Members.Length) chosen = c;
+                    }
+                    break;
+            }
+            lock (chosen.Gate) Admit(s, chosen, created: false);
+        }
+        return ErrorCodes.Ok;
+    }
+
+    // under _gate and room.Gate
+    private void Admit(Session s, Room room, bool created)
+    {
+        var member = new Member(s, room, room.NextActor++, room.NextOrder++);
+        var others = room.Members;
+        room.Members = [.. others, member];
+        room.Master ??= member;
+        s.Member = member;
+        Interlocked.Increment(ref _players);
+
+        var snapshot = new RoomSnapshot
+        {
+            Name = room.Name,
+            IsOpen = room.IsOpen,
+            IsVisible = room.IsVisible,
+            MaxPlayers = room.MaxPlayers,
+            Players = [.. room.Members.Select(m => new PlayerInfo { Actor = m.Actor, UserId = m.Session.UserId })],
+            Master = room.Master.Actor,
+            You = member.Actor,
+            Scene = room.Scene,
+            SceneEpoch = room.SceneEpoch,
+            Spawns = [.. room.Spawns],
+            Created = created,
+        };
+        room.Post(new RoomEvent([member], new RoomEventMsg { Kind = RoomEventKind.Joined, Actor = member.Actor, Snapshot = snapshot }));
+        if (others.Length > 0)
+        {
+            room.Post(new RoomEvent(others, new RoomEventMsg { Kind = RoomEventKind.PlayerEntered, Actor = member.Actor, UserId = s.UserId }));
+        }
+    }
+
+    public short Leave(Session s, bool becomeInactive)
+    {
+        if (s.Member is null) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
+        LeaveCore(s, becomeInactive, tellLeaver: true);
+        return ErrorCodes.Ok;
+    }
+
+    // The become-inactive flag is accepted and told to the others; the player leaves either way.
+    private void LeaveCore(Session s, bool becomeInactive, bool tellLeaver)
+    {
+        lock (_gate)
+        {
+            var member = s.Member;
+            if (member is null) return;
+            var room = member.Room;
+            lock (room.Gate)
+            {
+                s.Member = null;
+                Interlocked.Decrement(ref _players);
+                room.Members = [.. room.Members.Where(m => m != member)];
+                if (tellLeaver)
+                {
+                    room.Post(new RoomEvent([member], new RoomEventMsg { Kind = RoomEventKind.Left, Actor = member.Actor }));
+                }
+                var gone = room.Spawns.RemoveAll(sp => sp.Owner == member.Actor);
+                if (gone > 0) room.SpawnIds.RemoveWhere(id => id / Limits.ViewBlock == member.Actor);
+
+                if (room.Members.Length == 0)
+                {
+                    room.Removed = true;
+                    _byName.Remove((room.GameVersion, room.Name));
+                    if (_lobbies.TryGetValue(room.Lobby, out var list))
+                    {
+                        list.Remove(room);
+                        if (list.Count == 0) _lobbies.Remove(room.Lobby);
+                    }
+                    room.Complete();
+                    if (!_options.StartWriters) _leftovers.Add(room);
+                    return;
+                }
+                room.Post(new RoomEvent(room.Members, new RoomEventMsg
+                {
+                    Kind = RoomEventKind.PlayerLeft,
+                    Actor = member.Actor,
+                    Value = becomeInactive ? 1 : 0,
+                }));
+                if (room.Master == member)
+                {
+                    // the longest-present player takes over
+                    room.Master = room.Members.MinBy(m => m.Order);
+                    room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.MasterChanged, Actor = room.Master!.Actor }));
+                }
+            }
+        }
+    }
+
+    public short SetOpen(Session s, bool open)
+    {
+        var member = s.Member;
+        if (member is null) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
+        var room = member.Room;
+        lock (room.Gate)
+        {
+            if (s.Member != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
+            if (room.Master != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotMaster, "only the master client opens or closes the room");
+            if (room.IsOpen == open) return ErrorCodes.Ok;
+            room.IsOpen = open;
+            room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.OpenChanged, Actor = member.Actor, Value = open ? 1 : 0 }));
+        }
+        return ErrorCodes.Ok;
+    }
+
+    /// <summary>The master's scene load: kept as the room's scene; the spawns of the old scene are dropped.</summary>
+    public short LoadScene(Session s, int index)
+    {
+        var member = s.Member;
+        if (member is null) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
+        if (index is < 0 or > Limits.MaxSceneIndex) return Refuse(s, RefusedKind.Other, ErrorCodes.BadRequest, $"scene index must be 0 to {Limits.MaxSceneIndex}");
+        var room = member.Room;
+        lock (room.Gate)
+        {
+            if (s.Member != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
+            if (room.Master != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotMaster, "only the master client loads a scene for the room");
+            room.Scene = index;
+            room.SceneEpoch++;
+            room.Spawns.Clear();
+            room.SpawnIds.Clear();
+            foreach (var m in room.Members) m.SpawnCount = 0;
+            // the master gets it too, for the new epoch
+            room.Post(new RoomEvent(room.Members, new RoomEventMsg
+            {
+                Kind = RoomEventKind.SceneLoaded,
+                Actor = member.Actor,
+                Value = index,
+                Value2 = room.SceneEpoch,
+            }));
+        }
+        return ErrorCodes.Ok;
+    }
+
+    /// <summary>A networked spawn: owned by its sender, with an id from the sender's own block.</summary>
+    public short Spawn(Session s, SpawnRequest? req)
+    {
+        const RefusedKind K = RefusedKind.Other;
+        var member = s.Member;
+        if (member is null) return Refuse(s, K, ErrorCodes.NotInRoom, "not in a room");
+        if (req is null) return Refuse(s, K, ErrorCodes.BadRequest, "spawn without content");
+        if (!Names.IsPath(req.Path)) return Refuse(s, K, ErrorCodes.BadRequest, $"template path must be 1 to {Limits.MaxTemplatePath} letters, digits, '_', '-', '.' or '/'");
+        if (req.Pose is null || req.Pose.Length != 7 || req.Pose.Any(f => !float.IsFinite(f)))
+        {
+            return Refuse(s, K, ErrorCodes.BadRequest, "pose must be 7 finite numbers");
+        }
+        if (req.Data is { Length: > Limits.MaxPayloadBytes }) return Refuse(s, K, ErrorCodes.TooLarge, $"spawn data is over {Limits.MaxPayloadBytes} bytes");
+        var room = member.Room;
+        lock (room.Gate)
+        {
+            if (s.Member != member) return Refuse(s, K, ErrorCodes.NotInRoom, "not in a room");
+            if (req.ViewId / Limits.ViewBlock != member.Actor || req.ViewId % Limits.ViewBlock == 0)
+            {
+                return Refuse(s, K, ErrorCodes.BadView, $"view id {req.ViewId} is not in this player's block");
+            }
+            if (req.SceneEpoch < room.SceneEpoch) return ErrorCodes.Ok; // made in a scene that is gone everywhere
+            if (!room.SpawnIds.Add(req.ViewId)) return Refuse(s, K, ErrorCodes.BadView, $"view id {req.ViewId} is taken");
+            if (++member.SpawnCount > Limits.MaxSpawnsPerPlayer)
+            {
+                room.SpawnIds.Remove(req.ViewId);
+                member.SpawnCount--;
+                return Refuse(s, K, ErrorCodes.TooLarge, $"at most {Limits.MaxSpawnsPerPlayer} spawns per player");
+            }
+            var info = new SpawnInfo
+            {
+                ViewId = req.ViewId,
+                Owner = member.Actor,
+                Path = req.Path,
+                Pose = req.Pose,
+                Group = req.Group,
+                Data = req.Data,
+            };
+            room.Spawns.Add(info);
+            room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.Spawned, Actor = member.Actor, Spawn = info }, except: member));
+        }
+        return ErrorCodes.Ok;
+    }
+
+    /// <summary>A remote call on a view of the sender's room, relayed to the others in the room's order.</summary>
+    public short Call(Session s, int viewId, string? operation, byte[]? args)
+    {
+        const RefusedKind K = RefusedKind.Other;
+        var member = s.Member;
+        if (member is null) return Refuse(s, K, ErrorCodes.NotInRoom, "not in a room");
+        if (!Names.IsOperation(operation)) return Refuse(s, K, ErrorCodes.BadRequest, $"operation name must be 1 to {Limits.MaxOperationName} letters, digits or '_'");
+        if (args is null || args.Length == 0) return Refuse(s, K, ErrorCodes.BadRequest, "arguments missing");
+        if (args.Length > Limits.MaxPayloadBytes) return Refuse(s, K, ErrorCodes.TooLarge, $"arguments are over {Limits.MaxPayloadBytes} bytes");
+        var room = member.Room;
+        lock (room.Gate)
+        {
+            if (s.Member != member) return Refuse(s, K, ErrorCodes.NotInRoom, "not in a room");
+            var sceneView = viewId is > 0 and < Limits.ViewBlock;
+            if (!sceneView && !room.SpawnIds.Contains(viewId)) return Refuse(s, K, ErrorCodes.BadView, $"view {viewId} is not in this room");
+            if (room.Members.Length > 1)
+            {
+                room.Post(new RoomEvent(room.Members, new CallMsg { Sender = member.Actor, ViewId = viewId, Operation = operation!, Args = args }, except: member));
+            }
+        }
+        return ErrorCodes.Ok;
+    }
+
+    // ----- refusals -----
+
+    private static short NotGreeted(Session s, RefusedKind kind) =>
+        Refuse(s, kind, ErrorCodes.NotConnected, "say hello with a game version first");
+
+    private static short Refuse(Session s, RefusedKind kind, short code, string message)
+    {
+        s.Outbox.TryPost(Wire.Client.Refused, new RefusedMsg { Kind = kind, Code = code, Message = message });
+        return code;
+    }
+}

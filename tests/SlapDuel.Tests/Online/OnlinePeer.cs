@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Numerics;
+using SlapDuel.Net;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
+using SlapDuel.Platform.Services;
+using SlapDuel.Protocol;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>Takes the remote calls the tests send and records them, with the thread they ran on.</summary>
+public sealed class CallRecorder : Behaviour
+{
+    public List<string> Seen { get; } = [];
+    public List<int> Threads { get; } = [];
+
+    private void Note(string what)
+    {
+        Seen.Add(what);
+        Threads.Add(Environment.CurrentManagedThreadId);
+    }
+
+    /// <summary>Set on the client whose user slapped: its handler sends the follow-up while it runs.</summary>
+    public bool SlapMarked;
+
+    public void SlapPlayer()
+    {
+        Note("SlapPlayer");
+        if (!SlapMarked) return;
+        SlapMarked = false;
+        SceneObject.Get<NetworkView>()!.CallAll(GameNames.SyncSlapPower, 42);
+    }
+
+    public void SyncSlapPower(int power) => Note("SyncSlapPower " + power);
+    public void Count(int n) => Note("Count " + n);
+    public void Text(string s, float f, bool b) => Note($"Text {s} {f} {b}");
+}
+
+/// <summary>One game client in a test: a headless world, its relay client and what it heard.</summary>
+public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
+{
+    public const string Fighter = "MultiPlayerPlayer/Player0";
+    public const int Arena = 3;
+    public const int Menu = 6;
+
+    public OnlinePeer(string url, string name, string version = "1.0")
+        : this(new RelayNetwork(new RelayNetworkOptions { ServerUrl = url, ConnectTimeout = TimeSpan.FromSeconds(3) }), name, version)
+    {
+    }
+
+    public OnlinePeer(RelayNetwork network, string name, string version = "1.0")
+    {
+        Name = name;
+        Network = network;
+        Network.GameVersion = version;
+        Network.AutomaticSceneSync = true;
+        World = new World(new WorldOptions { Seed = 1, Services = PlatformServices.ForTests(network: Network) });
+        Network.Attach(World);
+        Network.AddListener(this);
+        World.Templates.Add(Fighter, w =>
+        {
+            var o = w.Create("Fighter");
+            o.Add<CallRecorder>();
+            o.Add(new NetworkView());
+            return o;
+        });
+        World.Scenes.Add(new SceneDefinition(Menu, "Menu", _ => { }));
+        World.Scenes.Add(new SceneDefinition(Arena, "Arena", w =>
+        {
+            var controller = w.Create("GameController");
+            controller.Add<CallRecorder>();
+            controller.Add(new NetworkView { ViewId = GameNames.MatchControllerViewId });
+        }));
+        World.Boot(Menu);
+        MainThread = Environment.CurrentManagedThreadId;
+    }
+
+    public string Name { get; }
+    public World World { get; }
+    public RelayNetwork Network { get; }
+    public int MainThread { get; }
+    public List<string> Events { get; } = [];
+    public List<int> EventThreads { get; } = [];
+    public MemoryLog Log => (MemoryLog)World.Log;
+
+    /// <summary>Spawns its fighter whenever the arena loads, as the room keeper does.</summary>
+    public void SpawnFighterOnArena(int health) => World.SceneLoaded += scene =>
+    {
+        if (scene.Index == Arena && Network.InRoom) Network.Spawn(Fighter, new Vector3(1, 2, 3), Quaternion.Identity, 0, [health]);
+    };
+
+    public CallRecorder Controller => World.FindByName("GameController")!.Get<CallRecorder>()!;
+    public NetworkView ControllerView => World.FindByName("GameController")!.Get<NetworkView>()!;
+    public List<NetworkView> Fighters => [.. World.FindAll<NetworkView>().Where(v => v.SceneObject.Name == "Fighter")];
+
+    public bool Heard(string e) => Events.Contains(e);
+
+    private void Note(string e)
+    {
+        Events.Add(e);
+        EventThreads.Add(Environment.CurrentManagedThreadId);
+    }
+
+    public void OnConnectedToServer() => Note("connected");
+    public void OnLobbyJoined() => Note("lobby");
+    public void OnRoomCreated() => Note("created");
+    public void OnRoomJoined() => Note("joined");
+    public void OnPlayerEntered(NetPlayer player) => Note("entered " + player.ActorNumber);
+    public void OnPlayerLeft(NetPlayer player) => Note("left " + player.ActorNumber);
+    public void OnMasterChanged(NetPlayer newMaster) => Note("master " + newMaster.ActorNumber);
+    public void OnJoinRandomFailed(short code, string message) => Note("random failed " + code);
+    public void OnJoinRoomFailed(short code, string message) => Note("join failed " + code);
+    public void OnCreateRoomFailed(short code, string message) => Note("create failed " + code);
+    public void OnDisconnected(string cause) => Note("disconnected " + cause);
+
+    public ValueTask DisposeAsync() => Network.DisposeAsync();
+
+    /// <summary>Ticks every peer's world until the condition holds; false after the wall-clock timeout.</summary>
+    public static bool RunUntil(Func<bool> condition, params OnlinePeer[] peers) => RunUntil(condition, TimeSpan.FromSeconds(10), peers);
+
+    public static bool RunUntil(Func<bool> condition, TimeSpan timeout, params OnlinePeer[] peers)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout) return false;
+            foreach (var p in peers) p.World.Tick(1f / 60f);
+            Thread.Sleep(1); // let the network threads deliver
+        }
+        return true;
+    }
+
+    /// <summary>Connects and waits for the relay's welcome.</summary>
+    public void ConnectNow(params OnlinePeer[] others)
+    {
+        Network.Connect();
+        Assert.True(RunUntil(() => Heard("connected"), [this, .. others]), $"{Name} did not connect: {string.Join(", ", Events)}");
+    }
+}
