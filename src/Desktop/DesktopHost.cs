@@ -92,10 +92,16 @@ public sealed class DesktopHost : IDisposable
         _log.Info($"starting with seed {seed}");
         var world = GameApp.CreateWorld(services, seed);
         World = world;
+        HostWiring.AttachNetwork(services.Network, world);
         _breaks.Post = world.Post;
         GameApp.Boot(world);
         driver ??= HostWiring.CreateFrameDriver(_options, world, _log, () => _breaks.Showing);
-        return Loop(world, driver);
+        var code = Loop(world, driver);
+        if (services.Network is IAsyncDisposable network && !network.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2)))
+        {
+            _log.Info("the online connection did not close in time");
+        }
+        return code;
     }
 
     private ISavedSettings OpenSettings()

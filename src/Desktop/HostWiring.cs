@@ -1,4 +1,5 @@
 using SlapDuel.Game.Autoplay;
+using SlapDuel.Net;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Services;
@@ -29,8 +30,15 @@ public static class HostWiring
     /// <summary>The network service the world gets. Offline until the online client is wired here.</summary>
     public static INetworkService CreateNetwork(HostOptions options, ILog log)
     {
-        if (options.Server is not null) log.Info($"online service address {options.Server} (online play is not wired into this build yet)");
-        return new OfflineNetwork();
+        // With no --server the client looks for a relay on this machine and starts one in-process if none answers.
+        if (options.Server is not null) log.Info($"online service address {options.Server}");
+        return OnlineSetup.Create(options.Server, log);
+    }
+
+    /// <summary>Hands the network client the world whose main thread it delivers to.</summary>
+    public static void AttachNetwork(INetworkService network, World world)
+    {
+        if (network is RelayNetwork relay) relay.Attach(world);
     }
 
     /// <summary>The driver that plays by itself for --autoplay, or null to leave the game to the player.</summary>

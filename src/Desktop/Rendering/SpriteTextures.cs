@@ -125,6 +125,17 @@ public sealed unsafe class SpriteTextures : IDisposable
         }
     }
 
+    private static SceneObject? FindNamed(SceneObject obj, string name)
+    {
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindNamed(child.SceneObject, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
     private RenderTexture2D? NoShapes(string templatePath)
     {
         _log.Error($"portrait of {templatePath}: the template has no shapes");
@@ -134,10 +145,12 @@ public sealed unsafe class SpriteTextures : IDisposable
     private RenderTexture2D RenderPortrait(SceneObject root, List<Shape> shapes)
     {
 
-        // The close-up: the part that reaches highest, seen from in front of the figure.
+        // The close-up: the figure's head when it has one, else the part that reaches highest,
+        // seen from in front of the figure.
         Shape top = shapes[0];
         var topY = float.NegativeInfinity;
-        foreach (var s in shapes)
+        var namedHead = FindNamed(root, "Head")?.Get<Shape>();
+        foreach (var s in namedHead is null ? shapes : [namedHead])
         {
             if (s.Kind == ShapeKind.Plane) continue;
             var m = SceneRenderer.ShapeMatrix(s, Matrix4x4.Identity);

@@ -41,7 +41,7 @@ internal static class MatchScreen
         var coins = UiKit.Box(world, "Coins", top, 640, 112, 170, 46, UiKit.Panel, 16f);
         UiKit.Box(world, "CoinIcon", coins.SceneObject, -56, 0, 30, 30, UiKit.Gold, 15f, outline: UiKit.Ink);
         screen.CoinsText = UiKit.Text(world, "CoinsText", coins.SceneObject, 14, 0, 110, 44, "0", 30f, UiKit.Cream);
-        screen.VsText = UiKit.Text(world, "VsText", top, 640, 168, 120, 40, "VS", 30f, UiKit.Cream.WithAlpha(200));
+        screen.VsText = UiKit.Text(world, "VsText", top, 640, 168, 120, 40, "", 30f, UiKit.Cream.WithAlpha(200));
         screen.BonusText = UiKit.Text(world, "BonusText", top, 640, 168, 400, 40, "", 30f, UiKit.Gold);
 
         // Bonus round: three slap icons; the used ones grey out.
@@ -90,8 +90,8 @@ internal static class MatchScreen
         UiKit.ShowHideMachine(extra.SceneObject, "Helmet", false);
         controller.ExtraPowerBtn = extra.SceneObject;
 
-        var start = UiKit.Box(world, "StartText", dynamic, 640, 300, 620, 70, UiKit.Panel, 22f);
-        UiKit.Text(world, "Prompt", start.SceneObject, 0, 0, 600, 64, "STOP THE NEEDLE IN THE GREEN!", 32f, UiKit.Cream);
+        var start = UiKit.Box(world, "StartText", dynamic, 640, 172, 560, 54, UiKit.Panel, 18f);
+        UiKit.Text(world, "Prompt", start.SceneObject, 0, 0, 540, 50, "STOP THE NEEDLE IN THE GREEN!", 28f, UiKit.Cream);
         controller.StartText = start.SceneObject;
 
         // Upgrades, before the first slap; they slide away at it.

@@ -101,15 +101,15 @@ internal static class Scenes
     public const int CrowdVariants = 12;
 
     // The camera looks along -z from in front of the table and leans toward whoever slaps next.
-    private static readonly Vector3 PlayerShot = new(-0.22f, 1.72f, 3.1f);
-    private static readonly Vector3 OpponentShot = new(0.22f, 1.72f, 3.1f);
-    private const float ShotPitch = 9f;
+    private static readonly Vector3 PlayerShot = new(-0.25f, 2.0f, 3.3f);
+    private static readonly Vector3 OpponentShot = new(0.25f, 2.0f, 3.3f);
+    private const float ShotPitch = 15f;
     private const float ShotYaw = 4f;
 
     private static void BuildCamera(World world)
     {
         var cam = world.Create("Main Camera");
-        cam.Add(new CameraView { FieldOfView = 40f });
+        cam.Add(new CameraView { FieldOfView = 38f });
         cam.Add<CameraController>();
         var def = new StateMachineDefinition("Camera").Parameter("Turn", ParameterKind.Bool, 1f);
         var playerShot = CameraShot("FramePlayer", PlayerShot, new Vector3(ShotPitch, 180f - ShotYaw, 0f));

@@ -86,8 +86,8 @@ public interface INetworkService
     void Connect();
     void Disconnect();
     void JoinLobby(LobbySpec? lobby = null);
-    void JoinRandomRoom(JoinRandomSpec spec);
-    void CreateRoom(string? name, RoomSpec spec, LobbySpec? lobby = null);
+    void JoinRandomRoom(JoinRandomSpec wanted);
+    void CreateRoom(string? name, RoomSpec options, LobbySpec? lobby = null);
     void JoinRoom(string name);
     void LeaveRoom(bool becomeInactive);
     /// <summary>Opens or closes the current room to joiners; the master client only.</summary>

@@ -31,8 +31,8 @@ public sealed class OfflineNetwork : INetworkService
 
     public void Disconnect() { }
     public void JoinLobby(LobbySpec? lobby = null) { }
-    public void JoinRandomRoom(JoinRandomSpec spec) { }
-    public void CreateRoom(string? name, RoomSpec spec, LobbySpec? lobby = null) { }
+    public void JoinRandomRoom(JoinRandomSpec wanted) { }
+    public void CreateRoom(string? name, RoomSpec options, LobbySpec? lobby = null) { }
     public void JoinRoom(string name) { }
     public void LeaveRoom(bool becomeInactive) { }
     public void SetRoomOpen(bool open) { }
