@@ -32,7 +32,9 @@ public static class CrowdAnimations
     private const string ForeR = "Body/ArmR/ForearmR";
     private const float Hip = CrowdBuilder.HipHeight;
 
-    public static StateMachineDefinition Definition { get; } = Create();
+    private static readonly Lazy<StateMachineDefinition> Made = new(Create);
+
+    public static StateMachineDefinition Definition => Made.Value;
 
     private static Pose Rest { get; } = new Pose()
         .Pos(Body, 0, Hip, 0).Rot(Body, 0, 0, 0).Rot(Head, 0, 0, 0)
