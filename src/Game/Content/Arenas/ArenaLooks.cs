@@ -44,7 +44,7 @@ public static class ArenaLooks
         {
             Prim.Part(w, root, "Plank" + i, ShapeKind.Box, new Vector3(0.02f, 0.004f, 16f), darkWood, new Vector3(-6.5f + i, 0.002f, 0f));
         }
-        Box(w, root, "BackWall", new Vector3(14f, 4.2f, 0.2f), C(0x8A5A34), new Vector3(0f, 0f, 5.2f));
+        Box(w, root, "BackWall", new Vector3(14f, 4.2f, 0.2f), C(0x6E4A36), new Vector3(0f, 0f, 5.2f));
         Box(w, root, "Wainscot", new Vector3(14f, 1.1f, 0.22f), darkWood, new Vector3(0f, 0f, 5.15f));
         Box(w, root, "LeftWall", new Vector3(0.2f, 4.2f, 12f), C(0x7E5030), new Vector3(-5.5f, 0f, 0f));
         Box(w, root, "RightWall", new Vector3(0.2f, 4.2f, 12f), C(0x7E5030), new Vector3(5.5f, 0f, 0f));
@@ -93,10 +93,10 @@ public static class ArenaLooks
         }
         Prim.Rod(w, root, "FanRod", new Vector3(0.04f, 0.4f, 0.04f), C(0x3A2A1A), new Vector3(0f, 3.45f, 1.2f));
         Riser(w, root, 0.3f, 2.95f, darkWood);
-        KeyLight(w, root, new Vector3(48f, 18f, 0f), C(0xFFE2B8), 0.95f);
-        Lamp(w, root, "Fill", new Vector3(-2.5f, 2.2f, -2f), C(0xFF9A4A), 0.6f, 0f);
+        KeyLight(w, root, new Vector3(48f, 18f, 0f), C(0xFFF2E0), 1.05f);
+        Lamp(w, root, "Fill", new Vector3(-2.5f, 2.2f, -2f), C(0xFFD0A0), 0.5f, 0f);
         Lamp(w, root, "Back", new Vector3(2.5f, 2.6f, 3.5f), C(0xFFC070), 0.5f, 0f);
-        Sky(w, root, C(0x1A0F08), C(0x5A341A), C(0x6A4A30));
+        Sky(w, root, C(0x1A0F08), C(0x5A341A), C(0x584A44));
         return new ArenaSet("Tavern", root, table, Spots(0.3f), [fan], C(0xE0A040));
     }
 
@@ -157,7 +157,7 @@ public static class ArenaLooks
 
     private static ArenaSet Beach(World w, SceneObject root)
     {
-        Floor(w, root, C(0xE8D08A), 40f);
+        Floor(w, root, C(0xCFAE6A), 40f);
         Prim.Part(w, root, "Sea", ShapeKind.Plane, new Vector3(60f, 1f, 30f), C(0x2A9AD0), new Vector3(0f, 0.02f, 21f));
         Prim.Part(w, root, "Surf", ShapeKind.Box, new Vector3(60f, 0.02f, 0.4f), C(0xF4FAFF), new Vector3(0f, 0.02f, 6.2f));
         Prim.Part(w, root, "SunDisc", ShapeKind.Sphere, new Vector3(2.2f), C(0xFFF2B0), new Vector3(-6f, 7f, 30f), null, 1f);
@@ -176,7 +176,7 @@ public static class ArenaLooks
         Prim.Add(tower, ShapeKind.Box, new Vector3(0.8f, 0.4f, 0.05f), C(0xF4F4F4), new Vector3(0f, 2.3f, -0.66f));
         Prim.Part(w, root, "Surfboard", ShapeKind.Sphere, new Vector3(0.5f, 2f, 0.08f), C(0x2AB8A0), new Vector3(-2.4f, 0.85f, 4.6f), new Vector3(0f, 20f, 6f));
         Prim.Part(w, root, "SurfStripe", ShapeKind.Box, new Vector3(0.08f, 1.9f, 0.09f), C(0xF5A623), new Vector3(-2.4f, 0.85f, 4.6f), new Vector3(0f, 20f, 6f));
-        var table = Table(w, root, C(0xF4F4F4), C(0x2A9AD0));
+        var table = Table(w, root, C(0x1FA5A0), C(0xF4F4F4));
         // The umbrella and a beach ball turn.
         var umbrella = Prim.Node(w, root, "Umbrella", new Vector3(-3f, 0f, 2.4f), new Vector3(0f, 0f, 6f));
         Prim.Add(umbrella, ShapeKind.Cylinder, new Vector3(0.05f, 2.4f, 0.05f), C(0xF4F4F4), new Vector3(0f, 1.2f, 0f));
@@ -199,10 +199,10 @@ public static class ArenaLooks
             Prim.Part(w, root, "Towel" + i, ShapeKind.Box, new Vector3(0.8f, 0.01f, 1.6f), i % 2 == 0 ? C(0xF5A623) : C(0x7B4BC4),
                 new Vector3(-2.2f + i * 1.5f, 0.006f, 2.6f), new Vector3(0f, 85f + i * 4f, 0f));
         }
-        KeyLight(w, root, new Vector3(60f, 30f, 0f), C(0xFFF8E8), 1.1f);
-        Lamp(w, root, "Bounce", new Vector3(0f, 1.5f, -2.5f), C(0xFFE0A0), 0.45f, 0f);
+        KeyLight(w, root, new Vector3(60f, 30f, 0f), C(0xFFF4E0), 0.85f);
+        Lamp(w, root, "Bounce", new Vector3(0f, 1.5f, -2.5f), C(0xFFE0A0), 0.3f, 0f);
         Lamp(w, root, "SeaGlow", new Vector3(0f, 3f, 6f), C(0xA0D8FF), 0.4f, 0f);
-        Sky(w, root, C(0x3A8AE0), C(0xBEE6FF), C(0xA0B0C0));
+        Sky(w, root, C(0x3A8AE0), C(0xBEE6FF), C(0x707C8C));
         return new ArenaSet("Beach", root, table, Spots(0f, 3.0f), [umbrella, ball], C(0x2AB8D8));
     }
 

@@ -70,8 +70,9 @@ public static class ArenaProps
     public static List<CrowdSpot> Spots(float backRow = 0f, float backRowZ = 2.9f, float frontRowZ = 2.0f, float sideX = 2.9f)
     {
         var spots = new List<CrowdSpot>();
-        for (var i = 0; i < 7; i++) spots.Add(Facing(new Vector3(-2.4f + i * 0.8f, 0f, frontRowZ + (i % 2) * 0.12f)));
-        for (var i = 0; i < 7; i++) spots.Add(Facing(new Vector3(-2.8f + i * 0.93f, backRow, backRowZ)));
+        // The front row leaves a gap behind the table, so nobody stands between the two fighters.
+        foreach (var x in new[] { -2.5f, -1.75f, -1.0f, 1.0f, 1.75f, 2.5f }) spots.Add(Facing(new Vector3(x, 0f, frontRowZ + (x > 0 ? 0.1f : 0f))));
+        foreach (var x in new[] { -3.0f, -2.1f, -1.25f, 1.25f, 2.1f, 3.0f }) spots.Add(Facing(new Vector3(x, backRow, backRowZ)));
         foreach (var x in new[] { -sideX, sideX })
         {
             spots.Add(Facing(new Vector3(x, 0f, 0.8f)));

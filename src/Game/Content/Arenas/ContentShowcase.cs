@@ -37,8 +37,8 @@ public static class ContentShowcase
         var (eye, target) = o.Camera switch
         {
             "faces" => (new Vector3(0f, 1.62f, -1.1f), new Vector3(0f, 1.55f, 0f)),
-            "left" => (new Vector3(0.15f, 1.62f, -0.75f), new Vector3(0.5f, 1.58f, 0f)),
-            "right" => (new Vector3(-0.15f, 1.62f, -0.75f), new Vector3(-0.5f, 1.58f, 0f)),
+            "left" => (new Vector3(-0.05f, 1.66f, -0.3f), new Vector3(0.5f, 1.6f, 0.03f)),
+            "right" => (new Vector3(0.05f, 1.66f, -0.3f), new Vector3(-0.5f, 1.6f, 0.03f)),
             "wide" => (new Vector3(0f, 2.6f, -5.5f), new Vector3(0f, 1.1f, 1f)),
             "lineup" => (new Vector3(0f, 1.45f, -4.4f), new Vector3(0f, 1.05f, 0f)),
             _ => (new Vector3(0f, 1.5f, -2.6f), new Vector3(0f, 1.2f, 0f)),

@@ -32,10 +32,9 @@ public static class CrowdAnimations
     private const string ForeR = "Body/ArmR/ForearmR";
     private const float Hip = CrowdBuilder.HipHeight;
 
-    private static readonly Lazy<StateMachineDefinition> Built = new(Create);
+    private static readonly Lazy<StateMachineDefinition> Made = new(Create);
 
-    /// <summary>Built on first use, after the poses it is made of.</summary>
-    public static StateMachineDefinition Definition => Built.Value;
+    public static StateMachineDefinition Definition => Made.Value;
 
     private static Pose Rest { get; } = new Pose()
         .Pos(Body, 0, Hip, 0).Rot(Body, 0, 0, 0).Rot(Head, 0, 0, 0)

@@ -12,7 +12,7 @@ namespace SlapDuel.Game.Content.Crowd;
 /// </summary>
 public static class CrowdBuilder
 {
-    public const float HipHeight = 0.78f;
+    public const float HipHeight = 0.62f;
 
     private static readonly uint[] Skins = [0xF3C9A0, 0xE0A67A, 0xC68642, 0x8D5524, 0x5A3620, 0xFBE0CC, 0xD9A47A];
     private static readonly uint[] Shirts = [0xD63A33, 0x2E6FD8, 0x3E9A4A, 0xF2B32A, 0x7B4BC4, 0x1FA5A0, 0xE97A2C, 0xE84FA0, 0x2A2A34, 0xF4F4F4, 0x8A5A3A];
@@ -34,18 +34,20 @@ public static class CrowdBuilder
         try
         {
             var root = world.Create("CrowdMember");
-            var scale = 0.92f + (float)rng.NextDouble() * 0.16f;
+            var scale = 0.86f + (float)rng.NextDouble() * 0.14f;
             root.Transform.LocalScale = new Vector3(scale);
 
             // Legs are one piece with the floor; the body above them moves.
-            Prim.Add(root, ShapeKind.Cylinder, new Vector3(0.12f, HipHeight, 0.12f), trousers, new Vector3(0.08f * girth, HipHeight / 2f, 0f));
-            Prim.Add(root, ShapeKind.Cylinder, new Vector3(0.12f, HipHeight, 0.12f), trousers, new Vector3(-0.08f * girth, HipHeight / 2f, 0f));
+            Prim.Add(root, ShapeKind.Cylinder, new Vector3(0.15f, HipHeight, 0.15f), trousers, new Vector3(0.085f * girth, HipHeight / 2f, 0f));
+            Prim.Add(root, ShapeKind.Cylinder, new Vector3(0.15f, HipHeight, 0.15f), trousers, new Vector3(-0.085f * girth, HipHeight / 2f, 0f));
             Prim.Add(root, ShapeKind.Box, new Vector3(0.12f, 0.07f, 0.22f), Color.Hex(0x222222), new Vector3(0.08f * girth, 0.035f, 0.04f));
             Prim.Add(root, ShapeKind.Box, new Vector3(0.12f, 0.07f, 0.22f), Color.Hex(0x222222), new Vector3(-0.08f * girth, 0.035f, 0.04f));
 
             var body = Prim.Node(world, root, "Body", new Vector3(0f, HipHeight, 0f));
             Prim.Add(body, ShapeKind.Box, new Vector3(0.3f * girth, 0.16f, 0.2f * girth), trousers, new Vector3(0f, 0.02f, 0f));
-            Prim.Add(body, ShapeKind.Sphere, new Vector3(0.34f * girth, 0.5f, 0.24f * girth), shirt, new Vector3(0f, 0.28f, 0f));
+            Prim.Add(body, ShapeKind.Cylinder, new Vector3(0.36f * girth, 0.34f, 0.24f * girth), shirt, new Vector3(0f, 0.24f, 0f));
+            Prim.Add(body, ShapeKind.Sphere, new Vector3(0.38f * girth, 0.2f, 0.25f * girth), shirt, new Vector3(0f, 0.42f, 0f));
+            Prim.Add(body, ShapeKind.Cylinder, new Vector3(0.08f, 0.1f, 0.08f), skin, new Vector3(0f, 0.53f, 0f));
             if (rng.Next(3) == 0)
             {
                 // A scarf in the team's colours.
@@ -53,8 +55,8 @@ public static class CrowdBuilder
                 Prim.Add(body, ShapeKind.Box, new Vector3(0.06f, 0.22f, 0.03f), accent, new Vector3(0.05f, 0.38f, 0.11f * girth));
             }
 
-            var head = Prim.Node(world, body, "Head", new Vector3(0f, 0.54f, 0f));
-            Prim.Add(head, ShapeKind.Sphere, new Vector3(0.22f, 0.24f, 0.22f), skin, new Vector3(0f, 0.1f, 0f));
+            var head = Prim.Node(world, body, "Head", new Vector3(0f, 0.56f, 0f));
+            Prim.Add(head, ShapeKind.Sphere, new Vector3(0.24f, 0.26f, 0.24f), skin, new Vector3(0f, 0.1f, 0f));
             foreach (var side in new[] { -1f, 1f })
             {
                 Prim.Add(head, ShapeKind.Sphere, new Vector3(0.045f, 0.05f, 0.03f), Color.Hex(0xF8F8F4), new Vector3(side * 0.045f, 0.12f, 0.095f));
@@ -92,10 +94,10 @@ public static class CrowdBuilder
             {
                 var arm = Prim.Node(world, body, name, new Vector3(side * 0.18f * girth, 0.44f, 0f), new Vector3(0f, 0f, side * RestRoll));
                 Prim.Add(arm, ShapeKind.Sphere, new Vector3(0.1f), shirt);
-                Prim.Add(arm, ShapeKind.Cylinder, new Vector3(0.08f, 0.24f, 0.08f), shirt, new Vector3(0f, -0.12f, 0f));
+                Prim.Add(arm, ShapeKind.Cylinder, new Vector3(0.095f, 0.24f, 0.095f), shirt, new Vector3(0f, -0.12f, 0f));
                 var fore = Prim.Node(world, arm, "Forearm" + name[^1], new Vector3(0f, -0.24f, 0f));
-                Prim.Add(fore, ShapeKind.Cylinder, new Vector3(0.07f, 0.22f, 0.07f), skin, new Vector3(0f, -0.11f, 0f));
-                Prim.Add(fore, ShapeKind.Sphere, new Vector3(0.08f), skin, new Vector3(0f, -0.25f, 0f));
+                Prim.Add(fore, ShapeKind.Cylinder, new Vector3(0.085f, 0.22f, 0.085f), skin, new Vector3(0f, -0.11f, 0f));
+                Prim.Add(fore, ShapeKind.Sphere, new Vector3(0.095f), skin, new Vector3(0f, -0.25f, 0f));
                 if (foam && side < 0)
                 {
                     Prim.Add(fore, ShapeKind.Box, new Vector3(0.04f, 0.26f, 0.14f), accent, new Vector3(0f, -0.36f, 0f));

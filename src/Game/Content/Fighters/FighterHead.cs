@@ -175,9 +175,11 @@ internal static class FighterHead
         {
             var m = Prim.Node(world, head, "Moustache", c + new Vector3(0f, -0.038f, 0.138f));
             var hairColour = look.HairStyle == HairStyle.ClownPuffs ? Color.Hex(0x2A1A10) : look.Hair;
-            Prim.Add(m, ShapeKind.Box, new Vector3(0.11f, 0.03f, 0.035f), hairColour);
-            Prim.Add(m, ShapeKind.Sphere, new Vector3(0.04f), hairColour, new Vector3(0.065f, 0.008f, -0.01f));
-            Prim.Add(m, ShapeKind.Sphere, new Vector3(0.04f), hairColour, new Vector3(-0.065f, 0.008f, -0.01f));
+            // Two bushy halves that droop at the ends.
+            Prim.Part(world, m, "HalfL", ShapeKind.Sphere, new Vector3(0.075f, 0.032f, 0.04f), hairColour, new Vector3(0.032f, -0.004f, -0.004f), new Vector3(0f, 0f, -18f));
+            Prim.Part(world, m, "HalfR", ShapeKind.Sphere, new Vector3(0.075f, 0.032f, 0.04f), hairColour, new Vector3(-0.032f, -0.004f, -0.004f), new Vector3(0f, 0f, 18f));
+            Prim.Add(m, ShapeKind.Sphere, new Vector3(0.03f), hairColour, new Vector3(0.068f, -0.018f, -0.014f));
+            Prim.Add(m, ShapeKind.Sphere, new Vector3(0.03f), hairColour, new Vector3(-0.068f, -0.018f, -0.014f));
         }
         if ((x & Accessories.Headband) != 0)
         {

@@ -80,7 +80,12 @@ public static class BonusTargets
         // What is left once the rind has flown: the red heart, seeds and all.
         var core = Prim.Node(world, visual, "Core", Vector3.Zero);
         Prim.Add(core, ShapeKind.Sphere, size * 0.8f, red);
-        Prim.Add(core, ShapeKind.Sphere, size * 0.84f, Color.Hex(0xF4F0D0), new Vector3(0f, -0.005f, 0f));
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.Tau / 8f;
+            Prim.Add(core, ShapeKind.Sphere, new Vector3(0.02f, 0.03f, 0.015f), Color.Hex(0x151515),
+                new Vector3((i % 2 == 0 ? 1 : -1) * 0.08f, MathF.Sin(a) * 0.13f, MathF.Cos(a) * 0.13f));
+        }
         var full = Prim.Node(world, visual, "Full", Vector3.Zero);
         Prim.Add(full, ShapeKind.Sphere, size, green);
         for (var i = 0; i < 6; i++)
