@@ -8,6 +8,14 @@ public sealed class AnimationSystem
     private readonly List<StateMachine> _machines = [];
     private readonly List<ClipPlayer> _players = [];
 
+    /// <summary>
+    /// Whether state machines write their poses onto the parts. The rules never read a state
+    /// machine's pose, so a world that is never drawn may turn this off; states, parameters,
+    /// transitions, hooks and clip events run the same either way. Clip players always pose
+    /// (the meter's needle is read back).
+    /// </summary>
+    public bool EvaluatePoses { get; set; } = true;
+
     internal void Register(Component c)
     {
         if (c is StateMachine m) _machines.Add(m);
@@ -17,7 +25,7 @@ public sealed class AnimationSystem
     internal void Advance(float dt)
     {
         var n = _machines.Count;
-        for (var i = 0; i < n && i < _machines.Count; i++) _machines[i].Advance(dt);
+        for (var i = 0; i < n && i < _machines.Count; i++) _machines[i].Advance(dt, EvaluatePoses);
         n = _players.Count;
         for (var i = 0; i < n && i < _players.Count; i++) _players[i].Advance(dt);
     }

@@ -28,19 +28,21 @@ public sealed class Track
     {
         var keys = Keys;
         if (time <= keys[0].Time) return keys[0].Value;
-        for (var i = 1; i < keys.Length; i++)
+        if (time >= keys[^1].Time) return keys[^1].Value;
+        // The first key at or after the time.
+        int lo = 1, hi = keys.Length - 1;
+        while (lo < hi)
         {
-            if (time <= keys[i].Time)
-            {
-                var a = keys[i - 1];
-                var b = keys[i];
-                var span = b.Time - a.Time;
-                var t = span <= 0f ? 1f : (time - a.Time) / span;
-                if (Smooth) t = t * t * (3f - 2f * t);
-                return Vector3.Lerp(a.Value, b.Value, t);
-            }
+            var mid = (lo + hi) >> 1;
+            if (keys[mid].Time < time) lo = mid + 1;
+            else hi = mid;
         }
-        return keys[^1].Value;
+        var a = keys[lo - 1];
+        var b = keys[lo];
+        var span = b.Time - a.Time;
+        var t = span <= 0f ? 1f : (time - a.Time) / span;
+        if (Smooth) t = t * t * (3f - 2f * t);
+        return Vector3.Lerp(a.Value, b.Value, t);
     }
 }
 

@@ -29,6 +29,10 @@ internal sealed class PoseBinding
         public Vector3 Position, Euler, Scale;
         public float Alpha;
         public bool Keyed;
+        // What was written last, so an unchanged part is not written again.
+        public Vector3 WrittenPosition, WrittenEuler, WrittenScale;
+        public float WrittenAlpha;
+        public bool Written;
     }
 
     public PoseBinding(SceneObject root, IEnumerable<Clip> clips)
@@ -128,15 +132,32 @@ internal sealed class PoseBinding
                 p.Scale = Vector3.Lerp(p.FromScale, p.Scale, blend);
                 p.Alpha = p.FromAlpha + (p.Alpha - p.FromAlpha) * blend;
             }
+            if (p.Written && p.WrittenPosition == p.Position && p.WrittenEuler == p.Euler && p.WrittenScale == p.Scale && p.WrittenAlpha == p.Alpha
+                && p.Transform.LocalPosition == p.Position && p.Transform.LocalScale == p.Scale)
+            {
+                continue;
+            }
             p.Transform.LocalPosition = p.Position;
-            p.Transform.LocalRotation = EulerMath.FromEuler(p.Euler);
+            if (!p.Written || p.WrittenEuler != p.Euler) p.Transform.LocalRotation = EulerMath.FromEuler(p.Euler);
             p.Transform.LocalScale = p.Scale;
             if (p.Fadable is not null) p.Fadable.Alpha = p.Alpha;
+            p.WrittenPosition = p.Position;
+            p.WrittenEuler = p.Euler;
+            p.WrittenScale = p.Scale;
+            p.WrittenAlpha = p.Alpha;
+            p.Written = true;
         }
+    }
+
+    /// <summary>Forgets what was written, after something else has moved the parts.</summary>
+    public void Invalidate()
+    {
+        foreach (var p in _parts) p.Written = false;
     }
 
     public void RestoreRest()
     {
+        Invalidate();
         foreach (var p in _parts)
         {
             if (p.Transform is null) continue;

@@ -116,7 +116,7 @@ public sealed class StateMachine : Component
     /// <summary>Ends any blend in progress; the state keeps playing.</summary>
     public void StopPlayback() => _blend = 1f;
 
-    internal void Advance(float dt)
+    internal void Advance(float dt, bool pose = true)
     {
         if (!Live) return;
         var previous = _time;
@@ -130,23 +130,26 @@ public sealed class StateMachine : Component
         {
             _blend = _blendDuration <= 0f ? 1f : Math.Min(1f, _blend + dt / _blendDuration);
         }
-        Bind().Apply(_current.Clip, ClipTime(_current, _time), _blend, restUnkeyed: true);
+        if (pose) Bind().Apply(_current.Clip, ClipTime(_current, _time), _blend, restUnkeyed: true);
+        else _binding?.Invalidate();
     }
 
     private void EvaluateTransitions()
     {
         // Transitions from any state first, then those of the current state; one per frame.
-        foreach (var t in _definition.Transitions)
+        var (any, byState) = _definition.CompiledTransitions();
+        foreach (var t in any)
         {
-            if (t.From is null && (t.ToSelf || t.To != _current.Name) && Passes(t))
+            if ((t.Definition.ToSelf || t.To != _current) && Passes(t))
             {
                 Take(t);
                 return;
             }
         }
-        foreach (var t in _definition.Transitions)
+        if (!byState.TryGetValue(_current.Name, out var own)) return;
+        foreach (var t in own)
         {
-            if (t.From == _current.Name && Passes(t))
+            if (Passes(t))
             {
                 Take(t);
                 return;
@@ -154,13 +157,14 @@ public sealed class StateMachine : Component
         }
     }
 
-    private bool Passes(TransitionDefinition t)
+    private bool Passes(in StateMachineDefinition.Compiled t)
     {
-        if (t.ExitTime is { } exit && NormalizedTime < exit) return false;
-        foreach (var c in t.Conditions)
+        if (t.Definition.ExitTime is { } exit && NormalizedTime < exit) return false;
+        var conditions = t.Definition.Conditions;
+        for (var i = 0; i < conditions.Length; i++)
         {
-            var i = _definition.ParameterIndex(c.Parameter);
-            var v = _values[i];
+            var c = conditions[i];
+            var v = _values[t.Parameters[i]];
             var ok = c.Op switch
             {
                 ConditionOp.IsTrue => v != 0f,
@@ -173,20 +177,19 @@ public sealed class StateMachine : Component
         return true;
     }
 
-    private void Take(TransitionDefinition t)
+    private void Take(in StateMachineDefinition.Compiled t)
     {
-        foreach (var c in t.Conditions)
+        for (var i = 0; i < t.Triggers.Length; i++)
         {
-            var i = _definition.ParameterIndex(c.Parameter);
-            if (_definition.Parameters[i].Kind == ParameterKind.Trigger) _values[i] = 0f;
+            if (t.Triggers[i]) _values[t.Parameters[i]] = 0f;
         }
-        SwitchTo(_definition.StateNamed(t.To)!, t.Blend);
+        SwitchTo(t.To, t.Definition.Blend);
     }
 
     private void SwitchTo(StateDefinition state, float blend)
     {
         var exiting = _current;
-        if (Woken) Bind().SnapshotCurrent();
+        if (Woken && World.Animation.EvaluatePoses) Bind().SnapshotCurrent();
         _current = state;
         _time = 0f;
         _blendDuration = blend;

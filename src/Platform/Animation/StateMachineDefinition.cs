@@ -103,6 +103,29 @@ public sealed class StateMachineDefinition
     }
 
     public int ParameterIndex(string name) => _parameterIndex.TryGetValue(name, out var i) ? i : -1;
+
+    /// <summary>A transition with its conditions' parameters looked up once.</summary>
+    internal readonly record struct Compiled(TransitionDefinition Definition, StateDefinition To, int[] Parameters, bool[] Triggers);
+
+    private Compiled[]? _fromAny;
+    private Dictionary<string, Compiled[]>? _fromState;
+    private int _compiledCount = -1;
+
+    /// <summary>Transitions from any state, then by source state; rebuilt if transitions were added since.</summary>
+    internal (Compiled[] Any, Dictionary<string, Compiled[]> ByState) CompiledTransitions()
+    {
+        if (_fromAny is null || _fromState is null || _compiledCount != Transitions.Count)
+        {
+            Compiled Compile(TransitionDefinition t) => new(t, _states[t.To],
+                [.. t.Conditions.Select(c => _parameterIndex[c.Parameter])],
+                [.. t.Conditions.Select(c => Parameters[_parameterIndex[c.Parameter]].Kind == ParameterKind.Trigger)]);
+            _fromAny = [.. Transitions.Where(t => t.From is null).Select(Compile)];
+            _fromState = Transitions.Where(t => t.From is not null).GroupBy(t => t.From!, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.Select(Compile).ToArray(), StringComparer.Ordinal);
+            _compiledCount = Transitions.Count;
+        }
+        return (_fromAny, _fromState);
+    }
     public StateDefinition? StateNamed(string name) => _states.GetValueOrDefault(name);
     public bool HasParameter(string name) => _parameterIndex.ContainsKey(name);
     public bool HasState(string name) => _states.ContainsKey(name);
