@@ -65,6 +65,7 @@ public static class GameContent
         t.Add(MatchScreen.HitEffectPath, w => HitEffect(w, new Vector3(0.38f, 1.6f, 0f), Color.Hex(0xFFF3B0)));
         t.Add(MatchScreen.HitEffectPlayerPath, w => HitEffect(w, new Vector3(-0.38f, 1.6f, 0f), Color.Hex(0xFFD0D0)));
         MenuPanels.RegisterSprites(world);
+        t.AddSprite(Icons.Target(BonusDressing.BadgePath));
         t.AddSprite(Icons.SlapIcon(MatchScreen.SlapIconPath, used: false));
         t.AddSprite(Icons.SlapIcon(MatchScreen.SlapIconUsedPath, used: true));
     }

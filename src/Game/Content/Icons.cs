@@ -68,6 +68,25 @@ internal static class Icons
         return new Sprite(path) { Width = size, Height = size, Pixels = px };
     }
 
+    /// <summary>A bullseye: the bonus target's badge.</summary>
+    public static Sprite Target(string path)
+    {
+        const int size = 64;
+        var px = new uint[size * size];
+        var red = Color.Hex(0xE8414C);
+        var cream = Color.Hex(0xFFF6E5);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var r = MathF.Sqrt((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f));
+                if (r > 30f) continue;
+                px[y * size + x] = ((int)(r / 6f) % 2 == 0 ? red : cream).Packed;
+            }
+        }
+        return new Sprite(path) { Width = size, Height = size, Pixels = px };
+    }
+
     private static bool Ring(float dx, float dy, float radius, float width) => Math.Abs(MathF.Sqrt(dx * dx + dy * dy) - radius) <= width;
 
     private static bool InHand(int x, int y)

@@ -42,7 +42,7 @@ internal static class MatchScreen
         UiKit.Box(world, "CoinIcon", coins.SceneObject, -56, 0, 30, 30, UiKit.Gold, 15f, outline: UiKit.Ink);
         screen.CoinsText = UiKit.Text(world, "CoinsText", coins.SceneObject, 14, 0, 110, 44, "0", 30f, UiKit.Cream);
         screen.VsText = UiKit.Text(world, "VsText", top, 640, 168, 120, 40, "", 30f, UiKit.Cream.WithAlpha(200));
-        screen.BonusText = UiKit.Text(world, "BonusText", top, 640, 168, 400, 40, "", 30f, UiKit.Gold);
+        screen.BonusText = UiKit.Text(world, "BonusText", top, 640, 166, 400, 44, "", 36f, UiKit.Gold);
 
         // Bonus round: three slap icons; the used ones grey out.
         var icons = UiKit.Node(world, "SlapIcons", top, 640, 214);
@@ -54,6 +54,7 @@ internal static class MatchScreen
             screen.SlapIcons[i] = UiKit.Node(world, "SlapIcon" + i, icons, (i - 1) * 64, 0).Add(new Image { Size = new Vector2(56, 56), Sprite = slapIcon });
         }
         icons.SetActive(false);
+        managerObj.Add(new BonusDressing { SlapIcons = icons, Screen = screen });
 
         // Floating damage numbers over each fighter.
         screen.PlayerTextAnim = DamageNumber(world, canv, "PlayerTextAnim", new Vector3(420, 250, 0));

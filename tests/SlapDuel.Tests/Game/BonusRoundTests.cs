@@ -52,6 +52,8 @@ public sealed class BonusRoundTests
         Assert.Null(game.World.FindByTag("Table"));
         Assert.Equal(115, GlobalValues.EnemyHealth);
         Assert.True(game.CanSlap);
+        Assert.All(game.Screen!.SlapIcons, icon => Assert.True(icon.IsLive));
+        Assert.Equal("BONUS ROUND!", game.Screen.BonusText!.Text);
     }
 
     [Fact]
