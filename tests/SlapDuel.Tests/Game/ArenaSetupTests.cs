@@ -76,5 +76,16 @@ public sealed class ArenaSetupTests
         var game = new TestGame(prepare: s => s.SetInt("Selected", 3));
         game.BootIntoArena();
         Assert.Equal("player/skinprofilepictures/player3", game.World.FindFirst<PlayerController>()!.PlayerIcon!.Sprite!.Path);
+        var other = new TestGame();
+        other.BootIntoArena();
+        Assert.NotEqual(Colours(other.Fighter!.SceneObject), Colours(game.Fighter!.SceneObject));
+    }
+
+    /// <summary>The colours a fighter is made of, part by part: another character looks different.</summary>
+    private static string Colours(Platform.Core.SceneObject fighter)
+    {
+        var shapes = new List<Platform.Rendering.Shape>();
+        fighter.GetAllInChildren(shapes, includeInactive: true);
+        return string.Join(",", shapes.Select(s => s.Color.Packed));
     }
 }
