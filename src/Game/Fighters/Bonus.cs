@@ -70,7 +70,8 @@ public sealed class Bonus : Behaviour
         {
             // Loose pieces leave the shoved body so they fly on their own.
             piece.Transform.Detach();
-            body = piece.Add(new RigidBody { Mass = 1f, Drag = 0.2f, Radius = 0.04f });
+            // Heavy enough that the push drops it on the floor in sight, beside the player; a tumble for looks.
+            body = piece.Add(new RigidBody { Mass = 2.5f, Drag = 0.2f, Radius = 0.05f, AngularVelocity = new Vector3(90f + index * 40f, 60f - index * 25f, 120f) });
         }
         AddForceAtAngleSmall(200f, -90f, piece);
     }
