@@ -8,8 +8,6 @@ public sealed class Audience : Behaviour
 {
     public float number;
 
-    private static readonly List<Audience> Buffer = [];
-
     protected override void OnStart()
     {
         var k = World.Random.Range(1, 6);
@@ -49,10 +47,5 @@ public sealed class Audience : Behaviour
         }
     }
 
-    private static List<Audience> Members(World world)
-    {
-        Buffer.Clear();
-        Buffer.AddRange(world.FindAll<Audience>());
-        return Buffer;
-    }
+    private static List<Audience> Members(World world) => world.FindAll<Audience>();
 }
