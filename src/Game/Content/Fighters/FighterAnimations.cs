@@ -1,3 +1,4 @@
+using SlapDuel.Game.Fighters;
 using SlapDuel.Platform.Animation;
 
 namespace SlapDuel.Game.Content.Fighters;
@@ -9,31 +10,31 @@ namespace SlapDuel.Game.Content.Fighters;
 /// </summary>
 public static class FighterAnimations
 {
-    // Parameters.
-    public const string WaitForSlap = "WaitForSlap";
-    public const string Provoke = "Provoke";
-    public const string ProvocationNumber = "ProvocationNumber";
-    public const string StartSlap = "StartSlap";
-    public const string SlapPower = "SlapPower";
-    public const string SlapNumber = "SlapNumber";
-    public const string StartGettingSlapped = "StartGettingSlapped";
-    public const string GetSlappedNumber = "GetSlappedNumber";
-    public const string HappyAfterSlapNumber = "HappyAfterSlapNumber";
-    public const string SadAfterSlapNumber = "SadAfterSlapNumber";
-    public const string IsOpponentDead = "IsOpponentDead";
-    public const string VictoryNumber = "VictoryNumber";
-    public const string Victory = "Victory";
-    public const string Turn = "Turn";
-    public const string IsBonusLevel = "IsBonusLevel";
-    public const string Helmet = "Helmet";
-    public const string ExtraPower = "ExtraPower";
+    // The vocabulary the game's code names; one source for both.
+    public const string WaitForSlap = FighterVocabulary.WaitForSlap;
+    public const string Provoke = FighterVocabulary.Provoke;
+    public const string ProvocationNumber = FighterVocabulary.ProvocationNumber;
+    public const string StartSlap = FighterVocabulary.StartSlap;
+    public const string SlapPower = FighterVocabulary.SlapPower;
+    public const string SlapNumber = FighterVocabulary.SlapNumber;
+    public const string StartGettingSlapped = FighterVocabulary.StartGettingSlapped;
+    public const string GetSlappedNumber = FighterVocabulary.GetSlappedNumber;
+    public const string HappyAfterSlapNumber = FighterVocabulary.HappyAfterSlapNumber;
+    public const string SadAfterSlapNumber = FighterVocabulary.SadAfterSlapNumber;
+    public const string IsOpponentDead = FighterVocabulary.IsOpponentDead;
+    public const string VictoryNumber = FighterVocabulary.VictoryNumber;
+    public const string Victory = FighterVocabulary.Victory;
+    public const string Turn = FighterVocabulary.Turn;
+    public const string IsBonusLevel = FighterVocabulary.IsBonusLevel;
+    public const string Helmet = FighterVocabulary.Helmet;
+    public const string ExtraPower = FighterVocabulary.ExtraPower;
 
     // States the game names.
-    public const string ReadyForSlap = "ReadyForSlap";
-    public const string WaitingForGetSlap = "WaitingForGetSlap";
-    public const string NormalGetSlapped = "NormalGetSlapped";
-    public const string MegaGetSlapped = "MegaGetSlapped";
-    public const string Flying = "Flying";
+    public const string ReadyForSlap = FighterVocabulary.ReadyForSlap;
+    public const string WaitingForGetSlap = FighterVocabulary.WaitingForGetSlap;
+    public const string NormalGetSlapped = FighterVocabulary.NormalGetSlapped;
+    public const string MegaGetSlapped = FighterVocabulary.MegaGetSlapped;
+    public const string Flying = FighterVocabulary.Flying;
     public const string PutOnHelmet = "PutOnHelmet";
     public const string PowerUp = "PowerUp";
 
