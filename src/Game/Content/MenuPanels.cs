@@ -38,9 +38,23 @@ internal static class MenuPanels
         charactersButton.Bind(selection, nameof(PlayerSelection.ClothButton));
 
         BuildMultiplayer(world, screen);
-        world.Create("BackKey").Add(new BackKey { Screen = screen, Selection = selection });
+        var pause = BuildPause(world);
+        world.Create("BackKey").Add(new BackKey { Screen = screen, Selection = selection, Pause = pause });
         var online = UiKit.Button(world, "OnlineButton", menu, 56, 312, 72, 56, "VS", UiKit.Panel, 22f);
         online.Bind(screen, nameof(CanvasManager.MPOpenPanel));
+    }
+
+    private static PauseScreen BuildPause(World world)
+    {
+        var layer = UiKit.Canvas(world, "PauseLayer", 80);
+        var cover = UiKit.Box(world, "PauseCover", layer, 640, 360, 1280, 720, new Color(10, 6, 20, 190), 0f);
+        cover.BlocksClicks = true;
+        UiKit.Text(world, "Title", cover.SceneObject, 0, -60, 600, 90, "PAUSED", 80f, UiKit.Gold);
+        var pause = layer.Add(new PauseScreen { Cover = cover.SceneObject });
+        UiKit.Button(world, "ResumeButton", cover.SceneObject, 0, 80, 320, 90, "RESUME", UiKit.Green, 38f).Bind(pause, nameof(PauseScreen.Resume));
+        UiKit.Text(world, "Hint", cover.SceneObject, 0, 170, 600, 40, "Esc to go on", 26f, UiKit.Cream);
+        cover.SceneObject.SetActive(false);
+        return pause;
     }
 
     private static void BuildSettings(World world, CanvasManager screen)

@@ -8,6 +8,9 @@ public sealed class BackKey : Behaviour
 {
     public CanvasManager? Screen;
     public PlayerSelection? Selection;
+    public PauseScreen? Pause;
+
+    private bool ResultShown() => (Screen?.CompletePanel?.ActiveSelf ?? false) || (Screen?.FailPanel?.ActiveSelf ?? false);
 
     protected override void OnFrame()
     {
@@ -15,5 +18,7 @@ public sealed class BackKey : Behaviour
         if (Selection is { SelectioonPanel.ActiveSelf: true }) Selection.ClosePanel();
         else if (Screen.MPPanel is { ActiveSelf: true }) Screen.MPClosePanel();
         else if (Screen.SettingPanel is { } panel && panel.Transform.LocalPosition.X > 0f) Screen.SettingsAnimations();
+        else if (Pause is { Paused: true }) Pause.Resume();
+        else if (Pause is not null && !ResultShown()) Pause.Pause();
     }
 }

@@ -309,8 +309,12 @@ public sealed class World
 
     // ----- the frame -----
 
+    /// <summary>How fast the world's clock runs: 1 normally, 0 while the game is paused (frames still run, time stands).</summary>
+    public float TimeScale { get; set; } = 1f;
+
     public void Tick(float dt)
     {
+        dt *= TimeScale;
         DeltaTime = dt;
         Time += dt;
         Frame++;

@@ -106,3 +106,29 @@ public sealed class PanelTests
         Assert.Equal([SettingsPanel.StorePage, SettingsPanel.PrivacyPolicy], ((Platform.Services.RecordingShareSheet)game.Services.Urls).Opened);
     }
 }
+
+[Collection(GameStateCollection.Name)]
+public sealed class PauseTests
+{
+    [Fact]
+    public void Esc_pauses_the_match_clock_and_a_second_esc_resumes_it()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var input = (Platform.Services.ScriptedInput)game.Services.Input;
+        input.Press(Platform.Services.Key.Escape);
+        game.World.Tick(TestGame.Frame);
+        var pause = game.World.FindFirst<PauseScreen>()!;
+        Assert.True(pause.Paused);
+        Assert.False(game.TapButton!.Press());
+        var handOverAt = game.World.Time;
+        for (var i = 0; i < 600; i++) game.World.Tick(TestGame.Frame);
+        Assert.Equal(handOverAt, game.World.Time);
+        Assert.Equal("Player", SlapDuel.Game.Duel.GameController.CurrentTurn);
+        input.Press(Platform.Services.Key.Escape);
+        game.World.Tick(TestGame.Frame);
+        Assert.False(pause.Paused);
+        game.SlapAt(0f);
+        Assert.True(game.RunUntil(() => SlapDuel.Game.Duel.GameController.CurrentTurn == "Enemy", 10));
+    }
+}
