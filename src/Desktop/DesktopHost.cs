@@ -76,7 +76,7 @@ public sealed class DesktopHost : IDisposable
             Urls = new SystemUrlOpener(_log),
             Audio = _audio,
             Input = _input,
-            Network = HostWiring.CreateNetwork(_options, _log),
+            Network = HostWiring.CreateNetwork(_options, _log, _settings),
         };
 
         _scene = new SceneRenderer();

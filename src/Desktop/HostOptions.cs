@@ -105,9 +105,8 @@ public static class CommandLine
                 case "--server":
                 {
                     var v = Value();
-                    if (v is null || !Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        return Fail("--server needs an http:// or https:// address");
-                    o = o with { Server = uri.ToString() };
+                    if (v is null || !IsWebAddress(v)) return Fail("--server needs an http:// or https:// address");
+                    o = o with { Server = new Uri(v).ToString() };
                     break;
                 }
                 default:
@@ -119,6 +118,10 @@ public static class CommandLine
     }
 
     private static Result Fail(string error) => new(null, error);
+
+    /// <summary>An absolute http or https address.</summary>
+    public static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private static bool TryInt(string? text, int min, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min;

@@ -3,6 +3,7 @@ using SlapDuel.Net;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Services;
+using SlapDuel.Platform.Settings;
 
 namespace SlapDuel.Desktop;
 
@@ -28,11 +29,22 @@ public sealed class FrameDriver(Action<World, float> step) : IFrameDriver
 public static class HostWiring
 {
     /// <summary>The network service the world gets. Offline until the online client is wired here.</summary>
-    public static INetworkService CreateNetwork(HostOptions options, ILog log)
+    /// <summary>The saved setting that holds the relay's address when no --server is given.</summary>
+    public const string ServerKey = "DesktopServer";
+
+    public static INetworkService CreateNetwork(HostOptions options, ILog log, ISavedSettings settings)
     {
-        // With no --server the client looks for a relay on this machine and starts one in-process if none answers.
-        if (options.Server is not null) log.Info($"online service address {options.Server}");
-        return OnlineSetup.Create(options.Server, log);
+        // --server wins over the saved address; with neither, the client looks for a relay on this
+        // machine and starts one in-process if none answers.
+        var saved = settings.GetString(ServerKey);
+        if (options.Server is null && saved.Length > 0 && !HostOptions.IsWebAddress(saved))
+        {
+            log.Error($"the saved online address \"{saved}\" is not an http or https address; using this machine");
+            saved = "";
+        }
+        var server = options.Server ?? (saved.Length > 0 ? saved : null);
+        if (server is not null) log.Info($"online service address {server}");
+        return OnlineSetup.Create(server, log);
     }
 
     /// <summary>Hands the network client the world whose main thread it delivers to.</summary>

@@ -12,9 +12,6 @@ public sealed partial class CanvasManager
     public const int BootScene = 0;
     public const int OnlineMenuScene = 6;
 
-    /// <summary>The reward kind of the last rewarded video asked for; outlives the screen that asked.</summary>
-    internal static int PendingRewardKind;
-
     /// <summary>Moves on to the next level.</summary>
     public void NoThanks()
     {
@@ -78,7 +75,6 @@ public sealed partial class CanvasManager
     /// <summary>The completion callback captures the reward kind, so it still works after the scene has gone.</summary>
     private Action<bool, string> CompleteCallback(int kind)
     {
-        PendingRewardKind = kind;
         var world = World;
         var screen = this;
         return (completed, advertiser) => CompleteMethod(world, screen, kind, completed, advertiser);
