@@ -37,7 +37,7 @@ public static class HostWiring
         // --server wins over the saved address; with neither, the client looks for a relay on this
         // machine and starts one in-process if none answers.
         var saved = settings.GetString(ServerKey);
-        if (options.Server is null && saved.Length > 0 && !HostOptions.IsWebAddress(saved))
+        if (options.Server is null && saved.Length > 0 && !CommandLine.IsWebAddress(saved))
         {
             log.Error($"the saved online address \"{saved}\" is not an http or https address; using this machine");
             saved = "";
