@@ -77,9 +77,11 @@ internal static class MenuPanels
         });
         settings.SoundButton = Toggle(world, content, "SoundButton", -110, -110, "SOUND", settings.Sound[0], settings, nameof(SettingsPanel.SetSound));
         settings.VibrateButton = Toggle(world, content, "VibrateButton", 110, -110, "VIBRATE", settings.Vibrate[0], settings, nameof(SettingsPanel.SetVibrate));
-        UiKit.Button(world, "RateButton", content, 0, 30, 340, 70, "RATE US", UiKit.Orange, 30f).Bind(settings, nameof(SettingsPanel.RateUs));
-        UiKit.Button(world, "PrivacyButton", content, 0, 115, 340, 70, "PRIVACY", UiKit.Blue, 30f).Bind(settings, nameof(SettingsPanel.Privacy));
-        UiKit.Button(world, "CloseButton", content, 0, 205, 340, 70, "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
+        settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, 0, 10, 340, 60, "SLOW METER: OFF", UiKit.Panel, 26f);
+        settings.SlowMeterButton.Bind(settings, nameof(SettingsPanel.SetSlowMeter));
+        UiKit.Button(world, "RateButton", content, -90, 95, 160, 64, "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
+        UiKit.Button(world, "PrivacyButton", content, 90, 95, 160, 64, "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
+        UiKit.Button(world, "CloseButton", content, 0, 190, 340, 70, "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
         screen.SettingPanel = panel.SceneObject;
     }
 

@@ -14,8 +14,12 @@ public sealed class PowerBar : Behaviour
 
     private static readonly string[] Numbers = BuildNumbers();
 
+    /// <summary>The swing's speed with the timing assist on.</summary>
+    public const float SlowSwing = 0.6f;
+
     protected override void OnStart()
     {
+        ApplyTimingAssist();
         _animation?.Play();
         SetText(GlobalValues.MaxPower);
     }
@@ -46,6 +50,12 @@ public sealed class PowerBar : Behaviour
         var k = (int)p;
         var power = max - (max - min) * k / 100;
         return doubled ? power * 2 : power;
+    }
+
+    /// <summary>Slows the swing while the saved timing assist is on.</summary>
+    public void ApplyTimingAssist()
+    {
+        if (_animation is not null) _animation.Speed = World.Services.Settings.GetInt(SavedKeys.SlowMeter) == 1 ? SlowSwing : 1f;
     }
 
     public void IncreasePowerBar()

@@ -11,6 +11,8 @@ public sealed class SettingsPanel : Behaviour
     public Sprite[] Vibrate = [];
     public Button? SoundButton;
     public Button? VibrateButton;
+    /// <summary>The timing assist's switch: a slower meter for players who need one.</summary>
+    public Button? SlowMeterButton;
 
     /// <summary>The store page and the privacy policy; settings of the build.</summary>
     public static string StorePage = "https://slapduel.example/store";
@@ -23,6 +25,22 @@ public sealed class SettingsPanel : Behaviour
         else VibrateOn();
         if (settings.GetInt(SavedKeys.Sound) != 0) SoundOff();
         else SoundOn();
+        ShowSlowMeter();
+    }
+
+    public void SetSlowMeter()
+    {
+        var settings = World.Services.Settings;
+        settings.SetInt(SavedKeys.SlowMeter, settings.GetInt(SavedKeys.SlowMeter) == 1 ? 0 : 1);
+        ShowSlowMeter();
+        World.FindFirst<Duel.PowerBar>()?.ApplyTimingAssist();
+    }
+
+    private void ShowSlowMeter()
+    {
+        var on = World.Services.Settings.GetInt(SavedKeys.SlowMeter) == 1;
+        if (ImageOf(SlowMeterButton) is { } image) image.Color = on ? Platform.Core.Color.Hex(0x3DDC84) : Platform.Core.Color.Hex(0x6A6A7A);
+        if (SlowMeterButton?.SceneObject.Find("Caption")?.Get<Label>() is { } caption) caption.Text = on ? "SLOW METER: ON" : "SLOW METER: OFF";
     }
 
     private static Image? ImageOf(Button? button) => button?.SceneObject.Get<Image>();

@@ -18,6 +18,8 @@ public static class SavedKeys
     public const string Vibrate = "Vibrate";
     public const string Retry = "Retry";
     public const string RetryScene = "RetryScene";
+    /// <summary>1 when the player asked for a slower meter (a timing assist).</summary>
+    public const string SlowMeter = "SlowMeter";
 
     /// <summary>The marker for "no value" in "Retry" and "RetryScene".</summary>
     public const string Null = "Null";

@@ -14,6 +14,8 @@ public sealed class ClipPlayer : Component
     private float _time;
 
     public Clip? DefaultClip { get; set; }
+    /// <summary>How fast clips play: 1 as made, below 1 slower.</summary>
+    public float Speed { get; set; } = 1f;
     public bool PlayOnShow { get; set; } = true;
     public bool IsPlaying => _playing is not null;
     public string? PlayingClip => _playing?.Name;
@@ -63,6 +65,7 @@ public sealed class ClipPlayer : Component
     internal void Advance(float dt)
     {
         if (!Live || _playing is null) return;
+        dt *= Speed;
         var clip = _playing;
         var previous = _time;
         _time += dt;

@@ -132,3 +132,24 @@ public sealed class PauseTests
         Assert.True(game.RunUntil(() => SlapDuel.Game.Duel.GameController.CurrentTurn == "Enemy", 10));
     }
 }
+
+[Collection(GameStateCollection.Name)]
+public sealed class TimingAssistTests
+{
+    [Fact]
+    public void The_slow_meter_switch_slows_the_swing_and_is_remembered()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        Assert.Equal(1f, game.Meter!._animation!.Speed);
+        settings.SetSlowMeter();
+        Assert.Equal(1, game.Settings.GetInt("SlowMeter"));
+        Assert.Equal(PowerBar.SlowSwing, game.Meter._animation.Speed);
+        var again = new TestGame(settings: game.Settings);
+        again.BootIntoArena();
+        Assert.Equal(PowerBar.SlowSwing, again.Meter!._animation!.Speed);
+        again.World.FindFirst<SettingsPanel>(includeInactive: true)!.SetSlowMeter();
+        Assert.Equal(1f, again.Meter._animation.Speed);
+    }
+}
