@@ -1,0 +1,90 @@
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Tests.Game;
+
+[Collection(GameStateCollection.Name)]
+public sealed class LastChanceTests
+{
+    private static TestGame LostMatch(int maxPower)
+    {
+        var game = new TestGame(seed: 3, prepare: s =>
+        {
+            s.SetInt("Health", 20);
+            s.SetInt("MaxPower", maxPower);
+        });
+        game.BootIntoArena();
+        while (!game.MatchOver && game.World.Time < 200)
+        {
+            if (game.CanSlap) game.SlapAt(45f);
+            game.Run(0.05);
+        }
+        Assert.True(game.Screen!.FailPanel!.ActiveSelf);
+        return game;
+    }
+
+    [Theory]
+    [InlineData(400, true)]
+    [InlineData(35, false)]
+    public void One_more_slap_after_a_watched_video_wins_or_ends_on_the_final_lose_panel(int maxPower, bool wins)
+    {
+        var game = LostMatch(maxPower);
+        var screen = game.Screen!;
+        var coinsAfterLoss = game.Settings.GetInt("Coins");
+        Assert.True(screen.onebutton!.Get<Button>()!.Press());
+        game.Sponsor.FinishRewarded(completed: true);
+        Assert.True(GlobalValues.OneSlap);
+        Assert.False(screen.FailPanel!.ActiveSelf);
+        Assert.True(game.RunUntil(() => game.CanSlap, 10), "the last-chance slap was never offered");
+        game.SlapAt(0f);
+        if (wins)
+        {
+            Assert.True(game.RunUntil(() => screen.CompletePanel!.ActiveSelf, 10));
+            Assert.Equal(coinsAfterLoss + 100, game.Settings.GetInt("Coins"));
+        }
+        else
+        {
+            Assert.True(game.RunUntil(() => screen.FailPanel!.ActiveSelf, 10));
+            Assert.False(GlobalValues.OneSlap);
+            Assert.True(screen.Restartbutton!.ActiveSelf);
+            Assert.False(screen.onebutton!.ActiveSelf);
+            Assert.False(screen.nothanksbutton!.ActiveSelf);
+        }
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
+    public void A_video_closed_early_grants_nothing()
+    {
+        var game = LostMatch(35);
+        game.Screen!.PlusOne();
+        game.Sponsor.FinishRewarded(completed: false);
+        Assert.False(GlobalValues.OneSlap);
+        Assert.True(game.Screen.FailPanel!.ActiveSelf);
+    }
+}
+
+[Collection(GameStateCollection.Name)]
+public sealed class FiveFoldRewardTests
+{
+    [Theory]
+    [InlineData(true, 500 + 6 * 500)]
+    [InlineData(false, 500)]
+    public void A_five_fold_video_moves_on_at_once_and_pays_when_it_completes(bool completed, int coins)
+    {
+        var game = new TestGame(prepare: s => s.SetInt("Level", 5));
+        GlobalValues.Level = 5;
+        game.BootIntoArena();
+        GlobalValues.Level = 5;
+        GlobalValues.EnemyHealth = 1;
+        GlobalValues.Power = 30;
+        game.Screen!.ReduceEnemyHealth(true);
+        game.Run(3.1);
+        game.Screen.Get5x();
+        Assert.Equal(6, game.Settings.GetInt("Level"));
+        Assert.True(game.RunUntil(() => game.World.ActiveScene.Index == 0, 5));
+        Assert.True(game.RunUntil(() => game.World.ActiveScene.Index is >= 1 and <= 5 && game.Controller is { IsLive: true } && GlobalValues.Level == 6, 10));
+        game.Sponsor.FinishRewarded(completed);
+        Assert.Equal(coins, game.Settings.GetInt("Coins"));
+    }
+}
