@@ -16,11 +16,10 @@ namespace SlapDuel.Game.Content;
 /// <summary>Every scene, template and sprite of the game.</summary>
 public static class GameContent
 {
-    public const int CharacterCount = 6;
+    public static int CharacterCount => Fighters.FighterLooks.Players.Count;
     public static readonly string[] OpponentNames = ["Tav1", "Doj1", "Bea1", "Cir1", "Roo1"];
-    private static readonly string[] CharacterNames = ["Ace", "Bruno", "Cleo", "Dex", "Eve", "Fitz"];
-
-    public static string CharacterName(int index) => index >= 0 && index < CharacterNames.Length ? CharacterNames[index] : "Player " + index;
+    public static string CharacterName(int index) =>
+        index >= 0 && index < Fighters.FighterLooks.Players.Count ? Fighters.FighterLooks.Players[index].Name : "Player " + index;
 
     /// <summary>The four sound sets the arenas' sound player plays.</summary>
     public sealed record SoundSet(SoundClip[] Slaps, SoundClip[] Cheers, SoundClip[] Wins, SoundClip[] Loses);

@@ -120,17 +120,17 @@ internal static class MenuPanels
             preview.SetActive(false);
             selection.Players[i] = preview;
 
-            var x = 80 + (i % 3) * 170;
-            var y = -110 + (i / 3) * 200;
+            var x = -10 + (i % 4) * 145;
+            var y = -110 + (i / 4) * 175;
             var cell = UiKit.Node(world, "Character" + i, panel.SceneObject, x, y);
-            cell.Add(new Image { Size = new Vector2(150, 150), Sprite = selection.unSelected });
-            var button = cell.Add(new Button { Size = new Vector2(150, 150) });
+            cell.Add(new Image { Size = new Vector2(134, 134), Sprite = selection.unSelected });
+            var button = cell.Add(new Button { Size = new Vector2(134, 134) });
             var index = i;
             button.OnPress(() => selection.SelectPlayer(index));
             var portrait = UiKit.Node(world, "Portrait", cell, 0, 0);
-            portrait.Add(new Image { Size = new Vector2(128, 128), CornerRadius = 16f, Sprite = world.Templates.Sprite(PlayerController.IconPrefix + i) });
-            var locked = UiKit.Box(world, "Lock", cell, 0, 0, 150, 150, new Color(10, 6, 20, 170), 12f);
-            UiKit.Text(world, "LockText", locked.SceneObject, 0, 0, 150, 40, "LOCKED", 26f, UiKit.Cream);
+            portrait.Add(new Image { Size = new Vector2(114, 114), CornerRadius = 14f, Sprite = world.Templates.Sprite(PlayerController.IconPrefix + i) });
+            var locked = UiKit.Box(world, "Lock", cell, 0, 0, 134, 134, new Color(10, 6, 20, 170), 12f);
+            UiKit.Text(world, "LockText", locked.SceneObject, 0, 0, 134, 40, "LOCKED", 24f, UiKit.Cream);
             selection.Buttons[i] = cell;
         }
         UiKit.Button(world, "DoneButton", panel.SceneObject, 250, 250, 300, 76, "FIGHT!", UiKit.Green, 34f).Bind(selection, nameof(PlayerSelection.ClosePanel));

@@ -51,7 +51,7 @@ public sealed class PanelTests
         selection.SelectPlayer(3);
         Assert.Equal(1, game.Settings.GetInt("Player3"));
         Assert.Equal(3, game.Settings.GetInt("Selected"));
-        Assert.Equal([false, false, false, true, false, false], selection.Players.Select(p => p.ActiveSelf));
+        Assert.Equal(Enumerable.Range(0, selection.Players.Length).Select(i => i == 3), selection.Players.Select(p => p.ActiveSelf));
         Assert.Same(selection.Selected, selection.Buttons[3].Get<Platform.Ui.Image>()!.Sprite);
         Assert.False(selection.Buttons[3].Child(1)!.ActiveSelf);
         var before = game.Fighter!.SceneObject;
