@@ -110,6 +110,24 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.DoesNotContain(" ERROR ", log);
     }
 
+    [Fact]
+    public void The_built_in_player_plays_a_match_in_the_window_and_exits_cleanly()
+    {
+        if (!HasDisplay)
+        {
+            _output.WriteLine("skipped: no display (run the tests under xvfb-run to include this one)");
+            return;
+        }
+        // A strong fighter keeps the match short.
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"version\": 1, \"ints\": { \"MaxPower\": 120, \"Health\": 300 }, \"strings\": {} }");
+        var run = Start(["--autoplay", "1", "--data-dir", _dir, "--seed", "5", "--windowed"], timeoutSeconds: 400);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"match 1: level 1, (won|lost), \d+ slaps, \d+\.\d s", run.Out);
+        var log = File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log"));
+        Assert.Contains("autoplay match 1", log);
+        Assert.DoesNotContain(" ERROR ", log);
+    }
+
     [Theory]
     [InlineData("--frames|zero", "--frames needs a whole number of at least 1")]
     [InlineData("--colour|red", "unknown option \"--colour\"")]
