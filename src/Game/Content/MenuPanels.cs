@@ -77,11 +77,13 @@ internal static class MenuPanels
         });
         settings.SoundButton = Toggle(world, content, "SoundButton", -110, -110, "SOUND", settings.Sound[0], settings, nameof(SettingsPanel.SetSound));
         settings.VibrateButton = Toggle(world, content, "VibrateButton", 110, -110, "VIBRATE", settings.Vibrate[0], settings, nameof(SettingsPanel.SetVibrate));
-        settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, 0, 10, 340, 60, "SLOW METER: OFF", UiKit.Panel, 26f);
+        settings.VolumeButton = UiKit.Button(world, "VolumeButton", content, 0, -5, 340, 54, "VOLUME: 100%", UiKit.Panel, 26f);
+        settings.VolumeButton.Bind(settings, nameof(SettingsPanel.SetVolume));
+        settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, 0, 56, 340, 54, "SLOW METER: OFF", UiKit.Panel, 26f);
         settings.SlowMeterButton.Bind(settings, nameof(SettingsPanel.SetSlowMeter));
-        UiKit.Button(world, "RateButton", content, -90, 95, 160, 64, "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
-        UiKit.Button(world, "PrivacyButton", content, 90, 95, 160, 64, "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
-        UiKit.Button(world, "CloseButton", content, 0, 190, 340, 70, "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
+        UiKit.Button(world, "RateButton", content, -90, 124, 160, 56, "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
+        UiKit.Button(world, "PrivacyButton", content, 90, 124, 160, 56, "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
+        UiKit.Button(world, "CloseButton", content, 0, 205, 340, 64, "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
         screen.SettingPanel = panel.SceneObject;
     }
 

@@ -133,9 +133,9 @@ internal static class Scenes
     private static void BuildSound(World world)
     {
         var obj = world.Create("SoundManager");
-        obj.Add(new SoundSource { Volume = 0.9f });
+        obj.Add(new SoundSource { Volume = SoundManager.SlapLoudness });
         var crowd = world.Create("CrowdSource", obj);
-        crowd.Add(new SoundSource { Volume = 0.8f });
+        crowd.Add(new SoundSource { Volume = SoundManager.CrowdLoudness });
         var sounds = obj.Add(new SoundManager());
         var set = GameContent.Sounds;
         sounds.Slaps = set.Slaps;

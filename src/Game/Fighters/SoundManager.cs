@@ -12,6 +12,10 @@ public sealed class SoundManager : Behaviour
     public SoundClip[] Loses = [];
     public SoundClip[] Wins = [];
 
+    /// <summary>How loud each source plays at full volume.</summary>
+    public const float SlapLoudness = 0.9f;
+    public const float CrowdLoudness = 0.8f;
+
     public void Slap() => Play(Slaps, SceneObject.Get<SoundSource>());
     public void Cheer() => Play(Cheers, ChildSource);
     public void Win() => Play(Wins, ChildSource);
@@ -24,6 +28,9 @@ public sealed class SoundManager : Behaviour
         if (GlobalValues.Sound != 0) return;
         if (clips.Length == 0 || source is null) return;
         source.Clip = clips[World.Random.Range(0, clips.Length)];
+        var volume = Math.Clamp(World.Services.Settings.GetInt(SavedKeys.Volume, 100), 0, 100) / 100f;
+        var full = source.SceneObject == SceneObject ? SlapLoudness : CrowdLoudness;
+        source.Volume = full * volume;
         source.Play();
     }
 }

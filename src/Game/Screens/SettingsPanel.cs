@@ -13,6 +13,10 @@ public sealed class SettingsPanel : Behaviour
     public Button? VibrateButton;
     /// <summary>The timing assist's switch: a slower meter for players who need one.</summary>
     public Button? SlowMeterButton;
+    /// <summary>Steps the sounds' loudness down a quarter at a time, then back to full.</summary>
+    public Button? VolumeButton;
+
+    private static readonly int[] VolumeSteps = [100, 75, 50, 25];
 
     /// <summary>The store page and the privacy policy; settings of the build.</summary>
     public static string StorePage = "https://slapduel.example/store";
@@ -26,6 +30,30 @@ public sealed class SettingsPanel : Behaviour
         if (settings.GetInt(SavedKeys.Sound) != 0) SoundOff();
         else SoundOn();
         ShowSlowMeter();
+        ShowVolume();
+    }
+
+    public void SetVolume()
+    {
+        var settings = World.Services.Settings;
+        var now = settings.GetInt(SavedKeys.Volume, 100);
+        var next = VolumeSteps[0];
+        for (var i = 0; i < VolumeSteps.Length; i++)
+        {
+            if (VolumeSteps[i] < now)
+            {
+                next = VolumeSteps[i];
+                break;
+            }
+        }
+        settings.SetInt(SavedKeys.Volume, next);
+        ShowVolume();
+    }
+
+    private void ShowVolume()
+    {
+        var volume = World.Services.Settings.GetInt(SavedKeys.Volume, 100);
+        if (VolumeButton?.SceneObject.Find("Caption")?.Get<Label>() is { } caption) caption.Text = "VOLUME: " + volume.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
     public void SetSlowMeter()

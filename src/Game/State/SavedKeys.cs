@@ -20,6 +20,8 @@ public static class SavedKeys
     public const string RetryScene = "RetryScene";
     /// <summary>1 when the player asked for a slower meter (a timing assist).</summary>
     public const string SlowMeter = "SlowMeter";
+    /// <summary>Loudness of the game's sounds in percent, 100 when never set.</summary>
+    public const string Volume = "Volume";
 
     /// <summary>The marker for "no value" in "Retry" and "RetryScene".</summary>
     public const string Null = "Null";

@@ -153,3 +153,27 @@ public sealed class TimingAssistTests
         Assert.Equal(1f, again.Meter._animation.Speed);
     }
 }
+
+[Collection(GameStateCollection.Name)]
+public sealed class VolumeTests
+{
+    [Fact]
+    public void The_volume_steps_down_by_quarters_back_to_full_and_the_sounds_follow()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        var sounds = game.World.FindFirst<SoundManager>()!;
+        var source = sounds.SceneObject.Get<SoundSource>()!;
+        var seen = new List<int>();
+        for (var i = 0; i < 5; i++)
+        {
+            settings.SetVolume();
+            seen.Add(game.Settings.GetInt("Volume"));
+        }
+        Assert.Equal([75, 50, 25, 100, 75], seen);
+        sounds.Slap();
+        Assert.Equal(SoundManager.SlapLoudness * 0.75f, source.Volume, 3);
+        Assert.Equal("VOLUME: 75%", settings.VolumeButton!.SceneObject.Find("Caption")!.Get<Platform.Ui.Label>()!.Text);
+    }
+}
