@@ -60,7 +60,7 @@ internal static class MenuPanels
     private static void BuildSettings(World world, CanvasManager screen)
     {
         var layer = UiKit.Canvas(world, "SettingsLayer", 50);
-        var panel = UiKit.Box(world, "SettingPanel", layer, -360, 360, 520, 560, UiKit.Panel, 30f, outline: UiKit.Gold);
+        var panel = UiKit.Box(world, "SettingPanel", layer, -360, 360, 520, 560, UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
         panel.BlocksClicks = true;
         var slide = panel.SceneObject.Add(new ClipPlayer { PlayOnShow = false });
         slide.AddClip(UiKit.Slide("PanelFromLeftToMiddle", new Vector3(-360, 360, 0), new Vector3(640, 360, 0), 0.45f));
@@ -75,8 +75,8 @@ internal static class MenuPanels
             Sound = [world.Templates.Sprite(SoundOn)!, world.Templates.Sprite(SoundOff)!],
             Vibrate = [world.Templates.Sprite(VibrateOn)!, world.Templates.Sprite(VibrateOff)!],
         });
-        settings.SoundButton = Toggle(world, content, "SoundButton", -110, -110, "SOUND", settings.Sound[0], settings, nameof(SettingsPanel.SetSound));
-        settings.VibrateButton = Toggle(world, content, "VibrateButton", 110, -110, "VIBRATE", settings.Vibrate[0], settings, nameof(SettingsPanel.SetVibrate));
+        settings.SoundButton = Toggle(world, content, "SoundButton", -110, -126, "SOUND", settings.Sound[0], settings, nameof(SettingsPanel.SetSound));
+        settings.VibrateButton = Toggle(world, content, "VibrateButton", 110, -126, "VIBRATE", settings.Vibrate[0], settings, nameof(SettingsPanel.SetVibrate));
         settings.VolumeButton = UiKit.Button(world, "VolumeButton", content, 0, -5, 340, 54, "VOLUME: 100%", UiKit.Panel, 26f);
         settings.VolumeButton.Bind(settings, nameof(SettingsPanel.SetVolume));
         settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, 0, 56, 340, 54, "SLOW METER: OFF", UiKit.Panel, 26f);
@@ -100,7 +100,7 @@ internal static class MenuPanels
     private static PlayerSelection BuildSelection(World world, CanvasManager screen, SceneObject canv)
     {
         var layer = UiKit.Canvas(world, "SelectionLayer", 50);
-        var panel = UiKit.Box(world, "SelectioonPanel", layer, 640, 360, 1180, 620, UiKit.Panel, 30f, outline: UiKit.Gold);
+        var panel = UiKit.Box(world, "SelectioonPanel", layer, 640, 360, 1180, 620, UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
         panel.BlocksClicks = true;
         UiKit.Text(world, "Title", panel.SceneObject, 0, -270, 800, 60, "CHOOSE YOUR SLAPPER", 46f, UiKit.Gold);
         var selection = panel.SceneObject.Add(new PlayerSelection
@@ -143,7 +143,7 @@ internal static class MenuPanels
     private static void BuildMultiplayer(World world, CanvasManager screen)
     {
         var layer = UiKit.Canvas(world, "MultiplayerLayer", 50);
-        var panel = UiKit.Box(world, "MPPanel", layer, 640, 360, 760, 560, UiKit.Panel, 30f, outline: UiKit.Blue);
+        var panel = UiKit.Box(world, "MPPanel", layer, 640, 360, 760, 560, UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Blue);
         panel.BlocksClicks = true;
         var p = panel.SceneObject;
         UiKit.Text(world, "Title", p, 0, -230, 700, 60, "ONLINE DUEL", 48f, UiKit.Gold);
