@@ -85,6 +85,9 @@ public sealed partial class CanvasManager
     /// <summary>Opens the multiplayer panel over the match screen.</summary>
     public void MPOpenPanel()
     {
+        // The stock may have changed since the screen started (every match tops it up).
+        SetText(MPHelmetCount, Num(Settings.GetInt(SavedKeys.HelmetCount)));
+        SetText(MPPowerSlapCount, Num(Settings.GetInt(SavedKeys.PowerCount)));
         MPPanel?.SetActive(true);
         DynamicCanv?.SetActive(false);
     }

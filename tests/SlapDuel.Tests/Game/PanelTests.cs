@@ -177,3 +177,20 @@ public sealed class VolumeTests
         Assert.Equal("VOLUME: 75%", settings.VolumeButton!.SceneObject.Find("Caption")!.Get<Platform.Ui.Label>()!.Text);
     }
 }
+
+[Collection(GameStateCollection.Name)]
+public sealed class MultiplayerPanelTests
+{
+    [Fact]
+    public void The_multiplayer_panel_shows_the_stock_the_match_started_with()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        game.Screen!.MPOpenPanel();
+        Assert.Equal("2", game.Screen.MPHelmetCount!.Text);
+        Assert.Equal("2", game.Screen.MPPowerSlapCount!.Text);
+        Assert.False(game.Screen.DynamicCanv!.ActiveSelf);
+        game.Screen.MPClosePanel();
+        Assert.True(game.Screen.DynamicCanv.ActiveSelf);
+    }
+}
