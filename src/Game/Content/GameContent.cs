@@ -51,7 +51,7 @@ public static class GameContent
             t.Add(path, w => FighterTemplates.Opponent(w, name));
             t.AddSprite(new Sprite(Screens.CanvasManager.ProfilePicturePrefix + name) { LikenessOf = path, Width = 128, Height = 128 });
         }
-        foreach (var name in Manager.BonusNames)
+        foreach (var name in BonusTargets.Names)
         {
             var n = name;
             t.Add(Manager.BonusPath + n, w => FighterTemplates.Target(w, n));

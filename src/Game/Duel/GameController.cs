@@ -278,19 +278,22 @@ public sealed class GameController : Behaviour
 
     public void ResetAnimationAndTransformOfBothPlayer()
     {
-        foreach (var fighter in new[] { player, enemy })
-        {
-            var m = fighter.Machine();
-            if (m is null) continue;
-            m.SetFloat(SlapNumber, 0f);
-            m.SetFloat(SlapPower, 0f);
-            m.SetFloat(GetSlappedNumber, 0f);
-            m.SetFloat(HappyAfterSlapNumber, 0f);
-            m.SetFloat(SadAfterSlapNumber, 0f);
-        }
+        ClearSlapNumbers(player);
+        ClearSlapNumbers(enemy);
         SetPositionsAndRotations();
         var meter = PowerBarInstantiated?.Get<PowerBar>();
         if (meter is not null) meter.ExtraPower = false;
+    }
+
+    private static void ClearSlapNumbers(SceneObject? fighter)
+    {
+        var m = fighter.Machine();
+        if (m is null) return;
+        m.SetFloat(SlapNumber, 0f);
+        m.SetFloat(SlapPower, 0f);
+        m.SetFloat(GetSlappedNumber, 0f);
+        m.SetFloat(HappyAfterSlapNumber, 0f);
+        m.SetFloat(SadAfterSlapNumber, 0f);
     }
 
     public void SetPowerButtons()

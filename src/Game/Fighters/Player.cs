@@ -236,7 +236,7 @@ public sealed class Player : Behaviour
         if (GlobalValues.isBonus && !online)
         {
             BonusBranch();
-            PlaySound(s => s.Slap());
+            World.FindFirst<SoundManager>()?.Slap();
             return;
         }
         CallLater(nameof(OnFLag), 1f);
@@ -266,12 +266,12 @@ public sealed class Player : Behaviour
         {
             own?.SetFloat(VictoryNumber, RandomTenth(World.Random, 110));
             own?.SetBool(IsOpponentDead, true);
-            PlaySound(s => s.Win());
+            World.FindFirst<SoundManager>()?.Win();
             Audience.CheerVictory(World);
         }
         else if (GlobalValues.OneSlap)
         {
-            PlaySound(s => s.Lose());
+            World.FindFirst<SoundManager>()?.Lose();
             Audience.ShowDefeat(World);
             victimMachine?.SetFloat(VictoryNumber, RandomTenth(World.Random, 110));
             victimMachine?.SetBool(IsOpponentDead, true);
@@ -287,7 +287,7 @@ public sealed class Player : Behaviour
             if (GlobalValues.PowerPercentage >= 0.85)
             {
                 own?.SetFloat(HappyAfterSlapNumber, tenth);
-                PlaySound(s => s.Cheer());
+                World.FindFirst<SoundManager>()?.Cheer();
                 Audience.Applaud(World, 1);
             }
             else
@@ -314,7 +314,7 @@ public sealed class Player : Behaviour
             if (OwnerIsMaster) canvasmanager?.ReduceEnemyHealth(mine);
             else canvasmanager?.ReducePlayerHealth(mine);
         }
-        PlaySound(s => s.Slap());
+        World.FindFirst<SoundManager>()?.Slap();
     }
 
     private void BonusBranch()
@@ -344,13 +344,13 @@ public sealed class Player : Behaviour
         {
             own?.SetBool(IsOpponentDead, true);
             own?.SetFloat(VictoryNumber, RandomTenth(World.Random, 20));
-            PlaySound(s => s.Win());
+            World.FindFirst<SoundManager>()?.Win();
             Audience.CheerVictory(World);
         }
         else if (GlobalValues.PowerPercentage >= 0.85)
         {
             own?.SetFloat(HappyAfterSlapNumber, RandomTenth(World.Random, 50));
-            PlaySound(s => s.Cheer());
+            World.FindFirst<SoundManager>()?.Cheer();
             Audience.Applaud(World, 1);
         }
         else
@@ -373,12 +373,6 @@ public sealed class Player : Behaviour
         {
             (gamecontroller ?? World.FindFirst<GameController>())?.TapButton?.SetActive(true);
         }
-    }
-
-    private void PlaySound(Action<SoundManager> play)
-    {
-        var sound = World.FindFirst<SoundManager>();
-        if (sound is not null) play(sound);
     }
 
     // Polls about once a frame until the slapper is back in its waiting pose. One sequence loops

@@ -72,8 +72,6 @@ public sealed partial class CanvasManager : Behaviour
     public const float PanelDelay = 3f;
     public const string ProfilePicturePrefix = "profilepicture/";
 
-    internal int HealthCost => healthvalue;
-    internal int PowerCost => powervalue;
     internal bool ButtonsSent => OneTime;
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);

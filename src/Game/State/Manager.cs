@@ -13,10 +13,6 @@ public sealed class Manager : Behaviour
 
     public const string BonusPath = "enemies/bonus/";
 
-    public static IReadOnlyList<string> BonusNames { get; } = ["Brick", "Fish", "Pinata", "SandBag", "WaterMelon"];
-
-    internal SceneObject? BonusTarget => bonus;
-
     protected override void OnStart()
     {
         // The bonus decision of the wake-up; spawning the opponent clears the flag.
