@@ -24,34 +24,34 @@ internal static class MatchScreen
         var screen = managerObj.Add(new CanvasManager());
 
         // ----- main canvas: health, coins, level -----
-        var canv = UiKit.Canvas(world, "Canv", 10);
+        var canv = UiKit.Canvas(world, "Canv", DrawLayer.Screen);
         screen.Canv = canv;
-        var top = UiKit.Node(world, "Top", canv, 0, 0);
+        var top = UiKit.Node(world, "Top", canv, new(0, 0));
 
-        var playerIconFrame = UiKit.Box(world, "PlayerIconFrame", top, 78, 74, 112, 112, UiKit.Cream, 24f, outline: UiKit.Ink);
-        var playerIcon = UiKit.Node(world, "PlayerIcon", playerIconFrame.SceneObject, 0, 0).Add(new Image { Size = new Vector2(100, 100), CornerRadius = 20f, Color = Color.White });
-        var enemyIconFrame = UiKit.Box(world, "EnemyIconFrame", top, 1202, 74, 112, 112, UiKit.Cream, 24f, outline: UiKit.Ink);
-        screen.EnemyIcon = UiKit.Node(world, "EnemyIcon", enemyIconFrame.SceneObject, 0, 0).Add(new Image { Size = new Vector2(100, 100), CornerRadius = 20f, Color = Color.White });
+        var playerIconFrame = UiKit.Box(world, "PlayerIconFrame", top, new(78, 74, 112, 112), UiKit.Cream, 24f, outline: UiKit.Ink);
+        var playerIcon = UiKit.Node(world, "PlayerIcon", playerIconFrame.SceneObject, new(0, 0)).Add(new Image { Size = new Vector2(100, 100), CornerRadius = 20f, Color = Color.White });
+        var enemyIconFrame = UiKit.Box(world, "EnemyIconFrame", top, new(1202, 74, 112, 112), UiKit.Cream, 24f, outline: UiKit.Ink);
+        screen.EnemyIcon = UiKit.Node(world, "EnemyIcon", enemyIconFrame.SceneObject, new(0, 0)).Add(new Image { Size = new Vector2(100, 100), CornerRadius = 20f, Color = Color.White });
 
         (screen.PlayerHealthSlider, screen.PlayerAnimSlider, screen.PlayerHealth) = HealthBar(world, top, "Player", 150, 60, false);
         (screen.EnemyHealthSlider, screen.EnemyAnimSlider, screen.EnemyHealth) = HealthBar(world, top, "Enemy", 1130, 60, true);
 
-        var badge = UiKit.Box(world, "LevelBadge", top, 640, 46, 220, 64, UiKit.Panel, 20f, outline: accent);
-        screen.LevelNo = UiKit.Text(world, "LevelNo", badge.SceneObject, 0, -2, 220, 60, "LEVEL1", 38f, UiKit.Gold);
-        var coins = UiKit.Box(world, "Coins", top, 640, 112, 170, 46, UiKit.Panel, 16f);
-        UiKit.Box(world, "CoinIcon", coins.SceneObject, -56, 0, 30, 30, UiKit.Gold, 15f, outline: UiKit.Ink);
-        screen.CoinsText = UiKit.Text(world, "CoinsText", coins.SceneObject, 14, 0, 110, 44, "0", 30f, UiKit.Cream);
-        screen.VsText = UiKit.Text(world, "VsText", top, 640, 168, 120, 40, "", 30f, UiKit.Cream.WithAlpha(200));
-        screen.BonusText = UiKit.Text(world, "BonusText", top, 640, 166, 400, 44, "", 36f, UiKit.Gold);
+        var badge = UiKit.Box(world, "LevelBadge", top, new(640, 46, 220, 64), UiKit.Panel, 20f, outline: accent);
+        screen.LevelNo = UiKit.Text(world, "LevelNo", badge.SceneObject, new(0, -2, 220, 60), "LEVEL1", 38f, UiKit.Gold);
+        var coins = UiKit.Box(world, "Coins", top, new(640, 112, 170, 46), UiKit.Panel, 16f);
+        UiKit.Box(world, "CoinIcon", coins.SceneObject, new(-56, 0, 30, 30), UiKit.Gold, 15f, outline: UiKit.Ink);
+        screen.CoinsText = UiKit.Text(world, "CoinsText", coins.SceneObject, new(14, 0, 110, 44), "0", 30f, UiKit.Cream);
+        screen.VsText = UiKit.Text(world, "VsText", top, new(640, 168, 120, 40), "", 30f, UiKit.Cream.WithAlpha(200));
+        screen.BonusText = UiKit.Text(world, "BonusText", top, new(640, 166, 400, 44), "", 36f, UiKit.Gold);
 
         // Bonus round: three slap icons; the used ones grey out.
-        var icons = UiKit.Node(world, "SlapIcons", top, 640, 214);
+        var icons = UiKit.Node(world, "SlapIcons", top, new(640, 214));
         var slapIcon = world.Templates.Sprite(SlapIconPath);
         screen.SlapDisable = world.Templates.Sprite(SlapIconUsedPath);
         screen.SlapIcons = new Image[3];
         for (var i = 0; i < 3; i++)
         {
-            screen.SlapIcons[i] = UiKit.Node(world, "SlapIcon" + i, icons, (i - 1) * 64, 0).Add(new Image { Size = new Vector2(56, 56), Sprite = slapIcon });
+            screen.SlapIcons[i] = UiKit.Node(world, "SlapIcon" + i, icons, new((i - 1) * 64, 0)).Add(new Image { Size = new Vector2(56, 56), Sprite = slapIcon });
         }
         icons.SetActive(false);
         managerObj.Add(new BonusDressing { SlapIcons = icons, Screen = screen });
@@ -61,38 +61,38 @@ internal static class MatchScreen
         screen.EnemyTextAnim = DamageNumber(world, canv, "EnemyTextAnim", new Vector3(860, 250, 0));
 
         // ----- in-match controls -----
-        var dynamic = UiKit.Canvas(world, "DynamicCanv", 20);
+        var dynamic = UiKit.Canvas(world, "DynamicCanv", DrawLayer.Dynamic);
         screen.DynamicCanv = dynamic;
 
-        var controllerCanvas = UiKit.Canvas(world, "ControllerCanvas", 15);
-        var controllerObj = UiKit.Node(world, "GameController", controllerCanvas, 0, 0);
+        var controllerCanvas = UiKit.Canvas(world, "ControllerCanvas", DrawLayer.Controls);
+        var controllerObj = UiKit.Node(world, "GameController", controllerCanvas, new(0, 0));
         var controller = controllerObj.Add(new GameController { PowerBar = new Template(MeterTemplate.Path) });
         controllerObj.Add(new Platform.Network.NetworkView { ViewId = 1 });
         var powerUps = controllerObj.Add(new PowerUpButtons { Controller = controller });
         controllerObj.SetActive(false);
 
-        var tap = UiKit.Button(world, "TapButton", dynamic, 1090, 590, 230, 150, "SLAP!", UiKit.Red, 56f);
+        var tap = UiKit.Button(world, "TapButton", dynamic, new(1090, 590, 230, 150), "SLAP!", UiKit.Red, 56f);
         tap.Bind(controller, nameof(GameController.Slap));
         UiKit.Shortcut(tap, InputKey.Enter);
         controller.TapButton = tap.SceneObject;
-        var hint = UiKit.Node(world, "SlapHint", tap.SceneObject, 0, -96);
+        var hint = UiKit.Node(world, "SlapHint", tap.SceneObject, new(0, -96));
         hint.Add(new Label { Size = new Vector2(260, 34), Text = "CLICK OR ENTER", FontSize = 22f, Color = UiKit.Gold });
         UiKit.PulseMachine(tap.SceneObject, "On");
         controller.SlapButton = tap.SceneObject;
 
-        var helmet = UiKit.Button(world, "HelmetBtn", dynamic, 1090, 420, 200, 80, "HELMET", UiKit.Blue, 30f);
+        var helmet = UiKit.Button(world, "HelmetBtn", dynamic, new(1090, 420, 200, 80), "HELMET", UiKit.Blue, 30f);
         helmet.Bind(powerUps, nameof(PowerUpButtons.HelmetPressed));
         UiKit.ShowHideMachine(helmet.SceneObject, "Helmet", false);
         helmet.SceneObject.SetActive(false);
         controller.HelmetBtn = helmet.SceneObject;
 
-        var extra = UiKit.Button(world, "ExtraPowerBtn", dynamic, 880, 600, 180, 80, "x2 POWER", UiKit.Orange, 28f);
+        var extra = UiKit.Button(world, "ExtraPowerBtn", dynamic, new(880, 600, 180, 80), "x2 POWER", UiKit.Orange, 28f);
         extra.Bind(powerUps, nameof(PowerUpButtons.ExtraPowerPressed));
         UiKit.ShowHideMachine(extra.SceneObject, "Helmet", false);
         controller.ExtraPowerBtn = extra.SceneObject;
 
-        var start = UiKit.Box(world, "StartText", dynamic, 640, 172, 560, 54, UiKit.Panel, 18f);
-        UiKit.Text(world, "Prompt", start.SceneObject, 0, 0, 540, 50, "STOP THE NEEDLE IN THE GREEN!", 28f, UiKit.Cream);
+        var start = UiKit.Box(world, "StartText", dynamic, new(640, 172, 560, 54), UiKit.Panel, 18f);
+        UiKit.Text(world, "Prompt", start.SceneObject, new(0, 0, 540, 50), "STOP THE NEEDLE IN THE GREEN!", 28f, UiKit.Cream);
         controller.StartText = start.SceneObject;
 
         // Upgrades, before the first slap; they slide away at it.
@@ -104,7 +104,7 @@ internal static class MatchScreen
         screen.IncPowerText = pCost;
 
         // ----- result panels -----
-        var panels = UiKit.Canvas(world, "Panels", 40);
+        var panels = UiKit.Canvas(world, "Panels", DrawLayer.Results);
         screen.CompletePanel = ResultPanel(world, panels, screen, "CompletePanel", "YOU WIN!", UiKit.Green, out var cCoins, out var cReward);
         screen.CompleteCoinText = cCoins;
         screen.CompleteRewardText = cReward;
@@ -121,10 +121,10 @@ internal static class MatchScreen
         screen.Restartbutton = restart.SceneObject;
 
         // ----- the loading cover carried into scene 0 -----
-        var loadCanvas = UiKit.Canvas(world, "LoadCanvas", 90);
-        var cover = UiKit.Box(world, "LoadingCover", loadCanvas, 640, 360, 1280, 720, UiKit.Ink, 0f, gradientTo: Color.Hex(0x3A1F5C));
+        var loadCanvas = UiKit.Canvas(world, "LoadCanvas", DrawLayer.Loading);
+        var cover = UiKit.Box(world, "LoadingCover", loadCanvas, new(640, 360, 1280, 720), UiKit.Ink, 0f, gradientTo: Color.Hex(0x3A1F5C));
         cover.BlocksClicks = true;
-        UiKit.Text(world, "LoadingText", cover.SceneObject, 0, 0, 600, 90, "LOADING...", 64f, UiKit.Gold);
+        UiKit.Text(world, "LoadingText", cover.SceneObject, new(0, 0, 600, 90), "LOADING...", 64f, UiKit.Gold);
         cover.SceneObject.SetActive(false);
 
         screen.WeakParticlePlayer = new Template(HitEffectPath);
@@ -135,16 +135,16 @@ internal static class MatchScreen
 
     private static (Bar Bar, Bar Trail, Label Number) HealthBar(World world, SceneObject parent, string side, float x, float y, bool fromRight)
     {
-        var frame = UiKit.Box(world, side + "HealthFrame", parent, fromRight ? x - 200 : x + 200, y, 412, 44, UiKit.Ink, 14f, outline: UiKit.Cream.WithAlpha(180));
-        var trail = UiKit.Node(world, side + "AnimSlider", frame.SceneObject, 0, 0).Add(new Bar { Size = new Vector2(400, 32), Fill = Color.Hex(0xFFD6A0), FromRight = fromRight, Back = new Color(40, 30, 60, 255) });
-        var bar = UiKit.Node(world, side + "HealthSlider", frame.SceneObject, 0, 0).Add(new Bar { Size = new Vector2(400, 32), Fill = UiKit.Green, FillEnd = Color.Hex(0x1FAA59), FromRight = fromRight, DrawBack = false });
-        var number = UiKit.Text(world, side + "Health", frame.SceneObject, 0, 38, 200, 34, "100", 28f, UiKit.Cream);
+        var frame = UiKit.Box(world, side + "HealthFrame", parent, new(fromRight ? x - 200 : x + 200, y, 412, 44), UiKit.Ink, 14f, outline: UiKit.Cream.WithAlpha(180));
+        var trail = UiKit.Node(world, side + "AnimSlider", frame.SceneObject, new(0, 0)).Add(new Bar { Size = new Vector2(400, 32), Fill = Color.Hex(0xFFD6A0), FromRight = fromRight, Back = new Color(40, 30, 60, 255) });
+        var bar = UiKit.Node(world, side + "HealthSlider", frame.SceneObject, new(0, 0)).Add(new Bar { Size = new Vector2(400, 32), Fill = UiKit.Green, FillEnd = Color.Hex(0x1FAA59), FromRight = fromRight, DrawBack = false });
+        var number = UiKit.Text(world, side + "Health", frame.SceneObject, new(0, 38, 200, 34), "100", 28f, UiKit.Cream);
         return (bar, trail, number);
     }
 
     private static Label DamageNumber(World world, SceneObject parent, string name, Vector3 at)
     {
-        var label = UiKit.Text(world, name, parent, at.X, at.Y, 220, 90, "", 72f, UiKit.Red);
+        var label = UiKit.Text(world, name, parent, new(at.X, at.Y, 220, 90), "", 72f, UiKit.Red);
         label.Shadow = UiKit.Ink;
         label.Alpha = 0f;
         var player = label.SceneObject.Add(new ClipPlayer { PlayOnShow = false });
@@ -154,13 +154,13 @@ internal static class MatchScreen
 
     private static SceneObject UpgradeButton(World world, SceneObject parent, CanvasManager screen, string name, float x, float y, string caption, string operation, Color color, out Label captionLabel, out Label cost)
     {
-        var button = UiKit.Button(world, name, parent, x, y, 230, 86, "", color, 26f);
+        var button = UiKit.Button(world, name, parent, new(x, y, 230, 86), "", color, 26f);
         button.Bind(screen, operation);
         var obj = button.SceneObject;
-        captionLabel = UiKit.Text(world, "Label", obj, 0, -16, 220, 36, caption, 28f, UiKit.Cream);
-        var costRow = UiKit.Node(world, "Cost", obj, 0, 20);
-        UiKit.Box(world, "CoinIcon", costRow, -30, 0, 22, 22, UiKit.Gold, 11f, outline: UiKit.Ink);
-        cost = UiKit.Text(world, "CostText", costRow, 16, 0, 90, 30, "50", 26f, UiKit.Gold);
+        captionLabel = UiKit.Text(world, "Label", obj, new(0, -16, 220, 36), caption, 28f, UiKit.Cream);
+        var costRow = UiKit.Node(world, "Cost", obj, new(0, 20));
+        UiKit.Box(world, "CoinIcon", costRow, new(-30, 0, 22, 22), UiKit.Gold, 11f, outline: UiKit.Ink);
+        cost = UiKit.Text(world, "CostText", costRow, new(16, 0, 90, 30), "50", 26f, UiKit.Gold);
         var anim = obj.Add(new ClipPlayer { PlayOnShow = false });
         var at = obj.Transform.LocalPosition;
         anim.AddClip(UiKit.Slide("GoToDownAnim", at, at + new Vector3(-360, 0, 0), 0.35f));
@@ -169,14 +169,14 @@ internal static class MatchScreen
 
     private static SceneObject ResultPanel(World world, SceneObject parent, CanvasManager screen, string name, string title, Color color, out Label coins, out Label reward)
     {
-        var shade = UiKit.Box(world, name, parent, 640, 360, 1280, 720, new Color(10, 6, 20, 170), 0f);
+        var shade = UiKit.Box(world, name, parent, new(640, 360, 1280, 720), new Color(10, 6, 20, 170), 0f);
         shade.BlocksClicks = true;
-        var panel = UiKit.Box(world, "Card", shade.SceneObject, 0, 0, 640, 430, UiKit.Panel, 36f, outline: color);
-        UiKit.Text(world, "Title", panel.SceneObject, 0, -150, 600, 90, title, 72f, color);
-        UiKit.Text(world, "CoinsCaption", panel.SceneObject, -120, -50, 260, 40, "COINS", 28f, UiKit.Cream.WithAlpha(220));
-        coins = UiKit.Text(world, "CoinText", panel.SceneObject, -120, 0, 260, 60, "0", 48f, UiKit.Cream);
-        UiKit.Text(world, "RewardCaption", panel.SceneObject, 120, -50, 260, 40, "REWARD", 28f, UiKit.Cream.WithAlpha(220));
-        reward = UiKit.Text(world, "RewardText", panel.SceneObject, 120, 0, 260, 60, "+0", 48f, UiKit.Gold);
+        var panel = UiKit.Box(world, "Card", shade.SceneObject, new(0, 0, 640, 430), UiKit.Panel, 36f, outline: color);
+        UiKit.Text(world, "Title", panel.SceneObject, new(0, -150, 600, 90), title, 72f, color);
+        UiKit.Text(world, "CoinsCaption", panel.SceneObject, new(-120, -50, 260, 40), "COINS", 28f, UiKit.Cream.WithAlpha(220));
+        coins = UiKit.Text(world, "CoinText", panel.SceneObject, new(-120, 0, 260, 60), "0", 48f, UiKit.Cream);
+        UiKit.Text(world, "RewardCaption", panel.SceneObject, new(120, -50, 260, 40), "REWARD", 28f, UiKit.Cream.WithAlpha(220));
+        reward = UiKit.Text(world, "RewardText", panel.SceneObject, new(120, 0, 260, 60), "+0", 48f, UiKit.Gold);
         shade.SceneObject.SetActive(false);
         return shade.SceneObject;
     }
@@ -184,7 +184,7 @@ internal static class MatchScreen
     private static Button PanelButton(World world, SceneObject panel, CanvasManager screen, string name, float x, string caption, string operation, Color color)
     {
         var card = panel.Find("Card")!;
-        var b = UiKit.Button(world, name, card, x, 130, 270, 84, caption, color, 30f);
+        var b = UiKit.Button(world, name, card, new(x, 130, 270, 84), caption, color, 30f);
         b.Bind(screen, operation);
         return b;
     }

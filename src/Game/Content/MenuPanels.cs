@@ -28,48 +28,48 @@ internal static class MenuPanels
     {
         var screen = built.Screen;
         var canv = screen.Canv!;
-        var menu = UiKit.Node(world, "MenuButtons", screen.DynamicCanv!, 0, 0);
-        var settingsButton = UiKit.Button(world, "SettingsButton", menu, 56, 176, 72, 56, "SET", UiKit.Panel, 22f);
+        var menu = UiKit.Node(world, "MenuButtons", screen.DynamicCanv!, new(0, 0));
+        var settingsButton = UiKit.Button(world, "SettingsButton", menu, new(56, 176, 72, 56), "SET", UiKit.Panel, 22f);
         settingsButton.Bind(screen, nameof(CanvasManager.SettingsOnAnimations));
         BuildSettings(world, screen);
 
         var selection = BuildSelection(world, screen, canv);
-        var charactersButton = UiKit.Button(world, "CharactersButton", menu, 56, 244, 72, 56, "WHO", UiKit.Panel, 22f);
+        var charactersButton = UiKit.Button(world, "CharactersButton", menu, new(56, 244, 72, 56), "WHO", UiKit.Panel, 22f);
         charactersButton.Bind(selection, nameof(PlayerSelection.ClothButton));
 
         BuildMultiplayer(world, screen);
         var pause = BuildPause(world);
-        world.Create("BackKey").Add(new BackKey { Screen = screen, Selection = selection, Pause = pause });
-        var online = UiKit.Button(world, "OnlineButton", menu, 56, 312, 72, 56, "VS", UiKit.Panel, 22f);
+        world.Create("BackKey").Add(new BackKey { Screen = screen, Pause = pause });
+        var online = UiKit.Button(world, "OnlineButton", menu, new(56, 312, 72, 56), "VS", UiKit.Panel, 22f);
         online.Bind(screen, nameof(CanvasManager.MPOpenPanel));
     }
 
     private static PauseScreen BuildPause(World world)
     {
-        var layer = UiKit.Canvas(world, "PauseLayer", 80);
-        var cover = UiKit.Box(world, "PauseCover", layer, 640, 360, 1280, 720, new Color(10, 6, 20, 190), 0f);
+        var layer = UiKit.Canvas(world, "PauseLayer", DrawLayer.Pause);
+        var cover = UiKit.Box(world, "PauseCover", layer, new(640, 360, 1280, 720), new Color(10, 6, 20, 190), 0f);
         cover.BlocksClicks = true;
-        UiKit.Text(world, "Title", cover.SceneObject, 0, -60, 600, 90, "PAUSED", 80f, UiKit.Gold);
+        UiKit.Text(world, "Title", cover.SceneObject, new(0, -60, 600, 90), "PAUSED", 80f, UiKit.Gold);
         var pause = layer.Add(new PauseScreen { Cover = cover.SceneObject });
-        UiKit.Button(world, "ResumeButton", cover.SceneObject, 0, 80, 320, 90, "RESUME", UiKit.Green, 38f).Bind(pause, nameof(PauseScreen.Resume));
-        UiKit.Text(world, "Hint", cover.SceneObject, 0, 170, 600, 40, "Esc to go on", 26f, UiKit.Cream);
+        UiKit.Button(world, "ResumeButton", cover.SceneObject, new(0, 80, 320, 90), "RESUME", UiKit.Green, 38f).Bind(pause, nameof(PauseScreen.Resume));
+        UiKit.Text(world, "Hint", cover.SceneObject, new(0, 170, 600, 40), "Esc to go on", 26f, UiKit.Cream);
         cover.SceneObject.SetActive(false);
         return pause;
     }
 
     private static void BuildSettings(World world, CanvasManager screen)
     {
-        var layer = UiKit.Canvas(world, "SettingsLayer", 50);
-        var panel = UiKit.Box(world, "SettingPanel", layer, -360, 360, 520, 560, UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
+        var layer = UiKit.Canvas(world, "SettingsLayer", DrawLayer.SidePanels);
+        var panel = UiKit.Box(world, "SettingPanel", layer, new(-360, 360, 520, 560), UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
         panel.BlocksClicks = true;
         var slide = panel.SceneObject.Add(new ClipPlayer { PlayOnShow = false });
         slide.AddClip(UiKit.Slide("PanelFromLeftToMiddle", new Vector3(-360, 360, 0), new Vector3(640, 360, 0), 0.45f));
         slide.AddClip(UiKit.Slide("PanelFromMiddleToLeft", new Vector3(640, 360, 0), new Vector3(-360, 360, 0), 0.4f));
-        var content = UiKit.Node(world, "Content", panel.SceneObject, 0, 0);
+        var content = UiKit.Node(world, "Content", panel.SceneObject, new(0, 0));
         var pop = content.Add(new ClipPlayer { PlayOnShow = false });
         pop.AddClip(new Clip("PopupDisplayToggleAnim", 0.3f).Keys("", TrackProperty.Scale, new Key(0, new Vector3(0.6f, 0.6f, 1)), new Key(0.2f, new Vector3(1.08f, 1.08f, 1)), new Key(0.3f, Vector3.One)));
         pop.AddClip(new Clip("PopupDisplayToggleAnimR", 0.25f).Keys("", TrackProperty.Scale, new Key(0, Vector3.One), new Key(0.25f, new Vector3(0.7f, 0.7f, 1))));
-        UiKit.Text(world, "Title", content, 0, -220, 480, 60, "SETTINGS", 48f, UiKit.Gold);
+        UiKit.Text(world, "Title", content, new(0, -220, 480, 60), "SETTINGS", 48f, UiKit.Gold);
         var settings = content.Add(new SettingsPanel
         {
             Sound = [world.Templates.Sprite(SoundOn)!, world.Templates.Sprite(SoundOff)!],
@@ -77,32 +77,33 @@ internal static class MenuPanels
         });
         settings.SoundButton = Toggle(world, content, "SoundButton", -110, -126, "SOUND", settings.Sound[0], settings, nameof(SettingsPanel.SetSound));
         settings.VibrateButton = Toggle(world, content, "VibrateButton", 110, -126, "VIBRATE", settings.Vibrate[0], settings, nameof(SettingsPanel.SetVibrate));
-        settings.VolumeButton = UiKit.Button(world, "VolumeButton", content, 0, -5, 340, 54, "VOLUME: 100%", UiKit.Panel, 26f);
+        settings.VolumeButton = UiKit.Button(world, "VolumeButton", content, new(0, -5, 340, 54), "VOLUME: 100%", UiKit.Panel, 26f);
         settings.VolumeButton.Bind(settings, nameof(SettingsPanel.SetVolume));
-        settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, 0, 56, 340, 54, "SLOW METER: OFF", UiKit.Panel, 26f);
+        settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, new(0, 56, 340, 54), "SLOW METER: OFF", UiKit.Panel, 26f);
         settings.SlowMeterButton.Bind(settings, nameof(SettingsPanel.SetSlowMeter));
-        UiKit.Button(world, "RateButton", content, -90, 124, 160, 56, "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
-        UiKit.Button(world, "PrivacyButton", content, 90, 124, 160, 56, "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
-        UiKit.Button(world, "CloseButton", content, 0, 205, 340, 64, "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
+        UiKit.Button(world, "RateButton", content, new(-90, 124, 160, 56), "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
+        UiKit.Button(world, "PrivacyButton", content, new(90, 124, 160, 56), "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
+        UiKit.Button(world, "CloseButton", content, new(0, 205, 340, 64), "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
+        panel.SceneObject.Add(new ScreenPanel { Shown = () => screen.SettingsShown, Hide = screen.SettingsAnimations, BackOrder = Panels.SettingsOrder });
         screen.SettingPanel = panel.SceneObject;
     }
 
     private static Button Toggle(World world, SceneObject parent, string name, float x, float y, string caption, Sprite sprite, Behaviour target, string operation)
     {
-        var obj = UiKit.Node(world, name, parent, x, y);
+        var obj = UiKit.Node(world, name, parent, new(x, y));
         obj.Add(new Image { Size = new Vector2(96, 96), Sprite = sprite });
         var button = obj.Add(new Button { Size = new Vector2(96, 96) });
         button.Bind(target, operation);
-        UiKit.Text(world, "Caption", obj, 0, 68, 200, 36, caption, 26f, UiKit.Cream);
+        UiKit.Text(world, "Caption", obj, new(0, 68, 200, 36), caption, 26f, UiKit.Cream);
         return button;
     }
 
     private static PlayerSelection BuildSelection(World world, CanvasManager screen, SceneObject canv)
     {
-        var layer = UiKit.Canvas(world, "SelectionLayer", 50);
-        var panel = UiKit.Box(world, "SelectioonPanel", layer, 640, 360, 1180, 620, UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
+        var layer = UiKit.Canvas(world, "SelectionLayer", DrawLayer.SidePanels);
+        var panel = UiKit.Box(world, "SelectioonPanel", layer, new(640, 360, 1180, 620), UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
         panel.BlocksClicks = true;
-        UiKit.Text(world, "Title", panel.SceneObject, 0, -270, 800, 60, "CHOOSE YOUR SLAPPER", 46f, UiKit.Gold);
+        UiKit.Text(world, "Title", panel.SceneObject, new(0, -270, 800, 60), "CHOOSE YOUR SLAPPER", 46f, UiKit.Gold);
         var selection = panel.SceneObject.Add(new PlayerSelection
         {
             canvas = canv,
@@ -116,58 +117,59 @@ internal static class MenuPanels
         selection.Buttons = new SceneObject[count];
         for (var i = 0; i < count; i++)
         {
-            var preview = UiKit.Node(world, "Preview" + i, panel.SceneObject, -330, 40);
+            var preview = UiKit.Node(world, "Preview" + i, panel.SceneObject, new(-330, 40));
             preview.Add(new Image { Size = new Vector2(360, 360), CornerRadius = 30f, Sprite = world.Templates.Sprite(PlayerController.IconPrefix + i) });
-            UiKit.Text(world, "Name", preview, 0, 205, 360, 44, GameContent.CharacterName(i), 36f, UiKit.Cream);
+            UiKit.Text(world, "Name", preview, new(0, 205, 360, 44), GameContent.CharacterName(i), 36f, UiKit.Cream);
             preview.SetActive(false);
             selection.Players[i] = preview;
 
             var x = -10 + (i % 4) * 145;
             var y = -110 + (i / 4) * 175;
-            var cell = UiKit.Node(world, "Character" + i, panel.SceneObject, x, y);
+            var cell = UiKit.Node(world, "Character" + i, panel.SceneObject, new(x, y));
             cell.Add(new Image { Size = new Vector2(134, 134), Sprite = selection.unSelected });
             var button = cell.Add(new Button { Size = new Vector2(134, 134) });
             var index = i;
             button.OnPress(() => selection.SelectPlayer(index));
-            var portrait = UiKit.Node(world, "Portrait", cell, 0, 0);
+            var portrait = UiKit.Node(world, "Portrait", cell, new(0, 0));
             portrait.Add(new Image { Size = new Vector2(114, 114), CornerRadius = 14f, Sprite = world.Templates.Sprite(PlayerController.IconPrefix + i) });
-            var locked = UiKit.Box(world, "Lock", cell, 0, 0, 134, 134, new Color(10, 6, 20, 170), 12f);
-            UiKit.Text(world, "LockText", locked.SceneObject, 0, 0, 134, 40, "LOCKED", 24f, UiKit.Cream);
+            var locked = UiKit.Box(world, "Lock", cell, new(0, 0, 134, 134), new Color(10, 6, 20, 170), 12f);
+            UiKit.Text(world, "LockText", locked.SceneObject, new(0, 0, 134, 40), "LOCKED", 24f, UiKit.Cream);
             selection.Buttons[i] = cell;
         }
-        UiKit.Button(world, "DoneButton", panel.SceneObject, 250, 250, 300, 76, "FIGHT!", UiKit.Green, 34f).Bind(selection, nameof(PlayerSelection.ClosePanel));
+        UiKit.Button(world, "DoneButton", panel.SceneObject, new(250, 250, 300, 76), "FIGHT!", UiKit.Green, 34f).Bind(selection, nameof(PlayerSelection.ClosePanel));
         panel.SceneObject.SetActive(false);
         return selection;
     }
 
     private static void BuildMultiplayer(World world, CanvasManager screen)
     {
-        var layer = UiKit.Canvas(world, "MultiplayerLayer", 50);
-        var panel = UiKit.Box(world, "MPPanel", layer, 640, 360, 760, 560, UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Blue);
+        var layer = UiKit.Canvas(world, "MultiplayerLayer", DrawLayer.SidePanels);
+        var panel = UiKit.Box(world, "MPPanel", layer, new(640, 360, 760, 560), UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Blue);
         panel.BlocksClicks = true;
         var p = panel.SceneObject;
-        UiKit.Text(world, "Title", p, 0, -230, 700, 60, "ONLINE DUEL", 48f, UiKit.Gold);
-        UiKit.Text(world, "HealthCaption", p, -180, -150, 300, 36, "HEALTH LEVEL", 24f, UiKit.Cream);
-        screen.MPHealthLvl = UiKit.Text(world, "MPHealthLvl", p, -180, -110, 300, 44, "1", 36f, UiKit.Cream);
-        screen.MPHealthIncAmount = UiKit.Text(world, "MPHealthIncAmount", p, -180, -70, 300, 36, "50", 28f, UiKit.Gold);
-        UiKit.Button(world, "MPHealthButton", p, -180, -20, 220, 56, "UPGRADE", UiKit.Green, 24f).Bind(screen, nameof(CanvasManager.IncreaseHealth));
-        UiKit.Text(world, "PowerCaption", p, 180, -150, 300, 36, "POWER LEVEL", 24f, UiKit.Cream);
-        screen.MPPowerLvl = UiKit.Text(world, "MPPowerLvl", p, 180, -110, 300, 44, "1", 36f, UiKit.Cream);
-        screen.MPPowerIncAmount = UiKit.Text(world, "MPPowerIncAmount", p, 180, -70, 300, 36, "50", 28f, UiKit.Gold);
-        UiKit.Button(world, "MPPowerButton", p, 180, -20, 220, 56, "UPGRADE", UiKit.Orange, 24f).Bind(screen, nameof(CanvasManager.IncreasePower));
-        UiKit.Text(world, "HelmetCaption", p, -180, 60, 300, 36, "HELMETS", 24f, UiKit.Cream);
-        screen.MPHelmetCount = UiKit.Text(world, "MPHelmetCount", p, -180, 100, 300, 44, "0", 36f, UiKit.Cream);
-        UiKit.Button(world, "MPHelmetButton", p, -180, 150, 220, 56, "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncHelmetCount));
-        UiKit.Text(world, "PowerSlapCaption", p, 180, 60, 300, 36, "x2 SLAPS", 24f, UiKit.Cream);
-        screen.MPPowerSlapCount = UiKit.Text(world, "MPPowerSlapCount", p, 180, 100, 300, 44, "0", 36f, UiKit.Cream);
-        UiKit.Button(world, "MPPowerSlapButton", p, 180, 150, 220, 56, "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncPowerCount));
-        UiKit.Button(world, "PlayOnlineButton", p, -150, 230, 260, 70, "PLAY ONLINE", UiKit.Green, 30f).Bind(screen, nameof(CanvasManager.MPClothButton));
-        UiKit.Button(world, "MPCloseButton", p, 150, 230, 220, 70, "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.MPClosePanel));
-        var loading = UiKit.Box(world, "LoadingPanel", layer, 640, 360, 1280, 720, UiKit.Ink, 0f);
+        UiKit.Text(world, "Title", p, new(0, -230, 700, 60), "ONLINE DUEL", 48f, UiKit.Gold);
+        UiKit.Text(world, "HealthCaption", p, new(-180, -150, 300, 36), "HEALTH LEVEL", 24f, UiKit.Cream);
+        screen.MPHealthLvl = UiKit.Text(world, "MPHealthLvl", p, new(-180, -110, 300, 44), "1", 36f, UiKit.Cream);
+        screen.MPHealthIncAmount = UiKit.Text(world, "MPHealthIncAmount", p, new(-180, -70, 300, 36), "50", 28f, UiKit.Gold);
+        UiKit.Button(world, "MPHealthButton", p, new(-180, -20, 220, 56), "UPGRADE", UiKit.Green, 24f).Bind(screen, nameof(CanvasManager.IncreaseHealth));
+        UiKit.Text(world, "PowerCaption", p, new(180, -150, 300, 36), "POWER LEVEL", 24f, UiKit.Cream);
+        screen.MPPowerLvl = UiKit.Text(world, "MPPowerLvl", p, new(180, -110, 300, 44), "1", 36f, UiKit.Cream);
+        screen.MPPowerIncAmount = UiKit.Text(world, "MPPowerIncAmount", p, new(180, -70, 300, 36), "50", 28f, UiKit.Gold);
+        UiKit.Button(world, "MPPowerButton", p, new(180, -20, 220, 56), "UPGRADE", UiKit.Orange, 24f).Bind(screen, nameof(CanvasManager.IncreasePower));
+        UiKit.Text(world, "HelmetCaption", p, new(-180, 60, 300, 36), "HELMETS", 24f, UiKit.Cream);
+        screen.MPHelmetCount = UiKit.Text(world, "MPHelmetCount", p, new(-180, 100, 300, 44), "0", 36f, UiKit.Cream);
+        UiKit.Button(world, "MPHelmetButton", p, new(-180, 150, 220, 56), "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncHelmetCount));
+        UiKit.Text(world, "PowerSlapCaption", p, new(180, 60, 300, 36), "x2 SLAPS", 24f, UiKit.Cream);
+        screen.MPPowerSlapCount = UiKit.Text(world, "MPPowerSlapCount", p, new(180, 100, 300, 44), "0", 36f, UiKit.Cream);
+        UiKit.Button(world, "MPPowerSlapButton", p, new(180, 150, 220, 56), "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncPowerCount));
+        UiKit.Button(world, "PlayOnlineButton", p, new(-150, 230, 260, 70), "PLAY ONLINE", UiKit.Green, 30f).Bind(screen, nameof(CanvasManager.MPClothButton));
+        UiKit.Button(world, "MPCloseButton", p, new(150, 230, 220, 70), "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.MPClosePanel));
+        var loading = UiKit.Box(world, "LoadingPanel", layer, new(640, 360, 1280, 720), UiKit.Ink, 0f);
         loading.BlocksClicks = true;
-        UiKit.Text(world, "Text", loading.SceneObject, 0, 0, 800, 80, "CONNECTING...", 56f, UiKit.Gold);
+        UiKit.Text(world, "Text", loading.SceneObject, new(0, 0, 800, 80), "CONNECTING...", 56f, UiKit.Gold);
         loading.SceneObject.SetActive(false);
         screen.LoadingPanel = loading.SceneObject;
+        p.Add(new ScreenPanel { Shown = () => p.ActiveSelf, Hide = screen.MPClosePanel, BackOrder = Panels.MultiplayerOrder });
         screen.MPPanel = p;
         p.SetActive(false);
     }

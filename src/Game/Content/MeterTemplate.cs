@@ -39,8 +39,8 @@ internal static class MeterTemplate
         var hub = world.Create("Hub", root);
         hub.Transform.LocalPosition = new Vector3(0f, -8f, 0f);
         hub.Add(new Image { Size = new Vector2(34, 34), Color = UiKit.Ink, CornerRadius = 17f, Outline = UiKit.Cream });
-        var number = UiKit.Text(world, "PowerText", root, 0f, -128f, 160, 64, "35", 52f, UiKit.Cream);
-        var caption = UiKit.Text(world, "Caption", root, 0f, -82f, 200, 30, "POWER", 20f, UiKit.Gold);
+        var number = UiKit.Text(world, "PowerText", root, new(0f, -128f, 160, 64), "35", 52f, UiKit.Cream);
+        var caption = UiKit.Text(world, "Caption", root, new(0f, -82f, 200, 30), "POWER", 20f, UiKit.Gold);
         caption.Shadow = UiKit.Ink;
         var player = root.Add(new ClipPlayer());
         player.AddClip(SwingClip(), isDefault: true);

@@ -10,7 +10,7 @@ using SlapDuel.Platform.Rendering;
 
 namespace SlapDuel.Game.Content;
 
-/// <summary>The scenes of the build: 0 boot, 1–5 arenas, 6 the online menu.</summary>
+/// <summary>The scenes of the build, by <see cref="SceneIndex"/>: boot, the arenas, the online menu.</summary>
 internal static class Scenes
 {
     public static IReadOnlyList<string> ArenaNames => ArenaLooks.Names;
@@ -19,13 +19,13 @@ internal static class Scenes
 
     public static void Register(World world)
     {
-        world.Scenes.Add(new SceneDefinition(0, "Boot", BuildBoot));
+        world.Scenes.Add(new SceneDefinition(SceneIndex.Boot, "Boot", BuildBoot));
         for (var i = 0; i < ArenaNames.Count; i++)
         {
-            var index = i + 1;
+            var index = SceneIndex.FirstArena + i;
             world.Scenes.Add(new SceneDefinition(index, ArenaNames[i], w => BuildArena(w, index)));
         }
-        world.Scenes.Add(new SceneDefinition(6, "OnlineMenu", BuildOnlineMenu));
+        world.Scenes.Add(new SceneDefinition(SceneIndex.OnlineMenu, "OnlineMenu", BuildOnlineMenu));
     }
 
     private static void BuildBoot(World world)
@@ -49,14 +49,14 @@ internal static class Scenes
         world.Create("GlobalValues").Add<GlobalValues>();
         world.Create("Camera").Add<CameraView>();
         world.Create("Room").Add(new Atmosphere { SkyTop = UiKit.Ink, SkyBottom = Color.Hex(0x1F3A5C) });
-        var canvas = UiKit.Canvas(world, "OnlineCanvas", 10);
-        UiKit.Text(world, "Title", canvas, 640, 120, 900, 90, "ONLINE DUEL", 72f, UiKit.Gold);
-        UiKit.Text(world, "Soon", canvas, 640, 360, 900, 60, "Online play opens here.", 36f, UiKit.Cream);
-        var back = UiKit.Button(world, "BackButton", canvas, 640, 560, 320, 90, "BACK", UiKit.Blue, 36f);
+        var canvas = UiKit.Canvas(world, "OnlineCanvas", DrawLayer.Screen);
+        UiKit.Text(world, "Title", canvas, new(640, 120, 900, 90), "ONLINE DUEL", 72f, UiKit.Gold);
+        UiKit.Text(world, "Soon", canvas, new(640, 360, 900, 60), "Online play opens here.", 36f, UiKit.Cream);
+        var back = UiKit.Button(world, "BackButton", canvas, new(640, 560, 320, 90), "BACK", UiKit.Blue, 36f);
         back.OnPress(() =>
         {
             GameController.Online = false;
-            world.LoadScene(0);
+            world.LoadScene(SceneIndex.Boot);
         });
     }
 

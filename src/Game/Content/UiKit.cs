@@ -25,32 +25,37 @@ internal static class UiKit
         return obj;
     }
 
-    public static SceneObject Node(World world, string name, SceneObject parent, float x, float y, float w = 0, float h = 0)
+    /// <summary>A plain object at the rect's point; with a size it is a sized, invisible box its children sit in.</summary>
+    public static SceneObject Node(World world, string name, SceneObject parent, UiRect at)
     {
         var obj = world.Create(name, parent);
-        obj.Transform.LocalPosition = new Vector3(x, y, 0);
+        obj.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
+        if (at.HasSize) obj.Add(new UiGroup { Size = at.Size, Pivot = at.Pivot });
         return obj;
     }
 
-    public static Image Box(World world, string name, SceneObject parent, float x, float y, float w, float h, Color color, float radius = 12f, Color? gradientTo = null, Color? outline = null)
+    public static Image Box(World world, string name, SceneObject parent, UiRect at, Color color, float radius = 12f, Color? gradientTo = null, Color? outline = null)
     {
-        var obj = Node(world, name, parent, x, y);
-        return obj.Add(new Image { Size = new Vector2(w, h), Color = color, CornerRadius = radius, GradientTo = gradientTo, Outline = outline });
+        var obj = Node(world, name, parent, new UiRect(at.X, at.Y));
+        return obj.Add(new Image { Size = at.Size, Pivot = at.Pivot, Color = color, CornerRadius = radius, GradientTo = gradientTo, Outline = outline });
     }
 
-    public static Label Text(World world, string name, SceneObject parent, float x, float y, float w, float h, string text, float size, Color? color = null, TextAlign align = TextAlign.Center)
+    public static Label Text(World world, string name, SceneObject parent, UiRect at, string text, float size, Color? color = null, TextAlign align = TextAlign.Center)
     {
-        var obj = Node(world, name, parent, x, y);
-        return obj.Add(new Label { Size = new Vector2(w, h), Text = text, FontSize = size, Color = color ?? Cream, Align = align });
+        var obj = Node(world, name, parent, new UiRect(at.X, at.Y));
+        return obj.Add(new Label { Size = at.Size, Pivot = at.Pivot, Text = text, FontSize = size, Color = color ?? Cream, Align = align });
     }
 
     /// <summary>A rounded button with a caption, bound to an operation of a behaviour.</summary>
-    public static Button Button(World world, string name, SceneObject parent, float x, float y, float w, float h, string caption, Color color, float textSize = 30f)
+    public static Button Button(World world, string name, SceneObject parent, UiRect at, string caption, Color color, float textSize = 30f)
     {
-        var obj = Node(world, name, parent, x, y);
-        obj.Add(new Image { Size = new Vector2(w, h), Color = color, CornerRadius = h * 0.3f, GradientTo = color.Scale(0.72f), Outline = Ink.WithAlpha(200) });
-        var button = obj.Add(new Button { Size = new Vector2(w, h) });
-        Text(world, "Caption", obj, 0, 0, w, h, caption, textSize);
+        var obj = Node(world, name, parent, new UiRect(at.X, at.Y));
+        var h = at.Height;
+        obj.Add(new Image { Size = at.Size, Pivot = at.Pivot, Color = color, CornerRadius = h * 0.3f, GradientTo = color.Scale(0.72f), Outline = Ink.WithAlpha(200) });
+        var button = obj.Add(new Button { Size = at.Size, Pivot = at.Pivot });
+        // The caption fills the button whatever its anchor.
+        var centre = (new Vector2(0.5f, 0.5f) - at.Pivot) * at.Size;
+        Text(world, "Caption", obj, new UiRect(centre.X, centre.Y, at.Width, at.Height), caption, textSize);
         return button;
     }
 

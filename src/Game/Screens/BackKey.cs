@@ -3,11 +3,10 @@ using SlapDuel.Platform.Services;
 
 namespace SlapDuel.Game.Screens;
 
-/// <summary>Esc closes whichever side panel is open over the match screen.</summary>
+/// <summary>Esc closes the topmost open panel over the match screen, or else pauses the match.</summary>
 public sealed class BackKey : Behaviour
 {
     public CanvasManager? Screen;
-    public PlayerSelection? Selection;
     public PauseScreen? Pause;
 
     private bool ResultShown() => (Screen?.CompletePanel?.ActiveSelf ?? false) || (Screen?.FailPanel?.ActiveSelf ?? false);
@@ -15,10 +14,7 @@ public sealed class BackKey : Behaviour
     protected override void OnFrame()
     {
         if (!World.Services.Input.KeyPressed(Key.Escape) || Screen is null) return;
-        if (Selection is { SelectioonPanel.ActiveSelf: true }) Selection.ClosePanel();
-        else if (Screen.MPPanel is { ActiveSelf: true }) Screen.MPClosePanel();
-        else if (Screen.SettingPanel is { } panel && panel.Transform.LocalPosition.X > 0f) Screen.SettingsAnimations();
-        else if (Pause is { Paused: true }) Pause.Resume();
+        if (Panels.TopOpen(World) is { } open) open.Close();
         else if (Pause is not null && !ResultShown()) Pause.Pause();
     }
 }

@@ -9,16 +9,13 @@ namespace SlapDuel.Game.Screens;
 /// <summary>What the player can do on the result panels, and the sponsor breaks' callbacks.</summary>
 public sealed partial class CanvasManager
 {
-    public const int BootScene = 0;
-    public const int OnlineMenuScene = 6;
-
     /// <summary>Moves on to the next level.</summary>
     public void NoThanks()
     {
         Settings.SetInt(SavedKeys.Level, GlobalValues.Level + 1);
         GlobalValues.Level = GlobalValues.current?.LevelNo() ?? Settings.GetInt(SavedKeys.Level, 1);
         ShowLoadingCover();
-        World.LoadScene(BootScene);
+        World.LoadScene(SceneIndex.Boot);
         CompletePanel?.SetActive(false);
         DestroyTravellers(destroyOpponent: !GlobalValues.isBonus);
     }
@@ -45,7 +42,7 @@ public sealed partial class CanvasManager
             return;
         }
         ShowLoadingCover();
-        World.LoadScene(BootScene);
+        World.LoadScene(SceneIndex.Boot);
         CompletePanel?.SetActive(false);
         var opponent = World.FindFirst<Enemy>();
         if (opponent is not null) Settings.SetString(SavedKeys.Retry, opponent.SceneObject.Name);
@@ -154,7 +151,7 @@ public sealed partial class CanvasManager
         World.Services.Network.Disconnect();
         World.Destroy(World.FindFirst<DontDestroy>()?.SceneObject);
         World.Destroy(World.FindByName("CorvexNewRoom"));
-        World.LoadScene(OnlineMenuScene);
+        World.LoadScene(SceneIndex.OnlineMenu);
     }
 
     public void LoadOflineGame()
@@ -169,7 +166,7 @@ public sealed partial class CanvasManager
         GameController.Online = false;
         LoadingPanel2?.SetActive(true);
         World.Destroy(World.FindFirst<DontDestroy>()?.SceneObject);
-        World.LoadScene(BootScene);
+        World.LoadScene(SceneIndex.Boot);
     }
 
     public void CloseFriendPanel()
@@ -186,7 +183,7 @@ public sealed partial class CanvasManager
         LoadingPanel2?.SetActive(true);
         World.Destroy(World.FindByName("CorvexNewRoom"));
         World.Destroy(World.FindFirst<DontDestroy>()?.SceneObject);
-        World.LoadScene(BootScene);
+        World.LoadScene(SceneIndex.Boot);
     }
 
     private IEnumerator<Wait> DCFriend()
@@ -194,7 +191,7 @@ public sealed partial class CanvasManager
         while (World.Services.Network.IsConnected) yield return Wait.NextFrame;
         World.Destroy(World.FindFirst<DontDestroy>()?.SceneObject);
         World.Destroy(World.FindByName("CorvexNewRoom"));
-        World.LoadScene(OnlineMenuScene);
+        World.LoadScene(SceneIndex.OnlineMenu);
     }
 
     private void ShowLoadingCover()

@@ -6,14 +6,19 @@ namespace SlapDuel.Game.Screens;
 /// <summary>The settings panel slides in and out.</summary>
 public sealed partial class CanvasManager
 {
+    /// <summary>True from the settings panel's opening until its closing begins.</summary>
+    public bool SettingsShown { get; private set; }
+
     public void SettingsOnAnimations()
     {
+        SettingsShown = true;
         SettingPanel?.Get<ClipPlayer>()?.Play("PanelFromLeftToMiddle");
         StartSequence(waitForAnim(1.0f, SettingPanel?.Child(0), "PopupDisplayToggleAnim"));
     }
 
     public void SettingsAnimations()
     {
+        SettingsShown = false;
         SettingPanel?.Child(0)?.Get<ClipPlayer>()?.Play("PopupDisplayToggleAnimR");
         StartSequence(waitForAnim(0.25f, SettingPanel, "PanelFromMiddleToLeft"));
     }

@@ -72,7 +72,7 @@ public sealed partial class CanvasManager
         World.Destroy(World.FindFirst<AIController>(includeInactive: true)?.SceneObject);
         foreach (var fighter in World.FindAllByTag("Player")) World.Destroy(fighter);
         foreach (var fighter in World.FindAllByTag("Enemy")) World.Destroy(fighter);
-        World.LoadScene(OnlineMenuScene);
+        World.LoadScene(SceneIndex.OnlineMenu);
     }
 
     public void MPClosePanel()

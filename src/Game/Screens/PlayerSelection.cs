@@ -6,7 +6,7 @@ using SlapDuel.Platform.Ui;
 namespace SlapDuel.Game.Screens;
 
 /// <summary>The character selection panel: unlocks, previews and saves the player's character.</summary>
-public sealed class PlayerSelection : Behaviour
+public sealed class PlayerSelection : Behaviour, IPanel
 {
     public SceneObject[] Players = [];
     public SceneObject[] Buttons = [];
@@ -15,6 +15,11 @@ public sealed class PlayerSelection : Behaviour
     public SceneObject? SelectioonPanel;
     public Sprite? Selected;
     public Sprite? unSelected;
+
+    bool IPanel.IsOpen => SelectioonPanel is { ActiveSelf: true };
+    int IPanel.BackOrder => Panels.SelectionOrder;
+    bool IPanel.HoldsMatch => false;
+    void IPanel.Close() => ClosePanel();
 
     protected override void OnStart()
     {

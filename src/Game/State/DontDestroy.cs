@@ -8,9 +8,6 @@ public sealed class DontDestroy : Behaviour
 {
     public SceneObject? PlayerController;
 
-    public const int FirstArena = 1;
-    public const int LastArena = 5;
-
     protected override void OnStart()
     {
         World.MarkPersistent(SceneObject);
@@ -26,7 +23,7 @@ public sealed class DontDestroy : Behaviour
         }
         if (retryScene == SavedKeys.Null)
         {
-            World.LoadScene(World.Random.Range(FirstArena, LastArena + 1));
+            World.LoadScene(World.Random.Range(SceneIndex.FirstArena, SceneIndex.LastArena + 1));
         }
         else
         {

@@ -39,6 +39,10 @@ public sealed class OfflineNetwork : INetworkService
     public void LoadSceneForRoom(int buildIndex) { }
     public SceneObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group, object[]? data) => null;
     public void CallAll(NetworkView view, string operation, params object[] args) => view.World.SendToObject(view.SceneObject, operation, args);
-    public void AddListener(INetworkEvents listener) => _listeners.Add(listener);
+    public void AddListener(INetworkEvents listener)
+    {
+        if (!_listeners.Contains(listener)) _listeners.Add(listener);
+    }
+
     public void RemoveListener(INetworkEvents listener) => _listeners.Remove(listener);
 }

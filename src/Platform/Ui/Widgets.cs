@@ -76,6 +76,11 @@ public sealed class UiCanvas : Widget
     public int SortOrder { get; set; }
 }
 
+/// <summary>An invisible box that only gives its children a sized parent to sit in.</summary>
+public sealed class UiGroup : Widget
+{
+}
+
 /// <summary>A picture or a filled rounded rectangle.</summary>
 public sealed class Image : Widget
 {

@@ -131,6 +131,67 @@ public sealed class PauseTests
         game.SlapAt(0f);
         Assert.True(game.RunUntil(() => SlapDuel.Game.Duel.GameController.CurrentTurn == "Enemy", 10));
     }
+
+    [Fact]
+    public void Esc_closes_the_topmost_open_panel_first_and_pauses_only_when_none_is_open()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var input = (Platform.Services.ScriptedInput)game.Services.Input;
+        var screen = game.Screen!;
+        var selection = game.World.FindFirst<PlayerSelection>(includeInactive: true)!;
+        var pause = game.World.FindFirst<PauseScreen>()!;
+        screen.SettingsOnAnimations();
+        game.Run(0.6);
+        selection.ClothButton();
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            input.Press(Platform.Services.Key.Escape);
+            game.World.Tick(TestGame.Frame);
+            seen.Add($"{(selection.SelectioonPanel!.ActiveSelf ? "who" : "")}|{(screen.SettingsShown ? "set" : "")}|{(pause.Paused ? "paused" : "")}");
+        }
+        // The settings panel is still sliding away when Esc comes again: that Esc pauses.
+        Assert.Equal(["|set|", "||", "||paused", "||"], seen);
+    }
+
+    [Fact]
+    public void A_panel_that_holds_the_match_keeps_the_clock_stopped_until_it_closes_too()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var world = game.World;
+        var input = (Platform.Services.ScriptedInput)game.Services.Input;
+        var open = false;
+        world.Create("Holding").Add(new ScreenPanel
+        {
+            Shown = () => open,
+            Hide = () => { open = false; Panels.ApplyHold(world); },
+            BackOrder = Panels.SettingsOrder,
+            HoldsMatch = true,
+        });
+        void Esc()
+        {
+            input.Press(Platform.Services.Key.Escape);
+            world.Tick(TestGame.Frame);
+        }
+        open = true;
+        Panels.ApplyHold(world);
+        Assert.Equal(0f, world.TimeScale);
+        Assert.False(game.TapButton!.Press());
+        Esc();
+        Assert.Equal(1f, world.TimeScale);
+        Esc();
+        Assert.True(world.FindFirst<PauseScreen>()!.Paused);
+        open = true;
+        Panels.ApplyHold(world);
+        Esc();
+        Assert.False(open);
+        Assert.Equal(0f, world.TimeScale);
+        Esc();
+        Assert.Equal(1f, world.TimeScale);
+        Assert.True(game.TapButton.Interactable);
+    }
 }
 
 [Collection(GameStateCollection.Name)]
