@@ -354,12 +354,21 @@ public sealed class GameController : Behaviour
 
     public SceneObject? InstantiatePowerBar()
     {
+        // One meter a match: a fighter spawned again keeps the one already swinging.
+        if (PowerBarInstantiated is { Destroyed: false } existing) return existing;
         if (PowerBar is null) return null;
         var copy = World.Instantiate(PowerBar.Path, SceneObject.Transform.Parent?.SceneObject, keepWorld: true);
         PowerBarInstantiated = copy;
         var rig = World.FindFirst<CameraController>();
         if (rig is not null) rig.PowerBar = copy;
         return copy;
+    }
+
+    /// <summary>The player's fighter was spawned again: the match, its opponent and the camera go on with the new one.</summary>
+    public void FighterReplaced(SceneObject fighter)
+    {
+        player = fighter;
+        World.FindFirst<Enemy>()?.NewVictim(fighter);
     }
 
     // ----- placement -----

@@ -57,5 +57,7 @@ public sealed class PlayerController : Behaviour
         Spawn();
         SetTransform();
         SetIcon();
+        // The match goes on with the new fighter: whoever kept the old one must let go of it.
+        World.FindFirst<GameController>(includeInactive: true)?.FighterReplaced(player!);
     }
 }

@@ -41,7 +41,10 @@ public sealed class Enemy : Behaviour
         canvasmanager = World.FindFirst<CanvasManager>(includeInactive: true);
     }
 
-    private SceneObject? Victim => enemy ??= World.FindFirst<Player>()?.SceneObject;
+    private SceneObject? Victim => enemy is { Destroyed: false } ? enemy : enemy = World.FindFirst<Player>()?.SceneObject;
+
+    /// <summary>The player's fighter was spawned again; this one is slapped from now on.</summary>
+    public void NewVictim(SceneObject fighter) => enemy = fighter;
 
     public void Slap()
     {
