@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
     public const int StartHeight = 720;
     private const float FixedStep = 1f / 60f;
     private const float MaxStep = 0.1f;
+    // About once a second the window's place is compared with the saved one.
+    private const int PlaceCheckFrames = 60;
 
     private readonly HostOptions _options;
     private readonly DataFolders _folders;
@@ -43,6 +45,8 @@ public sealed class DesktopHost : IDisposable
     private ISavedSettings? _settings;
     private bool _windowOpen;
     private bool _fullscreen;
+    private ScreenRect? _savedPlace;
+    private int _placeCheck = PlaceCheckFrames;
 
     public DesktopHost(HostOptions options, DataFolders folders, FileLog log)
     {
@@ -128,8 +132,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(StartWidth, StartHeight, GameApp.Title);
         _windowOpen = true;
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        PlaceWindow();
         if (_options.FixedStep)
         {
             Raylib.SetTargetFPS(0);
@@ -146,6 +151,46 @@ public sealed class DesktopHost : IDisposable
             _ => _settings!.GetInt(FullscreenKey, 0) != 0,
         };
         if (wantFullscreen) ToggleFullscreen(remember: false);
+    }
+
+    // The saved size and place, brought back onto a monitor when none of them shows it any more.
+    private void PlaceWindow()
+    {
+        var settings = _settings!;
+        ScreenRect? saved = null;
+        if (settings.HasKey(WindowPlacement.XKey) && settings.HasKey(WindowPlacement.YKey) && settings.HasKey(WindowPlacement.WidthKey) && settings.HasKey(WindowPlacement.HeightKey))
+        {
+            saved = new ScreenRect(settings.GetInt(WindowPlacement.XKey), settings.GetInt(WindowPlacement.YKey),
+                settings.GetInt(WindowPlacement.WidthKey), settings.GetInt(WindowPlacement.HeightKey));
+        }
+        var monitors = new List<ScreenRect>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var place = WindowPlacement.Restore(saved, monitors, StartWidth, StartHeight);
+        if (saved is { } s && (s.X != place.X || s.Y != place.Y)) _log.Info($"the saved window place {s.X},{s.Y} is off every monitor; moved to {place.X},{place.Y}");
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _savedPlace = saved;
+    }
+
+    // Keeps the windowed size and place in the settings; a full-screen window is not a place to return to.
+    private void RememberPlace(bool now)
+    {
+        if (!now && --_placeCheck > 0) return;
+        _placeCheck = PlaceCheckFrames;
+        if (_fullscreen || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        var place = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (place == _savedPlace || place.Width <= 0 || place.Height <= 0) return;
+        var settings = _settings!;
+        settings.SetInt(WindowPlacement.XKey, place.X);
+        settings.SetInt(WindowPlacement.YKey, place.Y);
+        settings.SetInt(WindowPlacement.WidthKey, place.Width);
+        settings.SetInt(WindowPlacement.HeightKey, place.Height);
+        _savedPlace = place;
     }
 
     private void ToggleFullscreen(bool remember)
@@ -204,7 +249,9 @@ public sealed class DesktopHost : IDisposable
             if (done && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
             Raylib.EndDrawing();
             if (done) break;
+            RememberPlace(now: false);
         }
+        RememberPlace(now: true);
         _log.Info($"closing after {frame} frames");
         return exitCode;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SlapDuel.Platform.Audio;
 using SlapDuel.Platform.Services;
@@ -33,14 +35,23 @@ public sealed unsafe class RaylibAudio : IAudioOut, IDisposable
         }
     }
 
+    public const string NoDeviceLine = "slapduel: no sound device found; playing without sound";
+
     public void Open()
     {
         if (_opened) return;
         _opened = true;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
-        if (Ready) Raylib.SetMasterVolume(_master);
-        else _log.Info("no sound device: the game runs silent");
+        if (AlsaQuiet.Count > 0) _log.Info($"{AlsaQuiet.Count} messages of the system sound library kept off the terminal");
+        if (Ready)
+        {
+            Raylib.SetMasterVolume(_master);
+            return;
+        }
+        _log.Info("no sound device: the game runs silent");
+        Console.Error.WriteLine(NoDeviceLine);
     }
 
     /// <summary>Hands a clip to the device ahead of its first play.</summary>
@@ -101,4 +112,30 @@ public sealed unsafe class RaylibAudio : IAudioOut, IDisposable
         Ready = false;
         _opened = false;
     }
+}
+
+/// <summary>
+/// The Linux sound library prints every failed device probe straight to the terminal. Its error
+/// hook is pointed at a counter before the device opens, so a machine without sound gets the
+/// game's one line instead of dozens of the library's.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    private static bool _installed;
+
+    public static int Count { get; private set; }
+
+    public static void Install()
+    {
+        if (_installed || !OperatingSystem.IsLinux()) return;
+        _installed = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var library)) return;
+        // Kept loaded: the audio backend opens the same library and shares its hook.
+        if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&OnError);
+    }
+
+    // The hook is variadic in C; the fixed arguments are all it reads.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnError(sbyte* file, int line, sbyte* function, int error, sbyte* format) => Count++;
 }

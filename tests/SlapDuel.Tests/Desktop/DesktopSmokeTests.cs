@@ -47,7 +47,7 @@ public sealed class DesktopSmokeTests : IDisposable
 
     private sealed record Run(int ExitCode, string Out, string Err);
 
-    private Run Start(IEnumerable<string> args, bool hideDisplay = false, int timeoutSeconds = 120)
+    private Run Start(IEnumerable<string> args, bool hideDisplay = false, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -57,6 +57,7 @@ public sealed class DesktopSmokeTests : IDisposable
         };
         start.ArgumentList.Add(HostPath());
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (key, value) in env ?? new Dictionary<string, string>()) start.Environment[key] = value;
         if (hideDisplay)
         {
             start.Environment.Remove("DISPLAY");
@@ -126,6 +127,31 @@ public sealed class DesktopSmokeTests : IDisposable
         var log = File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log"));
         Assert.Contains("autoplay match 1", log);
         Assert.DoesNotContain(" ERROR ", log);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_one_line_says_so_and_a_lost_window_comes_back_on_screen()
+    {
+        if (!HasDisplay || !OperatingSystem.IsLinux())
+        {
+            _output.WriteLine("skipped: needs a Linux display (run the tests under xvfb-run to include this one)");
+            return;
+        }
+        // A sound configuration with no devices in it, and a window saved far beyond any monitor.
+        var noSound = Path.Combine(_dir, "no-sound.conf");
+        File.WriteAllText(noSound, "");
+        File.WriteAllText(Path.Combine(_dir, "settings.json"),
+            "{ \"version\": 1, \"ints\": { \"DesktopWindowX\": 9000, \"DesktopWindowY\": -4000, \"DesktopWindowWidth\": 900, \"DesktopWindowHeight\": 500 }, \"strings\": {} }");
+        var run = Start(["--frames", "20", "--data-dir", _dir, "--seed", "7", "--windowed"], env: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = noSound });
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("slapduel: no sound device found; playing without sound", run.Err.Trim());
+
+        var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "settings.json"))).RootElement.GetProperty("ints");
+        var (x, y) = (saved.GetProperty("DesktopWindowX").GetInt32(), saved.GetProperty("DesktopWindowY").GetInt32());
+        Assert.InRange(x, 0, 1280 - 160);
+        Assert.InRange(y, 0, 720 - 80);
+        Assert.Equal((900, 500), (saved.GetProperty("DesktopWindowWidth").GetInt32(), saved.GetProperty("DesktopWindowHeight").GetInt32()));
+        Assert.Contains("is off every monitor", File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log")));
     }
 
     [Theory]
