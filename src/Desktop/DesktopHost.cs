@@ -81,6 +81,7 @@ public sealed class DesktopHost : IDisposable
             Audio = _audio,
             Input = _input,
             Network = HostWiring.CreateNetwork(_options, _log, _settings),
+            AppVersion = HostWiring.AppVersion,
         };
 
         _scene = new SceneRenderer();

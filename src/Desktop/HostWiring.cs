@@ -1,3 +1,5 @@
+using System.Reflection;
+using SlapDuel.Desktop.Services;
 using SlapDuel.Game.Autoplay;
 using SlapDuel.Net;
 using SlapDuel.Platform.Core;
@@ -28,10 +30,20 @@ public sealed class FrameDriver(Action<World, float> step) : IFrameDriver
 /// </summary>
 public static class HostWiring
 {
-    /// <summary>The network service the world gets. Offline until the online client is wired here.</summary>
     /// <summary>The saved setting that holds the relay's address when no --server is given.</summary>
     public const string ServerKey = "DesktopServer";
 
+    /// <summary>The application's version string, from the assembly: said to the relay so different builds never meet.</summary>
+    public static string AppVersion { get; } = VersionOf(typeof(HostWiring).Assembly);
+
+    internal static string VersionOf(Assembly assembly)
+    {
+        var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrWhiteSpace(version)) version = assembly.GetName().Version?.ToString();
+        return string.IsNullOrWhiteSpace(version) ? "0" : version;
+    }
+
+    /// <summary>The network service the world gets.</summary>
     public static INetworkService CreateNetwork(HostOptions options, ILog log, ISavedSettings settings)
     {
         // --server wins over the saved address; with neither, the client looks for a relay on this
@@ -44,7 +56,7 @@ public static class HostWiring
         }
         var server = options.Server ?? (saved.Length > 0 ? saved : null);
         if (server is not null) log.Info($"online service address {server}");
-        return OnlineSetup.Create(server, log);
+        return OnlineSetup.Create(server, AppVersion, server is null ? new LocalRelay() : null, log);
     }
 
     /// <summary>Hands the network client the world whose main thread it delivers to.</summary>

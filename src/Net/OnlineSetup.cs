@@ -7,14 +7,16 @@ public static class OnlineSetup
 {
     /// <summary>
     /// The network service for this run. With an address, it talks to that relay. Without one it
-    /// uses the relay on this machine's default address, and when nothing answers there it starts
-    /// one inside this process, so two windows on one machine can play each other.
-    /// Call <see cref="RelayNetwork.Attach"/> once the world exists; dispose it on exit.
+    /// asks <paramref name="localRelay"/> for the relay on this machine (the host decides whether
+    /// one may be started there), or uses the default address as is when none is given.
+    /// Call <see cref="RelayNetwork.Attach"/> once the world exists; dispose it on exit, which
+    /// also disposes the local relay.
     /// </summary>
-    public static RelayNetwork Create(string? serverUrl = null, ILog? log = null) => new(new RelayNetworkOptions
+    public static RelayNetwork Create(string? serverUrl, string gameVersion, ILocalRelay? localRelay = null, ILog? log = null) => new(new RelayNetworkOptions
     {
         ServerUrl = string.IsNullOrWhiteSpace(serverUrl) ? null : serverUrl.Trim(),
-        StartLocalRelay = string.IsNullOrWhiteSpace(serverUrl),
+        LocalRelay = string.IsNullOrWhiteSpace(serverUrl) ? localRelay : null,
+        GameVersion = gameVersion,
         Log = log,
     });
 

@@ -1,29 +1,11 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Threading.Channels;
-using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Services;
 using SlapDuel.Protocol;
-using SlapDuel.Relay;
 
 namespace SlapDuel.Net;
-
-/// <summary>How the game's client finds its relay.</summary>
-public sealed class RelayNetworkOptions
-{
-    /// <summary>The relay's address; null means the default address on this machine.</summary>
-    public string? ServerUrl { get; init; }
-    /// <summary>With no address given and nothing answering at the default one, run a relay in this process.</summary>
-    public bool StartLocalRelay { get; init; }
-    /// <summary>Where to look for, or start, the relay on this machine when no address is given.</summary>
-    public string LocalAddress { get; init; } = Wire.DefaultUrl;
-    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
-    public ILog? Log { get; init; }
-}
 
 /// <summary>
 /// The network service over the room relay. Requests go out in the order made; everything that
@@ -34,61 +16,37 @@ public sealed class RelayNetworkOptions
 /// </summary>
 public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 {
-    private enum InKind : byte { Welcome, LobbyJoined, Refused, Room, Call, Disconnected, Failed, RoomSpawn }
-
-    private readonly record struct Incoming(InKind Kind, int Generation, object? Message = null, short Code = 0, string? Text = null, RefusedKind FailedKind = RefusedKind.Other);
-
-    private readonly record struct Outgoing(string Method, object? A = null, object? B = null, object? C = null, int Count = 0);
-
     private readonly RelayNetworkOptions _options;
     private readonly ConcurrentQueue<Incoming> _incoming = new();
     // events made on the main thread that go before what is still queued (a joiner's kept spawns)
     private readonly Queue<Incoming> _front = new();
     private readonly Action _drain;
-    private readonly Dictionary<int, NetworkView> _views = [];
-    private readonly Dictionary<int, SceneObject> _spawned = [];
+    private readonly RelayConnection _link;
+    private readonly ClientRoom _room = new();
+    private readonly ViewTable _views = new();
     private INetworkEvents[] _listeners = [];
     private World? _world;
     private int _drainPosted;
-
-    // connection, touched on the main thread; the generation tells old connections' news apart
-    private int _generation;
-    private HubConnection? _connection;
-    private Channel<Outgoing>? _outgoing;
-    private bool _connecting;
-    private bool _connected;
     private string? _lastRefusal;
-    private RelayHandle? _localRelay;
-
-    // room, touched on the main thread
-    private int _roomId = -1;
-    private int _leftRoomId = -1;
-    private long _lastSeq;
-    private string? _roomName;
-    private bool _roomOpen;
-    private int _maxPlayers;
-    private NetPlayer[] _players = [];
-    private NetPlayer? _master;
-    private NetPlayer? _local;
-    private int _sceneEpoch;
-    private int _nextView = 1;
     private bool _inLobby;
 
     public RelayNetwork(RelayNetworkOptions? options = null)
     {
         _options = options ?? new RelayNetworkOptions();
         _drain = Drain;
+        _link = new RelayConnection(_options, Enqueue, () => Log);
+        GameVersion = _options.GameVersion;
     }
 
     /// <summary>Room events seen twice and dropped.</summary>
-    public int DuplicatesDropped { get; private set; }
+    public int DuplicatesDropped => _room.DuplicatesDropped;
     /// <summary>Times a room event arrived with earlier ones missing.</summary>
-    public int GapsSeen { get; private set; }
+    public int GapsSeen => _room.GapsSeen;
     /// <summary>Messages received and not yet handed to game code.</summary>
     internal int PendingCount => _incoming.Count + _front.Count;
 
     /// <summary>The relay in use, once connecting has found one.</summary>
-    public string? ServerUrl { get; private set; }
+    public string? ServerUrl => _link.ServerUrl;
 
     /// <summary>Ties the service to the world whose main thread runs game code.</summary>
     public void Attach(World world)
@@ -105,18 +63,18 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     // ----- state -----
 
-    public string GameVersion { get; set; } = "";
+    public string GameVersion { get; set; }
     public bool AutomaticSceneSync { get; set; }
-    public bool IsConnected => _connected;
-    public bool InLobby => _inLobby && _roomId < 0;
-    public bool InRoom => _roomId >= 0;
-    public bool IsMasterClient => InRoom && _master is not null && _local is not null && _master.ActorNumber == _local.ActorNumber;
-    public NetPlayer? LocalPlayer => _local;
-    public IReadOnlyList<NetPlayer> Players => _players;
-    public NetPlayer? MasterClient => _master;
-    public string? RoomName => _roomName;
-    public bool RoomIsOpen => InRoom && _roomOpen;
-    public string CurrentRoomText => InRoom ? $"{_roomName} {_players.Length}/{_maxPlayers} {(_roomOpen ? "open" : "closed")}" : "none";
+    public bool IsConnected => _link.Connected;
+    public bool InLobby => _inLobby && !_room.InRoom;
+    public bool InRoom => _room.InRoom;
+    public bool IsMasterClient => _room.IsMaster;
+    public NetPlayer? LocalPlayer => _room.Local;
+    public IReadOnlyList<NetPlayer> Players => _room.Players;
+    public NetPlayer? MasterClient => _room.Master;
+    public string? RoomName => _room.Name;
+    public bool RoomIsOpen => InRoom && _room.Open;
+    public string CurrentRoomText => _room.Text;
 
     public void AddListener(INetworkEvents listener)
     {
@@ -132,168 +90,40 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     public void Connect()
     {
-        if (_connecting || _connected) return;
-        _connecting = true;
+        if (_link.Connecting || _link.Connected) return;
         _lastRefusal = null;
-        var generation = ++_generation;
-        var version = string.IsNullOrEmpty(GameVersion) ? "default" : GameVersion;
-        _ = Task.Run(() => ConnectAsync(generation, version));
+        _link.Start(string.IsNullOrEmpty(GameVersion) ? "default" : GameVersion);
     }
-
-    private async Task ConnectAsync(int generation, string version)
-    {
-        try
-        {
-            var url = _options.ServerUrl;
-            if (string.IsNullOrWhiteSpace(url))
-            {
-                url = await LocalRelay.FindOrStartAsync(_options.LocalAddress, _options.StartLocalRelay, handle => _localRelay ??= handle).ConfigureAwait(false);
-            }
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            {
-                Enqueue(new Incoming(InKind.Disconnected, generation, Text: $"the relay address \"{url}\" is not an http or https address"));
-                return;
-            }
-            ServerUrl = url;
-            var connection = new HubConnectionBuilder()
-                .WithUrl(new Uri(uri, Wire.HubPath), o =>
-                {
-                    o.Transports = HttpTransportType.WebSockets;
-                    o.SkipNegotiation = true;
-                })
-                .AddMessagePackProtocol()
-                .Build();
-            connection.ServerTimeout = TimeSpan.FromSeconds(20);
-            connection.On<int>(Wire.Client.Welcome, _ => Enqueue(new Incoming(InKind.Welcome, generation)));
-            connection.On<string>(Wire.Client.LobbyJoined, name => Enqueue(new Incoming(InKind.LobbyJoined, generation, Text: name)));
-            connection.On<RefusedMsg>(Wire.Client.Refused, m => Enqueue(new Incoming(InKind.Refused, generation, m)));
-            connection.On<RoomEventMsg>(Wire.Client.Room, m => Enqueue(new Incoming(InKind.Room, generation, m)));
-            connection.On<CallMsg>(Wire.Client.Call, m => Enqueue(new Incoming(InKind.Call, generation, m)));
-            connection.Closed += e =>
-            {
-                Enqueue(new Incoming(InKind.Disconnected, generation, Text: e is null ? "connection closed" : "connection lost: " + e.Message));
-                return Task.CompletedTask;
-            };
-
-            using (var timeout = new CancellationTokenSource(_options.ConnectTimeout))
-            {
-                await connection.StartAsync(timeout.Token).ConfigureAwait(false);
-            }
-            var outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
-            outgoing.Writer.TryWrite(new Outgoing(Wire.Server.Hello, new HelloRequest { GameVersion = version }, Count: 1));
-            // hand the live connection to the main thread, which may have given up on it meanwhile
-            Enqueue(new Incoming(InKind.Welcome, generation, new Live(connection, outgoing)));
-            _ = SendLoopAsync(connection, outgoing.Reader, generation);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            var where = _options.ServerUrl ?? _options.LocalAddress;
-            Enqueue(new Incoming(InKind.Disconnected, generation, Text: $"cannot reach the relay at {where}: {e.Message}"));
-        }
-    }
-
-    private sealed record Live(HubConnection Connection, Channel<Outgoing> Outgoing);
-
-    private async Task SendLoopAsync(HubConnection connection, ChannelReader<Outgoing> reader, int generation)
-    {
-        try
-        {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var o))
-                {
-                    try
-                    {
-                        var args = o.Count switch
-                        {
-                            0 => [],
-                            1 => [o.A],
-                            2 => [o.A, o.B],
-                            _ => new[] { o.A, o.B, o.C },
-                        };
-                        await connection.SendCoreAsync(o.Method, args).ConfigureAwait(false);
-                    }
-                    catch (Exception e) when (e is not OutOfMemoryException)
-                    {
-                        if (connection.State != HubConnectionState.Connected) return;
-                        Enqueue(new Incoming(InKind.Failed, generation, Code: ErrorCodes.BadRequest, Text: $"could not send {o.Method}: {e.Message}", FailedKind: KindOf(o.Method)));
-                    }
-                }
-            }
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Error("relay send loop ended: " + e.Message);
-        }
-    }
-
-    private static RefusedKind KindOf(string method) => method switch
-    {
-        Wire.Server.JoinRandom => RefusedKind.JoinRandom,
-        Wire.Server.JoinRoom => RefusedKind.JoinRoom,
-        Wire.Server.CreateRoom => RefusedKind.CreateRoom,
-        _ => RefusedKind.Other,
-    };
 
     public void Disconnect()
     {
-        if (!_connecting && !_connected) return;
-        ++_generation; // news of the old connection is ignored from here on
-        var connection = _connection;
-        _outgoing?.Writer.TryComplete();
+        if (!_link.Connecting && !_link.Connected) return;
+        _link.Drop();
         ResetConnection();
-        if (connection is not null) _ = Task.Run(() => StopQuietly(connection));
-        Enqueue(new Incoming(InKind.Disconnected, _generation, Text: "disconnected by the game"));
-    }
-
-    private static async Task StopQuietly(HubConnection connection)
-    {
-        try
-        {
-            await connection.DisposeAsync().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // already gone
-        }
+        Enqueue(new Incoming(InKind.Disconnected, _link.Generation, Text: "disconnected by the game"));
     }
 
     private void ResetConnection()
     {
         LeaveRoomState();
-        _connection = null;
-        _outgoing = null;
-        _connecting = false;
-        _connected = false;
         _inLobby = false;
     }
 
     public async ValueTask DisposeAsync()
     {
-        var connection = _connection;
-        _outgoing?.Writer.TryComplete();
-        ++_generation;
-        _connection = null;
-        _connected = false;
-        _connecting = false;
-        if (connection is not null) await StopQuietly(connection).ConfigureAwait(false);
-        if (_localRelay is not null) await _localRelay.DisposeAsync().ConfigureAwait(false);
-        _localRelay = null;
+        await _link.DisposeAsync().ConfigureAwait(false);
+        if (_options.LocalRelay is IAsyncDisposable local) await local.DisposeAsync().ConfigureAwait(false);
         if (_world is not null) _world.SceneLoaded -= OnSceneLoaded;
     }
 
-    private bool Send(Outgoing o)
-    {
-        if (!_connected || _outgoing is null) return false;
-        return _outgoing.Writer.TryWrite(o);
-    }
+    private bool Send(string method, Func<IRelayServer, Task> send) => _link.Send(method, send);
 
     // ----- lobby and rooms -----
 
     public void JoinLobby(LobbySpec? lobby = null)
     {
         lobby ??= LobbySpec.Default;
-        if (!Send(new Outgoing(Wire.Server.JoinLobby, lobby.Name, (byte)lobby.Kind, Count: 2))) NotConnected(RefusedKind.Lobby);
+        if (!Send(Wire.Server.JoinLobby, s => s.JoinLobby(lobby.Name, lobby.Kind))) NotConnected(RefusedKind.Lobby);
     }
 
     public void JoinRandomRoom(JoinRandomSpec wanted)
@@ -304,13 +134,13 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         {
             ExpectedProperties = wanted.ExpectedProperties,
             MaxPlayers = wanted.MaxPlayers,
-            Mode = (byte)wanted.Mode,
+            Mode = wanted.Mode,
             LobbyName = lobby.Name,
-            LobbyKind = (byte)lobby.Kind,
+            LobbyKind = lobby.Kind,
             Filter = wanted.Filter,
             ExpectedUsers = wanted.ExpectedUsers,
         };
-        if (!Send(new Outgoing(Wire.Server.JoinRandom, req, Count: 1))) NotConnected(RefusedKind.JoinRandom);
+        if (!Send(Wire.Server.JoinRandom, s => s.JoinRandom(req))) NotConnected(RefusedKind.JoinRandom);
     }
 
     public void CreateRoom(string? name, RoomSpec options, LobbySpec? lobby = null)
@@ -326,21 +156,21 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             Properties = options.CustomProperties,
             LobbyProperties = options.LobbyProperties,
             LobbyName = lobby.Name,
-            LobbyKind = (byte)lobby.Kind,
+            LobbyKind = lobby.Kind,
         };
-        if (!Send(new Outgoing(Wire.Server.CreateRoom, req, Count: 1))) NotConnected(RefusedKind.CreateRoom);
+        if (!Send(Wire.Server.CreateRoom, s => s.CreateRoom(req))) NotConnected(RefusedKind.CreateRoom);
     }
 
     public void JoinRoom(string name)
     {
-        if (!Send(new Outgoing(Wire.Server.JoinRoom, name, Count: 1))) NotConnected(RefusedKind.JoinRoom);
+        if (!Send(Wire.Server.JoinRoom, s => s.JoinRoom(name))) NotConnected(RefusedKind.JoinRoom);
     }
 
     public void LeaveRoom(bool becomeInactive)
     {
         if (!InRoom) return;
-        Send(new Outgoing(Wire.Server.Leave, becomeInactive, Count: 1));
-        _leftRoomId = _roomId;
+        Send(Wire.Server.Leave, s => s.Leave(becomeInactive));
+        _room.LeftId = _room.Id;
         LeaveRoomState();
     }
 
@@ -356,8 +186,8 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             Log.Error("only the master client opens or closes the room");
             return;
         }
-        _roomOpen = open;
-        Send(new Outgoing(Wire.Server.SetOpen, open, Count: 1));
+        _room.Open = open;
+        Send(Wire.Server.SetOpen, s => s.SetOpen(open));
     }
 
     public void LoadSceneForRoom(int buildIndex)
@@ -374,8 +204,8 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             if (buildIndex is >= 0 and <= Limits.MaxSceneIndex)
             {
                 // the relay counts the same; spawns made after this load carry the new count
-                _sceneEpoch++;
-                Send(new Outgoing(Wire.Server.LoadScene, buildIndex, Count: 1));
+                _room.SceneEpoch++;
+                Send(Wire.Server.LoadScene, s => s.LoadScene(buildIndex));
             }
         }
         world.LoadScene(buildIndex);
@@ -387,7 +217,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     {
         var world = _world;
         if (world is null) return null;
-        if (!InRoom || _local is null)
+        if (!InRoom || _room.Local is not { } local)
         {
             Log.Error($"cannot spawn \"{templatePath}\": not in a room");
             return null;
@@ -397,7 +227,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             Log.Error($"cannot spawn \"{templatePath}\": no such template");
             return null;
         }
-        if (_nextView >= Limits.ViewBlock)
+        if (!_views.HasFreeId)
         {
             Log.Error($"cannot spawn \"{templatePath}\": this player has used all its view ids");
             return null;
@@ -412,45 +242,19 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
                 return null;
             }
         }
-        var viewId = _local.ActorNumber * Limits.ViewBlock + _nextView++;
-        var obj = Build(world, templatePath, position, rotation, viewId, _local.ActorNumber, data);
+        var viewId = _views.NextId(local.ActorNumber);
+        var obj = _views.Build(world, templatePath, position, rotation, viewId, local.ActorNumber, data, Log);
         if (obj is null) return null;
-        Send(new Outgoing(Wire.Server.Spawn, new SpawnRequest
+        var req = new SpawnRequest
         {
             ViewId = viewId,
             Path = templatePath,
             Pose = [position.X, position.Y, position.Z, rotation.X, rotation.Y, rotation.Z, rotation.W],
             Group = group,
             Data = bytes,
-            SceneEpoch = _sceneEpoch,
-        }, Count: 1));
-        return obj;
-    }
-
-    private SceneObject? Build(World world, string path, Vector3 position, Quaternion rotation, int viewId, int owner, object[]? data)
-    {
-        SceneObject obj;
-        world.BeginBuild();
-        try
-        {
-            obj = world.Instantiate(path, position, rotation);
-            // the view is set before anything of the new object wakes
-            var view = obj.Get<NetworkView>() ?? obj.Add(new NetworkView());
-            view.ViewId = viewId;
-            view.OwnerActor = owner;
-            view.InstantiationData = data;
-            _views[viewId] = view;
-            _spawned[viewId] = obj;
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error($"cannot build \"{path}\": {e.Message}");
-            return null;
-        }
-        finally
-        {
-            world.EndBuild();
-        }
+            SceneEpoch = _room.SceneEpoch,
+        };
+        Send(Wire.Server.Spawn, s => s.Spawn(req));
         return obj;
     }
 
@@ -460,9 +264,16 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         if (InRoom && view.ViewId > 0)
         {
             var bytes = ArgCodec.Encode(args, out var error);
-            if (bytes is null) Log.Error($"remote call {operation} runs here only: {error}");
-            // queued before it runs here, so calls it makes while running follow it on the wire
-            else Send(new Outgoing(Wire.Server.Call, view.ViewId, operation, bytes, 3));
+            if (bytes is null)
+            {
+                Log.Error($"remote call {operation} runs here only: {error}");
+            }
+            else
+            {
+                // queued before it runs here, so calls it makes while running follow it on the wire
+                var viewId = view.ViewId;
+                Send(Wire.Server.Call, s => s.Call(viewId, operation, bytes));
+            }
         }
         view.World.SendToObject(view.SceneObject, operation, args);
     }
@@ -508,23 +319,16 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     private void Process(World world, Incoming item)
     {
-        if (item.Generation != _generation)
+        if (item.Kind == InKind.Live && item.Message is RelayConnection.Live live)
         {
-            // a connection the game gave up on while it was being made
-            if (item.Message is Live stale) _ = Task.Run(() => StopQuietly(stale.Connection));
+            _link.Adopt(item.Generation, live);
             return;
         }
+        if (item.Generation != _link.Generation) return; // a connection the game gave up on
         switch (item.Kind)
         {
-            case InKind.Welcome when item.Message is Live live:
-                _connection = live.Connection;
-                _outgoing = live.Outgoing;
-                break;
             case InKind.Welcome:
-                if (_connection is null) return;
-                _connecting = false;
-                _connected = true;
-                Tell(static l => l.OnConnectedToServer());
+                if (_link.Welcomed()) Tell(static l => l.OnConnectedToServer());
                 break;
             case InKind.LobbyJoined:
                 _inLobby = true;
@@ -540,17 +344,15 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             case InKind.Disconnected:
                 var cause = item.Text ?? "connection closed";
                 if (_lastRefusal is not null && !cause.Contains(_lastRefusal, StringComparison.Ordinal)) cause += " (last refusal: " + _lastRefusal + ")";
-                var outgoing = _outgoing;
                 ResetConnection();
-                outgoing?.Writer.TryComplete();
-                ++_generation;
+                _link.Drop();
                 Tell(l => l.OnDisconnected(cause));
                 break;
             case InKind.Room when item.Message is RoomEventMsg ev:
                 RoomEvent(world, ev);
                 break;
             case InKind.RoomSpawn when item.Message is SpawnInfo spawn:
-                if (InRoom && spawn.Owner != _local?.ActorNumber) BuildRemote(world, spawn);
+                if (InRoom && spawn.Owner != _room.Local?.ActorNumber) _views.BuildRemote(world, spawn, Log);
                 break;
             case InKind.Call when item.Message is CallMsg call:
                 RemoteCall(world, call);
@@ -578,7 +380,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     }
 
     private void NotConnected(RefusedKind kind) =>
-        Enqueue(new Incoming(InKind.Failed, _generation, Code: ErrorCodes.NotConnected, Text: "not connected to the relay", FailedKind: kind));
+        Enqueue(new Incoming(InKind.Failed, _link.Generation, Code: ErrorCodes.NotConnected, Text: "not connected to the relay", FailedKind: kind));
 
     private bool CheckProperties(Dictionary<string, object>? props, RefusedKind kind)
     {
@@ -586,27 +388,10 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         foreach (var (key, value) in props)
         {
             if (value is int or long or short or byte or string) continue;
-            Enqueue(new Incoming(InKind.Failed, _generation, Code: ErrorCodes.BadProperties,
+            Enqueue(new Incoming(InKind.Failed, _link.Generation, Code: ErrorCodes.BadProperties,
                 Text: $"property \"{key}\" must hold an integer or a string", FailedKind: kind));
             return false;
         }
-        return true;
-    }
-
-    /// <summary>True when the event is new for this room; notes duplicates and gaps.</summary>
-    private bool InOrder(long seq, long prev)
-    {
-        if (seq <= _lastSeq)
-        {
-            DuplicatesDropped++;
-            return false;
-        }
-        if (prev != _lastSeq)
-        {
-            GapsSeen++;
-            Log.Error($"room events {_lastSeq + 1} to {prev} never arrived");
-        }
-        _lastSeq = seq;
         return true;
     }
 
@@ -619,42 +404,39 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         }
         if (ev.Kind == RoomEventKind.Left)
         {
-            if (ev.Room == _leftRoomId)
+            if (ev.Room == _room.LeftId)
             {
-                _leftRoomId = -1;
+                _room.LeftId = -1;
                 // back on the relay, outside any room
                 Tell(static l => l.OnConnectedToServer());
             }
             return;
         }
-        if (ev.Room != _roomId || !InOrder(ev.Seq, ev.PrevSeq)) return;
+        if (!_room.Accept(ev.Room, ev.Seq, ev.PrevSeq, Log)) return;
         switch (ev.Kind)
         {
             case RoomEventKind.PlayerEntered:
-                var entered = new NetPlayer(ev.Actor, ev.UserId ?? "");
-                _players = [.. _players, entered];
+                var entered = _room.Entered(ev.Actor, ev.UserId ?? "");
                 Tell(l => l.OnPlayerEntered(entered));
                 break;
             case RoomEventKind.PlayerLeft:
-                var left = Array.Find(_players, p => p.ActorNumber == ev.Actor) ?? new NetPlayer(ev.Actor, "");
-                _players = [.. _players.Where(p => p.ActorNumber != ev.Actor)];
-                DestroySpawnsOf(world, ev.Actor);
+                var left = _room.Left(ev.Actor);
+                _views.DestroySpawnsOf(world, ev.Actor);
                 Tell(l => l.OnPlayerLeft(left));
                 break;
             case RoomEventKind.MasterChanged:
-                _master = Array.Find(_players, p => p.ActorNumber == ev.Actor) ?? new NetPlayer(ev.Actor, "");
-                var master = _master;
+                var master = _room.MasterIs(ev.Actor);
                 Tell(l => l.OnMasterChanged(master));
                 break;
             case RoomEventKind.OpenChanged:
-                _roomOpen = ev.Value != 0;
+                _room.Open = ev.Value != 0;
                 break;
             case RoomEventKind.SceneLoaded:
-                _sceneEpoch = ev.Value2;
-                if (ev.Actor != _local?.ActorNumber && AutomaticSceneSync) world.LoadScene(ev.Value);
+                _room.SceneEpoch = ev.Value2;
+                if (ev.Actor != _room.Local?.ActorNumber && AutomaticSceneSync) world.LoadScene(ev.Value);
                 break;
             case RoomEventKind.Spawned when ev.Spawn is { } spawn:
-                BuildRemote(world, spawn);
+                _views.BuildRemote(world, spawn, Log);
                 break;
         }
     }
@@ -662,54 +444,20 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     private void Joined(World world, RoomEventMsg ev, RoomSnapshot snap)
     {
         if (InRoom) LeaveRoomState();
-        _roomId = ev.Room;
-        _lastSeq = ev.Seq;
-        _roomName = snap.Name;
-        _roomOpen = snap.IsOpen;
-        _maxPlayers = snap.MaxPlayers;
-        _players = [.. snap.Players.Select(p => new NetPlayer(p.Actor, p.UserId))];
-        _local = Array.Find(_players, p => p.ActorNumber == snap.You) ?? new NetPlayer(snap.You, "");
-        _master = Array.Find(_players, p => p.ActorNumber == snap.Master);
-        _sceneEpoch = snap.SceneEpoch;
-        _nextView = 1;
+        _views.Clear(world);
+        _room.Enter(ev, snap);
         if (snap.Created) Tell(static l => l.OnRoomCreated());
         Tell(static l => l.OnRoomJoined());
-        if (!InRoom || _roomId != ev.Room) return; // a listener left at once
+        if (!InRoom || _room.Id != ev.Room) return; // a listener left at once
         // follow the master's scene first; what was spawned in it is built once it has loaded
         if (AutomaticSceneSync && snap.Scene >= 0 && world.ActiveScene.Index != snap.Scene) world.LoadScene(snap.Scene);
-        foreach (var spawn in snap.Spawns) _front.Enqueue(new Incoming(InKind.RoomSpawn, _generation, spawn));
-    }
-
-    private void BuildRemote(World world, SpawnInfo spawn)
-    {
-        if (_spawned.ContainsKey(spawn.ViewId) && !_spawned[spawn.ViewId].Destroyed) return;
-        if (spawn.Pose is not { Length: 7 } p)
-        {
-            Log.Error($"spawn of \"{spawn.Path}\" has no usable pose");
-            return;
-        }
-        object[]? data = null;
-        if (spawn.Data is not null)
-        {
-            data = ArgCodec.Decode(spawn.Data, out var error);
-            if (data is null)
-            {
-                Log.Error($"spawn of \"{spawn.Path}\" dropped: {error}");
-                return;
-            }
-        }
-        if (!world.Templates.Has(spawn.Path))
-        {
-            Log.Error($"spawn of \"{spawn.Path}\" dropped: no such template here");
-            return;
-        }
-        Build(world, spawn.Path, new Vector3(p[0], p[1], p[2]), new Quaternion(p[3], p[4], p[5], p[6]), spawn.ViewId, spawn.Owner, data);
+        foreach (var spawn in snap.Spawns) _front.Enqueue(new Incoming(InKind.RoomSpawn, _link.Generation, spawn));
     }
 
     private void RemoteCall(World world, CallMsg call)
     {
-        if (call.Room != _roomId || !InOrder(call.Seq, call.PrevSeq)) return;
-        var view = FindView(world, call.ViewId);
+        if (!_room.Accept(call.Room, call.Seq, call.PrevSeq, Log)) return;
+        var view = _views.Find(world, call.ViewId);
         if (view is null)
         {
             Log.Error($"remote call {call.Operation} for view {call.ViewId} dropped: no such view here");
@@ -731,53 +479,11 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         }
     }
 
-    private NetworkView? FindView(World world, int viewId)
-    {
-        if (_views.TryGetValue(viewId, out var view) && !view.SceneObject.Destroyed) return view;
-        // views placed by a scene are found the first time they are called on
-        _views.Remove(viewId);
-        foreach (var v in world.FindAll<NetworkView>(includeInactive: true))
-        {
-            if (v.ViewId != 0) _views[v.ViewId] = v;
-        }
-        return _views.TryGetValue(viewId, out view) ? view : null;
-    }
-
-    private void DestroySpawnsOf(World world, int actor)
-    {
-        List<int>? gone = null;
-        foreach (var (id, obj) in _spawned)
-        {
-            if (id / Limits.ViewBlock != actor) continue;
-            world.Destroy(obj);
-            (gone ??= []).Add(id);
-        }
-        if (gone is null) return;
-        foreach (var id in gone)
-        {
-            _spawned.Remove(id);
-            _views.Remove(id);
-        }
-    }
-
     private void LeaveRoomState()
     {
-        var world = _world;
-        if (world is not null)
-        {
-            foreach (var obj in _spawned.Values) world.Destroy(obj);
-        }
-        _spawned.Clear();
-        _views.Clear();
+        _views.Clear(_world);
         _front.Clear();
-        _roomId = -1;
-        _lastSeq = 0;
-        _roomName = null;
-        _roomOpen = false;
-        _players = [];
-        _master = null;
-        _local = null;
-        _sceneEpoch = 0;
+        _room.Clear();
         _inLobby = false;
     }
 

@@ -11,7 +11,7 @@ public static class Limits
     public const int MaxTemplatePath = 128;
     public const int MaxRoomName = 32;
     public const int MaxLobbyName = 32;
-    public const int MaxGameVersion = 32;
+    public const int MaxGameVersion = 64;
     public const int MaxFilterLength = 256;
     public const int MaxRoomProperties = 8;
     public const int MaxPropertyKey = 16;

@@ -23,7 +23,7 @@ public sealed class CreateRoomRequest
     [Key(4)] public Dictionary<string, object>? Properties { get; set; }
     [Key(5)] public string[]? LobbyProperties { get; set; }
     [Key(6)] public string LobbyName { get; set; } = "";
-    [Key(7)] public byte LobbyKind { get; set; }
+    [Key(7)] public LobbyKind LobbyKind { get; set; }
 }
 
 [MessagePackObject]
@@ -31,9 +31,9 @@ public sealed class JoinRandomRequest
 {
     [Key(0)] public Dictionary<string, object>? ExpectedProperties { get; set; }
     [Key(1)] public int MaxPlayers { get; set; }
-    [Key(2)] public byte Mode { get; set; }
+    [Key(2)] public MatchMode Mode { get; set; }
     [Key(3)] public string LobbyName { get; set; } = "";
-    [Key(4)] public byte LobbyKind { get; set; }
+    [Key(4)] public LobbyKind LobbyKind { get; set; }
     [Key(5)] public string? Filter { get; set; }
     [Key(6)] public string[]? ExpectedUsers { get; set; }
 }

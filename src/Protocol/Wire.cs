@@ -7,30 +7,30 @@ public static class Wire
     public const int Version = 1;
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
-    /// <summary>Methods of the hub, called by clients.</summary>
+    /// <summary>Methods of the hub, called by clients (<see cref="IRelayServer"/>).</summary>
     public static class Server
     {
-        public const string Hello = "Hello";
-        public const string JoinLobby = "JoinLobby";
-        public const string CreateRoom = "CreateRoom";
-        public const string JoinRoom = "JoinRoom";
-        public const string JoinRandom = "JoinRandom";
-        public const string Leave = "Leave";
-        public const string SetOpen = "SetOpen";
-        public const string LoadScene = "LoadScene";
-        public const string Spawn = "Spawn";
-        public const string Call = "Call";
-        public const string Echo = "Echo";
+        public const string Hello = nameof(IRelayServer.Hello);
+        public const string JoinLobby = nameof(IRelayServer.JoinLobby);
+        public const string CreateRoom = nameof(IRelayServer.CreateRoom);
+        public const string JoinRoom = nameof(IRelayServer.JoinRoom);
+        public const string JoinRandom = nameof(IRelayServer.JoinRandom);
+        public const string Leave = nameof(IRelayServer.Leave);
+        public const string SetOpen = nameof(IRelayServer.SetOpen);
+        public const string LoadScene = nameof(IRelayServer.LoadScene);
+        public const string Spawn = nameof(IRelayServer.Spawn);
+        public const string Call = nameof(IRelayServer.Call);
+        public const string Echo = nameof(IRelayServer.Echo);
     }
 
-    /// <summary>Methods of the client, called by the server.</summary>
+    /// <summary>Methods of the client, called by the server (<see cref="IRelayClient"/>).</summary>
     public static class Client
     {
-        public const string Welcome = "Welcome";
-        public const string LobbyJoined = "LobbyJoined";
-        public const string Refused = "Refused";
-        public const string Room = "Room";
-        public const string Call = "Call";
-        public const string Echo = "Echo";
+        public const string Welcome = nameof(IRelayClient.Welcome);
+        public const string LobbyJoined = nameof(IRelayClient.LobbyJoined);
+        public const string Refused = nameof(IRelayClient.Refused);
+        public const string Room = nameof(IRelayClient.Room);
+        public const string Call = nameof(IRelayClient.Call);
+        public const string Echo = nameof(IRelayClient.Echo);
     }
 }

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.AspNetCore.SignalR;
+using SlapDuel.Protocol;
 
 namespace SlapDuel.Relay;
 
@@ -8,7 +8,7 @@ namespace SlapDuel.Relay;
 /// at once; a write that has to wait carries on in the background, and posts meanwhile queue up.
 /// A client that lets the queue fill is too slow and is dropped.
 /// </summary>
-internal sealed class ClientOutbox(ISingleClientProxy client, int capacity, Action<string> abort) : IClientOutbox
+internal sealed class ClientOutbox(IRelayClient client, int capacity, Action<string> abort) : IClientOutbox
 {
     private readonly ConcurrentQueue<(string Method, object Message)> _queue = new();
     private int _count;
@@ -38,7 +38,7 @@ internal sealed class ClientOutbox(ISingleClientProxy client, int capacity, Acti
                 if (Volatile.Read(ref _dropped) != 0) continue;
                 try
                 {
-                    var pending = client.SendAsync(item.Method, item.Message);
+                    var pending = Deliver(client, item.Method, item.Message);
                     if (!pending.IsCompletedSuccessfully) await pending.ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
@@ -50,6 +50,17 @@ internal sealed class ClientOutbox(ISingleClientProxy client, int capacity, Acti
             if (_queue.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
         }
     }
+
+    /// <summary>The client method a posted message goes to; the room service names it by <see cref="Wire.Client"/>.</summary>
+    internal static Task Deliver(IRelayClient client, string method, object message) => (method, message) switch
+    {
+        (Wire.Client.Room, RoomEventMsg m) => client.Room(m),
+        (Wire.Client.Call, CallMsg m) => client.Call(m),
+        (Wire.Client.Refused, RefusedMsg m) => client.Refused(m),
+        (Wire.Client.Welcome, int version) => client.Welcome(version),
+        (Wire.Client.LobbyJoined, string name) => client.LobbyJoined(name),
+        _ => throw new ArgumentException($"no client method {method} takes a {message.GetType().Name}"),
+    };
 
     public void Drop(string reason)
     {

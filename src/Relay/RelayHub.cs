@@ -10,7 +10,7 @@ namespace SlapDuel.Relay;
 /// connection and applies the per-connection rate limit. Clients send without waiting for a
 /// reply; everything comes back through the session's queue.
 /// </summary>
-public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub> hub, ILogger<RelayHub> log) : Hub
+public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub, IRelayClient> hub, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayServer
 {
     private const string SessionKey = "s";
 
@@ -40,72 +40,70 @@ public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub> hub, ILogg
         return Task.CompletedTask;
     }
 
-    [HubMethodName(Wire.Server.Hello)]
-    public void Hello(HelloRequest? req)
+    public Task Hello(HelloRequest? req)
     {
         if (Admit() is { } s && rooms.Hello(s, req) != ErrorCodes.Ok && !s.Greeted) s.Outbox.Drop("hello refused");
+        return Task.CompletedTask;
     }
 
-    [HubMethodName(Wire.Server.JoinLobby)]
-    public void JoinLobby(string? name, byte kind)
+    public Task JoinLobby(string? name, LobbyKind kind)
     {
         if (Admit() is { } s) rooms.JoinLobby(s, name, kind);
+        return Task.CompletedTask;
     }
 
-    [HubMethodName(Wire.Server.CreateRoom)]
-    public void CreateRoom(CreateRoomRequest? req)
+    public Task CreateRoom(CreateRoomRequest? req)
     {
         if (Admit() is { } s) rooms.CreateRoom(s, req);
+        return Task.CompletedTask;
     }
 
-    [HubMethodName(Wire.Server.JoinRoom)]
-    public void JoinRoom(string? name)
+    public Task JoinRoom(string? name)
     {
         if (Admit() is { } s) rooms.JoinRoom(s, name);
+        return Task.CompletedTask;
     }
 
-    [HubMethodName(Wire.Server.JoinRandom)]
-    public void JoinRandom(JoinRandomRequest? req)
+    public Task JoinRandom(JoinRandomRequest? req)
     {
         if (Admit() is { } s) rooms.JoinRandom(s, req);
+        return Task.CompletedTask;
     }
 
-    [HubMethodName(Wire.Server.Leave)]
-    public void Leave(bool becomeInactive)
+    public Task Leave(bool becomeInactive)
     {
         if (Admit() is { } s) rooms.Leave(s, becomeInactive);
+        return Task.CompletedTask;
     }
 
-    [HubMethodName(Wire.Server.SetOpen)]
-    public void SetOpen(bool open)
+    public Task SetOpen(bool open)
     {
         if (Admit() is { } s) rooms.SetOpen(s, open);
+        return Task.CompletedTask;
     }
 
-    [HubMethodName(Wire.Server.LoadScene)]
-    public void LoadScene(int index)
+    public Task LoadScene(int index)
     {
         if (Admit() is { } s) rooms.LoadScene(s, index);
+        return Task.CompletedTask;
     }
 
-    [HubMethodName(Wire.Server.Spawn)]
-    public void Spawn(SpawnRequest? req)
+    public Task Spawn(SpawnRequest? req)
     {
         if (Admit() is { } s) rooms.Spawn(s, req);
+        return Task.CompletedTask;
     }
 
-    [HubMethodName(Wire.Server.Call)]
-    public void Call(int viewId, string? operation, byte[]? args)
+    public Task Call(int viewId, string? operation, byte[]? args)
     {
         if (Admit() is { } s) rooms.Call(s, viewId, operation, args);
+        return Task.CompletedTask;
     }
 
-    /// <summary>Straight back to the caller, past the rooms: the transport's own round trip.</summary>
-    [HubMethodName(Wire.Server.Echo)]
     public Task Echo(long stamp, byte[]? pad)
     {
         if (Admit() is null) return Task.CompletedTask;
-        return Clients.Caller.SendAsync(Wire.Client.Echo, stamp, pad ?? []);
+        return Clients.Caller.Echo(stamp, pad ?? []);
     }
 
     private Session? Admit()

@@ -92,7 +92,7 @@ public sealed class RoomService
 
     // ----- lobbies -----
 
-    public short JoinLobby(Session s, string? name, byte kind)
+    public short JoinLobby(Session s, string? name, LobbyKind kind)
     {
         if (!s.Greeted) return NotGreeted(s, RefusedKind.Lobby);
         if (!LobbyOf(s, name, kind, out var key, out var error)) return Refuse(s, RefusedKind.Lobby, ErrorCodes.BadLobby, error);
@@ -101,17 +101,17 @@ public sealed class RoomService
         return ErrorCodes.Ok;
     }
 
-    private static bool LobbyOf(Session s, string? name, byte kind, out LobbyKey key, out string error)
+    private static bool LobbyOf(Session s, string? name, LobbyKind kind, out LobbyKey key, out string error)
     {
         name ??= "";
         key = default;
         error = "";
-        if (kind > 1)
+        if (!Enum.IsDefined(kind))
         {
-            error = $"lobby kind {kind} is unknown";
+            error = $"lobby kind {(byte)kind} is unknown";
             return false;
         }
-        if (name.Length == 0 && kind != 0)
+        if (name.Length == 0 && kind != LobbyKind.Default)
         {
             error = "the default lobby has no filter kind";
             return false;
@@ -208,12 +208,12 @@ public sealed class RoomService
         if (req is null) return Refuse(s, K, ErrorCodes.BadRequest, "join without content");
         if (s.Member is not null) return Refuse(s, K, ErrorCodes.AlreadyInRoom, "already in a room; leave it first");
         if (!LobbyOf(s, req.LobbyName, req.LobbyKind, out var lobby, out var lobbyError)) return Refuse(s, K, ErrorCodes.BadLobby, lobbyError);
-        if (req.Mode > 2) return Refuse(s, K, ErrorCodes.BadRequest, $"matchmaking mode {req.Mode} is unknown");
+        if (!Enum.IsDefined(req.Mode)) return Refuse(s, K, ErrorCodes.BadRequest, $"matchmaking mode {(byte)req.Mode} is unknown");
         if (!Names.Properties(req.ExpectedProperties, out var expected, out var propError)) return Refuse(s, K, ErrorCodes.BadProperties, propError);
         RoomFilter? filter = null;
         if (!string.IsNullOrEmpty(req.Filter))
         {
-            if (lobby.Kind != 1) return Refuse(s, K, ErrorCodes.BadFilter, "a filter needs a lobby of the filter kind");
+            if (lobby.Kind != LobbyKind.SqlFilter) return Refuse(s, K, ErrorCodes.BadFilter, "a filter needs a lobby of the filter kind");
             filter = RoomFilter.Parse(req.Filter, out var filterError);
             if (filter is null) return Refuse(s, K, ErrorCodes.BadFilter, filterError!);
         }
@@ -240,10 +240,10 @@ public sealed class RoomService
             Room chosen;
             switch (req.Mode)
             {
-                case 1:
+                case MatchMode.SerialMatching:
                     chosen = candidates[_serialCursor++ % candidates.Count];
                     break;
-                case 2:
+                case MatchMode.RandomMatching:
                     chosen = candidates[Random.Shared.Next(candidates.Count)];
                     break;
                 default:

@@ -1,3 +1,5 @@
+using SlapDuel.Protocol;
+
 namespace SlapDuel.Relay;
 
 /// <summary>Where a session's messages go: a bounded queue towards one client.</summary>
@@ -51,4 +53,4 @@ internal sealed class Member(Session session, Room room, int actor, long order)
     public bool Gone;
 }
 
-internal readonly record struct LobbyKey(string GameVersion, string Name, byte Kind);
+internal readonly record struct LobbyKey(string GameVersion, string Name, LobbyKind Kind);

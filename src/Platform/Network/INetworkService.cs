@@ -1,20 +1,17 @@
 using System.Numerics;
 using SlapDuel.Platform.Core;
+using SlapDuel.Protocol;
 
 namespace SlapDuel.Platform.Network;
 
 /// <summary>A player in a room, numbered by the service in order of arrival.</summary>
 public sealed record NetPlayer(int ActorNumber, string UserId);
 
-public enum LobbyKind { Default, SqlFilter }
-
 /// <summary>A lobby: the default one (empty name) or a named one of a kind.</summary>
 public sealed record LobbySpec(string Name, LobbyKind Kind)
 {
     public static readonly LobbySpec Default = new("", LobbyKind.Default);
 }
-
-public enum MatchMode { FillRoom, SerialMatching, RandomMatching }
 
 /// <summary>How a room is created.</summary>
 public sealed class RoomSpec

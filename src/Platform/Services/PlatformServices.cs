@@ -15,6 +15,8 @@ public sealed class PlatformServices
     public required IAudioOut Audio { get; init; }
     public required IInput Input { get; init; }
     public required INetworkService Network { get; init; }
+    /// <summary>The application's own version string; two builds that differ never meet online.</summary>
+    public string AppVersion { get; init; } = "test";
 
     /// <summary>Memory settings, a memory log and scripted doubles for everything else.</summary>
     public static PlatformServices ForTests(ISavedSettings? settings = null, INetworkService? network = null)

@@ -1,4 +1,4 @@
-using Microsoft.AspNetCore.SignalR;
+using SlapDuel.Protocol;
 using SlapDuel.Relay;
 
 namespace SlapDuel.Tests.Online;
@@ -6,18 +6,23 @@ namespace SlapDuel.Tests.Online;
 public class ClientOutboxTests
 {
     /// <summary>A client connection whose sends finish at once, or never (a client that stopped reading).</summary>
-    private sealed class FakeClient(bool stuck) : ISingleClientProxy
+    private sealed class FakeClient(bool stuck) : IRelayClient
     {
         private readonly TaskCompletionSource _never = new();
         public List<object?> Sent { get; } = [];
 
-        public Task SendCoreAsync(string method, object?[] args, CancellationToken cancellationToken = default)
+        private Task Note(object what)
         {
-            Sent.Add(args[0]);
+            Sent.Add(what);
             return stuck ? _never.Task : Task.CompletedTask;
         }
 
-        public Task<T> InvokeCoreAsync<T>(string method, object?[] args, CancellationToken cancellationToken) => throw new NotSupportedException();
+        public Task Welcome(int version) => Note(version);
+        public Task LobbyJoined(string name) => Note(name);
+        public Task Refused(RefusedMsg msg) => Note(msg);
+        public Task Room(RoomEventMsg msg) => Note(msg);
+        public Task Call(CallMsg msg) => Note(msg);
+        public Task Echo(long stamp, byte[] pad) => Note(stamp);
     }
 
     [Fact]
@@ -28,11 +33,11 @@ public class ClientOutboxTests
         var outbox = new ClientOutbox(client, capacity: 4, drops.Add);
 
         // the first is being written (and never finishes); four more wait
-        for (var i = 0; i < 5; i++) Assert.True(outbox.TryPost("m", i));
+        for (var i = 0; i < 5; i++) Assert.True(outbox.TryPost(Wire.Client.Welcome, i));
         Assert.Empty(drops);
-        Assert.False(outbox.TryPost("m", 5));
+        Assert.False(outbox.TryPost(Wire.Client.Welcome, 5));
         Assert.Contains("too slowly", Assert.Single(drops));
-        Assert.False(outbox.TryPost("m", 6));
+        Assert.False(outbox.TryPost(Wire.Client.Welcome, 6));
         Assert.Single(drops);
         Assert.Equal([0], client.Sent);
     }
@@ -43,7 +48,7 @@ public class ClientOutboxTests
         var client = new FakeClient(stuck: false);
         var drops = new List<string>();
         var outbox = new ClientOutbox(client, capacity: 4, drops.Add);
-        for (var i = 0; i < 10_000; i++) Assert.True(outbox.TryPost("m", i));
+        for (var i = 0; i < 10_000; i++) Assert.True(outbox.TryPost(Wire.Client.Welcome, i));
         Assert.Empty(drops);
         Assert.Equal(Enumerable.Range(0, 10_000).Cast<object?>(), client.Sent);
     }

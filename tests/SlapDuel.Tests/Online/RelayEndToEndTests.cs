@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
+using SlapDuel.Desktop.Services;
 using SlapDuel.Net;
 using SlapDuel.Platform.Network;
 using SlapDuel.Protocol;
@@ -349,7 +350,7 @@ public sealed class LocalRelayTests
         var local = $"http://127.0.0.1:{port}";
         OnlinePeer Window(string name)
         {
-            var p = new OnlinePeer(new RelayNetwork(new RelayNetworkOptions { StartLocalRelay = true, LocalAddress = local }), name);
+            var p = new OnlinePeer(new RelayNetwork(new RelayNetworkOptions { LocalRelay = new LocalRelay(), LocalAddress = local }), name);
             return p;
         }
         await using var first = Window("first");
@@ -363,5 +364,16 @@ public sealed class LocalRelayTests
         Assert.True(OnlinePeer.RunUntil(() => first.Heard("joined"), first, second));
         second.Network.JoinRoom("77");
         Assert.True(OnlinePeer.RunUntil(() => second.Heard("joined") && first.Heard("entered 2"), first, second));
+    }
+}
+
+public sealed class SeamTests
+{
+    [Fact]
+    public void The_game_client_carries_no_server()
+    {
+        var net = typeof(RelayNetwork).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToArray();
+        Assert.DoesNotContain(typeof(RelayHost).Assembly.GetName().Name, net);
+        Assert.DoesNotContain(net, n => n!.StartsWith("Microsoft.AspNetCore.SignalR.Core", StringComparison.Ordinal));
     }
 }

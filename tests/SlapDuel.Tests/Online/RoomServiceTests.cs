@@ -53,13 +53,13 @@ public sealed class RoomBench
             Do((r, s) => r.CreateRoom(s, new CreateRoomRequest
             {
                 Name = name, MaxPlayers = max, IsOpen = open, IsVisible = visible,
-                LobbyName = lobby, LobbyKind = kind, Properties = props, LobbyProperties = listed,
+                LobbyName = lobby, LobbyKind = (LobbyKind)kind, Properties = props, LobbyProperties = listed,
             }));
 
         public short Join(string name) => Do((r, s) => r.JoinRoom(s, name));
 
         public short Random(string lobby = "", byte kind = 0, string? filter = null, int max = 0, Dictionary<string, object>? expected = null) =>
-            Do((r, s) => r.JoinRandom(s, new JoinRandomRequest { LobbyName = lobby, LobbyKind = kind, Filter = filter, MaxPlayers = max, ExpectedProperties = expected }));
+            Do((r, s) => r.JoinRandom(s, new JoinRandomRequest { LobbyName = lobby, LobbyKind = (LobbyKind)kind, Filter = filter, MaxPlayers = max, ExpectedProperties = expected }));
 
         public short Leave() => Do((r, s) => r.Leave(s, true));
 
@@ -444,11 +444,14 @@ public class RoomServiceTests
     [Fact]
     public void Rooms_of_different_game_versions_never_meet()
     {
+        // a build's version string: its version and the commit it was built from
+        const string Build = "1.0.0+3d84ad4f63b2d9c8b3c46911685423caa3531a77";
+        const string NextBuild = "1.0.0+922a826aa86f1e7dc2c6b21c7a0f5cd1b5b0e0d1";
         var bench = new RoomBench();
-        bench.Connect("1.0").Create("same", props: RandomProps, listed: ["C0"], lobby: "MainLobby", kind: 1);
-        var newer = bench.Connect("1.1");
+        bench.Connect(Build).Create("same", props: RandomProps, listed: ["C0"], lobby: "MainLobby", kind: 1);
+        var newer = bench.Connect(NextBuild);
         Assert.Equal(ErrorCodes.NoMatchFound, newer.Random("MainLobby", 1, "C0 = 1"));
         Assert.Equal(ErrorCodes.Ok, newer.Create("same"));
-        Assert.NotSame(bench.Service.FindRoom("1.0", "same"), bench.Service.FindRoom("1.1", "same"));
+        Assert.NotSame(bench.Service.FindRoom(Build, "same"), bench.Service.FindRoom(NextBuild, "same"));
     }
 }

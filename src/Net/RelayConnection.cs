@@ -1,0 +1,259 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using SlapDuel.Platform.Services;
+using SlapDuel.Protocol;
+
+namespace SlapDuel.Net;
+
+/// <summary>What arrives from the relay (or from the connection itself), on its way to the main thread.</summary>
+internal enum InKind : byte { Live, Welcome, LobbyJoined, Refused, Room, Call, Disconnected, Failed, RoomSpawn }
+
+internal readonly record struct Incoming(InKind Kind, int Generation, object? Message = null, short Code = 0, string? Text = null, RefusedKind FailedKind = RefusedKind.Other);
+
+/// <summary>One request on its way to the relay: its name (for messages) and the typed send.</summary>
+internal readonly record struct Outgoing(string Method, Func<IRelayServer, Task> Send);
+
+/// <summary>
+/// The connection to the relay and its send queue. Connecting runs in the background; the live
+/// connection, everything the relay says and the end of the connection all reach the main thread
+/// through <see cref="Incoming"/> items tagged with the connection's generation, so news of a
+/// connection the game has given up on is told apart and dropped. Requests are sent one after
+/// another in the order made.
+/// </summary>
+internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incoming> post, Func<ILog> log)
+{
+    private HubConnection? _connection;
+    private Channel<Outgoing>? _outgoing;
+
+    /// <summary>Bumped whenever the game gives up on a connection; only the current one's news counts.</summary>
+    public int Generation { get; private set; }
+    public bool Connecting { get; private set; }
+    public bool Connected { get; private set; }
+    /// <summary>The relay in use, once connecting has found one.</summary>
+    public string? ServerUrl { get; private set; }
+
+    /// <summary>Starts connecting in the background; the outcome arrives as <see cref="InKind.Live"/> and <see cref="InKind.Welcome"/>, or <see cref="InKind.Disconnected"/>.</summary>
+    public void Start(string gameVersion)
+    {
+        if (Connecting || Connected) return;
+        Connecting = true;
+        var generation = ++Generation;
+        _ = Task.Run(() => ConnectAsync(generation, gameVersion));
+    }
+
+    private async Task ConnectAsync(int generation, string version)
+    {
+        try
+        {
+            var url = options.ServerUrl;
+            if (string.IsNullOrWhiteSpace(url))
+            {
+                url = options.LocalRelay is { } local
+                    ? await local.AddressAsync(options.LocalAddress).ConfigureAwait(false)
+                    : options.LocalAddress;
+            }
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                post(new Incoming(InKind.Disconnected, generation, Text: $"the relay address \"{url}\" is not an http or https address"));
+                return;
+            }
+            ServerUrl = url;
+            var connection = new HubConnectionBuilder()
+                .WithUrl(new Uri(uri, Wire.HubPath), o =>
+                {
+                    o.Transports = HttpTransportType.WebSockets;
+                    o.SkipNegotiation = true;
+                })
+                .AddMessagePackProtocol()
+                .Build();
+            connection.ServerTimeout = TimeSpan.FromSeconds(20);
+            Listen(connection, new Receiver(post, generation));
+            connection.Closed += e =>
+            {
+                post(new Incoming(InKind.Disconnected, generation, Text: e is null ? "connection closed" : "connection lost: " + e.Message));
+                return Task.CompletedTask;
+            };
+
+            using (var timeout = new CancellationTokenSource(options.ConnectTimeout))
+            {
+                await connection.StartAsync(timeout.Token).ConfigureAwait(false);
+            }
+            var outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+            var hello = new HelloRequest { GameVersion = version };
+            outgoing.Writer.TryWrite(new Outgoing(Wire.Server.Hello, s => s.Hello(hello)));
+            // hand the live connection to the main thread, which may have given up on it meanwhile
+            post(new Incoming(InKind.Live, generation, new Live(connection, outgoing)));
+            _ = SendLoopAsync(connection, outgoing.Reader, generation);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            var where = options.ServerUrl ?? options.LocalAddress;
+            post(new Incoming(InKind.Disconnected, generation, Text: $"cannot reach the relay at {where}: {e.Message}"));
+        }
+    }
+
+    /// <summary>Every client callback of the relay, bound by its typed signature.</summary>
+    private static void Listen(HubConnection connection, IRelayClient to)
+    {
+        connection.On<int>(Wire.Client.Welcome, to.Welcome);
+        connection.On<string>(Wire.Client.LobbyJoined, to.LobbyJoined);
+        connection.On<RefusedMsg>(Wire.Client.Refused, to.Refused);
+        connection.On<RoomEventMsg>(Wire.Client.Room, to.Room);
+        connection.On<CallMsg>(Wire.Client.Call, to.Call);
+    }
+
+    /// <summary>Turns the relay's callbacks into main-thread items of one connection.</summary>
+    private sealed class Receiver(Action<Incoming> post, int generation) : IRelayClient
+    {
+        private Task Post(InKind kind, object? message = null, string? text = null)
+        {
+            post(new Incoming(kind, generation, message, Text: text));
+            return Task.CompletedTask;
+        }
+
+        public Task Welcome(int version) => Post(InKind.Welcome);
+        public Task LobbyJoined(string name) => Post(InKind.LobbyJoined, text: name);
+        public Task Refused(RefusedMsg msg) => Post(InKind.Refused, msg);
+        public Task Room(RoomEventMsg msg) => Post(InKind.Room, msg);
+        public Task Call(CallMsg msg) => Post(InKind.Call, msg);
+        public Task Echo(long stamp, byte[] pad) => Task.CompletedTask;
+    }
+
+    /// <summary>The hub's methods over a live connection, sent without waiting for an answer.</summary>
+    private sealed class ServerProxy(HubConnection c) : IRelayServer
+    {
+        public Task Hello(HelloRequest? req) => c.SendAsync(Wire.Server.Hello, req);
+        public Task JoinLobby(string? name, LobbyKind kind) => c.SendAsync(Wire.Server.JoinLobby, name, kind);
+        public Task CreateRoom(CreateRoomRequest? req) => c.SendAsync(Wire.Server.CreateRoom, req);
+        public Task JoinRoom(string? name) => c.SendAsync(Wire.Server.JoinRoom, name);
+        public Task JoinRandom(JoinRandomRequest? req) => c.SendAsync(Wire.Server.JoinRandom, req);
+        public Task Leave(bool becomeInactive) => c.SendAsync(Wire.Server.Leave, becomeInactive);
+        public Task SetOpen(bool open) => c.SendAsync(Wire.Server.SetOpen, open);
+        public Task LoadScene(int index) => c.SendAsync(Wire.Server.LoadScene, index);
+        public Task Spawn(SpawnRequest? req) => c.SendAsync(Wire.Server.Spawn, req);
+        public Task Call(int viewId, string? operation, byte[]? args) => c.SendAsync(Wire.Server.Call, viewId, operation, args);
+        public Task Echo(long stamp, byte[]? pad) => c.SendAsync(Wire.Server.Echo, stamp, pad);
+    }
+
+    internal sealed record Live(HubConnection Connection, Channel<Outgoing> Outgoing);
+
+    private async Task SendLoopAsync(HubConnection connection, ChannelReader<Outgoing> reader, int generation)
+    {
+        var server = new ServerProxy(connection);
+        try
+        {
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var o))
+                {
+                    try
+                    {
+                        await o.Send(server).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        if (connection.State != HubConnectionState.Connected) return;
+                        post(new Incoming(InKind.Failed, generation, Code: ErrorCodes.BadRequest, Text: $"could not send {o.Method}: {e.Message}", FailedKind: KindOf(o.Method)));
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log().Error("relay send loop ended: " + e.Message);
+        }
+    }
+
+    private static RefusedKind KindOf(string method) => method switch
+    {
+        Wire.Server.JoinRandom => RefusedKind.JoinRandom,
+        Wire.Server.JoinRoom => RefusedKind.JoinRoom,
+        Wire.Server.CreateRoom => RefusedKind.CreateRoom,
+        _ => RefusedKind.Other,
+    };
+
+    /// <summary>On the main thread: takes the live connection, unless the game gave up on it meanwhile.</summary>
+    public void Adopt(int generation, Live live)
+    {
+        if (generation != Generation)
+        {
+            _ = Task.Run(() => StopQuietly(live.Connection));
+            return;
+        }
+        _connection = live.Connection;
+        _outgoing = live.Outgoing;
+    }
+
+    /// <summary>On the main thread: the relay's welcome; true when it ends a connect under way.</summary>
+    public bool Welcomed()
+    {
+        if (_connection is null) return false;
+        Connecting = false;
+        Connected = true;
+        return true;
+    }
+
+    /// <summary>Queues a request; false when there is no connection to send it on.</summary>
+    public bool Send(string method, Func<IRelayServer, Task> send)
+    {
+        if (!Connected || _outgoing is null) return false;
+        return _outgoing.Writer.TryWrite(new Outgoing(method, send));
+    }
+
+    /// <summary>Gives up on the current connection (made or under way) and closes it in the background.</summary>
+    public void Drop()
+    {
+        ++Generation; // news of the old connection is ignored from here on
+        var connection = _connection;
+        _outgoing?.Writer.TryComplete();
+        _connection = null;
+        _outgoing = null;
+        Connecting = false;
+        Connected = false;
+        if (connection is not null) _ = Task.Run(() => StopQuietly(connection));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        var connection = _connection;
+        Drop();
+        if (connection is not null) await StopQuietly(connection).ConfigureAwait(false);
+    }
+
+    private static async Task StopQuietly(HubConnection connection)
+    {
+        try
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // already gone
+        }
+    }
+}
+
+/// <summary>Where the client finds the relay on this machine when no address is given; the host decides whether one may be started.</summary>
+public interface ILocalRelay
+{
+    /// <summary>The address to connect to, starting a relay at <paramref name="defaultAddress"/> first if the host allows it.</summary>
+    Task<string> AddressAsync(string defaultAddress);
+}
+
+/// <summary>How the game's client finds its relay.</summary>
+public sealed class RelayNetworkOptions
+{
+    /// <summary>The relay's address; null means the default address on this machine.</summary>
+    public string? ServerUrl { get; init; }
+    /// <summary>With no address given, asked for the relay on this machine (and may start one); without it the default address is used as is.</summary>
+    public ILocalRelay? LocalRelay { get; init; }
+    /// <summary>Where to look for the relay on this machine when no address is given.</summary>
+    public string LocalAddress { get; init; } = Wire.DefaultUrl;
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>The game version said at connection when the game has set none.</summary>
+    public string GameVersion { get; init; } = "";
+    public ILog? Log { get; init; }
+}
