@@ -11,6 +11,9 @@ public sealed class RaylibInput : IInput
 
     public bool KeyPressed(Key key) => Enabled && Raylib.IsKeyPressed(ToRaylib(key));
 
+    // The window polls the keyboard as it ends each drawn frame.
+    public void NewFrame() { }
+
     public static KeyboardKey ToRaylib(Key key) => key switch
     {
         Key.Space => KeyboardKey.Space,

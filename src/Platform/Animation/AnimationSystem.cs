@@ -3,7 +3,7 @@ using SlapDuel.Platform.Core;
 namespace SlapDuel.Platform.Animation;
 
 /// <summary>Advances every live state machine and clip player once a frame.</summary>
-public sealed class AnimationSystem
+public sealed class AnimationSystem : IWorldSystem
 {
     private readonly List<StateMachine> _machines = [];
     private readonly List<ClipPlayer> _players = [];
@@ -16,13 +16,18 @@ public sealed class AnimationSystem
     /// </summary>
     public bool EvaluatePoses { get; set; } = true;
 
-    internal void Register(Component c)
+    string IWorldSystem.Name => "animation";
+    void IWorldSystem.Register(Component c) => Register(c);
+    void IWorldSystem.Step(float dt) => Advance(dt);
+    void IWorldSystem.Purge() => Purge();
+
+    private void Register(Component c)
     {
         if (c is StateMachine m) _machines.Add(m);
         else if (c is ClipPlayer p) _players.Add(p);
     }
 
-    internal void Advance(float dt)
+    private void Advance(float dt)
     {
         var n = _machines.Count;
         for (var i = 0; i < n && i < _machines.Count; i++) _machines[i].Advance(dt, EvaluatePoses);
@@ -30,7 +35,7 @@ public sealed class AnimationSystem
         for (var i = 0; i < n && i < _players.Count; i++) _players[i].Advance(dt);
     }
 
-    internal void Purge()
+    private void Purge()
     {
         _machines.RemoveAll(static m => m.Removed || m.SceneObject.Destroyed);
         _players.RemoveAll(static p => p.Removed || p.SceneObject.Destroyed);

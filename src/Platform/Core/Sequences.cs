@@ -1,12 +1,18 @@
 namespace SlapDuel.Platform.Core;
 
 /// <summary>Runs wait sequences: C# iterators that yield what they wait for.</summary>
-public sealed class Sequences
+public sealed class Sequences : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Sequence> _running = [];
 
     internal Sequences(World world) => _world = world;
+
+    string IWorldSystem.Name => "wait sequences";
+    void IWorldSystem.Register(Component c) { }
+    void IWorldSystem.Step(float dt) => Run(_world.Time, _world.Frame);
+    // Sequences of destroyed owners end as they come up.
+    void IWorldSystem.Purge() { }
 
     public int Count => _running.Count;
 

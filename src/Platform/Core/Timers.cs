@@ -1,7 +1,7 @@
 namespace SlapDuel.Platform.Core;
 
 /// <summary>Timed self-calls: each fires on the first frame at or past its due time.</summary>
-public sealed class Timers
+public sealed class Timers : IWorldSystem
 {
     private sealed class Entry
     {
@@ -21,6 +21,12 @@ public sealed class Timers
     private long _sequence;
 
     internal Timers(World world) => _world = world;
+
+    string IWorldSystem.Name => "timed calls";
+    void IWorldSystem.Register(Component c) { }
+    void IWorldSystem.Step(float dt) => Run(_world.Time, _world.Frame);
+    // Calls of destroyed owners are dropped as they come up.
+    void IWorldSystem.Purge() { }
 
     public int Count() => _entries.Count;
 

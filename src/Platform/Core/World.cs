@@ -16,10 +16,11 @@ public sealed class WorldOptions
 }
 
 /// <summary>
-/// Owns the scene objects and runs the frame. One <see cref="Tick"/> runs, in this order:
-/// 1 the main-thread inbox, 2 start of what became live, 3 the frame step of every live behaviour,
-/// 4 timed self-calls that fell due, then wait sequences that may resume, 5 state machines and
-/// clip players, 6 physics and particles, 7 deferred destroys, then a requested scene load.
+/// Owns the scene objects and runs the frame. One <see cref="Tick"/> runs its systems in the
+/// order of their list (see the constructor): the input's new frame, the main-thread inbox,
+/// start of what became live, the frame step of every live behaviour, timed self-calls that
+/// fell due, wait sequences that may resume, state machines and clip players, physics and
+/// particles, then the end of the frame: deferred destroys, then a requested scene load.
 /// </summary>
 public sealed class World
 {
@@ -29,12 +30,11 @@ public sealed class World
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
     private readonly Dictionary<Type, List<Component>> _byType = [];
-    private readonly List<Component> _frameBuffer = [];
-    private readonly List<Component> _frameCandidates = [];
     private readonly Queue<Component> _startQueue = new();
     private readonly List<Component> _buildQueue = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _inbox = new();
+    private readonly IWorldSystem[] _systems;
     private readonly bool _strictNames;
     private int _buildDepth;
     private SceneDefinition? _pendingScene;
@@ -51,7 +51,24 @@ public sealed class World
         Animation = new AnimationSystem();
         Physics = new PhysicsSystem();
         Ui = new UiSystem(this);
+        // The frame, in order. A new system is one entry here.
+        _systems =
+        [
+            new FrameStep("input", _ => Services.Input.NewFrame()),
+            new FrameStep("inbox", _ => DrainInbox()),
+            new FrameStep("start", _ => RunStarts()),
+            new BehaviourSteps(),
+            Timers,
+            Sequences,
+            Animation,
+            Physics,
+            Ui,
+            new FrameStep("end of frame", _ => EndFrame()),
+        ];
     }
+
+    /// <summary>The names of the frame's steps, in the order they run.</summary>
+    internal IEnumerable<string> FrameOrder => _systems.Select(static s => s.Name);
 
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
@@ -192,11 +209,8 @@ public sealed class World
             _byType[c.GetType()] = sameType;
         }
         sameType.Add(c);
-        if (c is Behaviour && c.WantsFrame) _frameCandidates.Add(c);
         if (Building) _buildQueue.Add(c);
-        Animation.Register(c);
-        Physics.Register(c);
-        Ui.Register(c);
+        foreach (var system in _systems) system.Register(c);
     }
 
     internal void QueueStart(Component c)
@@ -318,37 +332,16 @@ public sealed class World
         DeltaTime = dt;
         Time += dt;
         Frame++;
-        if (Services.Input is ScriptedInput scripted) scripted.NewFrame();
+        foreach (var system in _systems) system.Step(dt);
+    }
 
-        // 1 inbox
+    private void DrainInbox()
+    {
         while (_inbox.TryDequeue(out var action)) action();
+    }
 
-        // 2 start
-        RunStarts();
-
-        // 3 frame step
-        _frameBuffer.Clear();
-        foreach (var c in _frameCandidates)
-        {
-            if (c.Live && c.Started) _frameBuffer.Add(c);
-        }
-        foreach (var c in _frameBuffer)
-        {
-            if (c.Live && !c.Removed) c.RunFrame();
-        }
-        _frameBuffer.Clear();
-
-        // 4 timed self-calls, then wait sequences
-        Timers.Run(Time, Frame);
-        Sequences.Run(Time, Frame);
-
-        // 5 state machines and clip players
-        Animation.Advance(dt);
-
-        // 6 physics and particles
-        Physics.Step(dt);
-
-        // 7 end of frame
+    private void EndFrame()
+    {
         FlushDestroys();
         if (_pendingScene is not null)
         {
@@ -449,10 +442,7 @@ public sealed class World
         _objects.RemoveAll(static o => o.Destroyed);
         _components.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
         foreach (var list in _byType.Values) list.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
-        _frameCandidates.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
-        Animation.Purge();
-        Physics.Purge();
-        Ui.Purge();
+        foreach (var system in _systems) system.Purge();
     }
 
     // ----- named operations -----

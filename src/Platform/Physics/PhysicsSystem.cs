@@ -4,7 +4,7 @@ using SlapDuel.Platform.Core;
 namespace SlapDuel.Platform.Physics;
 
 /// <summary>Steps rigid bodies at a fixed rate and particles once a frame.</summary>
-public sealed class PhysicsSystem
+public sealed class PhysicsSystem : IWorldSystem
 {
     public const float FixedStep = 0.02f;
 
@@ -18,13 +18,18 @@ public sealed class PhysicsSystem
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
     public IReadOnlyList<RigidBody> Bodies => _bodies;
 
-    internal void Register(Component c)
+    string IWorldSystem.Name => "physics";
+    void IWorldSystem.Register(Component c) => Register(c);
+    void IWorldSystem.Step(float dt) => Step(dt);
+    void IWorldSystem.Purge() => Purge();
+
+    private void Register(Component c)
     {
         if (c is RigidBody b) _bodies.Add(b);
         else if (c is ParticleEmitter e) _emitters.Add(e);
     }
 
-    internal void Step(float dt)
+    private void Step(float dt)
     {
         _accumulator += dt;
         var steps = 0;
@@ -39,7 +44,7 @@ public sealed class PhysicsSystem
         for (var i = 0; i < n && i < _emitters.Count; i++) _emitters[i].Step(dt);
     }
 
-    internal void Purge()
+    private void Purge()
     {
         _bodies.RemoveAll(static b => b.Removed || b.SceneObject.Destroyed);
         _emitters.RemoveAll(static e => e.Removed || e.SceneObject.Destroyed);

@@ -6,6 +6,9 @@ public enum Key { Space, Enter, Escape, F11, Up, Down, Left, Right, Tab }
 public interface IInput
 {
     bool KeyPressed(Key key);
+
+    /// <summary>Called by the world at the start of each frame, before anything reads a key.</summary>
+    void NewFrame();
 }
 
 /// <summary>Input a test presses: a key pressed now counts for the next frame only.</summary>
@@ -18,7 +21,6 @@ public sealed class ScriptedInput : IInput
 
     public bool KeyPressed(Key key) => _current.Contains(key);
 
-    /// <summary>Called by the world at the start of each frame.</summary>
     public void NewFrame()
     {
         _current.Clear();

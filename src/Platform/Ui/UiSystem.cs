@@ -4,7 +4,7 @@ using SlapDuel.Platform.Core;
 namespace SlapDuel.Platform.Ui;
 
 /// <summary>The screen's canvases and the click routing onto them.</summary>
-public sealed class UiSystem
+public sealed class UiSystem : IWorldSystem
 {
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
@@ -26,12 +26,18 @@ public sealed class UiSystem
         return live;
     }
 
-    internal void Register(Component c)
+    string IWorldSystem.Name => "ui";
+    void IWorldSystem.Register(Component c) => Register(c);
+    // Clicks arrive through the inbox; the canvases only need keeping.
+    void IWorldSystem.Step(float dt) { }
+    void IWorldSystem.Purge() => Purge();
+
+    private void Register(Component c)
     {
         if (c is UiCanvas canvas) _canvases.Add(canvas);
     }
 
-    internal void Purge() => _canvases.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
+    private void Purge() => _canvases.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
 
     /// <summary>The topmost live widget under the point that takes clicks, or null.</summary>
     public Widget? HitTest(Vector2 canvasPoint)

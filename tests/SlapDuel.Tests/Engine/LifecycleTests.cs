@@ -101,38 +101,57 @@ public sealed class LifecycleTests
     private sealed class FrameProbe : Behaviour
     {
         public static readonly List<string> Order = [];
+        public Platform.Physics.RigidBody? Body;
+        private float _heightAtClip;
         protected override void OnStart() => Order.Add("start");
         protected override void OnFrame() => Order.Add("frame");
         public void Timed() => Order.Add("timer");
-        public void ClipEvent() => Order.Add("clip");
+        public void ClipEvent()
+        {
+            Order.Add("clip");
+            _heightAtClip = Body!.Transform.Position.Y;
+        }
         public IEnumerator<Wait> Waiting()
         {
             yield return Wait.NextFrame;
             Order.Add("sequence");
         }
-        protected override void OnDestroy() => Order.Add("destroy");
+        protected override void OnDestroy()
+        {
+            // The body falls after the clip events and before the destroys.
+            if (Body!.Transform.Position.Y < _heightAtClip) Order.Add("physics");
+            Order.Add("destroy");
+        }
     }
 
     [Fact]
     public void One_frame_runs_its_steps_in_a_fixed_order()
     {
         FrameProbe.Order.Clear();
-        var world = new World(new WorldOptions { Seed = 1, StrictNames = true });
+        var services = Platform.Services.PlatformServices.ForTests();
+        var input = (Platform.Services.ScriptedInput)services.Input;
+        var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = services });
+        Assert.Equal(["input", "inbox", "start", "frame step", "timed calls", "wait sequences", "animation", "physics", "ui", "end of frame"], world.FrameOrder);
+
         world.Scenes.Add(new SceneDefinition(1, "Next", w => FrameProbe.Order.Add("scene built")));
         world.SceneLoaded += _ => FrameProbe.Order.Add("scene loaded");
         var obj = world.Create("probe");
-        var probe = obj.Add(new FrameProbe());
+        obj.Transform.LocalPosition = new System.Numerics.Vector3(0, 2, 0);
+        var probe = obj.Add(new FrameProbe { Body = obj.Add(new Platform.Physics.RigidBody()) });
         var clip = new Platform.Animation.Clip("c", 1f).Event(0.001f, nameof(FrameProbe.ClipEvent));
         var def = new Platform.Animation.StateMachineDefinition("m");
         def.State("s", clip);
         obj.Add(new Platform.Animation.StateMachine(def));
         probe.CallLater(nameof(FrameProbe.Timed), 0f);
         probe.StartSequence(probe.Waiting());
+        input.Press(Platform.Services.Key.Space);
+        world.Post(() => FrameProbe.Order.Add(input.KeyPressed(Platform.Services.Key.Space) ? "input" : "no input yet"));
         world.Post(() => FrameProbe.Order.Add("inbox"));
         world.Destroy(obj);
         world.LoadScene(1);
-        world.Tick(0.016f);
-        Assert.Equal(["inbox", "start", "frame", "timer", "sequence", "clip", "destroy", "scene built", "scene loaded"], FrameProbe.Order);
+        // Longer than one physics step, so the body moves in this frame.
+        world.Tick(0.025f);
+        Assert.Equal(["input", "inbox", "start", "frame", "timer", "sequence", "clip", "physics", "destroy", "scene built", "scene loaded"], FrameProbe.Order);
     }
 
     private sealed class Caller : Behaviour
