@@ -11,10 +11,12 @@ public static class Program
         {
             case "relay":
                 return await RelayBench.RunAsync(rest);
+            case "frame":
+                return FrameBench.Run(rest);
             case "match":
                 return MatchBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: SlapDuel.Bench relay|match [options]");
+                Console.Error.WriteLine("usage: SlapDuel.Bench relay|match|frame [options]");
                 return 2;
         }
     }

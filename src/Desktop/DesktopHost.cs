@@ -109,6 +109,9 @@ public sealed class DesktopHost : IDisposable
         return code;
     }
 
+    /// <summary>The window the game opens with; a benchmark opens its empty window the same way.</summary>
+    public static ConfigFlags WindowFlags => ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+
     private ISavedSettings OpenSettings()
     {
         try
@@ -130,7 +133,7 @@ public sealed class DesktopHost : IDisposable
     private void OpenWindow()
     {
         RaylibLogBridge.Attach(_log);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(StartWidth, StartHeight, GameApp.Title);
         _windowOpen = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -223,6 +226,11 @@ public sealed class DesktopHost : IDisposable
         var exitCode = 0;
         while (!Raylib.WindowShouldClose())
         {
+            if (driver is not null && driver.DrawOwnFrame())
+            {
+                if (driver.Finished) break;
+                continue;
+            }
             var dt = _options.FixedStep ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();

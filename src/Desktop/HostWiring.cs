@@ -16,6 +16,9 @@ public interface IFrameDriver
 
     /// <summary>True once the driver has done its work; the host then closes.</summary>
     bool Finished => false;
+
+    /// <summary>Called at the start of every frame; true when the driver drew this frame itself and the world skips it (benchmarks).</summary>
+    bool DrawOwnFrame() => false;
 }
 
 /// <summary>Runs a delegate as a frame driver.</summary>

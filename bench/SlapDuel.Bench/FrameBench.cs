@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using SlapDuel.Desktop;
+using SlapDuel.Desktop.Services;
+using SlapDuel.Platform.Core;
+using Color = Raylib_cs.Color;
+
+namespace SlapDuel.Bench;
+
+/// <summary>
+/// The real desktop host drawing the opening arena at 1280x720 and, taking turns with it in the
+/// same window, an empty frame that draws one cube: the ratio of the two is the renderer's cost on
+/// this machine, and taking turns keeps a busy machine from favouring either. Also the time from
+/// process start to the first drawn frame. Needs a display (xvfb-run on a headless machine).
+/// Options: --frames N (300 of each), --warmup S (2).
+/// </summary>
+public static class FrameBench
+{
+    public static int Run(string[] args)
+    {
+        if (args.Contains("--help"))
+        {
+            Console.WriteLine("usage: SlapDuel.Bench frame [--frames N (300)] [--warmup SECONDS (2)]   (needs a display: xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return 0;
+        }
+        if (!Desktop.Program.HasDisplay())
+        {
+            Console.Error.WriteLine(Desktop.Program.NoDisplayMessage);
+            return 1;
+        }
+        var frames = Option(args, "--frames", 300);
+        var warmup = Option(args, "--warmup", 2.0);
+        var processStart = Process.GetCurrentProcess().StartTime;
+
+        var data = Path.Combine(Path.GetTempPath(), "slapduel-frame-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        try
+        {
+            var folders = DataFolders.ForThisMachine(data);
+            using var log = FileLog.Open(folders.Logs, out _) ?? new FileLog(TextWriter.Null);
+            var driver = new TakingTurns(frames, warmup);
+            var options = new HostOptions { DataDir = data, Seed = 7, Frames = int.MaxValue, Window = WindowChoice.Windowed };
+            using (var host = new DesktopHost(options, folders, log))
+            {
+                host.Run(driver);
+            }
+            var firstFrameMs = (DateTime.Now - processStart).TotalMilliseconds - Stopwatch.GetElapsedTime(driver.FirstFrameEnd).TotalMilliseconds;
+            var worldToFirst = Stopwatch.GetElapsedTime(driver.FirstCall, driver.FirstFrameEnd).TotalMilliseconds;
+            var arena = driver.Arena.Order().ToList();
+            var empty = driver.Empty.Order().ToList();
+            var ratio = Pct(arena, 0.5) / Pct(empty, 0.5);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"first frame: {firstFrameMs:0} ms after the process started, {worldToFirst:0} ms of it after the world was ready"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"arena: {arena.Count} frames, median {Pct(arena, 0.5):0.00} ms, p90 {Pct(arena, 0.9):0.00} ms, {driver.Shapes} shapes; empty: {empty.Count} frames, median {Pct(empty, 0.5):0.00} ms, p90 {Pct(empty, 0.9):0.00} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"arena_ms={Pct(arena, 0.5):0.00} empty_ms={Pct(empty, 0.5):0.00} frame_ratio={ratio:0.00} alloc_bytes_per_frame={driver.AllocPerArenaFrame:0.0} first_frame_ms={firstFrameMs:0}"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// After the warm-up, every other frame is the empty one, drawn here instead of the world.
+    /// A frame lasts from its start to the next frame's start.
+    /// </summary>
+    private sealed class TakingTurns(int frames, double warmupSeconds) : IFrameDriver
+    {
+        private static readonly Camera3D Camera = new()
+        {
+            Position = new Vector3(0f, 2f, -5f),
+            Target = new Vector3(0f, 1f, 0f),
+            Up = Vector3.UnitY,
+            FovY = 45f,
+            Projection = CameraProjection.Perspective,
+        };
+
+        public readonly List<double> Arena = new(frames);
+        public readonly List<double> Empty = new(frames);
+        private long _last, _lastAlloc, _arenaAlloc;
+        private int _seen;
+        private bool _lastWasEmpty, _measuring;
+        public long FirstCall, FirstFrameEnd;
+        public int Shapes;
+
+        public bool Finished => Arena.Count >= frames && Empty.Count >= frames;
+        public double AllocPerArenaFrame => Arena.Count == 0 ? 0 : (double)_arenaAlloc / Arena.Count;
+
+        public void BeforeTick(World world, float dt)
+        {
+            if (Shapes == 0) Shapes = CountShapes(world);
+        }
+
+        public bool DrawOwnFrame()
+        {
+            var now = Stopwatch.GetTimestamp();
+            var alloc = GC.GetAllocatedBytesForCurrentThread();
+            _seen++;
+            if (_seen == 1) FirstCall = now;
+            if (_seen == 2) FirstFrameEnd = now;
+            if (_measuring)
+            {
+                var ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+                if (_lastWasEmpty)
+                {
+                    if (Empty.Count < frames) Empty.Add(ms);
+                }
+                else if (Arena.Count < frames)
+                {
+                    Arena.Add(ms);
+                    _arenaAlloc += alloc - _lastAlloc;
+                }
+            }
+            else if (_seen > 30 && Stopwatch.GetElapsedTime(FirstFrameEnd, now).TotalSeconds >= warmupSeconds)
+            {
+                _measuring = true;
+            }
+            _last = now;
+            if (Finished) return true;
+            var empty = _measuring && !_lastWasEmpty;
+            _lastWasEmpty = empty;
+            if (empty) DrawEmpty();
+            // what the empty frame allocates is not the arena's
+            _lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+            return empty;
+        }
+
+        private static void DrawEmpty()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(40, 40, 60, 255));
+            Raylib.BeginMode3D(Camera);
+            Raylib.DrawCube(new Vector3(0f, 1f, 0f), 1f, 1f, 1f, new Color(200, 80, 60, 255));
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+    }
+
+    private static int CountShapes(World world)
+    {
+        var n = 0;
+        foreach (var o in world.Objects)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is SlapDuel.Platform.Rendering.Shape { IsLive: true }) n++;
+            }
+        }
+        return n;
+    }
+
+    private static double Pct(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    private static double Option(string[] args, string name, double fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+}
