@@ -11,6 +11,7 @@ namespace SlapDuel.Game.Content.Fighters;
 internal sealed class PoseSolver
 {
     private readonly SceneObject _root;
+    private readonly Dictionary<string, Transform?> _parts = new(StringComparer.Ordinal);
 
     public PoseSolver()
     {
@@ -27,25 +28,39 @@ internal sealed class PoseSolver
 
     public void Apply(Pose pose)
     {
-        foreach (var (path, property) in FighterRig.Rest.Channels.Concat(pose.Channels))
+        foreach (var (path, property) in FighterRig.Rest.Channels) Write(pose, path, property);
+        foreach (var (path, property) in pose.Channels) Write(pose, path, property);
+    }
+
+    private void Write(Pose pose, string path, TrackProperty property)
+    {
+        var t = Part(path);
+        if (t is null) return;
+        var rest = FighterRig.Rest.Get(path, property, property == TrackProperty.Scale ? Vector3.One : Vector3.Zero);
+        var v = pose.Get(path, property, rest);
+        switch (property)
         {
-            var t = _root.Transform.FindPath(path);
-            if (t is null) continue;
-            var rest = FighterRig.Rest.Get(path, property, property == TrackProperty.Scale ? Vector3.One : Vector3.Zero);
-            var v = pose.Get(path, property, rest);
-            switch (property)
-            {
-                case TrackProperty.Position: t.LocalPosition = v; break;
-                case TrackProperty.Euler: t.LocalEulerAngles = v; break;
-                case TrackProperty.Scale: t.LocalScale = v; break;
-            }
+            case TrackProperty.Position: t.LocalPosition = v; break;
+            case TrackProperty.Euler: t.LocalEulerAngles = v; break;
+            case TrackProperty.Scale: t.LocalScale = v; break;
         }
+    }
+
+    // Paths are looked up once; the reference figure never changes shape.
+    private Transform? Part(string path)
+    {
+        if (!_parts.TryGetValue(path, out var t))
+        {
+            t = _root.Transform.FindPath(path);
+            _parts[path] = t;
+        }
+        return t;
     }
 
     public Vector3 Where(Pose pose, string path)
     {
         Apply(pose);
-        return _root.Transform.FindPath(path)!.Position;
+        return Part(path)!.Position;
     }
 
     /// <summary>Moves the named angle components of the pose until <paramref name="effector"/> reaches the target.</summary>
@@ -53,11 +68,28 @@ internal sealed class PoseSolver
     {
         var values = vars.Select(v => Component(pose.Get(v.Path, TrackProperty.Euler, FighterRig.RestEuler(v.Path)), v.Axis)).ToArray();
         var start = values.ToArray();
-        var effectorT = _root.Transform.FindPath(effector)!;
+        var effectorT = Part(effector)!;
+        // The pose is laid on the figure once; each trial only turns the joints being solved.
+        var joints = vars.Select(v => v.Path).Distinct(StringComparer.Ordinal).ToArray();
+        var jointT = joints.Select(j => Part(j)!).ToArray();
+        var jointBase = joints.Select(j => pose.Get(j, TrackProperty.Euler, FighterRig.RestEuler(j))).ToArray();
+        var jointOf = vars.Select(v => Array.IndexOf(joints, v.Path)).ToArray();
+        var euler = new Vector3[joints.Length];
+        Apply(pose);
         float Cost(float[] x)
         {
-            var p = Compose(pose, vars, x);
-            Apply(p);
+            jointBase.CopyTo(euler, 0);
+            for (var i = 0; i < x.Length; i++)
+            {
+                ref var e = ref euler[jointOf[i]];
+                switch (vars[i].Axis)
+                {
+                    case 0: e.X = x[i]; break;
+                    case 1: e.Y = x[i]; break;
+                    default: e.Z = x[i]; break;
+                }
+            }
+            for (var j = 0; j < jointT.Length; j++) jointT[j].LocalEulerAngles = euler[j];
             var d = effectorT.Position - target;
             var reg = 0f;
             for (var i = 0; i < x.Length; i++) reg += (x[i] - start[i]) * (x[i] - start[i]);
@@ -71,8 +103,9 @@ internal sealed class PoseSolver
                 var improved = false;
                 for (var i = 0; i < values.Length; i++)
                 {
-                    foreach (var dir in new[] { step, -step })
+                    for (var sign = 0; sign < 2; sign++)
                     {
+                        var dir = sign == 0 ? step : -step;
                         values[i] += dir;
                         var c = Cost(values);
                         if (c < best)
@@ -103,7 +136,7 @@ internal sealed class PoseSolver
     private Pose Flat(Pose pose, string foot, float yaw, float toes)
     {
         Apply(pose);
-        var t = _root.Transform.FindPath(foot)!;
+        var t = Part(foot)!;
         var parent = t.Parent!.Rotation;
         var wanted = EulerMath.FromEuler(new Vector3(toes, yaw, 0f));
         var local = Quaternion.Concatenate(wanted, Quaternion.Inverse(parent));
