@@ -35,6 +35,7 @@ internal static class MenuPanels
 
         var selection = BuildSelection(world, screen, canv);
         var charactersButton = UiKit.Button(world, "CharactersButton", menu, new(56, 244, 72, 56), "WHO", UiKit.Panel, 22f);
+        screen.PreMatchButtons.Add(charactersButton.SceneObject);
         charactersButton.Bind(selection, nameof(PlayerSelection.ClothButton));
 
         BuildMultiplayer(world, screen);
@@ -62,11 +63,11 @@ internal static class MenuPanels
         var layer = UiKit.Canvas(world, "SettingsLayer", DrawLayer.SidePanels);
         var panel = UiKit.Box(world, "SettingPanel", layer, new(-360, 360, 520, 560), UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
         panel.BlocksClicks = true;
-        var slide = panel.SceneObject.Add(new ClipPlayer { PlayOnShow = false });
+        var slide = panel.SceneObject.Add(new ClipPlayer { PlayOnShow = false, RunsWhilePaused = true });
         slide.AddClip(UiKit.Slide("PanelFromLeftToMiddle", new Vector3(-360, 360, 0), new Vector3(640, 360, 0), 0.45f));
         slide.AddClip(UiKit.Slide("PanelFromMiddleToLeft", new Vector3(640, 360, 0), new Vector3(-360, 360, 0), 0.4f));
         var content = UiKit.Node(world, "Content", panel.SceneObject, new(0, 0));
-        var pop = content.Add(new ClipPlayer { PlayOnShow = false });
+        var pop = content.Add(new ClipPlayer { PlayOnShow = false, RunsWhilePaused = true });
         pop.AddClip(new Clip("PopupDisplayToggleAnim", 0.3f).Keys("", TrackProperty.Scale, new Key(0, new Vector3(0.6f, 0.6f, 1)), new Key(0.2f, new Vector3(1.08f, 1.08f, 1)), new Key(0.3f, Vector3.One)));
         pop.AddClip(new Clip("PopupDisplayToggleAnimR", 0.25f).Keys("", TrackProperty.Scale, new Key(0, Vector3.One), new Key(0.25f, new Vector3(0.7f, 0.7f, 1))));
         UiKit.Text(world, "Title", content, new(0, -220, 480, 60), "SETTINGS", 48f, UiKit.Gold);
@@ -84,7 +85,7 @@ internal static class MenuPanels
         UiKit.Button(world, "RateButton", content, new(-90, 124, 160, 56), "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
         UiKit.Button(world, "PrivacyButton", content, new(90, 124, 160, 56), "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
         UiKit.Button(world, "CloseButton", content, new(0, 205, 340, 64), "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
-        panel.SceneObject.Add(new ScreenPanel { Shown = () => screen.SettingsShown, Hide = screen.SettingsAnimations, BackOrder = Panels.SettingsOrder });
+        panel.SceneObject.Add(new ScreenPanel { Shown = () => screen.SettingsShown, Hide = screen.SettingsAnimations, BackOrder = Panels.SettingsOrder, HoldsMatch = true });
         screen.SettingPanel = panel.SceneObject;
     }
 
@@ -151,11 +152,15 @@ internal static class MenuPanels
         UiKit.Text(world, "HealthCaption", p, new(-180, -150, 300, 36), "HEALTH LEVEL", 24f, UiKit.Cream);
         screen.MPHealthLvl = UiKit.Text(world, "MPHealthLvl", p, new(-180, -110, 300, 44), "1", 36f, UiKit.Cream);
         screen.MPHealthIncAmount = UiKit.Text(world, "MPHealthIncAmount", p, new(-180, -70, 300, 36), "50", 28f, UiKit.Gold);
-        UiKit.Button(world, "MPHealthButton", p, new(-180, -20, 220, 56), "UPGRADE", UiKit.Green, 24f).Bind(screen, nameof(CanvasManager.IncreaseHealth));
+        var healthUpgrade = UiKit.Button(world, "MPHealthButton", p, new(-180, -20, 220, 56), "UPGRADE", UiKit.Green, 24f);
+        healthUpgrade.Bind(screen, nameof(CanvasManager.IncreaseHealth));
+        screen.PreMatchButtons.Add(healthUpgrade.SceneObject);
         UiKit.Text(world, "PowerCaption", p, new(180, -150, 300, 36), "POWER LEVEL", 24f, UiKit.Cream);
         screen.MPPowerLvl = UiKit.Text(world, "MPPowerLvl", p, new(180, -110, 300, 44), "1", 36f, UiKit.Cream);
         screen.MPPowerIncAmount = UiKit.Text(world, "MPPowerIncAmount", p, new(180, -70, 300, 36), "50", 28f, UiKit.Gold);
-        UiKit.Button(world, "MPPowerButton", p, new(180, -20, 220, 56), "UPGRADE", UiKit.Orange, 24f).Bind(screen, nameof(CanvasManager.IncreasePower));
+        var powerUpgrade = UiKit.Button(world, "MPPowerButton", p, new(180, -20, 220, 56), "UPGRADE", UiKit.Orange, 24f);
+        powerUpgrade.Bind(screen, nameof(CanvasManager.IncreasePower));
+        screen.PreMatchButtons.Add(powerUpgrade.SceneObject);
         UiKit.Text(world, "HelmetCaption", p, new(-180, 60, 300, 36), "HELMETS", 24f, UiKit.Cream);
         screen.MPHelmetCount = UiKit.Text(world, "MPHelmetCount", p, new(-180, 100, 300, 44), "0", 36f, UiKit.Cream);
         UiKit.Button(world, "MPHelmetButton", p, new(-180, 150, 220, 56), "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncHelmetCount));
@@ -169,7 +174,7 @@ internal static class MenuPanels
         UiKit.Text(world, "Text", loading.SceneObject, new(0, 0, 800, 80), "CONNECTING...", 56f, UiKit.Gold);
         loading.SceneObject.SetActive(false);
         screen.LoadingPanel = loading.SceneObject;
-        p.Add(new ScreenPanel { Shown = () => p.ActiveSelf, Hide = screen.MPClosePanel, BackOrder = Panels.MultiplayerOrder });
+        p.Add(new ScreenPanel { Shown = () => p.ActiveSelf, Hide = screen.MPClosePanel, BackOrder = Panels.MultiplayerOrder, HoldsMatch = true });
         screen.MPPanel = p;
         p.SetActive(false);
     }

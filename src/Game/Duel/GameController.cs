@@ -416,7 +416,7 @@ public sealed class GameController : Behaviour
     {
         var sponsor = World.Services.Sponsor;
         if (!sponsor.IsRewardedVideoAvailable()) return;
-        sponsor.ShowRewardedVideo(CompleteMethod);
+        Panels.ShowRewarded(World, CompleteMethod);
         AdNum = 1;
     }
 
@@ -424,7 +424,7 @@ public sealed class GameController : Behaviour
     {
         var sponsor = World.Services.Sponsor;
         if (!sponsor.IsRewardedVideoAvailable()) return;
-        sponsor.ShowRewardedVideo(CompleteMethod);
+        Panels.ShowRewarded(World, CompleteMethod);
         AdNum = 0;
     }
 

@@ -25,7 +25,7 @@ public sealed partial class CanvasManager
         var sponsor = World.Services.Sponsor;
         if (sponsor.IsRewardedVideoAvailable())
         {
-            sponsor.ShowRewardedVideo(CompleteCallback(0));
+            Panels.ShowRewarded(World, CompleteCallback(0));
             AdNum = 0;
         }
         NoThanks();
@@ -54,7 +54,7 @@ public sealed partial class CanvasManager
     {
         var sponsor = World.Services.Sponsor;
         if (!sponsor.IsRewardedVideoAvailable()) return;
-        sponsor.ShowRewardedVideo(CompleteCallback(4));
+        Panels.ShowRewarded(World, CompleteCallback(4));
         AdNum = 4;
     }
 
@@ -142,7 +142,7 @@ public sealed partial class CanvasManager
     {
         var sponsor = World.Services.Sponsor;
         if (!sponsor.IsRewardedVideoAvailable()) return;
-        sponsor.ShowRewardedVideo(CompleteCallback(1));
+        Panels.ShowRewarded(World, CompleteCallback(1));
         AdNum = 1;
     }
 

@@ -12,6 +12,7 @@ public sealed partial class CanvasManager
     public void SettingsOnAnimations()
     {
         SettingsShown = true;
+        Panels.ApplyHold(World);
         SettingPanel?.Get<ClipPlayer>()?.Play("PanelFromLeftToMiddle");
         StartSequence(waitForAnim(1.0f, SettingPanel?.Child(0), "PopupDisplayToggleAnim"));
     }
@@ -19,13 +20,15 @@ public sealed partial class CanvasManager
     public void SettingsAnimations()
     {
         SettingsShown = false;
+        Panels.ApplyHold(World);
         SettingPanel?.Child(0)?.Get<ClipPlayer>()?.Play("PopupDisplayToggleAnimR");
         StartSequence(waitForAnim(0.25f, SettingPanel, "PanelFromMiddleToLeft"));
     }
 
     private static IEnumerator<Wait> waitForAnim(float time, SceneObject? go, string name)
     {
-        yield return Wait.Seconds(time);
+        // The panel moves over a paused match too.
+        yield return Wait.RealSeconds(time);
         go?.Get<ClipPlayer>()?.Play(name);
     }
 }

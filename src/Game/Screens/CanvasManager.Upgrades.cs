@@ -51,7 +51,7 @@ public sealed partial class CanvasManager
     {
         var sponsor = World.Services.Sponsor;
         if (!sponsor.IsRewardedVideoAvailable()) return;
-        sponsor.ShowRewardedVideo(CompleteCallback(2));
+        Panels.ShowRewarded(World, CompleteCallback(2));
         AdNum = 2;
     }
 
@@ -59,7 +59,7 @@ public sealed partial class CanvasManager
     {
         var sponsor = World.Services.Sponsor;
         if (!sponsor.IsRewardedVideoAvailable()) return;
-        sponsor.ShowRewardedVideo(CompleteCallback(3));
+        Panels.ShowRewarded(World, CompleteCallback(3));
         AdNum = 3;
     }
 
@@ -80,6 +80,7 @@ public sealed partial class CanvasManager
         MPPanel?.SetActive(false);
         DynamicCanv?.SetActive(true);
         Canv?.SetActive(true);
+        Panels.ApplyHold(World);
     }
 
     /// <summary>Opens the multiplayer panel over the match screen.</summary>
@@ -90,5 +91,6 @@ public sealed partial class CanvasManager
         SetText(MPPowerSlapCount, Num(Settings.GetInt(SavedKeys.PowerCount)));
         MPPanel?.SetActive(true);
         DynamicCanv?.SetActive(false);
+        Panels.ApplyHold(World);
     }
 }

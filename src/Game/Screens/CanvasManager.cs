@@ -66,6 +66,8 @@ public sealed partial class CanvasManager : Behaviour
     public Image[] SlapIcons = [];
     private int AdNum;
     public SceneObject? Restartbutton;
+    /// <summary>Buttons that only make sense before a match begins (choosing a fighter, upgrades); they leave at the first slap.</summary>
+    public List<SceneObject> PreMatchButtons = [];
     public SceneObject? onebutton;
     public SceneObject? nothanksbutton;
 
@@ -105,6 +107,8 @@ public sealed partial class CanvasManager : Behaviour
         var sponsor = World.Services.Sponsor;
         sponsor.Initialise();
         sponsor.ShowBanner(BannerPosition.Bottom, BannerKind.Adaptive);
+        // A sponsor card asked for in the last scene may still cover this one.
+        Panels.ApplyHold(World);
     }
 
     private static void InitBar(Bar? bar, int value)
@@ -162,6 +166,7 @@ public sealed partial class CanvasManager : Behaviour
         OneTime = true;
         PowerIncButton?.Get<ClipPlayer>()?.Play("GoToDownAnim");
         HealthIncButton?.Get<ClipPlayer>()?.Play("GoToDownAnim");
+        foreach (var button in PreMatchButtons) button.SetActive(false);
     }
 
     public void ReduceEnemyHealth(bool isPlayerPlaying)

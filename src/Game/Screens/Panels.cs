@@ -1,11 +1,15 @@
+using System.Runtime.CompilerServices;
 using SlapDuel.Game.Duel;
 using SlapDuel.Platform.Core;
 
 namespace SlapDuel.Game.Screens;
 
-/// <summary>The open panels of a world, for the back key and the match clock.</summary>
+/// <summary>The open panels and sponsor cards of a world, for the back key and the match clock.</summary>
 public static class Panels
 {
+    // Rewarded cards asked for and not yet closed, per world; they outlive the scene that asked.
+    private static readonly ConditionalWeakTable<World, StrongBox<int>> CardsOpen = new();
+
     /// <summary>Back-key orders of the match screen's panels.</summary>
     public const int PauseOrder = 0, SettingsOrder = 10, MultiplayerOrder = 20, SelectionOrder = 30;
 
@@ -20,9 +24,10 @@ public static class Panels
         return top;
     }
 
-    /// <summary>True while an open panel holds the match.</summary>
+    /// <summary>True while an open panel, or a sponsor card over an offline match, holds the match.</summary>
     public static bool MatchHeld(World world)
     {
+        if (!GameController.Online && CardsOpen.TryGetValue(world, out var cards) && cards.Value > 0) return true;
         foreach (var panel in world.FindAll<IPanel>())
         {
             if (panel.IsOpen && panel.HoldsMatch) return true;
@@ -39,7 +44,27 @@ public static class Panels
     {
         var held = MatchHeld(world);
         world.TimeScale = held ? 0f : 1f;
-        var tap = world.FindFirst<GameController>()?.TapButton?.Get<Platform.Ui.Button>();
-        if (tap is not null) tap.Interactable = !held;
+        var controller = world.FindFirst<GameController>();
+        foreach (var control in (ReadOnlySpan<SceneObject?>)[controller?.TapButton, controller?.HelmetBtn, controller?.ExtraPowerBtn])
+        {
+            if (control?.Get<Platform.Ui.Button>() is { } button) button.Interactable = !held;
+        }
+    }
+
+    /// <summary>
+    /// Shows a rewarded video. While its card covers an offline match the match clock stands, so
+    /// a helmet bought during the wind-up is on before the slap; the clock goes on as it closes.
+    /// </summary>
+    public static void ShowRewarded(World world, Action<bool, string> completed)
+    {
+        var cards = CardsOpen.GetOrCreateValue(world);
+        cards.Value++;
+        ApplyHold(world);
+        world.Services.Sponsor.ShowRewardedVideo((done, advertiser) =>
+        {
+            cards.Value = Math.Max(0, cards.Value - 1);
+            ApplyHold(world);
+            completed(done, advertiser);
+        });
     }
 }

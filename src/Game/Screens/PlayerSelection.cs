@@ -18,7 +18,7 @@ public sealed class PlayerSelection : Behaviour, IPanel
 
     bool IPanel.IsOpen => SelectioonPanel is { ActiveSelf: true };
     int IPanel.BackOrder => Panels.SelectionOrder;
-    bool IPanel.HoldsMatch => false;
+    bool IPanel.HoldsMatch => !GameController.Online;
     void IPanel.Close() => ClosePanel();
 
     protected override void OnStart()
@@ -69,6 +69,7 @@ public sealed class PlayerSelection : Behaviour, IPanel
         SelectioonPanel?.SetActive(true);
         canvas?.SetActive(false);
         DynamicCanvas?.SetActive(false);
+        Panels.ApplyHold(World);
     }
 
     public void ClosePanel()
@@ -76,6 +77,7 @@ public sealed class PlayerSelection : Behaviour, IPanel
         SelectioonPanel?.SetActive(false);
         DynamicCanvas?.SetActive(true);
         canvas?.SetActive(true);
+        Panels.ApplyHold(World);
         World.FindFirst<PlayerController>()?.Respawn();
     }
 }

@@ -16,6 +16,10 @@ public sealed class AnimationSystem : IWorldSystem
     /// </summary>
     public bool EvaluatePoses { get; set; } = true;
 
+    private readonly World _world;
+
+    internal AnimationSystem(World world) => _world = world;
+
     string IWorldSystem.Name => "animation";
     void IWorldSystem.Register(Component c) => Register(c);
     void IWorldSystem.Step(float dt) => Advance(dt);
@@ -32,7 +36,7 @@ public sealed class AnimationSystem : IWorldSystem
         var n = _machines.Count;
         for (var i = 0; i < n && i < _machines.Count; i++) _machines[i].Advance(dt, EvaluatePoses);
         n = _players.Count;
-        for (var i = 0; i < n && i < _players.Count; i++) _players[i].Advance(dt);
+        for (var i = 0; i < n && i < _players.Count; i++) _players[i].Advance(_players[i].RunsWhilePaused ? _world.RealDeltaTime : dt);
     }
 
     private void Purge()

@@ -17,6 +17,8 @@ public sealed class ClipPlayer : Component
     /// <summary>How fast clips play: 1 as made, below 1 slower.</summary>
     public float Speed { get; set; } = 1f;
     public bool PlayOnShow { get; set; } = true;
+    /// <summary>Plays on while the world's clock is paused (a panel sliding over a paused match).</summary>
+    public bool RunsWhilePaused { get; set; }
     public bool IsPlaying => _playing is not null;
     public string? PlayingClip => _playing?.Name;
     public float Time => _time;

@@ -10,7 +10,7 @@ public sealed class Sequences : IWorldSystem
 
     string IWorldSystem.Name => "wait sequences";
     void IWorldSystem.Register(Component c) { }
-    void IWorldSystem.Step(float dt) => Run(_world.Time, _world.Frame);
+    void IWorldSystem.Step(float dt) => Run(_world.Time, _world.RealTime, _world.Frame);
     // Sequences of destroyed owners end as they come up.
     void IWorldSystem.Purge() { }
 
@@ -48,7 +48,7 @@ public sealed class Sequences : IWorldSystem
         }
     }
 
-    internal void Run(double now, long frame)
+    internal void Run(double now, double realNow, long frame)
     {
         var count = _running.Count;
         for (var i = 0; i < count; i++)
@@ -64,6 +64,7 @@ public sealed class Sequences : IWorldSystem
             {
                 Wait.Kind.Frame => true,
                 Wait.Kind.Seconds => now + World.TimeEpsilon >= s.YieldedAt + s.Current.Duration,
+                Wait.Kind.RealSeconds => realNow + World.TimeEpsilon >= s.YieldedAtReal + s.Current.Duration,
                 _ => s.Current.Condition!(),
             };
             if (ready) Step(s);
@@ -81,6 +82,7 @@ public sealed class Sequences : IWorldSystem
         }
         s.Current = s.Routine.Current;
         s.YieldedAt = _world.Time;
+        s.YieldedAtReal = _world.RealTime;
         s.YieldedFrame = _world.Frame;
     }
 

@@ -3,7 +3,7 @@ namespace SlapDuel.Platform.Core;
 /// <summary>What a wait sequence waits for between two of its steps.</summary>
 public readonly struct Wait
 {
-    internal enum Kind : byte { Frame, Seconds, Until }
+    internal enum Kind : byte { Frame, Seconds, RealSeconds, Until }
 
     internal Kind What { get; }
     internal double Duration { get; }
@@ -18,6 +18,9 @@ public readonly struct Wait
 
     /// <summary>Resumes on the first frame at or past the given number of seconds, and never in the same frame.</summary>
     public static Wait Seconds(double seconds) => new(Kind.Seconds, seconds, null);
+
+    /// <summary>As <see cref="Seconds"/>, counted on the clock that runs on while the game is paused.</summary>
+    public static Wait RealSeconds(double seconds) => new(Kind.RealSeconds, seconds, null);
 
     /// <summary>Resumes on the next frame.</summary>
     public static Wait NextFrame => new(Kind.Frame, 0, null);
@@ -42,6 +45,7 @@ public sealed class Sequence
     internal IEnumerator<Wait> Routine { get; }
     internal Wait Current { get; set; }
     internal double YieldedAt { get; set; }
+    internal double YieldedAtReal { get; set; }
     internal long YieldedFrame { get; set; }
 
     public void Stop() => Done = true;

@@ -48,7 +48,7 @@ public sealed class World
         _strictNames = options.StrictNames;
         Timers = new Timers(this);
         Sequences = new Sequences(this);
-        Animation = new AnimationSystem();
+        Animation = new AnimationSystem(this);
         Physics = new PhysicsSystem();
         Ui = new UiSystem(this);
         // The frame, in order. A new system is one entry here.
@@ -72,6 +72,9 @@ public sealed class World
 
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
+    /// <summary>Seconds run whether or not the clock is paused: what panels' motion and bounded test runs count.</summary>
+    public double RealTime { get; private set; }
+    public float RealDeltaTime { get; private set; }
     public long Frame { get; private set; }
     public GameRandom Random { get; }
     public PlatformServices Services { get; }
@@ -328,6 +331,8 @@ public sealed class World
 
     public void Tick(float dt)
     {
+        RealDeltaTime = dt;
+        RealTime += dt;
         dt *= TimeScale;
         DeltaTime = dt;
         Time += dt;
@@ -354,17 +359,18 @@ public sealed class World
     /// <summary>Runs frames of <paramref name="step"/> seconds until <paramref name="seconds"/> have passed.</summary>
     public void RunFor(double seconds, float step = 1f / 60f)
     {
-        var end = Time + seconds - TimeEpsilon;
-        while (Time < end) Tick(step);
+        // Counted on the unpaused clock, so a run over a paused world still ends.
+        var end = RealTime + seconds - TimeEpsilon;
+        while (RealTime < end) Tick(step);
     }
 
     /// <summary>Runs frames until the condition holds; false when the timeout passed first.</summary>
     public bool RunUntil(Func<bool> condition, double timeoutSeconds, float step = 1f / 60f)
     {
-        var end = Time + timeoutSeconds;
+        var end = RealTime + timeoutSeconds;
         while (!condition())
         {
-            if (Time >= end) return false;
+            if (RealTime >= end) return false;
             Tick(step);
         }
         return true;
