@@ -55,10 +55,7 @@ public static class MatchBench
         GameController.ResetProcessState();
         Player.HappyFlag = false;
         Enemy.HappyFlag = false;
-        var services = PlatformServices.ForTests(settings) is var s
-            ? new PlatformServices { Settings = s.Settings, Log = NullLog.Instance, Sponsor = s.Sponsor, Share = s.Share, Urls = s.Urls, Audio = s.Audio, Input = s.Input, Network = s.Network }
-            : null!;
-        var world = GameApp.CreateWorld(services, seed);
+        var world = GameApp.CreateWorld(TestServices.Create(settings, log: NullLog.Instance), seed);
         GameApp.Boot(world);
         return world;
     }

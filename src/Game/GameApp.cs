@@ -16,8 +16,13 @@ public static class GameApp
         return world;
     }
 
-    /// <summary>Registers templates and sprites only (no scenes); for off-screen portraits.</summary>
-    public static void RegisterTemplates(World world) => Content.GameContent.RegisterTemplates(world);
+    /// <summary>A world with the game's templates and sprites and no scenes, on services that do nothing; for drawing portraits off-screen.</summary>
+    public static World CreatePortraitWorld(ILog log)
+    {
+        var world = new World(new WorldOptions { Seed = 1, Services = PlatformServices.Offscreen(log) });
+        Content.GameContent.RegisterTemplates(world);
+        return world;
+    }
 
     /// <summary>Loads the boot scene, which routes on into an arena.</summary>
     public static void Boot(World world) => world.Boot(0);

@@ -26,7 +26,7 @@ public sealed class TestGame
     {
         Settings = settings ?? new MemorySettings();
         prepare?.Invoke(Settings);
-        Services = PlatformServices.ForTests(Settings);
+        Services = TestServices.Create(Settings);
         ResetProcessState(Settings);
         World = GameApp.CreateWorld(Services, seed, strictNames: true);
     }

@@ -106,11 +106,7 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     private RenderTexture2D? RenderPortrait(string templatePath)
     {
-        if (_scratch is null)
-        {
-            _scratch = new World(new WorldOptions { Seed = 1, Services = PlatformServices.ForTests() });
-            GameApp.RegisterTemplates(_scratch);
-        }
+        _scratch ??= GameApp.CreatePortraitWorld(_log);
         var root = _scratch.Instantiate(templatePath);
         var shapes = new List<Shape>();
         root.GetAllInChildren(shapes);

@@ -10,7 +10,8 @@ namespace SlapDuel.Platform.Core;
 public sealed class WorldOptions
 {
     public int Seed { get; init; } = Environment.TickCount;
-    public PlatformServices? Services { get; init; }
+    /// <summary>What the world reaches the machine through; a world that is only built takes <see cref="PlatformServices.Offscreen"/>.</summary>
+    public required PlatformServices Services { get; init; }
     /// <summary>A name that resolves to no operation throws instead of only logging; tests turn it on.</summary>
     public bool StrictNames { get; init; }
 }
@@ -40,11 +41,10 @@ public sealed class World
     private SceneDefinition? _pendingScene;
     private int _currentSceneIndex = -1;
 
-    public World(WorldOptions? options = null)
+    public World(WorldOptions options)
     {
-        options ??= new WorldOptions();
         Random = new GameRandom(options.Seed);
-        Services = options.Services ?? PlatformServices.ForTests();
+        Services = options.Services;
         _strictNames = options.StrictNames;
         Timers = new Timers(this);
         Sequences = new Sequences(this);

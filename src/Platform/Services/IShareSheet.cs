@@ -11,11 +11,3 @@ public interface IUrlOpener
 {
     void Open(string url);
 }
-
-public sealed class RecordingShareSheet : IShareSheet, IUrlOpener
-{
-    public List<string> Shared { get; } = [];
-    public List<string> Opened { get; } = [];
-    public void Share(string text) => Shared.Add(text);
-    public void Open(string url) => Opened.Add(url);
-}

@@ -18,20 +18,43 @@ public sealed class PlatformServices
     /// <summary>The application's own version string; two builds that differ never meet online.</summary>
     public string AppVersion { get; init; } = "test";
 
-    /// <summary>Memory settings, a memory log and scripted doubles for everything else.</summary>
-    public static PlatformServices ForTests(ISavedSettings? settings = null, INetworkService? network = null)
+    /// <summary>
+    /// Services for a world that is never shown, heard or played, only built (portraits drawn
+    /// off-screen, reference figures): settings in memory, the given log, and nothing else.
+    /// </summary>
+    public static PlatformServices Offscreen(ILog log)
     {
-        var share = new RecordingShareSheet();
+        var none = new NoDevices();
         return new PlatformServices
         {
-            Settings = settings ?? new MemorySettings(),
-            Log = new MemoryLog(),
-            Sponsor = new ScriptedSponsorBreaks(),
-            Share = share,
-            Urls = share,
-            Audio = new RecordingAudioOut(),
-            Input = new ScriptedInput(),
-            Network = network ?? new OfflineNetwork(),
+            Settings = new MemorySettings(),
+            Log = log,
+            Sponsor = none,
+            Share = none,
+            Urls = none,
+            Audio = none,
+            Input = none,
+            Network = new OfflineNetwork(),
         };
+    }
+
+    /// <summary>No sponsor, no share, no browser, no sound, no keys.</summary>
+    private sealed class NoDevices : ISponsorBreaks, IShareSheet, IUrlOpener, IAudioOut, IInput
+    {
+        public bool DebugMode => false;
+        public void Initialise() { }
+        public void ShowBanner(BannerPosition position, BannerKind kind) { }
+        public bool IsRewardedVideoAvailable() => false;
+        public void ShowRewardedVideo(Action<bool, string> completed) => completed(false, "");
+        public bool IsInterstitialAvailable() => false;
+        public void ShowInterstitial(Action<string> closed) => closed("");
+        public void DebugWrite(string line) { }
+        public void Share(string text) { }
+        public void Open(string url) { }
+        public bool Ready => false;
+        public void Play(int sourceId, SoundClip clip, float volume) { }
+        public void Stop(int sourceId) { }
+        public bool KeyPressed(Key key) => false;
+        public void NewFrame() { }
     }
 }

@@ -14,7 +14,7 @@ public class CrowdTests
 {
     private static (World World, StateMachine Machine) Member(int seed = 3)
     {
-        var world = new World(new WorldOptions { Seed = 1, StrictNames = true });
+        var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = TestServices.Create() });
         var member = CrowdBuilder.Build(world, seed);
         world.Tick(1f / 60f);
         return (world, member.Get<StateMachine>()!);
@@ -94,7 +94,7 @@ public class CrowdTests
     [Fact]
     public void Members_built_from_different_seeds_look_different_and_a_seed_always_looks_the_same()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var looks = Enumerable.Range(0, 20).Select(seed => Look(world, seed)).ToList();
         Assert.True(looks.Distinct().Count() >= 18);
         Assert.Equal(looks[0], Look(world, 0));
@@ -118,7 +118,7 @@ public class BonusTargetTests
     [InlineData("WaterMelon")]
     public void A_target_has_the_body_look_and_pieces_the_bonus_round_uses(string name)
     {
-        var world = new World(new WorldOptions { Seed = 1, StrictNames = true });
+        var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = TestServices.Create() });
         var t = BonusTargets.Build(world, name);
         world.Tick(1f / 60f);
         Assert.Equal(name, t.Root.Name);
@@ -156,7 +156,7 @@ public class BonusTargetTests
     [Fact]
     public void The_shove_of_a_slap_moves_the_body_a_little_and_it_stays_on_the_floor()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var t = BonusTargets.Build(world, "WaterMelon");
         world.Tick(1f / 60f);
         var body = t.Body.Get<RigidBody>()!;
@@ -175,7 +175,7 @@ public class BonusTargetTests
     [InlineData("SandBag")]
     public void Flying_carries_what_is_left_off_the_stage_onto_the_floor(string name)
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var t = BonusTargets.Build(world, name);
         world.Tick(1f / 60f);
         var visual = t.Body.Find("Visual")!.Transform;
@@ -188,7 +188,7 @@ public class BonusTargetTests
     [Fact]
     public void An_unknown_name_is_refused()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         Assert.Throws<ArgumentException>(() => BonusTargets.Build(world, "Anvil"));
     }
 }
@@ -205,7 +205,7 @@ public class ArenaTests
     [InlineData(5, "Rooftop")]
     public void An_arena_has_its_table_crowd_places_lights_and_a_spinner(int index, string name)
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var arena = ArenaLooks.Build(world, index);
         Assert.Equal(name, arena.Name);
 
@@ -239,7 +239,7 @@ public class ArenaTests
     [Fact]
     public void The_arenas_look_different_and_name_their_opponents()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var arenas = Enumerable.Range(1, 5).Select(i => ArenaLooks.Build(world, i)).ToList();
         Assert.Equal(5, arenas.Select(a => a.Accent).Distinct().Count());
         Assert.Equal(5, arenas.Select(a => a.Root.GetInChildren<Atmosphere>()!.SkyTop).Distinct().Count());

@@ -23,7 +23,7 @@ public class FighterFigureTests
     [MemberData(nameof(Looks))]
     public void Every_fighter_carries_the_named_parts_the_game_wires(string id)
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var parts = FighterBuilder.BuildParts(world, LookOf(id));
         world.Tick(1f / 60f);
         var root = parts.Root;

@@ -314,7 +314,7 @@ public class FighterMachineTests
     [Fact]
     public void Clips_key_only_parts_every_fighter_has_and_never_the_root()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         foreach (var look in FighterLooks.Players.Concat(FighterLooks.Opponents.Values))
         {
             var root = FighterBuilder.Build(world, look);

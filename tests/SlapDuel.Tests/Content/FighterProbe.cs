@@ -44,7 +44,7 @@ public sealed class Duel
     /// <summary>Where the opponent's face is, seen from the player.</summary>
     public static readonly Vector3 OpponentFace = new(0.4f, 1.6f, 0.03f);
 
-    public World World { get; } = new(new WorldOptions { Seed = 1, StrictNames = true });
+    public World World { get; } = new(new WorldOptions { Seed = 1, StrictNames = true, Services = TestServices.Create() });
     public FighterParts Player { get; }
     public FighterParts Opponent { get; }
     public FighterProbe PlayerProbe { get; }

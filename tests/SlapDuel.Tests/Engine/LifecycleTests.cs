@@ -37,7 +37,7 @@ public sealed class LifecycleTests
     [MemberData(nameof(Scenarios))]
     public void Callbacks_run_in_their_order(string scenario, string expected)
     {
-        var world = new World(new WorldOptions { Seed = 1, StrictNames = true });
+        var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = TestServices.Create() });
         Recorder? r = null;
         var frames = new List<string>();
         void Snapshot()
@@ -83,7 +83,7 @@ public sealed class LifecycleTests
     [Fact]
     public void An_object_created_during_a_frame_step_wakes_at_once_and_starts_next_frame()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var spawner = world.Create("spawner").Add(new Recorder());
         world.Tick(0.016f);
         Recorder? child = null;
@@ -128,7 +128,7 @@ public sealed class LifecycleTests
     public void One_frame_runs_its_steps_in_a_fixed_order()
     {
         FrameProbe.Order.Clear();
-        var services = Platform.Services.PlatformServices.ForTests();
+        var services = TestServices.Create();
         var input = (Platform.Services.ScriptedInput)services.Input;
         var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = services });
         Assert.Equal(["input", "inbox", "start", "frame step", "timed calls", "wait sequences", "animation", "physics", "ui", "end of frame"], world.FrameOrder);
@@ -176,7 +176,7 @@ public sealed class LifecycleTests
     [MemberData(nameof(TimerCases))]
     public void A_timed_call_fires_on_the_first_frame_at_or_past_its_due_time(float delay, float dt, long frame)
     {
-        var world = new World(new WorldOptions { Seed = 1, StrictNames = true });
+        var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = TestServices.Create() });
         var caller = world.Create("c").Add(new Caller());
         caller.CallLater(nameof(Caller.Ping), delay);
         for (var i = 0; i < frame + 5; i++) world.Tick(dt);
@@ -186,7 +186,7 @@ public sealed class LifecycleTests
     [Fact]
     public void A_repeating_call_fires_first_after_its_delay_then_every_interval_until_cancelled()
     {
-        var world = new World(new WorldOptions { Seed = 1, StrictNames = true });
+        var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = TestServices.Create() });
         var caller = world.Create("c").Add(new Caller());
         caller.CallRepeating(nameof(Caller.Ping), 0.5f, 0.25f);
         world.RunFor(1.0, 0.125f);
@@ -199,7 +199,7 @@ public sealed class LifecycleTests
     [Fact]
     public void A_name_that_resolves_to_nothing_fails_loudly()
     {
-        var world = new World(new WorldOptions { Seed = 1, StrictNames = true });
+        var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = TestServices.Create() });
         var caller = world.Create("c").Add(new Caller());
         Assert.Throws<MissingMethodException>(() => caller.CallLater("Pong", 1f));
         Assert.Throws<MissingMethodException>(() => world.SendToObject(caller.SceneObject, "ping"));
@@ -208,7 +208,7 @@ public sealed class LifecycleTests
     [Fact]
     public void A_wait_sequence_ends_with_its_object_hidden_or_destroyed()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var caller = world.Create("c").Add(new Caller());
         var steps = 0;
         IEnumerator<Wait> Count()
@@ -230,7 +230,7 @@ public sealed class LifecycleTests
     [Fact]
     public void A_scene_load_takes_effect_after_the_step_and_keeps_persistent_objects()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         world.Scenes.Add(new SceneDefinition(0, "A", w => w.Create("a-thing")));
         world.Scenes.Add(new SceneDefinition(1, "B", w => w.Create("b-thing")));
         world.Boot(0);

@@ -14,7 +14,7 @@ public sealed class NetworkListenerTests
     [Fact]
     public void A_listener_hears_events_only_while_enabled_and_never_twice()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var network = world.Services.Network;
         var obj = world.Create("Listener");
         var listener = obj.Add(new Hears());

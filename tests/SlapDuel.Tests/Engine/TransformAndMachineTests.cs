@@ -16,7 +16,7 @@ public sealed class TransformAndMachineTests
     [MemberData(nameof(EulerCases))]
     public void Euler_angles_read_back_in_0_to_360(Vector3 degrees)
     {
-        var world = new World();
+        var world = new World(new WorldOptions { Services = TestServices.Create() });
         var obj = world.Create("o");
         obj.Transform.LocalEulerAngles = degrees;
         var back = obj.Transform.LocalEulerAngles;
@@ -28,7 +28,7 @@ public sealed class TransformAndMachineTests
     [Fact]
     public void A_negative_angle_reads_back_on_the_far_side_of_360()
     {
-        var world = new World();
+        var world = new World(new WorldOptions { Services = TestServices.Create() });
         var obj = world.Create("o");
         obj.Transform.LocalEulerAngles = new Vector3(0, 0, -30);
         Assert.Equal(330f, obj.Transform.LocalEulerAngles.Z, 2);
@@ -37,7 +37,7 @@ public sealed class TransformAndMachineTests
     [Fact]
     public void World_placement_survives_reparenting()
     {
-        var world = new World();
+        var world = new World(new WorldOptions { Services = TestServices.Create() });
         var parent = world.Create("p");
         parent.Transform.LocalPosition = new Vector3(1, 2, 3);
         parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
@@ -59,7 +59,7 @@ public sealed class TransformAndMachineTests
 
     private static (World, StateMachine, Hits) Machine()
     {
-        var world = new World(new WorldOptions { Seed = 1, StrictNames = true });
+        var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = TestServices.Create() });
         var def = new StateMachineDefinition("t")
             .Parameter("Go", ParameterKind.Trigger).Parameter("Flag", ParameterKind.Bool);
         def.State("Idle", new Clip("idle", 1f, loop: true));

@@ -23,7 +23,7 @@ public sealed class UiLayoutTests
     [MemberData(nameof(Anchors))]
     public void A_button_covers_its_rect_from_the_anchor_and_its_caption_sits_over_it(Anchor anchor, float left, float top)
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var button = UiKit.Button(world, "B", Canvas(world), new UiRect(400, 300, 200, 60, anchor), "GO", UiKit.Blue);
         var centre = new Vector2(left + 100, top + 30);
         Assert.Equal(centre, button.CanvasCentre);
@@ -39,7 +39,7 @@ public sealed class UiLayoutTests
     [Fact]
     public void A_sized_node_is_a_box_its_children_are_placed_in_and_a_bare_node_is_a_point()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
         var canvas = Canvas(world);
         var group = UiKit.Node(world, "Group", canvas, new UiRect(100, 50, 300, 200, Anchor.TopLeft));
         var box = group.Get<UiGroup>()!;

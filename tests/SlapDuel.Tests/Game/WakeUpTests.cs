@@ -13,7 +13,7 @@ public sealed class WakeUpTests
         var settings = new MemorySettings();
         prepare?.Invoke(settings);
         TestGame.ResetProcessState(settings);
-        return (new World(new WorldOptions { Seed = 3, Services = PlatformServices.ForTests(settings) }), settings);
+        return (new World(new WorldOptions { Seed = 3, Services = TestServices.Create(settings) }), settings);
     }
 
     private static void Wake(World world) => world.Create("GlobalValues").Add<GlobalValues>();

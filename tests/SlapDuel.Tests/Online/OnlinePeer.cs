@@ -54,7 +54,7 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
         Network = network;
         Network.GameVersion = version;
         Network.AutomaticSceneSync = true;
-        World = new World(new WorldOptions { Seed = 1, Services = PlatformServices.ForTests(network: Network) });
+        World = new World(new WorldOptions { Seed = 1, Services = TestServices.Create(network: Network) });
         Network.Attach(World);
         Network.AddListener(this);
         World.Templates.Add(Fighter, w =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SlapDuel.Platform.Animation;
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Services;
 
 namespace SlapDuel.Game.Content.Fighters;
 
@@ -15,7 +16,7 @@ internal sealed class PoseSolver
 
     public PoseSolver()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Seed = 1, Services = PlatformServices.Offscreen(NullLog.Instance) });
         _root = FighterBuilder.BuildFigure(world, new FighterLook { Name = "Reference" }).Root;
     }
 
