@@ -20,7 +20,7 @@ public sealed class PausedClockTests
     [Fact]
     public void A_paused_clock_stops_game_time_while_panel_motion_and_bounded_runs_go_on()
     {
-        var world = new World(new WorldOptions { Seed = 1, StrictNames = true });
+        var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = TestServices.Create() });
         var waiter = world.Create("w").Add(new Waiter());
         ClipPlayer Mover(string name, bool whilePaused)
         {
