@@ -25,7 +25,10 @@ public sealed partial class CanvasManager
         var sponsor = World.Services.Sponsor;
         if (sponsor.IsRewardedVideoAvailable())
         {
-            Panels.ShowRewarded(World, CompleteCallback(0));
+            // Five times this match's base reward: the four parts on top of the base already paid are
+            // fixed now, whenever the video reports back (by then the next level has begun).
+            var extra = 4 * GlobalValues.Level * 100;
+            Panels.ShowRewarded(World, CompleteCallback(0, extra));
             AdNum = 0;
         }
         NoThanks();
@@ -70,16 +73,16 @@ public sealed partial class CanvasManager
     }
 
     /// <summary>The completion callback captures the reward kind, so it still works after the scene has gone.</summary>
-    private Action<bool, string> CompleteCallback(int kind)
+    private Action<bool, string> CompleteCallback(int kind, int fiveFoldExtra = 0)
     {
         var world = World;
         var screen = this;
-        return (completed, advertiser) => CompleteMethod(world, screen, kind, completed, advertiser);
+        return (completed, advertiser) => CompleteMethod(world, screen, kind, completed, advertiser, fiveFoldExtra);
     }
 
-    public void CompleteMethod(bool completed, string advertiser) => CompleteMethod(World, this, AdNum, completed, advertiser);
+    public void CompleteMethod(bool completed, string advertiser) => CompleteMethod(World, this, AdNum, completed, advertiser, 4 * GlobalValues.Level * 100);
 
-    private static void CompleteMethod(World world, CanvasManager screen, int kind, bool completed, string advertiser)
+    private static void CompleteMethod(World world, CanvasManager screen, int kind, bool completed, string advertiser, int fiveFoldExtra)
     {
         var sponsor = world.Services.Sponsor;
         sponsor.DebugWrite("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
@@ -89,10 +92,15 @@ public sealed partial class CanvasManager
         switch (kind)
         {
             case 0:
+                settings.SetInt(SavedKeys.Coins, settings.GetInt(SavedKeys.Coins) + fiveFoldExtra);
+                GlobalValues.Coins = settings.GetInt(SavedKeys.Coins);
+                // The screen on show now may belong to the next match.
+                if (world.FindFirst<CanvasManager>()?.CoinsText is { } coins) coins.Text = Num(GlobalValues.Coins);
+                break;
             case 1:
                 settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + GlobalValues.Level * 500);
                 GlobalValues.Coins = settings.GetInt(SavedKeys.Coins);
-                if (kind == 1 && alive) screen.OfflineNoThanks();
+                if (alive) screen.OfflineNoThanks();
                 break;
             case 2:
                 settings.SetInt(SavedKeys.HelmetCount, settings.GetInt(SavedKeys.HelmetCount) + 1);

@@ -13,12 +13,18 @@ public sealed partial class CanvasManager
         World.Log.Info(Num(GlobalValues.Coins) + "  " + Num(healthvalue));
         if (GlobalValues.Coins < healthvalue) return;
         var level = Settings.GetInt(SavedKeys.IncHealth, 1);
-        Settings.SetInt(SavedKeys.Health, GlobalValues.PlayerHealth + level * 3 + 26);
+        // The gain goes on the saved full health: a fighter already hit must not shrink it.
+        var full = Settings.GetInt(SavedKeys.Health, 100);
+        Settings.SetInt(SavedKeys.Health, full + level * 3 + 26);
         Settings.SetInt(SavedKeys.IncHealth, level + 1);
-        GlobalValues.PlayerHealth = GlobalValues.current?.GetPlayerHealth() ?? Settings.GetInt(SavedKeys.Health, 100);
-        SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
-        SetMaxThenValue(PlayerHealthSlider, GlobalValues.PlayerHealth);
-        SetMaxThenValue(PlayerAnimSlider, GlobalValues.PlayerHealth);
+        // An untouched fighter starts at the new full health; one already hit is neither healed nor revived.
+        if (GlobalValues.PlayerHealth == full)
+        {
+            GlobalValues.PlayerHealth = GlobalValues.current?.GetPlayerHealth() ?? Settings.GetInt(SavedKeys.Health, 100);
+            SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
+            SetMaxThenValue(PlayerHealthSlider, GlobalValues.PlayerHealth);
+            SetMaxThenValue(PlayerAnimSlider, GlobalValues.PlayerHealth);
+        }
         SetText(IncreaseHealthText, "HEALTH(" + Num(level + 1) + ")");
         Settings.SetInt(SavedKeys.Coins, Settings.GetInt(SavedKeys.Coins) - healthvalue);
         GlobalValues.Coins = Settings.GetInt(SavedKeys.Coins);

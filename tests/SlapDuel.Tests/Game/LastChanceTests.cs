@@ -68,9 +68,11 @@ public sealed class LastChanceTests
 public sealed class FiveFoldRewardTests
 {
     [Theory]
-    [InlineData(true, 500 + 6 * 500)]
-    [InlineData(false, 500)]
-    public void A_five_fold_video_moves_on_at_once_and_pays_when_it_completes(bool completed, int coins)
+    // Five times the base reward of the won level-5 match, however late the video reports back.
+    [InlineData(true, true, 5 * 500)]
+    [InlineData(true, false, 5 * 500)]
+    [InlineData(false, true, 500)]
+    public void A_five_fold_video_moves_on_at_once_and_pays_when_it_completes(bool completed, bool reportsInNextMatch, int coins)
     {
         var game = new TestGame(prepare: s => s.SetInt("Level", 5));
         GlobalValues.Level = 5;
@@ -82,9 +84,11 @@ public sealed class FiveFoldRewardTests
         game.Run(3.1);
         game.Screen.Get5x();
         Assert.Equal(6, game.Settings.GetInt("Level"));
+        if (!reportsInNextMatch) game.Sponsor.FinishRewarded(completed);
         Assert.True(game.RunUntil(() => game.World.ActiveScene.Index == 0, 5));
         Assert.True(game.RunUntil(() => game.World.ActiveScene.Index is >= 1 and <= 5 && game.Controller is { IsLive: true } && GlobalValues.Level == 6, 10));
-        game.Sponsor.FinishRewarded(completed);
+        if (reportsInNextMatch) game.Sponsor.FinishRewarded(completed);
         Assert.Equal(coins, game.Settings.GetInt("Coins"));
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Screen!.CoinsText!.Text);
     }
 }

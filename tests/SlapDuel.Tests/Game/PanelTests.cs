@@ -255,3 +255,22 @@ public sealed class MultiplayerPanelTests
         Assert.True(game.Screen.DynamicCanv.ActiveSelf);
     }
 }
+
+[Collection(GameStateCollection.Name)]
+public sealed class HealthUpgradeTests
+{
+    [Theory]
+    [InlineData(0, 129, 129)]
+    [InlineData(30, 129, 70)]
+    [InlineData(100, 129, 0)]
+    public void A_health_upgrade_grows_the_saved_full_health_and_never_heals(int hitBefore, int savedFull, int healthAfter)
+    {
+        var game = new TestGame(prepare: s => s.SetInt("Coins", 60));
+        game.BootIntoArena();
+        GlobalValues.PlayerHealth = 100 - hitBefore;
+        game.Screen!.IncreaseHealth();
+        Assert.Equal(savedFull, game.Settings.GetInt("Health"));
+        Assert.Equal(healthAfter, GlobalValues.PlayerHealth);
+        Assert.Equal(10, game.Settings.GetInt("Coins"));
+    }
+}
