@@ -261,6 +261,8 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     public void CallAll(NetworkView view, string operation, params object[] args)
     {
         if (view is null) return;
+        // what the other side would refuse is not sent, nor run here
+        if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPeer: false) is not { } plan) return;
         if (InRoom && view.ViewId > 0)
         {
             var bytes = ArgCodec.Encode(args, out var error);
@@ -275,7 +277,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
                 Send(Wire.Server.Call, s => s.Call(viewId, operation, bytes));
             }
         }
-        view.World.SendToObject(view.SceneObject, operation, args);
+        World.RunRemoteCall(plan, args);
     }
 
     // ----- the main-thread side -----
@@ -469,9 +471,10 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             Log.Error($"remote call {call.Operation} dropped: {error}");
             return;
         }
+        if (world.PlanRemoteCall(view.SceneObject, call.Operation, args, fromPeer: true) is not { } plan) return;
         try
         {
-            world.SendToObject(view.SceneObject, call.Operation, args);
+            World.RunRemoteCall(plan, args);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -65,6 +65,12 @@ public sealed class StateMachine : Component
             World.ReportMissingParameter(_definition.Name, name);
             return;
         }
+        var declared = _definition.Parameters[i].Kind;
+        if (declared != kind)
+        {
+            World.ReportBadCall($"state machine {_definition.Name}: parameter {name} is a {declared}, set as a {kind}");
+            return;
+        }
         _values[i] = value;
     }
 

@@ -45,9 +45,22 @@ public abstract class Behaviour : Component
     {
         _bound ??= new Dictionary<string, Action>(StringComparer.Ordinal);
         if (_bound.TryGetValue(operation, out var action)) return action;
-        action = NamedOperations.Bind(this, operation)
-            ?? (() => World.ReportMissingOperation(this, operation));
-        if (!NamedOperations.Has(GetType(), operation)) World.ReportMissingOperation(this, operation);
+        var method = NamedOperations.Resolve(GetType(), operation);
+        if (method is null)
+        {
+            World.ReportMissingOperation(this, operation);
+            action = () => World.ReportMissingOperation(this, operation);
+        }
+        else if (!NamedOperations.Fits(method, null, out var problem))
+        {
+            var line = $"timed self-call \"{operation}\" of {GetType().Name}: it {problem}";
+            World.ReportBadCall(line);
+            action = () => World.ReportBadCall(line);
+        }
+        else
+        {
+            action = NamedOperations.Bind(this, operation)!;
+        }
         _bound[operation] = action;
         return action;
     }

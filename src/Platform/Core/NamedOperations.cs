@@ -46,33 +46,55 @@ public static class NamedOperations
         return () => method.Invoke(target, null);
     }
 
-    /// <summary>Calls the method with the given arguments, converting integers where the parameter asks.</summary>
+    /// <summary>Calls the method of that name with the arguments; false when there is none or they do not fit it.</summary>
     public static bool Invoke(object target, string name, object?[]? args)
     {
         var method = Resolve(target.GetType(), name);
-        if (method is null) return false;
+        return method is not null && Fits(method, args, out _) && Run(target, method, args);
+    }
+
+    /// <summary>
+    /// Whether the arguments fit the method's parameters: as many, each of the parameter's own type
+    /// (null only where the parameter takes it). Nothing is converted, so a text never passes for a
+    /// number nor a long for an int. <paramref name="problem"/> says what does not fit.
+    /// </summary>
+    public static bool Fits(MethodInfo method, object?[]? args, out string? problem)
+    {
+        problem = null;
         var parameters = method.GetParameters();
         var given = args ?? [];
-        if (parameters.Length != given.Length) return false;
-        var call = new object?[given.Length];
+        if (parameters.Length != given.Length)
+        {
+            problem = $"takes {Count(parameters.Length)}, was given {given.Length}";
+            return false;
+        }
         for (var i = 0; i < given.Length; i++)
         {
             var wanted = parameters[i].ParameterType;
             var value = given[i];
-            if (value is not null && !wanted.IsInstanceOfType(value))
-            {
-                try
-                {
-                    value = Convert.ChangeType(value, wanted, System.Globalization.CultureInfo.InvariantCulture);
-                }
-                catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
-                {
-                    return false;
-                }
-            }
-            call[i] = value;
+            var fits = value is null
+                ? !wanted.IsValueType || Nullable.GetUnderlyingType(wanted) is not null
+                : wanted.IsInstanceOfType(value);
+            if (fits) continue;
+            problem = $"argument {i + 1} must be {wanted.Name}, was {value?.GetType().Name ?? "null"}";
+            return false;
         }
-        method.Invoke(target, call);
+        return true;
+    }
+
+    private static string Count(int n) => n == 1 ? "1 argument" : $"{n} arguments";
+
+    /// <summary>Runs a method whose arguments fit; what it throws comes out as itself.</summary>
+    internal static bool Run(object target, MethodInfo method, object?[]? args)
+    {
+        try
+        {
+            method.Invoke(target, args is { Length: > 0 } ? args : null);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+        }
         return true;
     }
 }

@@ -94,7 +94,7 @@ public sealed class World
     /// <summary>Fires after a newly loaded scene's objects have woken.</summary>
     public event Action<SceneInfo>? SceneLoaded;
 
-    /// <summary>Raised when an operation called by name does not exist.</summary>
+    /// <summary>Raised when an operation called by name does not exist, does not fit its call, or is refused to another player.</summary>
     public event Action<string>? MissingOperation;
 
     // ----- objects -----
@@ -471,6 +471,21 @@ public sealed class World
         if (_strictNames) throw new KeyNotFoundException(line);
     }
 
+    /// <summary>
+    /// A named call that found its operation but does not fit it (arguments, or a parameter of the
+    /// wrong kind): throws in strict worlds, otherwise one log line (the same line only once).
+    /// </summary>
+    public void ReportBadCall(string line)
+    {
+        if (_strictNames) throw new ArgumentException(line);
+        if (_badCalls.Count < MaxDistinctReports && !_badCalls.Add(line)) return;
+        Log.Error(line);
+        MissingOperation?.Invoke(line);
+    }
+
+    private const int MaxDistinctReports = 256;
+    private readonly HashSet<string> _badCalls = new(StringComparer.Ordinal);
+
     /// <summary>Calls the operation of that exact name on every behaviour of the object that has one.</summary>
     public void SendToObject(SceneObject obj, string operation, object?[]? args = null)
     {
@@ -481,12 +496,47 @@ public sealed class World
         {
             var c = components[i];
             if (c is not Behaviour || c.Removed) continue;
-            if (NamedOperations.Has(c.GetType(), operation))
-            {
-                any = true;
-                NamedOperations.Invoke(c, operation, args);
-            }
+            var method = NamedOperations.Resolve(c.GetType(), operation);
+            if (method is null) continue;
+            any = true;
+            if (NamedOperations.Fits(method, args, out var problem)) NamedOperations.Run(c, method, args);
+            else ReportBadCall($"operation \"{operation}\" of {c.GetType().Name} {problem}");
         }
         if (!any) ReportMissingOperation(obj, operation);
+    }
+
+    /// <summary>
+    /// What a remote call of <paramref name="operation"/> would run on the object, through the
+    /// remote-call table only (<see cref="Network.RemoteCalls"/>). Null when nothing may run: a call
+    /// from another player is refused with a log line and never throws; one made here is reported
+    /// as a bad call (thrown in strict worlds), since the other side would refuse it.
+    /// </summary>
+    public List<(Behaviour Target, System.Reflection.MethodInfo Method)>? PlanRemoteCall(SceneObject obj, string operation, object?[]? args, bool fromPeer)
+    {
+        var plan = Network.RemoteCalls.Plan(obj, operation, args, out var problem);
+        if (plan is not null) return plan;
+        if (fromPeer)
+        {
+            var line = $"remote call \"{operation}\" from another player refused: {problem}";
+            if (_badCalls.Count >= MaxDistinctReports || _badCalls.Add(line))
+            {
+                Log.Error(line);
+                MissingOperation?.Invoke(line);
+            }
+        }
+        else
+        {
+            ReportBadCall($"remote call \"{operation}\" cannot be made: {problem}");
+        }
+        return null;
+    }
+
+    /// <summary>Runs what <see cref="PlanRemoteCall"/> chose.</summary>
+    public static void RunRemoteCall(List<(Behaviour Target, System.Reflection.MethodInfo Method)> plan, object?[]? args)
+    {
+        foreach (var (target, method) in plan)
+        {
+            if (!target.Removed && !target.SceneObject.Destroyed) NamedOperations.Run(target, method, args);
+        }
     }
 }

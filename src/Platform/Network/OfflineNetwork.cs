@@ -38,7 +38,10 @@ public sealed class OfflineNetwork : INetworkService
     public void SetRoomOpen(bool open) { }
     public void LoadSceneForRoom(int buildIndex) { }
     public SceneObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group, object[]? data) => null;
-    public void CallAll(NetworkView view, string operation, params object[] args) => view.World.SendToObject(view.SceneObject, operation, args);
+    public void CallAll(NetworkView view, string operation, params object[] args)
+    {
+        if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPeer: false) is { } plan) World.RunRemoteCall(plan, args);
+    }
     public void AddListener(INetworkEvents listener)
     {
         if (!_listeners.Contains(listener)) _listeners.Add(listener);

@@ -81,8 +81,8 @@ public class CrowdTests
         m.SetTrigger(C.Applause);
         m.SetFloat(C.ApplauseNumber, 0.3f);
         world.RunFor(0.3);
-        // As the fighters do it: cheering cleared as a bool, then the number, then the trigger.
-        m.SetBool(C.ShouldCheer, false);
+        // As the fighters do it: cheering cleared, then the number, then the trigger.
+        m.ResetTrigger(C.ShouldCheer);
         m.SetFloat(number, value);
         m.SetTrigger(trigger);
         world.Tick(1f / 60f);

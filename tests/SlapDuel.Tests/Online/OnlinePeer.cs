@@ -32,6 +32,9 @@ public sealed class CallRecorder : Behaviour
     }
 
     public void SyncSlapPower(int power) => Note("SyncSlapPower " + power);
+    private void Secret() => Note("Secret");
+    protected override void OnDestroy() => Note("destroyed");
+    internal void KeepSecret() => Secret();
     public void Count(int n) => Note("Count " + n);
     public void Text(string s, float f, bool b) => Note($"Text {s} {f} {b}");
 }

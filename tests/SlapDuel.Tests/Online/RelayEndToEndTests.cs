@@ -144,6 +144,35 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_peer_that_names_an_engine_or_private_method_runs_nothing()
+    {
+        var (a, b) = Pair(max: 3);
+        a.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
+
+        // a client of its own making, in the same room, sends what the game never would
+        await using var rogue = new HubConnectionBuilder().WithUrl(_relay.Address + Wire.HubPath).AddMessagePackProtocol().Build();
+        await rogue.StartAsync();
+        await rogue.SendAsync(Wire.Server.Hello, new HelloRequest { GameVersion = "1.0" });
+        await rogue.SendAsync(Wire.Server.JoinRoom, "4711");
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("entered 3"), All));
+        foreach (var name in new[] { "RunDestroy", "Secret", "CancelCalls", "KeepSecret", "OnDestroy" })
+        {
+            await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, name, ArgCodec.Empty);
+        }
+        await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, "Count", ArgCodec.Encode([7], out _));
+
+        Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Count > 0 && b.Controller.Seen.Count > 0, All));
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(["Count 7"], p.Controller.Seen);
+            Assert.True(p.Controller.IsLive);
+            Assert.Contains(p.Log.Errors, l => l.StartsWith("remote call \"RunDestroy\" from another player refused", StringComparison.Ordinal));
+            Assert.Contains(p.Log.Errors, l => l.StartsWith("remote call \"Secret\" from another player refused", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void Scene_sync_spawns_late_joiners_and_a_leaving_player()
     {
         var (a, b) = Pair(max: 3);
