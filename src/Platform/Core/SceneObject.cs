@@ -3,19 +3,46 @@ namespace SlapDuel.Platform.Core;
 /// <summary>A named thing in a scene: a tag, an active flag, a transform and its components.</summary>
 public sealed class SceneObject
 {
+    public const string Untagged = "Untagged";
+
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private string _name;
+    private string _tag = Untagged;
 
-    internal SceneObject(World world, string name)
+    internal SceneObject(World world, string name, long serial)
     {
         World = world;
-        Name = name;
+        _name = name;
+        Serial = serial;
         Transform = new Transform(this);
     }
 
     public World World { get; }
-    public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>Order of creation within the world.</summary>
+    internal long Serial { get; }
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (value == _name) return;
+            World.Renamed(this, _name, value);
+            _name = value;
+        }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (value == _tag) return;
+            World.Retagged(this, _tag, value);
+            _tag = value;
+        }
+    }
     public Transform Transform { get; }
     public bool Persistent { get; internal set; }
     public bool Destroyed { get; internal set; }

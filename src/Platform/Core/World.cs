@@ -36,6 +36,9 @@ public sealed class World
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _inbox = new();
     private readonly IWorldSystem[] _systems;
+    private readonly ObjectIndex _byName = new();
+    private readonly ObjectIndex _byTag = new();
+    private long _serial;
     private readonly bool _strictNames;
     private int _buildDepth;
     private SceneDefinition? _pendingScene;
@@ -102,8 +105,10 @@ public sealed class World
     /// <summary>Creates an empty object; with a parent it belongs to the parent's scene.</summary>
     public SceneObject Create(string name, SceneObject? parent = null)
     {
-        var obj = new SceneObject(this, name);
+        var obj = new SceneObject(this, name, _serial++);
         _objects.Add(obj);
+        _byName.Add(name, obj);
+        _byTag.Add(obj.Tag, obj);
         if (parent is null)
         {
             _roots.Add(obj);
@@ -265,32 +270,45 @@ public sealed class World
         return found;
     }
 
-    public SceneObject? FindByName(string name)
-    {
-        foreach (var obj in _objects)
-        {
-            if (!obj.Destroyed && obj.Name == name && obj.ActiveInHierarchy) return obj;
-        }
-        return null;
-    }
+    /// <summary>The first active object of that name, in creation order.</summary>
+    public SceneObject? FindByName(string name) => FirstActive(_byName.Get(name));
 
-    public SceneObject? FindByTag(string tag)
-    {
-        foreach (var obj in _objects)
-        {
-            if (!obj.Destroyed && obj.Tag == tag && obj.ActiveInHierarchy) return obj;
-        }
-        return null;
-    }
+    /// <summary>The first active object with that tag, in creation order.</summary>
+    public SceneObject? FindByTag(string tag) => FirstActive(_byTag.Get(tag));
 
     public List<SceneObject> FindAllByTag(string tag)
     {
         var found = new List<SceneObject>();
-        foreach (var obj in _objects)
+        if (_byTag.Get(tag) is { } list)
         {
-            if (!obj.Destroyed && obj.Tag == tag && obj.ActiveInHierarchy) found.Add(obj);
+            foreach (var obj in list)
+            {
+                if (!obj.Destroyed && obj.ActiveInHierarchy) found.Add(obj);
+            }
         }
         return found;
+    }
+
+    private static SceneObject? FirstActive(List<SceneObject>? list)
+    {
+        if (list is null) return null;
+        foreach (var obj in list)
+        {
+            if (!obj.Destroyed && obj.ActiveInHierarchy) return obj;
+        }
+        return null;
+    }
+
+    internal void Renamed(SceneObject obj, string from, string to)
+    {
+        _byName.Remove(from, obj);
+        _byName.Add(to, obj);
+    }
+
+    internal void Retagged(SceneObject obj, string from, string to)
+    {
+        _byTag.Remove(from, obj);
+        _byTag.Add(to, obj);
     }
 
     // ----- scenes -----
@@ -446,6 +464,8 @@ public sealed class World
     private void PurgeDestroyed()
     {
         _objects.RemoveAll(static o => o.Destroyed);
+        _byName.Purge();
+        _byTag.Purge();
         _components.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
         foreach (var list in _byType.Values) list.RemoveAll(static c => c.Removed || c.SceneObject.Destroyed);
         foreach (var system in _systems) system.Purge();
