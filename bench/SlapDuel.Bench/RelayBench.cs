@@ -39,6 +39,8 @@ public static class RelayBench
             // the latency run sends back to back, far above what a game client may
             RatePerSecond = 1_000_000,
             RateBurst = 1_000_000,
+            // every client of the load runs on this machine
+            MaxConnectionsPerAddress = 0,
         });
         var address = external ?? relay.Address;
         Console.WriteLine($"relay at {address}, {Environment.ProcessorCount} cores");

@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -42,7 +44,8 @@ public sealed class RelayHandle : IAsyncDisposable
     }
 }
 
-public sealed record HealthReport(int Rooms, int Players);
+/// <summary>What GET /healthz answers: rooms and players held here, and the process's resident memory.</summary>
+public sealed record HealthReport(int Rooms, int Players, long ResidentBytes);
 
 /// <summary>Builds and starts the relay: the hub at <see cref="Wire.HubPath"/> and GET /healthz.</summary>
 public static class RelayHost
@@ -71,26 +74,38 @@ public static class RelayHost
         builder.Configuration.GetSection("Relay").Bind(options);
         url ??= builder.Configuration["urls"] ?? builder.Configuration["ASPNETCORE_URLS"];
         builder.WebHost.UseUrls(string.IsNullOrEmpty(url) ? Wire.DefaultUrl : url);
+        var guard = new ConnectionGuard(options);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = Limits.MaxMessageBytes;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.FirstRequestSeconds);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
             k.AddServerHeader = false;
+            k.ConfigureEndpointDefaults(listen => listen.Use(guard.Wrap));
         });
+        builder.Services.AddSingleton(guard);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<RoomService>();
+        builder.Services.AddSingleton<ConnectionCloser>();
+        builder.Services.AddHostedService<MemoryTrimmer>();
         builder.Services.AddSignalR(o =>
         {
+            // the size guard below says why it closes; this is the backstop
             o.MaximumReceiveMessageSize = Limits.MaxMessageBytes;
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
             o.SupportedProtocols = ["messagepack"];
             o.KeepAliveInterval = TimeSpan.FromSeconds(5);
-            o.ClientTimeoutInterval = TimeSpan.FromSeconds(20);
-        }).AddMessagePackProtocol();
+            o.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
+        });
+        builder.Services.AddSingleton<IHubProtocol>(new SizeGuardProtocol(new MessagePackHubProtocol(), Limits.MaxMessageBytes));
+        builder.Services.AddSingleton<HubLifetimeManager<RelayHub>, TrackingLifetimeManager>();
 
         var app = builder.Build();
+        guard.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlapDuel.Relay.Connections");
+        app.Lifetime.ApplicationStopped.Register(guard.Dispose);
         var rooms = app.Services.GetRequiredService<RoomService>();
-        app.MapGet("/healthz", () => Results.Json(new HealthReport(rooms.RoomCount, rooms.PlayerCount), HealthJson.Default.HealthReport));
+        app.MapGet("/healthz", () => Results.Json(new HealthReport(rooms.RoomCount, rooms.PlayerCount, Environment.WorkingSet), HealthJson.Default.HealthReport));
         app.MapHub<RelayHub>(Wire.HubPath, o =>
         {
             o.Transports = HttpTransportType.WebSockets;

@@ -10,7 +10,7 @@ namespace SlapDuel.Relay;
 /// connection and applies the per-connection rate limit. Clients send without waiting for a
 /// reply; everything comes back through the session's queue.
 /// </summary>
-public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub, IRelayClient> hub, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayServer
+public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub, IRelayClient> hub, ConnectionCloser closer, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayServer
 {
     private const string SessionKey = "s";
 
@@ -21,7 +21,7 @@ public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub, IRelayClie
         var outbox = new ClientOutbox(hub.Clients.Client(connectionId), rooms.Options.OutboxCapacity, reason =>
         {
             log.LogInformation("dropping connection {Connection}: {Reason}", connectionId, reason);
-            context.Abort();
+            closer.Close(connectionId, reason);
         });
         var session = rooms.Open(connectionId, outbox);
         if (session is null)
@@ -104,6 +104,16 @@ public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub, IRelayClie
     {
         if (Admit() is null) return Task.CompletedTask;
         return Clients.Caller.Echo(stamp, pad ?? []);
+    }
+
+    /// <summary>Where the size guard sends an oversized message: the connection closes, saying so.</summary>
+    [HubMethodName(SizeGuardProtocol.TooLargeTarget)]
+    public void MessageTooLarge()
+    {
+        var reason = SizeGuardProtocol.Reason(Limits.MaxMessageBytes);
+        log.LogInformation("dropping connection {Connection}: {Reason}", Context.ConnectionId, reason);
+        if (Context.Items.TryGetValue(SessionKey, out var o) && o is Session s) s.Outbox.Drop(reason);
+        else closer.Close(Context.ConnectionId, reason);
     }
 
     private Session? Admit()

@@ -15,4 +15,13 @@ public sealed class RelayOptions
     public bool StartWriters { get; set; } = true;
     /// <summary>Log level for the embedded host; standalone runs take configuration.</summary>
     public bool Quiet { get; set; } = true;
+
+    /// <summary>A connection that sends nothing for this long (not even a keep-alive) is closed.</summary>
+    public double ClientTimeoutSeconds { get; set; } = 20;
+    /// <summary>A new connection must send its first bytes, and finish its request headers, within this.</summary>
+    public double FirstRequestSeconds { get; set; } = 5;
+    /// <summary>Open connections one client address may hold at once; 0 for no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+    /// <summary>When the node has been quiet this long after being busy, it hands unused memory back.</summary>
+    public double TrimAfterQuietSeconds { get; set; } = 30;
 }

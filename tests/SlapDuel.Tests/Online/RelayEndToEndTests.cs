@@ -321,10 +321,10 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
         await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         var big = await Raw();
-        var bigClosed = new TaskCompletionSource();
-        big.Closed += _ => { bigClosed.TrySetResult(); return Task.CompletedTask; };
+        var bigClosed = new TaskCompletionSource<Exception?>();
+        big.Closed += e => { bigClosed.TrySetResult(e); return Task.CompletedTask; };
         await big.SendAsync(Wire.Server.Call, 1, new string('x', Limits.MaxMessageBytes * 2), ArgCodec.Empty);
-        await bigClosed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Contains("message too large", (await bigClosed.Task.WaitAsync(TimeSpan.FromSeconds(10)))?.Message);
 
         // a malformed invocation is refused; its sender carries on
         var odd = await Raw();
@@ -350,8 +350,8 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
     {
         Pair();
         using var http = new HttpClient();
-        var json = await http.GetStringAsync(_relay.Address + "/healthz");
-        Assert.Equal("{\"rooms\":1,\"players\":2}", json);
+        using var json = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(_relay.Address + "/healthz"));
+        Assert.Equal((1, 2), (json.RootElement.GetProperty("rooms").GetInt32(), json.RootElement.GetProperty("players").GetInt32()));
     }
 
     [Fact]

@@ -1,0 +1,52 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace SlapDuel.Relay;
+
+/// <summary>The open hub connections by id, so the relay can close one and tell the client why.</summary>
+public sealed class ConnectionCloser
+{
+    private readonly ConcurrentDictionary<string, HubConnectionContext> _open = new();
+
+    internal void Add(HubConnectionContext c) => _open[c.ConnectionId] = c;
+    internal void Remove(HubConnectionContext c) => _open.TryRemove(new KeyValuePair<string, HubConnectionContext>(c.ConnectionId, c));
+
+    /// <summary>Sends the close with its reason, then ends the connection; a slow client is cut off regardless.</summary>
+    public void Close(string connectionId, string reason)
+    {
+        if (!_open.TryGetValue(connectionId, out var c)) return;
+        _ = CloseAsync(c, reason);
+    }
+
+    private static async Task CloseAsync(HubConnectionContext c, string reason)
+    {
+        try
+        {
+            await c.WriteAsync(new CloseMessage(reason, allowReconnect: false)).AsTask().WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the reason is a courtesy; the connection goes either way
+        }
+        c.Abort();
+    }
+}
+
+/// <summary>The default lifetime manager, telling the closer which connections are open.</summary>
+internal sealed class TrackingLifetimeManager(ILogger<DefaultHubLifetimeManager<RelayHub>> log, ConnectionCloser closer)
+    : DefaultHubLifetimeManager<RelayHub>(log)
+{
+    public override Task OnConnectedAsync(HubConnectionContext connection)
+    {
+        closer.Add(connection);
+        return base.OnConnectedAsync(connection);
+    }
+
+    public override Task OnDisconnectedAsync(HubConnectionContext connection)
+    {
+        closer.Remove(connection);
+        return base.OnDisconnectedAsync(connection);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Hosting;
+
+namespace SlapDuel.Relay;
+
+/// <summary>
+/// Hands memory back once a busy node has gone quiet: the collector keeps what it grew to under
+/// load while nothing allocates, so after a quiet spell one compacting collection returns it.
+/// Runs at most once per quiet spell and never while the node is busy.
+/// </summary>
+internal sealed class MemoryTrimmer(RelayOptions options) : BackgroundService
+{
+    /// <summary>Allocation below this many bytes a second counts as quiet.</summary>
+    internal const long QuietBytesPerSecond = 256 * 1024;
+    /// <summary>Committed memory below this is not worth a collection.</summary>
+    internal const long TrimAboveBytes = 48L * 1024 * 1024;
+
+    /// <summary>The decision, apart from the clock: trim now?</summary>
+    internal sealed class Policy(double quietSeconds)
+    {
+        private double _quietFor;
+        private bool _trimmed = true;
+
+        public bool Step(double seconds, long allocatedBytes, long committedBytes)
+        {
+            if (allocatedBytes > QuietBytesPerSecond * seconds)
+            {
+                _quietFor = 0;
+                _trimmed = false;
+                return false;
+            }
+            _quietFor += seconds;
+            if (_trimmed || _quietFor < quietSeconds || committedBytes < TrimAboveBytes) return false;
+            _trimmed = true;
+            return true;
+        }
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var step = TimeSpan.FromSeconds(Math.Clamp(options.TrimAfterQuietSeconds / 6, 0.1, 5));
+        var policy = new Policy(options.TrimAfterQuietSeconds);
+        var allocated = GC.GetTotalAllocatedBytes();
+        var clock = Stopwatch.StartNew();
+        using var timer = new PeriodicTimer(step);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
+            {
+                var now = GC.GetTotalAllocatedBytes();
+                var seconds = clock.Elapsed.TotalSeconds;
+                clock.Restart();
+                if (policy.Step(seconds, now - allocated, GC.GetGCMemoryInfo().TotalCommittedBytes))
+                {
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
+                allocated = GC.GetTotalAllocatedBytes();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // stopping
+        }
+    }
+}
