@@ -57,6 +57,9 @@ public sealed class GameController : Behaviour
 
     private CanvasManager? Screen => World.FindFirst<CanvasManager>();
 
+    /// <summary>True once a result panel is open or on its way: no wind-up starts and no slap lands.</summary>
+    public bool MatchOver => Screen is { ResultDue: true };
+
     protected override void OnStart() => SetUp();
 
     /// <summary>The set-up; repeats every 2 seconds until the player's fighter exists.</summary>
@@ -151,6 +154,7 @@ public sealed class GameController : Behaviour
     /// <summary>The slap control.</summary>
     public void Slap()
     {
+        if (MatchOver) return;
         if (!Online)
         {
             SlapPlayer();
@@ -247,6 +251,7 @@ public sealed class GameController : Behaviour
     /// <summary>Runs when the slapper is back in its waiting pose; the caller has flipped the turn.</summary>
     public void AfterSlap()
     {
+        if (MatchOver) return;
         if (enemy is null && World.FindFirst<Enemy>() is { } e) enemy = e.SceneObject;
         turn = !turn;
         World.FindFirst<CameraController>()?.SceneObject.Machine()?.SetBool("Turn", turn);
@@ -330,6 +335,7 @@ public sealed class GameController : Behaviour
             yield break;
         }
         HelmetBtn.Machine()?.SetBool("Helmet", false);
+        if (MatchOver) yield break;
         if (enemy?.Get<Enemy>() is { } computer)
         {
             computer.Slap();
@@ -346,6 +352,7 @@ public sealed class GameController : Behaviour
     private IEnumerator<Wait> TurnButtonOn()
     {
         yield return Wait.Seconds(SlapControlReturn);
+        if (MatchOver) yield break;
         TapButton?.SetActive(true);
         World.Log.Info("Eneyies turn in local game");
     }

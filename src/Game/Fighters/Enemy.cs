@@ -139,6 +139,7 @@ public sealed class Enemy : Behaviour
 
     public void Provoke()
     {
+        if (canvasmanager is { ResultDue: true }) return;
         var victim = Victim;
         if (victim.Machine() is { } vm && vm.GetFloat(SlapPower) > 0f) return;
         (gamecontroller ?? World.FindFirst<GameController>())?.SetPositionsAndRotations();

@@ -419,7 +419,7 @@ public sealed class Player : Behaviour
 
     public void Provoke()
     {
-        if (GlobalValues.isBonus) return;
+        if (GlobalValues.isBonus || canvasmanager is { ResultDue: true }) return;
         if (!GameController.Online)
         {
             if (World.FindFirst<AIController>() is null) return;

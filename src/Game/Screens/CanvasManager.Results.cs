@@ -66,6 +66,7 @@ public sealed partial class CanvasManager
         var sponsor = World.Services.Sponsor;
         if (sponsor.IsInterstitialAvailable()) sponsor.ShowInterstitial(InterstitialClosed);
         FailPanel?.SetActive(true);
+        MarkResultDue();
         GlobalValues.OneSlap = false;
         Restartbutton?.SetActive(true);
         onebutton?.SetActive(false);
@@ -119,6 +120,7 @@ public sealed partial class CanvasManager
     private void GrantLastChance()
     {
         GlobalValues.OneSlap = true;
+        ResultDue = false;
         var opponent = World.FindFirst<Enemy>()?.SceneObject.Get<StateMachine>();
         if (opponent is not null)
         {

@@ -76,6 +76,9 @@ public sealed partial class CanvasManager : Behaviour
 
     internal bool ButtonsSent => OneTime;
 
+    /// <summary>A result panel is open or on its way: the match is over until a last-chance slap reopens it.</summary>
+    public bool ResultDue { get; private set; }
+
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private ISavedSettings Settings => World.Services.Settings;
@@ -178,6 +181,7 @@ public sealed partial class CanvasManager : Behaviour
             GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
             SetText(CompleteCoinText, Num(GlobalValues.Coins));
             SetText(CompleteRewardText, Num(GlobalValues.Level * 100));
+            MarkResultDue();
             Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + GlobalValues.Level * 100);
             SceneObject? panel;
             if (World.FindFirst<Enemy>() is not null)
@@ -214,6 +218,7 @@ public sealed partial class CanvasManager : Behaviour
             GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
             SetText(FailCoinText, Num(GlobalValues.Coins));
             SetText(FailRewardText, Num(GlobalValues.Level * 100 / 2));
+            MarkResultDue();
             Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + GlobalValues.Level * 100 / 2);
             SceneObject? panel;
             if (World.FindFirst<Enemy>() is not null || !isPlayerPlaying)
@@ -237,12 +242,21 @@ public sealed partial class CanvasManager : Behaviour
         StartSequence(SliderAnim(PlayerHealthSlider, GlobalValues.PlayerHealth, PlayerAnimSlider, PlayerHealth, 1f));
     }
 
+    // The match is over: a taunt asked for during the last blow is dropped too.
+    private void MarkResultDue()
+    {
+        ResultDue = true;
+        foreach (var fighter in World.FindAll<Player>()) fighter.SceneObject.Machine()?.ResetTrigger(FighterVocabulary.Provoke);
+        World.FindFirst<Enemy>()?.SceneObject.Machine()?.ResetTrigger(FighterVocabulary.Provoke);
+    }
+
     /// <summary>A bonus round whose slaps are spent with the target standing ends on the lose panel.</summary>
     public void BonusRoundLost()
     {
         World.FindFirst<GameController>()?.TapButton?.SetActive(false);
         SetText(FailCoinText, Num(GlobalValues.Coins));
         SetText(FailRewardText, "00");
+        MarkResultDue();
         StartSequence(OnPanel(FailPanel));
     }
 

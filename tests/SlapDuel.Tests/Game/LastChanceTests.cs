@@ -1,4 +1,5 @@
 using SlapDuel.Game.State;
+using SlapDuel.Platform.Animation;
 using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Game;
@@ -51,6 +52,29 @@ public sealed class LastChanceTests
             Assert.False(screen.nothanksbutton!.ActiveSelf);
         }
         Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
+    public void After_a_failed_last_chance_slap_nobody_winds_up_slaps_or_taunts()
+    {
+        var game = LostMatch(35);
+        var screen = game.Screen!;
+        screen.PlusOne();
+        game.Sponsor.FinishRewarded(completed: true);
+        Assert.True(game.RunUntil(() => game.CanSlap, 10));
+        game.SlapAt(0f);
+        Assert.True(game.RunUntil(() => screen.FailPanel!.ActiveSelf, 10));
+        var seen = new HashSet<string>();
+        for (var t = 0; t < 200; t++)
+        {
+            game.Run(0.05);
+            seen.Add("opponent " + game.Opponent!.SceneObject.Get<StateMachine>()!.CurrentState);
+            seen.Add("player " + game.Fighter!.SceneObject.Get<StateMachine>()!.CurrentState);
+            Assert.False(game.CanSlap, "slap offered");
+            Assert.False(game.Controller!.HelmetBtn!.Get<StateMachine>()!.GetBool("Helmet"), "helmet offered");
+        }
+        Assert.DoesNotContain(seen, s => s.StartsWith("opponent Slap", StringComparison.Ordinal));
+        Assert.DoesNotContain(seen, s => s.StartsWith("player Taunt", StringComparison.Ordinal));
     }
 
     [Fact]
