@@ -69,10 +69,10 @@ internal static class Scenes
         world.Create("GlobalValues").Add<GlobalValues>();
         world.Create("Manager").Add<Manager>();
 
-        var playerSpawn = world.Create("PlayerSpawnPoint");
+        var playerSpawn = world.Create(Placement.PlayerSpawn);
         playerSpawn.Transform.LocalPosition = PlayerSpawn;
         playerSpawn.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
-        var enemySpawn = world.Create("EnemySpawnPoint");
+        var enemySpawn = world.Create(Placement.EnemySpawn);
         enemySpawn.Transform.LocalPosition = EnemySpawn;
         enemySpawn.Transform.LocalEulerAngles = new Vector3(0, -90, 0);
 

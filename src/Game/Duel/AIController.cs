@@ -18,10 +18,7 @@ public sealed class AIController : Behaviour
     {
         GlobalValues.isBonus = false;
         Instantiate();
-        if (enemy is null) return;
-        enemy.Transform.Detach();
-        var spawn = World.FindByName("EnemySpawnPoint");
-        if (spawn is not null) Placement.PlaceOn(enemy, spawn);
+        Placement.Stand(enemy, Placement.EnemySpawn);
     }
 
     /// <summary>A bonus round has no opponent; the match controller starts all the same.</summary>

@@ -133,16 +133,8 @@ public sealed class GameController : Behaviour
         {
             player.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
         }
-        if (Enemy.HappyFlag && enemy is not null)
-        {
-            EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
-            if (EnemySpawnPoint is not null) Placement.PlaceOn(enemy, EnemySpawnPoint);
-        }
-        if (Player.HappyFlag && player is not null)
-        {
-            PlayerSpawnpoint ??= World.FindByName("PlayerSpawnPoint");
-            if (PlayerSpawnpoint is not null) Placement.PlaceOn(player, PlayerSpawnpoint);
-        }
+        if (Enemy.HappyFlag) Placement.PlaceIf(enemy, EnemySpawn, Placement.Always);
+        if (Player.HappyFlag) Placement.PlaceIf(player, PlayerSpawn, Placement.Always);
     }
 
     private static bool InReaction(SceneObject fighter)
@@ -380,41 +372,36 @@ public sealed class GameController : Behaviour
 
     // ----- placement -----
 
+    private SceneObject? PlayerSpawn => PlayerSpawnpoint ??= World.FindByName(Placement.PlayerSpawn);
+    private SceneObject? EnemySpawn => EnemySpawnPoint ??= World.FindByName(Placement.EnemySpawn);
+
+    /// <summary>Puts each fighter that stands idle back on its spot (the opponent stays put in a bonus round).</summary>
     public void SetPositionsAndRotations()
     {
-        if (!GlobalValues.isBonus)
-        {
-            if (enemy is null && World.FindFirst<Enemy>() is { } e) enemy = e.SceneObject;
-            EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
-            if (enemy is not null && EnemySpawnPoint is not null && enemy.InIdleState()) Placement.PlaceOn(enemy, EnemySpawnPoint);
-        }
-        player ??= World.FindFirst<Player>()?.SceneObject;
-        PlayerSpawnpoint ??= World.FindByName("PlayerSpawnPoint");
-        if (player is not null && PlayerSpawnpoint is not null && player.InIdleState()) Placement.PlaceOn(player, PlayerSpawnpoint);
+        if (!GlobalValues.isBonus) PlaceOpponent(null, Placement.Idle);
+        PlacePlayer(null, Placement.Idle);
     }
 
     public void SetTransForm()
     {
-        if (enemy is null && World.FindFirst<Enemy>() is { } e) enemy = e.SceneObject;
-        EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
-        if (enemy is not null && EnemySpawnPoint is not null && enemy.MachineEnabled()) Placement.PlaceOn(enemy, EnemySpawnPoint);
-        player ??= World.FindFirst<Player>()?.SceneObject;
-        PlayerSpawnpoint ??= World.FindByName("PlayerSpawnPoint");
-        if (player is not null && PlayerSpawnpoint is not null && player.MachineEnabled()) Placement.PlaceOn(player, PlayerSpawnpoint);
+        PlaceOpponent(null, Placement.Animated);
+        PlacePlayer(null, Placement.Animated);
     }
 
-    public void SetTransFormP(SceneObject? playerGO)
+    public void SetTransFormP(SceneObject? playerGO) => PlacePlayer(playerGO, Placement.Animated);
+
+    public void SetTransFormE(SceneObject? EnemyGO) => PlaceOpponent(EnemyGO, Placement.Animated);
+
+    private void PlacePlayer(SceneObject? fighter, Func<SceneObject, bool> when)
     {
-        player ??= playerGO ?? World.FindFirst<Player>()?.SceneObject;
-        PlayerSpawnpoint ??= World.FindByName("PlayerSpawnPoint");
-        if (player is not null && PlayerSpawnpoint is not null && player.MachineEnabled()) Placement.PlaceOn(player, PlayerSpawnpoint);
+        player ??= fighter ?? World.FindFirst<Player>()?.SceneObject;
+        Placement.PlaceIf(player, PlayerSpawn, when);
     }
 
-    public void SetTransFormE(SceneObject? EnemyGO)
+    private void PlaceOpponent(SceneObject? fighter, Func<SceneObject, bool> when)
     {
-        enemy ??= EnemyGO ?? World.FindFirst<Enemy>()?.SceneObject;
-        EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
-        if (enemy is not null && EnemySpawnPoint is not null && enemy.MachineEnabled()) Placement.PlaceOn(enemy, EnemySpawnPoint);
+        enemy ??= fighter ?? World.FindFirst<Enemy>()?.SceneObject;
+        Placement.PlaceIf(enemy, EnemySpawn, when);
     }
 
     // ----- power-ups -----

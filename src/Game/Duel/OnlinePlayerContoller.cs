@@ -19,11 +19,5 @@ public sealed class OnlinePlayerContoller : Behaviour
         if (PlayerIcon is not null) PlayerIcon.Sprite = World.Templates.Sprite(PlayerController.IconPrefix + selected);
     }
 
-    public void SetTransform()
-    {
-        if (player is null) return;
-        player.Transform.Detach();
-        var spawn = World.FindByName("PlayerSpawnPoint");
-        if (spawn is not null) Placement.PlaceOn(player, spawn);
-    }
+    public void SetTransform() => Placement.Stand(player, Placement.PlayerSpawn);
 }

@@ -43,13 +43,7 @@ public sealed class PlayerController : Behaviour
         PlayerIcon.Sprite = World.Templates.Sprite(IconPrefix + selected);
     }
 
-    public void SetTransform()
-    {
-        if (player is null) return;
-        player.Transform.Detach();
-        var spawn = World.FindByName("PlayerSpawnPoint");
-        if (spawn is not null) Placement.PlaceOn(player, spawn);
-    }
+    public void SetTransform() => Placement.Stand(player, Placement.PlayerSpawn);
 
     public void Respawn()
     {
