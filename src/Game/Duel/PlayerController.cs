@@ -21,13 +21,19 @@ public sealed class PlayerController : Behaviour
         SetIcon();
     }
 
-    private void Spawn()
+    /// <summary>The saved character's number, or 0 when no character has it (a damaged or edited file).</summary>
+    private string Chosen()
     {
         var selected = World.Services.Settings.GetInt(SavedKeys.Selected).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (!World.Templates.Has(TemplatePrefix + selected))
+        return World.Templates.Has(TemplatePrefix + selected) ? selected : "0";
+    }
+
+    private void Spawn()
+    {
+        var selected = Chosen();
+        if (selected == "0" && World.Services.Settings.GetInt(SavedKeys.Selected) != 0)
         {
-            World.Log.Error($"no character {selected}; fighting with character 0");
-            selected = "0";
+            World.Log.Error($"no character {World.Services.Settings.GetInt(SavedKeys.Selected)}; fighting with character 0");
         }
         player = World.Instantiate(TemplatePrefix + selected, SceneObject);
         player.Name = "Player";
@@ -39,8 +45,7 @@ public sealed class PlayerController : Behaviour
     private void SetIcon()
     {
         if (PlayerIcon is null) return;
-        var selected = World.Services.Settings.GetInt(SavedKeys.Selected).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        PlayerIcon.Sprite = World.Templates.Sprite(IconPrefix + selected);
+        PlayerIcon.Sprite = World.Templates.Sprite(IconPrefix + Chosen());
     }
 
     public void SetTransform() => Placement.Stand(player, Placement.PlayerSpawn);

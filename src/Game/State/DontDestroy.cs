@@ -14,10 +14,10 @@ public sealed class DontDestroy : Behaviour
         if (World.FindFirst<AIController>() is null) return;
         var settings = World.Services.Settings;
         var retryScene = settings.GetString(SavedKeys.RetryScene);
-        if (retryScene != SavedKeys.Null && World.Scenes.ByName(retryScene) is null)
+        if (retryScene != SavedKeys.Null && World.Scenes.ByName(retryScene) is not { Index: >= SceneIndex.FirstArena and <= SceneIndex.LastArena })
         {
-            // A saved arena name that no scene has (an edited or damaged file): play a random arena.
-            World.Log.Error($"saved arena \"{retryScene}\" does not exist; choosing a random arena");
+            // A saved name that is no arena (an edited or damaged file, or another scene's name): play a random arena.
+            World.Log.Error($"saved arena \"{retryScene}\" is not an arena; choosing a random arena");
             settings.SetString(SavedKeys.RetryScene, SavedKeys.Null);
             retryScene = SavedKeys.Null;
         }

@@ -74,7 +74,8 @@ public sealed class FileSettings : ISavedSettings
                 foreach (var (k, v) in strings) _strings[k] = v!.GetValue<string>();
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException or UnauthorizedAccessException)
+        // A repeated key is valid JSON that no settings file of ours holds (ArgumentException).
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException or NullReferenceException or IOException or UnauthorizedAccessException)
         {
             _ints.Clear();
             _strings.Clear();

@@ -43,6 +43,9 @@ public sealed class SavedSettingsTests : IDisposable
         "[1, 2, 3]",
         "{ \"ints\": { \"Coins\": \"many\" } }",
         "\0\0\0\0",
+        "{\"ints\":{\"Coins\":777,\"Coins\":778}}",
+        "{\"ints\":{\"Coins\":1e20}}",
+        "{\"strings\":{\"Retry\":5}}",
     };
 
     [Theory]

@@ -70,6 +70,17 @@ public sealed class ArenaSetupTests
         Assert.Contains("Helmet are " + helmetsAfter, game.Log.Lines);
     }
 
+    [Theory]
+    [InlineData(99)]
+    [InlineData(-1)]
+    public void A_saved_character_that_does_not_exist_falls_back_to_character_0_icon_and_all(int saved)
+    {
+        var game = new TestGame(prepare: s => s.SetInt("Selected", saved));
+        game.BootIntoArena();
+        Assert.Equal("player/skinprofilepictures/player0", game.World.FindFirst<PlayerController>()!.PlayerIcon!.Sprite?.Path);
+        Assert.NotNull(game.Fighter);
+    }
+
     [Fact]
     public void A_saved_character_chooses_the_fighter_and_its_icon()
     {

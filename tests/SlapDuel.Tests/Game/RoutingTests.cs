@@ -34,14 +34,18 @@ public sealed class RoutingTests
         Assert.Equal([1, 2, 3, 4, 5], seen.Order());
     }
 
-    [Fact]
-    public void A_saved_arena_that_does_not_exist_falls_back_to_a_random_arena()
+    [Theory]
+    [InlineData("../../etc")]
+    [InlineData("Boot")]
+    [InlineData("OnlineMenu")]
+    public void A_saved_arena_that_is_no_arena_falls_back_to_a_random_arena(string saved)
     {
-        var game = new TestGame(prepare: s => s.SetString("RetryScene", "../../etc"));
-        game.Boot();
-        game.Run(0.1);
+        var game = new TestGame(prepare: s => s.SetString("RetryScene", saved));
+        game.BootIntoArena();
         Assert.InRange(game.World.ActiveScene.Index, 1, 5);
         Assert.Equal("Null", game.Settings.GetString("RetryScene"));
+        Assert.Single(game.World.FindAll<SlapDuel.Game.Fighters.Player>());
+        Assert.NotNull(game.Opponent);
     }
 
     [Fact]
