@@ -4,6 +4,7 @@ using SlapDuel.Desktop.Rendering;
 using SlapDuel.Desktop.Services;
 using SlapDuel.Game;
 using SlapDuel.Game.Content.Sounds;
+using SlapDuel.Game.Screens;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Services;
 using SlapDuel.Platform.Settings;
@@ -33,7 +34,6 @@ public sealed class DesktopHost : IDisposable
     private readonly DataFolders _folders;
     private readonly FileLog _log;
     private readonly Toasts _toasts = new();
-    private readonly List<Button> _shortcutBuffer = [];
     private HouseBreaks? _breaks;
     private RaylibAudio? _audio;
     private RaylibInput? _input;
@@ -45,6 +45,7 @@ public sealed class DesktopHost : IDisposable
     private ISavedSettings? _settings;
     private bool _windowOpen;
     private bool _fullscreen;
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private ScreenRect? _savedPlace;
     private int _placeCheck = PlaceCheckFrames;
 
@@ -54,9 +55,6 @@ public sealed class DesktopHost : IDisposable
         _folders = folders;
         _log = log;
     }
-
-    /// <summary>Called when Esc is pressed and no host card is showing; the game's screens hook in here.</summary>
-    public Action<World>? EscapePressed { get; set; }
 
     /// <summary>The world being run, once <see cref="Run"/> has built it.</summary>
     public World? World { get; private set; }
@@ -224,7 +222,7 @@ public sealed class DesktopHost : IDisposable
     {
         var frame = 0;
         var exitCode = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             if (driver is not null && driver.DrawOwnFrame())
             {
@@ -238,6 +236,10 @@ public sealed class DesktopHost : IDisposable
             _ui!.BeginFrame(width, height, dpi);
 
             HandleInput(world, width, height);
+            foreach (var (at, key) in _options.Keys)
+            {
+                if (at == frame + 1) _input!.Inject(key);
+            }
             driver?.BeforeTick(world, dt);
             world.Tick(dt);
             _breaks!.Update(dt);
@@ -269,34 +271,32 @@ public sealed class DesktopHost : IDisposable
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
-        {
-            ToggleFullscreen(remember: true);
-            enter = false;
-        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen(remember: true);
 
-        var canvasPoint = UiSystem.WindowToCanvas(Raylib.GetMousePosition(), width, height);
+        var mouse = Raylib.GetMousePosition();
+        var canvasPoint = UiSystem.WindowToCanvas(mouse, width, height);
         var clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        var pad = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
+        var moved = mouse != _lastMouse;
+        _lastMouse = mouse;
 
-        // A sponsor card takes every click and key while it shows.
+        // A sponsor card takes every click and key while it shows. Its one button has the focus:
+        // Enter presses it where closing loses nothing; Esc (pad B) also gives up a reward.
         if (_breaks!.Showing)
         {
             _input!.Enabled = false;
-            SetHover(null);
-            _overlay!.CloseHovered = InClose(canvasPoint);
+            var card = _breaks.Current!;
+            _overlay!.CloseHovered = card.CanClose;
             if (clicked) _breaks.Click(canvasPoint);
-            if (escape) _breaks.Close();
+            var press = card.Kind == BreakKind.Interstitial && (RaylibInput.AnyPressed(PKey.Enter) || RaylibInput.AnyPressed(PKey.Space));
+            if (press || RaylibInput.AnyPressed(PKey.Escape)) _breaks.Close();
             while (Raylib.GetCharPressed() != 0) { }
             return;
         }
         _input!.Enabled = true;
 
-        SetHover(world.Ui.HitTest(canvasPoint) as Button);
+        // The pointer moves the same focus ring the keys move, so hover and focus look alike.
+        if (moved || clicked) world.FindFirst<KeyboardFocus>()?.PointAt(world.Ui.HitTest(canvasPoint) as Button);
         if (clicked) world.Post(() => world.Ui.Click(canvasPoint));
-        if ((enter && !alt) || pad) world.Post(PressEnterShortcuts);
-        if (escape) EscapePressed?.Invoke(world);
 
         if (_ui!.FocusedField is { } field)
         {
@@ -311,29 +311,6 @@ public sealed class DesktopHost : IDisposable
         {
             while (Raylib.GetCharPressed() != 0) { }
         }
-    }
-
-    private static bool InClose(Vector2 p)
-    {
-        var min = HouseBreaks.ClosePosition;
-        var max = min + HouseBreaks.CloseSize;
-        return p.X >= min.X && p.Y >= min.Y && p.X <= max.X && p.Y <= max.Y;
-    }
-
-    private void SetHover(Button? hovered)
-    {
-        foreach (var b in _ui!.Buttons) b.Hovered = b == hovered;
-    }
-
-    // Enter and the pad's bottom face button press every shown button bound to Enter (the slap).
-    private void PressEnterShortcuts()
-    {
-        _shortcutBuffer.Clear();
-        foreach (var b in _ui!.Buttons)
-        {
-            if (b.Shortcut == PKey.Enter && b.IsLive) _shortcutBuffer.Add(b);
-        }
-        foreach (var b in _shortcutBuffer) b.Press();
     }
 
     private bool SaveScreenshot(string path)

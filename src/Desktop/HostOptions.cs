@@ -18,6 +18,8 @@ public sealed record HostOptions
     /// <summary>Matches for the built-in player to play by itself, or null.</summary>
     public int? Autoplay { get; init; }
     public bool Help { get; init; }
+    /// <summary>Keys the game gets as if pressed, each on its frame (from 1), for pictures of menus.</summary>
+    public IReadOnlyList<(int Frame, SlapDuel.Platform.Services.Key Key)> Keys { get; init; } = [];
 
     /// <summary>Frames run and screenshots use a fixed step so their pictures repeat.</summary>
     public bool FixedStep => Frames is not null;
@@ -39,6 +41,8 @@ public static class CommandLine
           --windowed         start in a window
           --fullscreen       start full screen (borderless)
           --autoplay N       let the built-in player play N matches
+          --keys LIST        press game keys on given frames, e.g. 90:Escape,100:Down
+                             (Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)
           --help             show this text
         """;
 
@@ -102,6 +106,13 @@ public static class CommandLine
                     o = o with { Autoplay = n };
                     break;
                 }
+                case "--keys":
+                {
+                    var v = Value();
+                    if (v is null || ParseKeys(v) is not { } keys) return Fail(KeysError);
+                    o = o with { Keys = keys };
+                    break;
+                }
                 case "--server":
                 {
                     var v = Value();
@@ -118,6 +129,22 @@ public static class CommandLine
     }
 
     private static Result Fail(string error) => new(null, error);
+
+    private const string KeysError = "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)";
+
+    private static List<(int, SlapDuel.Platform.Services.Key)>? ParseKeys(string text)
+    {
+        var keys = new List<(int, SlapDuel.Platform.Services.Key)>();
+        foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var colon = pair.IndexOf(':', StringComparison.Ordinal);
+            if (colon <= 0 || !TryInt(pair[..colon], 1, out var frame)) return null;
+            var name = pair[(colon + 1)..];
+            if (name.Length == 0 || char.IsDigit(name[0]) || !Enum.TryParse<SlapDuel.Platform.Services.Key>(name, ignoreCase: true, out var key)) return null;
+            keys.Add((frame, key));
+        }
+        return keys.Count > 0 ? keys : null;
+    }
 
     /// <summary>An absolute http or https address.</summary>
     public static bool IsWebAddress(string text) =>

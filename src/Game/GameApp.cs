@@ -25,5 +25,9 @@ public static class GameApp
     }
 
     /// <summary>Loads the boot scene, which routes on into an arena.</summary>
-    public static void Boot(World world) => world.Boot(0);
+    public static void Boot(World world)
+    {
+        Screens.KeyboardFocus.Create(world);
+        world.Boot(0);
+    }
 }

@@ -140,6 +140,20 @@ public sealed class UiRenderer
 
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) DrawObject(children[i].SceneObject, extra, brighten);
+        if (button is { IsLive: true, Hovered: true, Interactable: true }) DrawFocusRing(button, obj.Get<Image>(), extra);
+    }
+
+    // The focus ring (also the hover look): a light ring with a dark edge, clear on any colour.
+    private void DrawFocusRing(Button button, Image? face, Matrix3x2 extra)
+    {
+        const float gap = 6f;
+        var size = button.Size + new Vector2(gap * 2f);
+        var radius = (face?.CornerRadius ?? 12f) + gap;
+        var alpha = button.EffectiveAlpha;
+        Push(Matrix3x2.CreateTranslation(-gap, -gap) * button.CanvasMatrix * extra * CanvasToScreen);
+        _draw.Outline(-2f, -2f, size.X + 4f, size.Y + 4f, radius + 2f, 7f, new RColor((byte)26, (byte)19, (byte)48, (byte)(220 * alpha)));
+        _draw.Outline(0f, 0f, size.X, size.Y, radius, 4f, new RColor((byte)255, (byte)246, (byte)229, (byte)(255 * alpha)));
+        Pop();
     }
 
     // The rlgl stack carries the widget's placement, so shapes are drawn in its own units (0..Size).

@@ -3,28 +3,55 @@ using SlapDuel.Platform.Services;
 
 namespace SlapDuel.Desktop.Services;
 
-/// <summary>The keyboard through raylib: true only in the frame a key went down.</summary>
+/// <summary>
+/// The keyboard and the first gamepad through raylib: true only in the frame a key or button went
+/// down. Held arrows repeat. Alt+Enter belongs to the window (full screen), not to the game.
+/// </summary>
 public sealed class RaylibInput : IInput
 {
+    private const int Pad = 0;
+
     /// <summary>Off while a sponsor card holds the keyboard.</summary>
     public bool Enabled { get; set; } = true;
 
-    public bool KeyPressed(Key key) => Enabled && Raylib.IsKeyPressed(ToRaylib(key));
+    private readonly HashSet<Key> _injected = [];
+    private readonly HashSet<Key> _injectedNow = [];
 
-    // The window polls the keyboard as it ends each drawn frame.
-    public void NewFrame() { }
+    public bool KeyPressed(Key key) => Enabled && (_injectedNow.Contains(key) || AnyPressed(key));
 
-    public static KeyboardKey ToRaylib(Key key) => key switch
+    /// <summary>A key the game gets in its next frame as if pressed (the --keys option).</summary>
+    public void Inject(Key key) => _injected.Add(key);
+
+    // The window polls the keyboard as it ends each drawn frame; injected keys last one frame.
+    public void NewFrame()
     {
-        Key.Space => KeyboardKey.Space,
-        Key.Enter => KeyboardKey.Enter,
-        Key.Escape => KeyboardKey.Escape,
-        Key.F11 => KeyboardKey.F11,
-        Key.Up => KeyboardKey.Up,
-        Key.Down => KeyboardKey.Down,
-        Key.Left => KeyboardKey.Left,
-        Key.Right => KeyboardKey.Right,
-        Key.Tab => KeyboardKey.Tab,
-        _ => KeyboardKey.Null,
-    };
+        _injectedNow.Clear();
+        _injectedNow.UnionWith(_injected);
+        _injected.Clear();
+    }
+
+    /// <summary>The key's own test, whether or not the game has the keyboard.</summary>
+    public static bool AnyPressed(Key key)
+    {
+        var pad = Raylib.IsGamepadAvailable(Pad);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        return key switch
+        {
+            Key.Enter => (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)),
+            Key.Escape => Raylib.IsKeyPressed(KeyboardKey.Escape) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)),
+            Key.Pause => pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight),
+            Key.Up => Arrow(KeyboardKey.Up) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceUp)),
+            Key.Down => Arrow(KeyboardKey.Down) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceDown)),
+            Key.Left => Arrow(KeyboardKey.Left) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft)),
+            Key.Right => Arrow(KeyboardKey.Right) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight)),
+            Key.Tab => !shift && Raylib.IsKeyPressed(KeyboardKey.Tab),
+            Key.BackTab => shift && Raylib.IsKeyPressed(KeyboardKey.Tab),
+            Key.Space => Raylib.IsKeyPressed(KeyboardKey.Space),
+            Key.F11 => Raylib.IsKeyPressed(KeyboardKey.F11),
+            _ => false,
+        };
+    }
+
+    private static bool Arrow(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 }

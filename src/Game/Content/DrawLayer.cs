@@ -13,7 +13,8 @@ public static class DrawLayer
     public const int Results = 40;
     /// <summary>Settings, character selection, the multiplayer panel.</summary>
     public const int SidePanels = 50;
-    public const int Pause = 80;
+    /// <summary>The pause menu: over the match, under the side panels so settings opens on top of it.</summary>
+    public const int Pause = 45;
     /// <summary>Loading covers, over everything.</summary>
     public const int Loading = 90;
 }

@@ -109,14 +109,17 @@ internal static class MatchScreen
         screen.CompleteCoinText = cCoins;
         screen.CompleteRewardText = cReward;
         PanelButton(world, screen.CompletePanel, screen, "Get5xButton", -150, "x5 COINS", nameof(CanvasManager.Get5x), UiKit.Gold);
-        PanelButton(world, screen.CompletePanel, screen, "NextButton", 150, "NEXT LEVEL", nameof(CanvasManager.NoThanks), UiKit.Green);
+        PanelButton(world, screen.CompletePanel, screen, "NextButton", 150, "NEXT LEVEL", nameof(CanvasManager.NoThanks), UiKit.Green).DefaultFocus = true;
 
         screen.FailPanel = ResultPanel(world, panels, screen, "FailPanel", "KNOCKED OUT!", UiKit.Red, out var fCoins, out var fReward);
         screen.FailCoinText = fCoins;
         screen.FailRewardText = fReward;
         screen.onebutton = PanelButton(world, screen.FailPanel, screen, "OneMoreSlapButton", -150, "ONE MORE SLAP", nameof(CanvasManager.PlusOne), UiKit.Gold).SceneObject;
-        screen.nothanksbutton = PanelButton(world, screen.FailPanel, screen, "RetryButton", 150, "TRY AGAIN", nameof(CanvasManager.FailNoThanks), UiKit.Blue).SceneObject;
+        var retry = PanelButton(world, screen.FailPanel, screen, "RetryButton", 150, "TRY AGAIN", nameof(CanvasManager.FailNoThanks), UiKit.Blue);
+        retry.DefaultFocus = true;
+        screen.nothanksbutton = retry.SceneObject;
         var restart = PanelButton(world, screen.FailPanel, screen, "Restartbutton", 0, "TRY AGAIN", nameof(CanvasManager.FailNoThanks), UiKit.Blue);
+        restart.DefaultFocus = true;
         restart.SceneObject.SetActive(false);
         screen.Restartbutton = restart.SceneObject;
 

@@ -39,21 +39,30 @@ internal static class MenuPanels
         charactersButton.Bind(selection, nameof(PlayerSelection.ClothButton));
 
         BuildMultiplayer(world, screen);
-        var pause = BuildPause(world);
+        var pause = BuildPause(world, screen);
         world.Create("BackKey").Add(new BackKey { Screen = screen, Pause = pause });
         var online = UiKit.Button(world, "OnlineButton", menu, new(56, 312, 72, 56), "VS", UiKit.Panel, 22f);
         online.Bind(screen, nameof(CanvasManager.MPOpenPanel));
     }
 
-    private static PauseScreen BuildPause(World world)
+    private static PauseScreen BuildPause(World world, CanvasManager screen)
     {
         var layer = UiKit.Canvas(world, "PauseLayer", DrawLayer.Pause);
-        var cover = UiKit.Box(world, "PauseCover", layer, new(640, 360, 1280, 720), new Color(10, 6, 20, 190), 0f);
+        var cover = UiKit.Box(world, "PauseCover", layer, new(640, 360, 1280, 720), new Color(10, 6, 20, 200), 0f);
         cover.BlocksClicks = true;
-        UiKit.Text(world, "Title", cover.SceneObject, new(0, -60, 600, 90), "PAUSED", 80f, UiKit.Gold);
-        var pause = layer.Add(new PauseScreen { Cover = cover.SceneObject });
-        UiKit.Button(world, "ResumeButton", cover.SceneObject, new(0, 80, 320, 90), "RESUME", UiKit.Green, 38f).Bind(pause, nameof(PauseScreen.Resume));
-        UiKit.Text(world, "Hint", cover.SceneObject, new(0, 170, 600, 40), "Esc to go on", 26f, UiKit.Cream);
+        var card = UiKit.Box(world, "Card", cover.SceneObject, new(0, 10, 460, 560), UiKit.Panel, 30f, outline: UiKit.Gold);
+        var c = card.SceneObject;
+        UiKit.Text(world, "Title", c, new(0, -212, 420, 80), "PAUSED", 64f, UiKit.Gold);
+        var pause = layer.Add(new PauseScreen { Cover = cover.SceneObject, Screen = screen });
+        var resume = UiKit.Button(world, "ResumeButton", c, new(0, -112, 360, 76), "RESUME", UiKit.Green, 34f);
+        resume.Bind(pause, nameof(PauseScreen.Resume));
+        resume.DefaultFocus = true;
+        UiKit.Button(world, "PauseSettingsButton", c, new(0, -20, 360, 76), "SETTINGS", UiKit.Blue, 34f).Bind(pause, nameof(PauseScreen.OpenSettings));
+        var restart = UiKit.Button(world, "RestartLevelButton", c, new(0, 72, 360, 76), "RESTART LEVEL", UiKit.Orange, 34f);
+        restart.Bind(pause, nameof(PauseScreen.RestartLevel));
+        pause.RestartButton = restart.SceneObject;
+        UiKit.Button(world, "QuitButton", c, new(0, 164, 360, 76), "QUIT", UiKit.Red, 34f).Bind(pause, nameof(PauseScreen.Quit));
+        UiKit.Text(world, "Hint", c, new(0, 240, 420, 34), "Esc to go on", 24f, UiKit.Cream.WithAlpha(210));
         cover.SceneObject.SetActive(false);
         return pause;
     }

@@ -26,7 +26,8 @@ public sealed class PowerBar : Behaviour
 
     protected override void OnFrame()
     {
-        if (World.Services.Input.KeyPressed(Key.Space)) _animation?.Play();
+        // Over an open panel Space is the panel's (it presses the focused button).
+        if (World.Services.Input.KeyPressed(Key.Space) && Screens.Panels.TopOpen(World) is null) _animation?.Play();
     }
 
     /// <summary>Stops the swing and turns the needle's angle into the power.</summary>

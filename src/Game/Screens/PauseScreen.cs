@@ -1,21 +1,29 @@
+using SlapDuel.Game.Duel;
 using SlapDuel.Platform.Core;
 
 namespace SlapDuel.Game.Screens;
 
-/// <summary>Stops the match's clock behind a cover, and starts it again.</summary>
+/// <summary>
+/// The pause menu: resume, settings, restart the level, quit. Offline it stops the match's clock
+/// while it shows; online the match goes on underneath (the other player is still playing).
+/// </summary>
 public sealed class PauseScreen : Behaviour, IPanel
 {
     public SceneObject? Cover;
+    /// <summary>Hidden online, where a match cannot be started again alone.</summary>
+    public SceneObject? RestartButton;
+    public CanvasManager? Screen;
 
     public bool Paused => Cover is { ActiveSelf: true };
 
     bool IPanel.IsOpen => Paused;
     int IPanel.BackOrder => Panels.PauseOrder;
-    bool IPanel.HoldsMatch => true;
+    bool IPanel.HoldsMatch => !GameController.Online;
     void IPanel.Close() => Resume();
 
     public void Pause()
     {
+        RestartButton?.SetActive(!GameController.Online);
         Cover?.SetActive(true);
         Panels.ApplyHold(World);
     }
@@ -24,6 +32,25 @@ public sealed class PauseScreen : Behaviour, IPanel
     {
         Cover?.SetActive(false);
         Panels.ApplyHold(World);
+    }
+
+    /// <summary>Opens the settings panel over the menu; closing it comes back here.</summary>
+    public void OpenSettings() => Screen?.SettingsOnAnimations();
+
+    /// <summary>The same level again from its start, with no reward for the match left behind.</summary>
+    public void RestartLevel()
+    {
+        if (Screen is null || GameController.Online) return;
+        Cover?.SetActive(false);
+        World.TimeScale = 1f;
+        World.Log.Info("level restarted from the pause menu");
+        Screen.RestartLevel();
+    }
+
+    public void Quit()
+    {
+        World.Log.Info("quit from the pause menu");
+        World.Quit();
     }
 
     // A paused clock must not outlive its scene.

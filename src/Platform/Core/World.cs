@@ -337,6 +337,11 @@ public sealed class World
 
     public bool SceneLoadPending => _pendingScene is not null;
 
+    /// <summary>True once the game asked to end; the host closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
     // ----- the main-thread inbox -----
 
     /// <summary>Queues work for the start of the next frame; safe from any thread.</summary>

@@ -1,6 +1,10 @@
 namespace SlapDuel.Platform.Services;
 
-public enum Key { Space, Enter, Escape, F11, Up, Down, Left, Right, Tab }
+/// <summary>
+/// The game's keys. A pad maps onto them: A is <see cref="Enter"/>, B <see cref="Escape"/>, the
+/// d-pad the arrows, Start <see cref="Pause"/>. <see cref="BackTab"/> is Shift+Tab.
+/// </summary>
+public enum Key { Space, Enter, Escape, F11, Up, Down, Left, Right, Tab, BackTab, Pause }
 
 /// <summary>The key-down test: true only in the frame the key went down.</summary>
 public interface IInput

@@ -140,6 +140,8 @@ public sealed class Button : Widget
     public int Presses { get; private set; }
     /// <summary>Keyboard or pad shortcut that presses it while visible (Enter for the slap).</summary>
     public Services.Key? Shortcut { get; set; }
+    /// <summary>Where the keyboard focus rests when its screen or panel appears (the forward choice).</summary>
+    public bool DefaultFocus { get; set; }
 
     /// <summary>Binds the button to a public parameterless operation by its exact name.</summary>
     public Button Bind(Behaviour target, string operation)

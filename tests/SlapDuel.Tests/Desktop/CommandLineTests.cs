@@ -33,6 +33,13 @@ public class CommandLineTests
         Assert.Equal(expected, CommandLine.Parse(Split(line)).Options!.Window);
 
     [Fact]
+    public void Keys_are_read_as_frame_and_key_pairs()
+    {
+        var o = CommandLine.Parse(["--keys", "90:Escape, 100:down,100:Enter"]).Options!;
+        Assert.Equal([(90, SlapDuel.Platform.Services.Key.Escape), (100, SlapDuel.Platform.Services.Key.Down), (100, SlapDuel.Platform.Services.Key.Enter)], o.Keys);
+    }
+
+    [Fact]
     public void Data_dir_server_and_help()
     {
         var o = CommandLine.Parse(["--data-dir", "saves", "--server", "https://relay.example:7000/duel", "--help"]).Options!;
@@ -56,6 +63,11 @@ public class CommandLineTests
     [InlineData("--server relay", "--server needs an http:// or https:// address")]
     [InlineData("--autoplay 0", "--autoplay needs a whole number of matches, at least 1")]
     [InlineData("--windowed --fullscreen", "--windowed and --fullscreen cannot both be given")]
+    [InlineData("--keys", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
+    [InlineData("--keys 90", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
+    [InlineData("--keys 0:Escape", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
+    [InlineData("--keys 90:Jump", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
+    [InlineData("--keys 90:3", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
     public void Bad_command_lines_say_what_is_wrong(string line, string error)
     {
         var result = CommandLine.Parse(Split(line));

@@ -1,0 +1,148 @@
+using System.Numerics;
+using SlapDuel.Game.Duel;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Services;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Game.Screens;
+
+/// <summary>
+/// The keyboard and pad's way to every button: the arrows and Tab move a focus ring over the
+/// buttons of the topmost open panel (or of the screen when none is open), Enter or Space press
+/// the focused one. The ring is the pointer's hover look, and the pointer moves it too.
+/// While the meter swings the slap keeps its keys: the focus rests on SLAP, Space restarts
+/// the swing, and a button picked with the arrows hands the focus back to SLAP once pressed.
+/// </summary>
+public sealed class KeyboardFocus : Behaviour
+{
+    private readonly List<Button> _reachable = [];
+    private readonly List<Vector2> _centres = [];
+    private Button? _current;
+
+    public const string ObjectName = "KeyboardFocus";
+
+    /// <summary>The button the ring is on, or null.</summary>
+    public Button? Current => _current;
+
+    /// <summary>One for the whole run; it outlives every scene.</summary>
+    public static KeyboardFocus Create(World world)
+    {
+        var obj = world.Create(ObjectName);
+        var focus = obj.Add(new KeyboardFocus());
+        world.MarkPersistent(obj);
+        return focus;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_current is not null && !Reachable(_current, Scope())) Set(null);
+        if (_current is null) Set(DefaultButton());
+
+        var input = World.Services.Input;
+        if (ReadMove(input) is { } move) Move(move);
+
+        var swinging = MeterSwinging();
+        if (input.KeyPressed(Key.Enter) || (!swinging && input.KeyPressed(Key.Space))) PressCurrent(swinging);
+    }
+
+    /// <summary>The pointer is over a button (or over none): a reachable one takes the focus.</summary>
+    public void PointAt(Button? button)
+    {
+        if (button is not null && button != _current && Reachable(button, Scope())) Set(button);
+    }
+
+    private static FocusMove? ReadMove(IInput input)
+    {
+        if (input.KeyPressed(Key.Up)) return FocusMove.Up;
+        if (input.KeyPressed(Key.Down)) return FocusMove.Down;
+        if (input.KeyPressed(Key.Left)) return FocusMove.Left;
+        if (input.KeyPressed(Key.Right)) return FocusMove.Right;
+        if (input.KeyPressed(Key.Tab)) return FocusMove.Next;
+        if (input.KeyPressed(Key.BackTab)) return FocusMove.Previous;
+        return null;
+    }
+
+    private void Move(FocusMove move)
+    {
+        CollectReachable();
+        var at = _current is null ? -1 : _reachable.IndexOf(_current);
+        var next = FocusOrder.Step(_centres, at, move);
+        if (next >= 0) Set(_reachable[next]);
+    }
+
+    private void PressCurrent(bool swinging)
+    {
+        var pressed = _current;
+        if (pressed is null) return;
+        pressed.Press();
+        // Mashing Enter during the swing must slap, whatever was bought a moment ago.
+        if (swinging && pressed.Shortcut != Key.Enter) Set(DefaultButton());
+    }
+
+    private void Set(Button? button)
+    {
+        if (_current == button) return;
+        if (_current is not null) _current.Hovered = false;
+        _current = button;
+        if (button is not null) button.Hovered = true;
+    }
+
+    private bool MeterSwinging() =>
+        World.FindFirst<PowerBar>() is { _animation.IsPlaying: true } && Panels.TopOpen(World) is null;
+
+    // The topmost open panel's object, or null for the whole screen.
+    private SceneObject? Scope() => (Panels.TopOpen(World) as Component)?.SceneObject;
+
+    /// <summary>
+    /// The button the focus goes to by itself: the slap, or a screen's forward choice; in a
+    /// panel with neither, its first button. Null when nothing should take Enter.
+    /// </summary>
+    private Button? DefaultButton()
+    {
+        var scope = Scope();
+        foreach (var b in World.FindAll<Button>())
+        {
+            if ((b.Shortcut == Key.Enter || b.DefaultFocus) && Reachable(b, scope)) return b;
+        }
+        if (scope is null) return null;
+        CollectReachable();
+        return _reachable.Count > 0 ? _reachable[FocusOrder.ReadingOrder(_centres)[0]] : null;
+    }
+
+    private void CollectReachable()
+    {
+        _reachable.Clear();
+        _centres.Clear();
+        var scope = Scope();
+        foreach (var b in World.FindAll<Button>())
+        {
+            if (!Reachable(b, scope)) continue;
+            _reachable.Add(b);
+            _centres.Add(b.CanvasCentre);
+        }
+    }
+
+    /// <summary>
+    /// Shown, pressable, on the canvas, not shrunk away or faded out, inside the open panel, and
+    /// the first thing a click at its centre would hit (nothing covers it).
+    /// </summary>
+    private bool Reachable(Button b, SceneObject? scope)
+    {
+        if (!b.IsLive || !b.Interactable || b.SceneObject.Destroyed) return false;
+        if (scope is not null && !IsWithin(b.SceneObject, scope)) return false;
+        if (b.EffectiveAlpha < 0.05f || MathF.Abs(b.CanvasMatrix.GetDeterminant()) < 0.01f) return false;
+        var c = b.CanvasCentre;
+        if (c.X < 0f || c.Y < 0f || c.X > UiSystem.ReferenceWidth || c.Y > UiSystem.ReferenceHeight) return false;
+        var hit = World.Ui.HitTest(c);
+        return hit is not null && IsWithin(hit.SceneObject, b.SceneObject);
+    }
+
+    private static bool IsWithin(SceneObject obj, SceneObject root)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == root) return true;
+        }
+        return false;
+    }
+}
