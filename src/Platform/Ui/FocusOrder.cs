@@ -70,7 +70,7 @@ public static class FocusOrder
                 _ => (d.X, d.Y),
             };
             // Only what lies that way, beyond a row's slack, counts.
-            if (ahead <= RowTolerance / 2f) continue;
+            if (ahead <= RowTolerance) continue;
             var score = ahead + 2f * MathF.Abs(aside);
             if (score < bestScore)
             {

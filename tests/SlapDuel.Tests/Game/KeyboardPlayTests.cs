@@ -1,0 +1,121 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Services;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Tests.Game;
+
+/// <summary>The game played with keys alone, through the input the desktop feeds (no clicks, no direct presses).</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class KeyboardPlayTests
+{
+    private static void Press(TestGame game, Key key)
+    {
+        ((ScriptedInput)game.Services.Input).Press(key);
+        game.World.Tick(TestGame.Frame);
+        game.World.Tick(TestGame.Frame);
+    }
+
+    private static KeyboardFocus Focus(TestGame game) => game.World.FindFirst<KeyboardFocus>()!;
+
+    private static string? Focused(TestGame game) => Focus(game).Current?.SceneObject.Name;
+
+    // The needle's reading in degrees either side of straight up.
+    private static float Needle(TestGame game)
+    {
+        var z = game.Meter!.SceneObject.Child(0)!.Transform.LocalEulerAngles.Z;
+        return z > 180f ? z - 360f : z;
+    }
+
+    /// <summary>Tabs until the named button has the focus; false when the ring went round without finding it.</summary>
+    private static bool TabTo(TestGame game, string name)
+    {
+        for (var i = 0; i < 20 && Focused(game) != name; i++) Press(game, Key.Tab);
+        return Focused(game) == name;
+    }
+
+    [Fact]
+    public void A_whole_match_from_the_first_slap_to_the_next_level_on_the_keyboard()
+    {
+        var game = new TestGame(seed: 11, prepare: s =>
+        {
+            s.SetInt(SavedKeys.MaxPower, 60);
+            s.SetInt(SavedKeys.Health, 300);
+            s.SetInt(SavedKeys.Coins, 80);
+        });
+        game.BootIntoArena();
+        Assert.Equal("TapButton", Focused(game));
+
+        // Buy health before the first slap: Tab to it, Enter; the ring then goes back to SLAP.
+        Assert.True(TabTo(game, "HealthIncButton"), "Tab never reached the health upgrade");
+        Press(game, Key.Enter);
+        Assert.Equal(30, game.Settings.GetInt(SavedKeys.Coins));
+        Assert.Equal(2, game.Settings.GetInt(SavedKeys.IncHealth));
+        Assert.Equal("TapButton", Focused(game));
+
+        // Slap with Enter when the needle swings through the green, as a player watching it would.
+        var slaps = 0;
+        while (!game.MatchOver && game.World.Time < 300)
+        {
+            if (game.CanSlap && MathF.Abs(Needle(game)) < 6f)
+            {
+                Press(game, Key.Enter);
+                slaps++;
+            }
+            game.World.Tick(TestGame.Frame);
+        }
+        Assert.True(game.Screen!.CompletePanel!.ActiveSelf, "the keyboard player did not win");
+        Assert.True(slaps >= 2, "the match should take more than one turn");
+
+        // The win panel's forward choice has the focus: Enter goes on to level 2.
+        Assert.True(game.RunUntil(() => Focused(game) == "NextButton", 2), $"focus on {Focused(game)} over the win panel");
+        Press(game, Key.Enter);
+        Assert.True(game.RunUntil(() => game.World.ActiveScene.Index is >= 1 and <= 5 && game.Controller is { IsLive: true } && GlobalValues.Level == 2, 10), "level 2 never started");
+        Assert.Equal(2, game.Settings.GetInt(SavedKeys.Level));
+        Assert.Equal(30 + 100, game.Settings.GetInt(SavedKeys.Coins));
+        game.Run(0.2);
+        Assert.Equal("TapButton", Focused(game));
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
+    public void Space_restarts_the_swing_and_Enter_slaps_wherever_the_ring_was_left()
+    {
+        var game = new TestGame(seed: 4, prepare: s => s.SetInt(SavedKeys.Coins, 0));
+        game.BootIntoArena();
+        game.Run(0.4);
+        var before = Needle(game);
+        Press(game, Key.Space);
+        Assert.True(MathF.Abs(before - -62f) > 20f && MathF.Abs(Needle(game) - -62f) < 10f, $"Space did not restart the swing (needle {before} then {Needle(game)})");
+        Assert.Equal("TapButton", Focused(game));
+
+        // Moving the ring onto an upgrade nobody can afford and pressing it: nothing bought, the ring returns, Enter slaps.
+        Assert.True(TabTo(game, "PowerIncButton"));
+        Press(game, Key.Space);
+        Assert.Equal("PowerIncButton", Focused(game));
+        Press(game, Key.Enter);
+        Assert.Equal("TapButton", Focused(game));
+        Press(game, Key.Enter);
+        Assert.False(game.CanSlap);
+        Assert.True(game.RunUntil(() => GameController.CurrentTurn == "Enemy", 5), "Enter did not slap");
+    }
+
+    [Fact]
+    public void During_the_opponents_turn_nothing_has_the_ring_until_a_key_moves_it()
+    {
+        var game = new TestGame(seed: 6);
+        game.BootIntoArena();
+        game.SlapAt(20f);
+        Assert.True(game.RunUntil(() => GameController.CurrentTurn == "Enemy" && !game.CanSlap, 10));
+        game.Run(0.1);
+        Assert.Null(Focus(game).Current);
+        // Mashing Enter opens nothing.
+        Press(game, Key.Enter);
+        Assert.Null(Panels.TopOpen(game.World));
+        Press(game, Key.Down);
+        Assert.NotNull(Focus(game).Current);
+        Assert.True(Focus(game).Current!.Hovered, "the focused button does not show the hover look");
+        Assert.Single(game.World.FindAll<Button>(), b => b.Hovered);
+    }
+}
