@@ -63,7 +63,13 @@ public sealed class DesktopHost : IDisposable
     public int Run(IFrameDriver? driver = null)
     {
         _settings = OpenSettings();
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            // A display that names no reachable X server: the window library gives up without a window.
+            _log.Error("the window could not be opened");
+            Console.Error.WriteLine(Program.NoDisplayMessage);
+            return Program.ExitNoDisplay;
+        }
         _audio = new RaylibAudio(_log);
         _audio.Open();
         _audio.MasterVolume = Math.Clamp(_settings.GetInt(VolumeKey, 100), 0, 100) / 100f;
@@ -128,11 +134,13 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void OpenWindow()
+    /// <summary>False when no window opened; nothing else of the window library may be called then.</summary>
+    private bool OpenWindow()
     {
         RaylibLogBridge.Attach(_log);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(StartWidth, StartHeight, GameApp.Title);
+        if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -153,6 +161,7 @@ public sealed class DesktopHost : IDisposable
             _ => _settings!.GetInt(FullscreenKey, 0) != 0,
         };
         if (wantFullscreen) ToggleFullscreen(remember: false);
+        return true;
     }
 
     // The saved size and place, brought back onto a monitor when none of them shows it any more.

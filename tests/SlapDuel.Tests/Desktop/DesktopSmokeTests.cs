@@ -57,12 +57,12 @@ public sealed class DesktopSmokeTests : IDisposable
         };
         start.ArgumentList.Add(HostPath());
         foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (key, value) in env ?? new Dictionary<string, string>()) start.Environment[key] = value;
         if (hideDisplay)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (key, value) in env ?? new Dictionary<string, string>()) start.Environment[key] = value;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -182,6 +182,17 @@ public sealed class DesktopSmokeTests : IDisposable
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
         var run = Start(["--data-dir", _dir, "--frames", "1"], hideDisplay: true);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("no display found: run under a desktop session or xvfb-run", run.Err.Trim());
+        Assert.False(Directory.Exists(Path.Combine(_dir, "logs")), "nothing is written before the display check");
+    }
+
+    [Fact]
+    public void A_display_with_no_server_behind_it_says_so_and_exits_with_1()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A display number nothing listens on.
+        var run = Start(["--data-dir", _dir, "--frames", "1"], hideDisplay: true, env: new Dictionary<string, string> { ["DISPLAY"] = ":" + (9000 + Environment.ProcessId % 500) });
         Assert.Equal(1, run.ExitCode);
         Assert.Equal("no display found: run under a desktop session or xvfb-run", run.Err.Trim());
         Assert.False(Directory.Exists(Path.Combine(_dir, "logs")), "nothing is written before the display check");
