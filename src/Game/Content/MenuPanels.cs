@@ -87,8 +87,17 @@ internal static class MenuPanels
         });
         settings.SoundButton = Toggle(world, content, "SoundButton", -110, -126, "SOUND", settings.Sound[0], settings, nameof(SettingsPanel.SetSound));
         settings.VibrateButton = Toggle(world, content, "VibrateButton", 110, -126, "VIBRATE", settings.Vibrate[0], settings, nameof(SettingsPanel.SetVibrate));
-        settings.VolumeButton = UiKit.Button(world, "VolumeButton", content, new(0, -5, 340, 54), "VOLUME: 100%", UiKit.Panel, 26f);
-        settings.VolumeButton.Bind(settings, nameof(SettingsPanel.SetVolume));
+        // Volume: − and + either side of a bar that shows the level, with the value written above it.
+        settings.VolumeDownButton = UiKit.Button(world, "VolumeDownButton", content, new(-200, -5, 64, 54), "-", UiKit.Blue, 40f);
+        settings.VolumeDownButton.Bind(settings, nameof(SettingsPanel.VolumeDown));
+        settings.VolumeUpButton = UiKit.Button(world, "VolumeUpButton", content, new(200, -5, 64, 54), "+", UiKit.Blue, 40f);
+        settings.VolumeUpButton.Bind(settings, nameof(SettingsPanel.VolumeUp));
+        settings.VolumeText = UiKit.Text(world, "VolumeText", content, new(0, -20, 300, 30), "VOLUME 100%", 24f, UiKit.Cream);
+        settings.VolumeBar = UiKit.Node(world, "VolumeBar", content, new(0, 12)).Add(new Bar
+        {
+            Size = new Vector2(300, 16), Min = 0, Max = SettingsPanel.FullVolume, Value = SettingsPanel.FullVolume,
+            Fill = UiKit.Gold, FillEnd = UiKit.Orange, Back = new Color(10, 6, 20, 255),
+        });
         settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, new(0, 56, 340, 54), "SLOW METER: OFF", UiKit.Panel, 26f);
         settings.SlowMeterButton.Bind(settings, nameof(SettingsPanel.SetSlowMeter));
         UiKit.Button(world, "RateButton", content, new(-90, 124, 160, 56), "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));

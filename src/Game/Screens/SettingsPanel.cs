@@ -13,10 +13,14 @@ public sealed class SettingsPanel : Behaviour
     public Button? VibrateButton;
     /// <summary>The timing assist's switch: a slower meter for players who need one.</summary>
     public Button? SlowMeterButton;
-    /// <summary>Steps the sounds' loudness down a quarter at a time, then back to full.</summary>
-    public Button? VolumeButton;
+    /// <summary>The volume control: − and + step the sounds' loudness by a tenth; the bar and the text show it.</summary>
+    public Button? VolumeDownButton;
+    public Button? VolumeUpButton;
+    public Bar? VolumeBar;
+    public Label? VolumeText;
 
-    private static readonly int[] VolumeSteps = [100, 75, 50, 25];
+    public const int FullVolume = 100;
+    public const int VolumeStep = 10;
 
     /// <summary>The store page and the privacy policy; settings of the build.</summary>
     public static string StorePage = "https://slapduel.example/store";
@@ -33,27 +37,28 @@ public sealed class SettingsPanel : Behaviour
         ShowVolume();
     }
 
-    public void SetVolume()
+    private int Volume => Math.Clamp(World.Services.Settings.GetInt(SavedKeys.Volume, FullVolume), 0, FullVolume);
+
+    // A value between the steps (an edited file) goes to the step on that side of it.
+    public void VolumeDown() => SetVolume((Volume - 1) / VolumeStep * VolumeStep);
+
+    public void VolumeUp() => SetVolume((Volume / VolumeStep + 1) * VolumeStep);
+
+    private void SetVolume(int volume)
     {
-        var settings = World.Services.Settings;
-        var now = settings.GetInt(SavedKeys.Volume, 100);
-        var next = VolumeSteps[0];
-        for (var i = 0; i < VolumeSteps.Length; i++)
-        {
-            if (VolumeSteps[i] < now)
-            {
-                next = VolumeSteps[i];
-                break;
-            }
-        }
-        settings.SetInt(SavedKeys.Volume, next);
+        volume = Math.Clamp(volume, 0, FullVolume);
+        if (volume == Volume) return;
+        World.Services.Settings.SetInt(SavedKeys.Volume, volume);
         ShowVolume();
+        // A sample at the new loudness.
+        World.FindFirst<Fighters.SoundManager>()?.Slap();
     }
 
     private void ShowVolume()
     {
-        var volume = World.Services.Settings.GetInt(SavedKeys.Volume, 100);
-        if (VolumeButton?.SceneObject.Find("Caption")?.Get<Label>() is { } caption) caption.Text = "VOLUME: " + volume.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        var volume = Volume;
+        if (VolumeText is not null) VolumeText.Text = "VOLUME " + volume.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        if (VolumeBar is not null) VolumeBar.Value = volume;
     }
 
     public void SetSlowMeter()

@@ -218,24 +218,34 @@ public sealed class TimingAssistTests
 [Collection(GameStateCollection.Name)]
 public sealed class VolumeTests
 {
-    [Fact]
-    public void The_volume_steps_down_by_quarters_back_to_full_and_the_sounds_follow()
+    // saved volume (null: never set), presses of − and +, what is saved and shown after
+    [Theory]
+    [InlineData(null, "-", 90)]
+    [InlineData(null, "+", 100)]
+    [InlineData(null, "---", 70)]
+    [InlineData(30, "---", 0)]
+    [InlineData(0, "-", 0)]
+    [InlineData(0, "+", 10)]
+    [InlineData(75, "-", 70)]
+    [InlineData(75, "+", 80)]
+    [InlineData(250, "-", 90)]
+    [InlineData(95, "++", 100)]
+    public void Minus_and_plus_step_the_volume_by_tenths_and_the_sounds_follow(int? saved, string presses, int expected)
     {
-        var game = new TestGame();
+        var game = new TestGame(prepare: s =>
+        {
+            if (saved is { } v) s.SetInt("Volume", v);
+        });
         game.BootIntoArena();
         var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        foreach (var p in presses) Assert.True((p == '-' ? settings.VolumeDownButton : settings.VolumeUpButton)!.Press());
+        Assert.Equal(expected, game.Settings.GetInt("Volume", 100));
+        Assert.Equal($"VOLUME {expected}%", settings.VolumeText!.Text);
+        Assert.Equal(expected, settings.VolumeBar!.Value);
+
         var sounds = game.World.FindFirst<SoundManager>()!;
-        var source = sounds.SceneObject.Get<SoundSource>()!;
-        var seen = new List<int>();
-        for (var i = 0; i < 5; i++)
-        {
-            settings.SetVolume();
-            seen.Add(game.Settings.GetInt("Volume"));
-        }
-        Assert.Equal([75, 50, 25, 100, 75], seen);
         sounds.Slap();
-        Assert.Equal(SoundManager.SlapLoudness * 0.75f, source.Volume, 3);
-        Assert.Equal("VOLUME: 75%", settings.VolumeButton!.SceneObject.Find("Caption")!.Get<Platform.Ui.Label>()!.Text);
+        Assert.Equal(SoundManager.SlapLoudness * expected / 100f, sounds.SceneObject.Get<SoundSource>()!.Volume, 3);
     }
 }
 
