@@ -10,25 +10,11 @@ using static SlapDuel.Game.Fighters.FighterVocabulary;
 namespace SlapDuel.Game.Fighters;
 
 /// <summary>The computer opponent: decides its slap's power, resolves its landed slap, taunts.</summary>
-public sealed class Enemy : Behaviour
+public sealed class Enemy : Fighter
 {
     private SceneObject? enemy;
-    private GameController? gamecontroller;
-    private bool Onetime;
-    public int Health = 100;
-    private bool diedAnimationPlayed;
-    private CanvasManager? canvasmanager;
-    private bool Slapflag;
-    public bool flag;
-    private int count = 0;
     public bool HelmetOnFlag;
     public static bool HappyFlag;
-
-    private StateMachine? Machine => SceneObject.Get<StateMachine>();
-
-    internal bool ReactionRunning => Onetime;
-    internal bool SlapFlagForTests => Slapflag;
-    internal int Count => count;
 
     /// <summary>The lowest and highest power of the opponent's slap at a level.</summary>
     public static (int Min, int Max) PowerRange(int level) => (3 * level + 17, 7 * level + 34);
@@ -42,6 +28,10 @@ public sealed class Enemy : Behaviour
     }
 
     private SceneObject? Victim => enemy is { Destroyed: false } ? enemy : enemy = World.FindFirst<Player>()?.SceneObject;
+
+    protected override SceneObject? Opponent => Victim;
+
+    protected override void SetHappy(bool on) => HappyFlag = on;
 
     /// <summary>The player's fighter was spawned again; this one is slapped from now on.</summary>
     public void NewVictim(SceneObject fighter) => enemy = fighter;
@@ -80,39 +70,17 @@ public sealed class Enemy : Behaviour
         vm?.ResetTrigger(FighterVocabulary.Provoke);
         vm?.SetFloat(GetSlappedNumber, RandomTenth(World.Random, 70));
         var knockOut = GlobalValues.PlayerHealth - GlobalValues.Power <= 0;
-        if (knockOut && !diedAnimationPlayed)
-        {
-            var flying = World.FindByTag("Player").Machine();
-            if (flying is not null)
-            {
-                flying.StopPlayback();
-                flying.EnterState(Flying);
-            }
-            diedAnimationPlayed = true;
-        }
-        var own = Machine;
         if (knockOut)
         {
-            own?.SetFloat(VictoryNumber, RandomTenth(World.Random, 110));
-            own?.SetBool(IsOpponentDead, true);
+            SendFlying(World.FindByTag("Player"));
+            Celebrate(Machine, 110);
             World.FindFirst<SoundManager>()?.Lose();
             Audience.ShowDefeat(World);
         }
         else
         {
-            own?.ResetTrigger(StartSlap);
-            vm?.SetBool(StartGettingSlapped, true);
-            vm?.SetFloat(SlapPower, GlobalValues.PowerPercentage);
-            var tenth = RandomTenth(World.Random, 90);
-            if (GlobalValues.PowerPercentage >= 0.85)
-            {
-                own?.SetFloat(HappyAfterSlapNumber, tenth);
-                Audience.Applaud(World, 0);
-            }
-            else
-            {
-                own?.SetFloat(SadAfterSlapNumber, tenth);
-            }
+            Machine?.ResetTrigger(StartSlap);
+            AfterLandedBlow(vm, crowdSide: 0, cheer: false);
         }
         World.FindFirst<SoundManager>()?.Slap();
         StartSequence(WaitForAnimation());
@@ -134,19 +102,13 @@ public sealed class Enemy : Behaviour
         Victim.Machine()?.SetFloat(SlapPower, 0f);
         Onetime = false;
         GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
-        (gamecontroller ?? World.FindFirst<GameController>())?.AfterSlap();
+        Controller?.AfterSlap();
     }
 
     public void Provoke()
     {
         if (canvasmanager is { ResultDue: true }) return;
-        var victim = Victim;
-        if (victim.Machine() is { } vm && vm.GetFloat(SlapPower) > 0f) return;
-        (gamecontroller ?? World.FindFirst<GameController>())?.SetPositionsAndRotations();
-        var own = Machine;
-        own?.SetFloat(ProvocationNumber, RandomTenth(World.Random, 80));
-        own?.SetTrigger(FighterVocabulary.Provoke);
-        own?.SetBool(WaitForSlap, false);
+        Taunt(Victim);
     }
 
     /// <summary>The opponent's looks never change with its health; the ratio is computed and left.</summary>
@@ -156,32 +118,5 @@ public sealed class Enemy : Behaviour
         _ = (float)GlobalValues.EnemyHealth / full;
     }
 
-    protected override void OnFrame()
-    {
-        if (SceneObject.InIdleState()) SetTransForm1();
-    }
-
-    public void SetTransForm1() => (gamecontroller ??= World.FindFirst<GameController>())?.SetTransFormE(null);
-
-    public void SetTransForm()
-    {
-        HappyFlag = true;
-        (gamecontroller ?? World.FindFirst<GameController>())?.SetTransForm();
-        CallLater(nameof(ResetHappy), 1f);
-    }
-
-    public void ResetHappy() => HappyFlag = false;
-
-    public void OnFLag()
-    {
-        Slapflag = true;
-        CallLater(nameof(OffFlag), 2f);
-    }
-
-    public void OffFlag() => Slapflag = false;
-
-    public void AddForceAtAngle(float force, float angle) =>
-        Victim?.Child(0)?.Get<RigidBody>()?.AddForce(Bonus.ForceAt(force, angle));
-
-    public static bool NameContains(string prefix, Transform t) => Player.NameContains(prefix, t);
+    public override void SetTransForm1() => (gamecontroller ??= World.FindFirst<GameController>())?.SetTransFormE(null);
 }

@@ -15,7 +15,7 @@ namespace SlapDuel.Game.Fighters;
 /// knock-out, victory, the last-chance rule, moods, crowd, sounds, looks and the damage, then
 /// a wait until its own pose has settled before the turn passes.
 /// </summary>
-public sealed class Player : Behaviour
+public sealed class Player : Fighter
 {
     public SceneObject? Fire;
     public SceneObject? Fire1;
@@ -23,37 +23,25 @@ public sealed class Player : Behaviour
     public SceneObject? HelmetDummy;
     public SceneObject? enemy;
     public SceneObject? bonus;
-    private GameController? gamecontroller;
-    private bool Onetime;
-    public int Health = 100;
-    private CanvasManager? canvasmanager;
     public Transform? HairsParent;
     public Transform? FaceParent;
     private List<SceneObject> hair = [];
     private List<SceneObject> playerface = [];
     private List<SceneObject> tooth = [];
-    private bool diedAnimationPlayed;
     private NetworkView? PV;
     private SceneObject? bar;
     private bool oneTimeHit;
-    private bool Slapflag;
     public bool HelmetFlag;
-    public bool flag;
-    private int count;
     public static bool HappyFlag;
 
     public const float FirstTaunt = 2f;
     public const float BonusGuardReset = 1.5f;
 
-    private StateMachine? Machine => SceneObject.Get<StateMachine>();
     private bool OfflineArena => World.FindFirst<Enemy>() is not null;
 
-    internal bool ReactionRunning => Onetime;
-    internal bool SlapFlagForTests => Slapflag;
     internal IReadOnlyList<SceneObject> Hair => hair;
     internal IReadOnlyList<SceneObject> Faces => playerface;
     internal IReadOnlyList<SceneObject> Teeth => tooth;
-    internal int Count => count;
     internal bool OneTimeHit => oneTimeHit;
 
     protected override void OnStart()
@@ -118,9 +106,9 @@ public sealed class Player : Behaviour
         CallLater(nameof(SetEnemy), 2f);
     }
 
-    /// <summary>True when the transform's object name begins with the prefix, letter case ignored.</summary>
-    public static bool NameContains(string prefix, Transform t) =>
-        t.SceneObject.Name.StartsWith(prefix, StringComparison.CurrentCultureIgnoreCase);
+    protected override SceneObject? Opponent => enemy;
+
+    protected override void SetHappy(bool on) => HappyFlag = on;
 
     public void SetEnemy()
     {
@@ -186,12 +174,7 @@ public sealed class Player : Behaviour
         }
     }
 
-    protected override void OnFrame()
-    {
-        if (SceneObject.InIdleState()) SetTransForm1();
-    }
-
-    public void SetTransForm1()
+    public override void SetTransForm1()
     {
         var controller = gamecontroller ??= World.FindFirst<GameController>();
         if (controller is null) return;
@@ -250,22 +233,11 @@ public sealed class Player : Behaviour
         var h = GlobalValues.EnemyHealth;
         if (networked) h = OwnerIsMaster ? GlobalValues.EnemyHealth : GlobalValues.PlayerHealth;
         var knockOut = h - GlobalValues.Power <= 0;
-        if (knockOut && !diedAnimationPlayed)
-        {
-            var victim = offlineArena ? World.FindByTag("Enemy") : enemy;
-            var vm = victim.Machine();
-            if (vm is not null)
-            {
-                vm.StopPlayback();
-                vm.EnterState(Flying);
-            }
-            diedAnimationPlayed = true;
-        }
         var own = Machine;
         if (knockOut)
         {
-            own?.SetFloat(VictoryNumber, RandomTenth(World.Random, 110));
-            own?.SetBool(IsOpponentDead, true);
+            SendFlying(offlineArena ? World.FindByTag("Enemy") : enemy);
+            Celebrate(own, 110);
             World.FindFirst<SoundManager>()?.Win();
             Audience.CheerVictory(World);
         }
@@ -273,27 +245,14 @@ public sealed class Player : Behaviour
         {
             World.FindFirst<SoundManager>()?.Lose();
             Audience.ShowDefeat(World);
-            victimMachine?.SetFloat(VictoryNumber, RandomTenth(World.Random, 110));
-            victimMachine?.SetBool(IsOpponentDead, true);
+            Celebrate(victimMachine, 110);
             canvasmanager?.LosePanel();
         }
         else
         {
             own?.ResetTrigger(StartSlap);
             own?.SetBool(StartGettingSlapped, false);
-            victimMachine?.SetBool(StartGettingSlapped, true);
-            victimMachine?.SetFloat(SlapPower, GlobalValues.PowerPercentage);
-            var tenth = RandomTenth(World.Random, 90);
-            if (GlobalValues.PowerPercentage >= 0.85)
-            {
-                own?.SetFloat(HappyAfterSlapNumber, tenth);
-                World.FindFirst<SoundManager>()?.Cheer();
-                Audience.Applaud(World, 1);
-            }
-            else
-            {
-                own?.SetFloat(SadAfterSlapNumber, tenth);
-            }
+            AfterLandedBlow(victimMachine, crowdSide: 1, cheer: true);
         }
         StartSequence(WaitForAnimation());
         if (offlineArena)
@@ -330,20 +289,10 @@ public sealed class Player : Behaviour
             meter.SetActive(true);
         }
         var finished = GlobalValues.EnemyHealth - GlobalValues.Power <= 0;
-        if (finished && !diedAnimationPlayed)
-        {
-            var target = World.FindByTag("Enemy").Machine();
-            if (target is not null)
-            {
-                target.StopPlayback();
-                if (target.Definition.HasState(Flying)) target.EnterState(Flying);
-            }
-            diedAnimationPlayed = true;
-        }
         if (finished)
         {
-            own?.SetBool(IsOpponentDead, true);
-            own?.SetFloat(VictoryNumber, RandomTenth(World.Random, 20));
+            SendFlying(World.FindByTag("Enemy"));
+            Celebrate(own, 20);
             World.FindFirst<SoundManager>()?.Win();
             Audience.CheerVictory(World);
         }
@@ -371,7 +320,7 @@ public sealed class Player : Behaviour
         Onetime = false;
         if (GlobalValues.isBonus && GlobalValues.TurnLeft >= 1 && GlobalValues.EnemyHealth > 0)
         {
-            (gamecontroller ?? World.FindFirst<GameController>())?.TapButton?.SetActive(true);
+            Controller?.TapButton?.SetActive(true);
         }
     }
 
@@ -386,7 +335,6 @@ public sealed class Player : Behaviour
             yield return Wait.Seconds(0.01);
             if (Machine is { } m && m.IsInState(WaitingForGetSlap)) break;
         }
-        count = 0;
         flag = false;
         enemy.Machine()?.SetFloat(SlapPower, 0f);
         Onetime = false;
@@ -398,7 +346,7 @@ public sealed class Player : Behaviour
         {
             PV.CallAll(nameof(setPlayerTurn));
         }
-        (gamecontroller ?? World.FindFirst<GameController>())?.AfterSlap();
+        Controller?.AfterSlap();
     }
 
     public void setPlayerTurn()
@@ -425,12 +373,7 @@ public sealed class Player : Behaviour
             if (World.FindFirst<AIController>() is null) return;
             enemy ??= World.FindFirst<Enemy>()?.SceneObject;
         }
-        if (enemy is not null && enemy.Machine() is { } em && em.GetFloat(SlapPower) > 0f) return;
-        (gamecontroller ?? World.FindFirst<GameController>())?.SetPositionsAndRotations();
-        var own = Machine;
-        own?.SetFloat(ProvocationNumber, RandomTenth(World.Random, 80));
-        own?.SetTrigger(FighterVocabulary.Provoke);
-        own?.SetBool(WaitForSlap, false);
+        Taunt(enemy);
     }
 
     /// <summary>The battered look at a quarter of full health or less.</summary>
@@ -502,25 +445,5 @@ public sealed class Player : Behaviour
         Helemet?.SetActive(false);
     }
 
-    public void SetTransForm()
-    {
-        HappyFlag = true;
-        (gamecontroller ?? World.FindFirst<GameController>())?.SetTransForm();
-        CallLater(nameof(ResetHappy), 1f);
-    }
-
-    public void ResetHappy() => HappyFlag = false;
-
-    public void OnFLag()
-    {
-        Slapflag = true;
-        CallLater(nameof(OffFlag), 2f);
-    }
-
-    public void OffFlag() => Slapflag = false;
-
     public void StartResetSlapParameter() => oneTimeHit = false;
-
-    public void AddForceAtAngle(float force, float angle) =>
-        enemy?.Child(0)?.Get<RigidBody>()?.AddForce(Bonus.ForceAt(force, angle));
 }

@@ -1,0 +1,120 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Physics;
+
+namespace SlapDuel.Game.Fighters;
+
+/// <summary>
+/// What the player's fighter and the computer opponent do alike: the return to their spot, the
+/// flags their slap clips raise, and the shove of the struck fighter's loose piece. The clips
+/// call these by name; the named-operation look-up finds them on this base.
+/// </summary>
+public abstract class Fighter : Behaviour
+{
+    protected GameController? gamecontroller;
+    protected CanvasManager? canvasmanager;
+    /// <summary>Set while this fighter's landed slap is being resolved, so it resolves once.</summary>
+    protected bool Onetime;
+    protected bool diedAnimationPlayed;
+    /// <summary>Raised at the blow; the match controller keeps the struck fighter facing the slapper meanwhile.</summary>
+    public bool flag;
+    /// <summary>Up from 1 s until 3 s after this fighter's blow.</summary>
+    public bool Slapflag { get; private set; }
+
+    protected StateMachine? Machine => SceneObject.Get<StateMachine>();
+    protected GameController? Controller => gamecontroller ?? World.FindFirst<GameController>();
+
+    /// <summary>The fighter this one slaps.</summary>
+    protected abstract SceneObject? Opponent { get; }
+
+    /// <summary>Raises or lowers this side's happy flag, which keeps the match controller putting the fighter back on its spot.</summary>
+    protected abstract void SetHappy(bool on);
+
+    /// <summary>Back to its spot while it stands idle.</summary>
+    public abstract void SetTransForm1();
+
+    protected override void OnFrame()
+    {
+        if (SceneObject.InIdleState()) SetTransForm1();
+    }
+
+    public void SetTransForm()
+    {
+        SetHappy(true);
+        Controller?.SetTransForm();
+        CallLater(nameof(ResetHappy), 1f);
+    }
+
+    public void ResetHappy() => SetHappy(false);
+
+    public void OnFLag()
+    {
+        Slapflag = true;
+        CallLater(nameof(OffFlag), 2f);
+    }
+
+    public void OffFlag() => Slapflag = false;
+
+    public void AddForceAtAngle(float force, float angle) =>
+        Opponent?.Child(0)?.Get<RigidBody>()?.AddForce(Bonus.ForceAt(force, angle));
+
+    /// <summary>A taunt from this fighter's spot, unless the opponent is still reeling from a blow.</summary>
+    protected void Taunt(SceneObject? opponent)
+    {
+        if (opponent.Machine() is { } vm && vm.GetFloat(FighterVocabulary.SlapPower) > 0f) return;
+        Controller?.SetPositionsAndRotations();
+        var own = Machine;
+        own?.SetFloat(FighterVocabulary.ProvocationNumber, FighterVocabulary.RandomTenth(World.Random, 80));
+        own?.SetTrigger(FighterVocabulary.Provoke);
+        own?.SetBool(FighterVocabulary.WaitForSlap, false);
+    }
+
+    /// <summary>Stops the knocked-out fighter (or bonus target) and sends it flying if it can fly, once a match.</summary>
+    protected void SendFlying(SceneObject? victim)
+    {
+        if (diedAnimationPlayed) return;
+        var vm = victim.Machine();
+        if (vm is not null)
+        {
+            vm.StopPlayback();
+            if (vm.Definition.HasState(FighterVocabulary.Flying)) vm.EnterState(FighterVocabulary.Flying);
+        }
+        diedAnimationPlayed = true;
+    }
+
+    /// <summary>Starts a fighter's victory: the given machine's pose and the opponent-down flag.</summary>
+    protected void Celebrate(StateMachine? winner, int spread)
+    {
+        winner?.SetFloat(FighterVocabulary.VictoryNumber, FighterVocabulary.RandomTenth(World.Random, spread));
+        winner?.SetBool(FighterVocabulary.IsOpponentDead, true);
+    }
+
+    /// <summary>
+    /// A blow that lands without a knock-out: the struck fighter reels by the slap's power, and
+    /// this one looks pleased after a hard slap (the crowd on its side applauds) or sorry after a soft one.
+    /// </summary>
+    protected void AfterLandedBlow(StateMachine? victim, int crowdSide, bool cheer)
+    {
+        var own = Machine;
+        victim?.SetBool(FighterVocabulary.StartGettingSlapped, true);
+        victim?.SetFloat(FighterVocabulary.SlapPower, GlobalValues.PowerPercentage);
+        var tenth = FighterVocabulary.RandomTenth(World.Random, 90);
+        if (GlobalValues.PowerPercentage >= 0.85)
+        {
+            own?.SetFloat(FighterVocabulary.HappyAfterSlapNumber, tenth);
+            if (cheer) World.FindFirst<SoundManager>()?.Cheer();
+            Audience.Applaud(World, crowdSide);
+        }
+        else
+        {
+            own?.SetFloat(FighterVocabulary.SadAfterSlapNumber, tenth);
+        }
+    }
+
+    /// <summary>True when the transform's object name begins with the prefix, letter case ignored.</summary>
+    public static bool NameContains(string prefix, Transform t) =>
+        t.SceneObject.Name.StartsWith(prefix, StringComparison.CurrentCultureIgnoreCase);
+}
