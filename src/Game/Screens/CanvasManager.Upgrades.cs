@@ -2,55 +2,66 @@ using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
 using SlapDuel.Game.State;
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Game.Screens;
 
 /// <summary>Coins buy more health and more power; rewarded videos add power-ups to the stock.</summary>
 public sealed partial class CanvasManager
 {
+    /// <summary>One kind of upgrade: the saved level and value it raises, and by how much a level.</summary>
+    private sealed record Upgrade(string LevelKey, string ValueKey, int Default, int Bonus, string Word)
+    {
+        /// <summary>Level n adds 3n plus the bonus to the saved value.</summary>
+        public int Gain(int level) => level * 3 + Bonus;
+    }
+
+    private static readonly Upgrade HealthUpgrade = new(SavedKeys.IncHealth, SavedKeys.Health, 100, 26, "HEALTH");
+    private static readonly Upgrade PowerUpgrade = new(SavedKeys.IncPower, SavedKeys.MaxPower, 35, 8, "POWER");
+
     public void IncreaseHealth()
     {
         World.Log.Info(Num(GlobalValues.Coins) + "  " + Num(healthvalue));
-        if (GlobalValues.Coins < healthvalue) return;
-        var level = Settings.GetInt(SavedKeys.IncHealth, 1);
-        // The gain goes on the saved full health: a fighter already hit must not shrink it.
-        var full = Settings.GetInt(SavedKeys.Health, 100);
-        Settings.SetInt(SavedKeys.Health, full + level * 3 + 26);
-        Settings.SetInt(SavedKeys.IncHealth, level + 1);
+        if (Buy(HealthUpgrade, ref healthvalue, IncreaseHealthText, IncHealthText, MPHealthIncAmount, MPHealthLvl) is not { } bought) return;
         // An untouched fighter starts at the new full health; one already hit is neither healed nor revived.
-        if (GlobalValues.PlayerHealth == full)
+        if (GlobalValues.PlayerHealth == bought.Before)
         {
             GlobalValues.PlayerHealth = GlobalValues.current?.GetPlayerHealth() ?? Settings.GetInt(SavedKeys.Health, 100);
             SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
             SetMaxThenValue(PlayerHealthSlider, GlobalValues.PlayerHealth);
             SetMaxThenValue(PlayerAnimSlider, GlobalValues.PlayerHealth);
         }
-        SetText(IncreaseHealthText, "HEALTH(" + Num(level + 1) + ")");
-        Settings.SetInt(SavedKeys.Coins, Settings.GetInt(SavedKeys.Coins) - healthvalue);
-        GlobalValues.Coins = Settings.GetInt(SavedKeys.Coins);
-        SetText(CoinsText, Num(GlobalValues.Coins));
-        healthvalue = (level + 1) * 50;
-        SetText(IncHealthText, Num(healthvalue));
-        SetText(MPHealthIncAmount, Num(healthvalue));
-        SetText(MPHealthLvl, Num(level + 1));
     }
 
     public void IncreasePower()
     {
-        if (GlobalValues.Coins < powervalue) return;
-        var level = Settings.GetInt(SavedKeys.IncPower, 1);
-        Settings.SetInt(SavedKeys.MaxPower, GlobalValues.MaxPower + level * 3 + 8);
-        Settings.SetInt(SavedKeys.IncPower, level + 1);
+        if (Buy(PowerUpgrade, ref powervalue, IncreasePowerText, IncPowerText, MPPowerIncAmount, MPPowerLvl) is null) return;
         GlobalValues.MaxPower = GlobalValues.current?.GetMaxPower() ?? Settings.GetInt(SavedKeys.MaxPower, 35);
         if (!GameController.Online) World.FindFirst<PowerBar>()?.SetText(GlobalValues.MaxPower);
-        SetText(IncreasePowerText, "POWER(" + Num(level + 1) + ")");
-        Settings.SetInt(SavedKeys.Coins, Settings.GetInt(SavedKeys.Coins) - powervalue);
+    }
+
+    /// <summary>
+    /// Buys the next level when the coins reach the price: the gain goes on the saved value
+    /// before the coins are taken, the next price is 50 a level, and the captions follow.
+    /// Gives the saved value before and after, or null when the coins fall short.
+    /// </summary>
+    private (int Before, int After)? Buy(Upgrade upgrade, ref int price, Label? caption, Label? priceText, Label? panelPrice, Label? panelLevel)
+    {
+        if (GlobalValues.Coins < price) return null;
+        var level = Settings.GetInt(upgrade.LevelKey, 1);
+        var before = Settings.GetInt(upgrade.ValueKey, upgrade.Default);
+        var after = before + upgrade.Gain(level);
+        Settings.SetInt(upgrade.ValueKey, after);
+        Settings.SetInt(upgrade.LevelKey, level + 1);
+        SetText(caption, upgrade.Word + "(" + Num(level + 1) + ")");
+        Settings.SetInt(SavedKeys.Coins, Settings.GetInt(SavedKeys.Coins) - price);
         GlobalValues.Coins = Settings.GetInt(SavedKeys.Coins);
         SetText(CoinsText, Num(GlobalValues.Coins));
-        powervalue = (level + 1) * 50;
-        SetText(IncPowerText, Num(powervalue));
-        SetText(MPPowerIncAmount, Num(powervalue));
-        SetText(MPPowerLvl, Num(level + 1));
+        price = (level + 1) * 50;
+        SetText(priceText, Num(price));
+        SetText(panelPrice, Num(price));
+        SetText(panelLevel, Num(level + 1));
+        return (before, after);
     }
 
     public void MPIncHelmetCount()
