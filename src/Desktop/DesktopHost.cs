@@ -34,6 +34,8 @@ public sealed class DesktopHost : IDisposable
     private readonly DataFolders _folders;
     private readonly FileLog _log;
     private readonly Toasts _toasts = new();
+    private readonly SaveNotice _saveNotice;
+    private string? _startSaveProblem;
     private HouseBreaks? _breaks;
     private RaylibAudio? _audio;
     private RaylibInput? _input;
@@ -54,6 +56,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _folders = folders;
         _log = log;
+        _saveNotice = new SaveNotice(_toasts);
     }
 
     /// <summary>The world being run, once <see cref="Run"/> has built it.</summary>
@@ -130,6 +133,7 @@ public sealed class DesktopHost : IDisposable
             var line = $"the data folder {_folders.Data} cannot be used ({e.Message}); this run will not be saved";
             _log.Error(line);
             Console.Error.WriteLine("slapduel: " + line);
+            _startSaveProblem = e.Message;
             return new MemorySettings();
         }
     }
@@ -252,6 +256,7 @@ public sealed class DesktopHost : IDisposable
             driver?.BeforeTick(world, dt);
             world.Tick(dt);
             _breaks!.Update(dt);
+            _saveNotice.Report((_settings as FileSettings)?.LastWriteError ?? _startSaveProblem);
             _toasts.Update(dt);
             _sprites!.RenderWanted();
 

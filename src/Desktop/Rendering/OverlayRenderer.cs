@@ -97,7 +97,8 @@ public sealed class OverlayRenderer
         if (a <= 0f) return;
         UiRenderer.Begin();
         var canvas = _ui.CanvasToScreen;
-        var size = new Vector2(420f, 56f);
+        // Long notes (a save problem) get a wider box before the text has to shrink.
+        var size = new Vector2(Math.Clamp(text.Length * 12f, 420f, 1180f), 56f);
         var pos = new Vector2((UiSystem.ReferenceWidth - size.X) / 2f, UiSystem.ReferenceHeight - 90f);
         _ui.Push(Matrix3x2.CreateTranslation(pos) * canvas);
         _ui.Shapes.Fill(0, 0, size.X, size.Y, 28f, Gfx.WithAlpha(Ink, 0.92f * a));
