@@ -40,11 +40,6 @@ public sealed class DesktopSmokeTests : IDisposable
         return path;
     }
 
-    private static bool HasDisplay =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     private sealed record Run(int ExitCode, string Out, string Err);
 
     private Run Start(IEnumerable<string> args, bool hideDisplay = false, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
@@ -77,14 +72,9 @@ public sealed class DesktopSmokeTests : IDisposable
         return run;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_screenshot_run_draws_a_frame_and_exits_cleanly()
     {
-        if (!HasDisplay)
-        {
-            _output.WriteLine("skipped: no display (run the tests under xvfb-run to include this one)");
-            return;
-        }
         var shot = Path.Combine(_dir, "shots", "shot.png");
         var run = Start(["--screenshot", shot, "--frames", "30", "--data-dir", _dir, "--seed", "7", "--windowed"]);
         Assert.Equal(0, run.ExitCode);
@@ -111,14 +101,9 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.DoesNotContain(" ERROR ", log);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_built_in_player_plays_a_match_in_the_window_and_exits_cleanly()
     {
-        if (!HasDisplay)
-        {
-            _output.WriteLine("skipped: no display (run the tests under xvfb-run to include this one)");
-            return;
-        }
         // A strong fighter keeps the match short.
         File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"version\": 1, \"ints\": { \"MaxPower\": 120, \"Health\": 300 }, \"strings\": {} }");
         var run = Start(["--autoplay", "1", "--data-dir", _dir, "--seed", "5", "--windowed"], timeoutSeconds: 400);
@@ -129,14 +114,9 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.DoesNotContain(" ERROR ", log);
     }
 
-    [Fact]
+    [WindowFact(LinuxOnly = true)]
     public void Without_a_sound_device_one_line_says_so_and_a_lost_window_comes_back_on_screen()
     {
-        if (!HasDisplay || !OperatingSystem.IsLinux())
-        {
-            _output.WriteLine("skipped: needs a Linux display (run the tests under xvfb-run to include this one)");
-            return;
-        }
         // A sound configuration with no devices in it, and a window saved far beyond any monitor.
         var noSound = Path.Combine(_dir, "no-sound.conf");
         File.WriteAllText(noSound, "");
@@ -177,20 +157,19 @@ public sealed class DesktopSmokeTests : IDisposable
         }
     }
 
-    [Fact]
+    // Windows and macOS always have a display.
+    [LinuxFact]
     public void Without_a_display_it_says_so_and_exits_with_1()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
         var run = Start(["--data-dir", _dir, "--frames", "1"], hideDisplay: true);
         Assert.Equal(1, run.ExitCode);
         Assert.Equal("no display found: run under a desktop session or xvfb-run", run.Err.Trim());
         Assert.False(Directory.Exists(Path.Combine(_dir, "logs")), "nothing is written before the display check");
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_display_with_no_server_behind_it_says_so_and_exits_with_1()
     {
-        if (!OperatingSystem.IsLinux()) return;
         // A display number nothing listens on.
         var run = Start(["--data-dir", _dir, "--frames", "1"], hideDisplay: true, env: new Dictionary<string, string> { ["DISPLAY"] = ":" + (9000 + Environment.ProcessId % 500) });
         Assert.Equal(1, run.ExitCode);
