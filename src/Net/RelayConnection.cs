@@ -131,10 +131,11 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         public Task JoinRoom(string? name) => c.SendAsync(Wire.Server.JoinRoom, name);
         public Task JoinRandom(JoinRandomRequest? req) => c.SendAsync(Wire.Server.JoinRandom, req);
         public Task Leave(bool becomeInactive) => c.SendAsync(Wire.Server.Leave, becomeInactive);
-        public Task SetOpen(bool open) => c.SendAsync(Wire.Server.SetOpen, open);
-        public Task LoadScene(int index) => c.SendAsync(Wire.Server.LoadScene, index);
+        public Task Resume(ResumeRequest? req) => c.SendAsync(Wire.Server.Resume, req);
+        public Task SetOpen(bool open, long seq) => c.SendAsync(Wire.Server.SetOpen, open, seq);
+        public Task LoadScene(int index, long seq) => c.SendAsync(Wire.Server.LoadScene, index, seq);
         public Task Spawn(SpawnRequest? req) => c.SendAsync(Wire.Server.Spawn, req);
-        public Task Call(int viewId, string? operation, byte[]? args) => c.SendAsync(Wire.Server.Call, viewId, operation, args);
+        public Task Call(int viewId, string? operation, byte[]? args, long seq) => c.SendAsync(Wire.Server.Call, viewId, operation, args, seq);
         public Task Echo(long stamp, byte[]? pad) => c.SendAsync(Wire.Server.Echo, stamp, pad);
     }
 

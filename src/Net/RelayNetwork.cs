@@ -187,7 +187,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             return;
         }
         _room.Open = open;
-        Send(Wire.Server.SetOpen, s => s.SetOpen(open));
+        Send(Wire.Server.SetOpen, s => s.SetOpen(open, 0));
     }
 
     public void LoadSceneForRoom(int buildIndex)
@@ -205,7 +205,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             {
                 // the relay counts the same; spawns made after this load carry the new count
                 _room.SceneEpoch++;
-                Send(Wire.Server.LoadScene, s => s.LoadScene(buildIndex));
+                Send(Wire.Server.LoadScene, s => s.LoadScene(buildIndex, 0));
             }
         }
         world.LoadScene(buildIndex);
@@ -274,7 +274,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             {
                 // queued before it runs here, so calls it makes while running follow it on the wire
                 var viewId = view.ViewId;
-                Send(Wire.Server.Call, s => s.Call(viewId, operation, bytes));
+                Send(Wire.Server.Call, s => s.Call(viewId, operation, bytes, 0));
             }
         }
         World.RunRemoteCall(plan, args);

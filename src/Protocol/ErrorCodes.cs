@@ -17,6 +17,8 @@ public static class ErrorCodes
     public const short BadLobby = 32010;
     public const short BadProperties = 32011;
     public const short ServerFull = 32012;
+    /// <summary>A resume whose token, room or player does not match a kept seat, or whose window has passed.</summary>
+    public const short ResumeRefused = 32013;
 
     public const short RoomNameTaken = 32766;
     public const short RoomFull = 32765;

@@ -12,11 +12,18 @@ public interface IRelayServer
     Task CreateRoom(CreateRoomRequest? req);
     Task JoinRoom(string? name);
     Task JoinRandom(JoinRandomRequest? req);
+    /// <summary>Takes back a seat whose connection was lost, on this new connection (after its hello).</summary>
+    Task Resume(ResumeRequest? req);
     Task Leave(bool becomeInactive);
-    Task SetOpen(bool open);
-    Task LoadScene(int index);
+    Task SetOpen(bool open, long seq);
+    Task LoadScene(int index, long seq);
     Task Spawn(SpawnRequest? req);
-    Task Call(int viewId, string? operation, byte[]? args);
+    /// <summary>
+    /// A remote call on a view of the sender's room. <paramref name="seq"/> is the sender's own
+    /// number for its requests in the room, rising by one each (0 leaves a request unnumbered): a
+    /// request sent again after a lost connection is taken once, whatever its number.
+    /// </summary>
+    Task Call(int viewId, string? operation, byte[]? args, long seq);
     /// <summary>Straight back to the caller, past the rooms: the transport's own round trip.</summary>
     Task Echo(long stamp, byte[]? pad);
 }

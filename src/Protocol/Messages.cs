@@ -48,11 +48,25 @@ public sealed class SpawnRequest
     [Key(4)] public byte[]? Data { get; set; }
     /// <summary>How many scene loads the sender had seen in the room; a spawn from an older scene is dropped.</summary>
     [Key(5)] public int SceneEpoch { get; set; }
+    /// <summary>The sender's own number for this request in the room (see <see cref="IRelayServer.Call"/>).</summary>
+    [Key(6)] public long Seq { get; set; }
+}
+
+/// <summary>A new connection asking for the seat its player held in a room before its connection was lost.</summary>
+[MessagePackObject]
+public sealed class ResumeRequest
+{
+    [Key(0)] public string Room { get; set; } = "";
+    [Key(1)] public int Actor { get; set; }
+    /// <summary>The token the relay gave this seat last (at joining, or at the last resume); good once.</summary>
+    [Key(2)] public string Token { get; set; } = "";
+    /// <summary>The last room event this player took; everything after it is sent again.</summary>
+    [Key(3)] public long LastSeq { get; set; }
 }
 
 // Messages to a client.
 
-public enum RefusedKind : byte { Other = 0, JoinRandom = 1, JoinRoom = 2, CreateRoom = 3, Lobby = 4 }
+public enum RefusedKind : byte { Other = 0, JoinRandom = 1, JoinRoom = 2, CreateRoom = 3, Lobby = 4, Resume = 5 }
 
 [MessagePackObject]
 public sealed class RefusedMsg
@@ -97,6 +111,12 @@ public sealed class RoomSnapshot
     [Key(9)] public SpawnInfo[] Spawns { get; set; } = [];
     /// <summary>True when the receiver has just created the room.</summary>
     [Key(10)] public bool Created { get; set; }
+    /// <summary>What gets this seat back on a new connection if this one is lost; good once, and only within the grace window.</summary>
+    [Key(11)] public string ResumeToken { get; set; } = "";
+    /// <summary>How long the relay keeps a lost player's seat, in milliseconds.</summary>
+    [Key(12)] public int GraceMs { get; set; }
+    /// <summary>On a resume: the highest request number of this player the relay has taken; later ones are to be sent again.</summary>
+    [Key(13)] public long TakenSeq { get; set; }
 }
 
 public enum RoomEventKind : byte
@@ -109,6 +129,12 @@ public enum RoomEventKind : byte
     SceneLoaded = 6,
     OpenChanged = 7,
     Left = 8,
+    /// <summary>A player's connection was lost; its seat is kept for Value milliseconds.</summary>
+    PlayerAway = 9,
+    /// <summary>A player whose connection was lost has its seat back.</summary>
+    PlayerBack = 10,
+    /// <summary>To the player itself: its seat is back (Snapshot has the new token); the events it missed follow.</summary>
+    Resumed = 11,
 }
 
 /// <summary>

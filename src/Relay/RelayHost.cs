@@ -109,6 +109,8 @@ public static class RelayHost
         app.MapHub<RelayHub>(Wire.HubPath, o =>
         {
             o.Transports = HttpTransportType.WebSockets;
+            // a short break of the socket is bridged on the same connection, with what was in flight
+            o.AllowStatefulReconnects = true;
             o.ApplicationMaxBufferSize = 64 * 1024;
             o.TransportMaxBufferSize = 64 * 1024;
         });

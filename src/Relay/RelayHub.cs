@@ -76,15 +76,21 @@ public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub, IRelayClie
         return Task.CompletedTask;
     }
 
-    public Task SetOpen(bool open)
+    public Task Resume(ResumeRequest? req)
     {
-        if (Admit() is { } s) rooms.SetOpen(s, open);
+        if (Admit() is { } s) rooms.Resume(s, req);
         return Task.CompletedTask;
     }
 
-    public Task LoadScene(int index)
+    public Task SetOpen(bool open, long seq)
     {
-        if (Admit() is { } s) rooms.LoadScene(s, index);
+        if (Admit() is { } s) rooms.SetOpen(s, open, seq);
+        return Task.CompletedTask;
+    }
+
+    public Task LoadScene(int index, long seq)
+    {
+        if (Admit() is { } s) rooms.LoadScene(s, index, seq);
         return Task.CompletedTask;
     }
 
@@ -94,9 +100,9 @@ public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub, IRelayClie
         return Task.CompletedTask;
     }
 
-    public Task Call(int viewId, string? operation, byte[]? args)
+    public Task Call(int viewId, string? operation, byte[]? args, long seq)
     {
-        if (Admit() is { } s) rooms.Call(s, viewId, operation, args);
+        if (Admit() is { } s) rooms.Call(s, viewId, operation, args, seq);
         return Task.CompletedTask;
     }
 

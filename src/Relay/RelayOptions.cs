@@ -13,6 +13,10 @@ public sealed class RelayOptions
     public int MaxSessions { get; set; } = 50_000;
     /// <summary>Start one writer task per room; tests of the room logic turn it off and pump by hand.</summary>
     public bool StartWriters { get; set; } = true;
+    /// <summary>How long the seat of a player whose connection was lost is kept for it to come back.</summary>
+    public double ReconnectGraceSeconds { get; set; } = 20;
+    /// <summary>Recent events each room keeps, to send again to a player that comes back.</summary>
+    public int RoomLogSize { get; set; } = 512;
     /// <summary>Log level for the embedded host; standalone runs take configuration.</summary>
     public bool Quiet { get; set; } = true;
 

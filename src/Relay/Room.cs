@@ -77,42 +77,104 @@ public sealed class Room
 
     private void Deliver(RoomEvent e)
     {
+        if (e.Payload is ResumeMarker resume)
+        {
+            Replay(e.Targets[0], resume);
+            return;
+        }
         var seq = ++_seq;
         var targets = e.Targets;
-        var last = -1;
-        for (var i = targets.Length - 1; i >= 0; i--)
+        // the original stays as it was, for the log; each receiver gets its own stamped copy
+        Remember(new LogEntry(seq, e));
+        foreach (var m in targets)
         {
-            if (targets[i] != e.Except)
-            {
-                last = i;
-                break;
-            }
-        }
-        for (var i = 0; i <= last; i++)
-        {
-            var m = targets[i];
             if (m == e.Except) continue;
-            if (e.Payload is CallMsg call)
-            {
-                var msg = i == last ? call : call.Clone();
-                msg.Seq = seq;
-                msg.PrevSeq = m.LastSeq;
-                msg.Room = Id;
-                m.LastSeq = seq;
-                m.Session.Outbox.TryPost(Wire.Client.Call, msg);
-            }
-            else if (e.Payload is RoomEventMsg ev)
-            {
-                var msg = i == last ? ev : ev.Clone();
-                msg.Seq = seq;
-                msg.PrevSeq = m.LastSeq;
-                msg.Room = Id;
-                m.LastSeq = seq;
-                m.Session.Outbox.TryPost(Wire.Client.Room, msg);
-            }
+            Send(m, e.Payload, seq, m.LastSeq);
+            m.LastSeq = seq;
         }
     }
+
+    private void Send(Member m, object payload, long seq, long prev)
+    {
+        if (payload is CallMsg call)
+        {
+            var msg = call.Clone();
+            msg.Seq = seq;
+            msg.PrevSeq = prev;
+            msg.Room = Id;
+            m.Outbox.TryPost(Wire.Client.Call, msg);
+        }
+        else if (payload is RoomEventMsg ev)
+        {
+            var msg = ev.Clone();
+            msg.Seq = seq;
+            msg.PrevSeq = prev;
+            msg.Room = Id;
+            m.Outbox.TryPost(Wire.Client.Room, msg);
+        }
+    }
+
+    // ----- the log of recent events, for players who come back -----
+
+    private readonly record struct LogEntry(long Seq, RoomEvent Event);
+
+    private LogEntry[]? _log;
+    private int _logStart;
+    private int _logCount;
+
+    /// <summary>How many recent events the room keeps; set before the first event.</summary>
+    internal int LogSize { get; init; } = 512;
+
+    private void Remember(LogEntry entry)
+    {
+        if (LogSize <= 0) return;
+        _log ??= new LogEntry[LogSize];
+        if (_logCount < _log.Length)
+        {
+            _log[(_logStart + _logCount++) % _log.Length] = entry;
+            return;
+        }
+        _log[_logStart] = entry;
+        _logStart = (_logStart + 1) % _log.Length;
+    }
+
+    /// <summary>
+    /// A seat taken back on a new connection: from here on its events go there, first the word that
+    /// it is back, then every event it was sent after the last one it took, in order. When the log
+    /// no longer reaches back that far, the new connection is refused and the seat stays away.
+    /// </summary>
+    private void Replay(Member m, ResumeMarker resume)
+    {
+        var oldest = _logCount == 0 ? _seq + 1 : _log![_logStart].Seq;
+        if (resume.LastSeq > _seq || (resume.LastSeq + 1 < oldest && m.LastSeq > resume.LastSeq))
+        {
+            resume.Outbox.TryPost(Wire.Client.Refused, new RefusedMsg
+            {
+                Kind = RefusedKind.Resume,
+                Code = ErrorCodes.ResumeRefused,
+                Message = "the room no longer holds every event since this player's last one",
+            });
+            resume.Outbox.Drop("resume too late for the room's log");
+            return;
+        }
+        m.Outbox = resume.Outbox;
+        var back = resume.Message;
+        back.Room = Id;
+        m.Outbox.TryPost(Wire.Client.Room, back);
+        var prev = resume.LastSeq;
+        for (var i = 0; i < _logCount; i++)
+        {
+            var entry = _log![(_logStart + i) % _log.Length];
+            if (entry.Seq <= resume.LastSeq || entry.Event.Except == m || Array.IndexOf(entry.Event.Targets, m) < 0) continue;
+            Send(m, entry.Event.Payload, entry.Seq, prev);
+            prev = entry.Seq;
+        }
+        m.LastSeq = Math.Max(m.LastSeq, prev);
+    }
 }
+
+/// <summary>Queued by a resume, so the room's writer moves the seat to its new connection between two events.</summary>
+internal sealed record ResumeMarker(IClientOutbox Outbox, long LastSeq, RoomEventMsg Message);
 
 /// <summary>An event of a room and who gets it: the members when it happened, maybe less one.</summary>
 internal readonly struct RoomEvent(Member[] targets, object payload, Member? except = null)

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using SlapDuel.Protocol;
 
 namespace SlapDuel.Relay;
@@ -8,7 +9,7 @@ namespace SlapDuel.Relay;
 /// against the sender's own room and role; a refusal returns its code and tells the sender why.
 /// Rooms of different game versions never meet.
 /// </summary>
-public sealed class RoomService
+public sealed class RoomService : IDisposable
 {
     private readonly object _gate = new();
     private readonly Dictionary<(string Version, string Name), Room> _byName = [];
@@ -20,7 +21,24 @@ public sealed class RoomService
     private int _serialCursor;
     private long _userIds;
 
-    public RoomService(RelayOptions? options = null) => _options = options ?? new RelayOptions();
+    private readonly TimeProvider _time;
+    private readonly ITimer? _sweeper;
+    // seats of lost connections, with the time each is given up
+    private readonly Dictionary<Member, long> _away = [];
+
+    public RoomService(RelayOptions? options = null, TimeProvider? time = null)
+    {
+        _options = options ?? new RelayOptions();
+        _time = time ?? TimeProvider.System;
+        if (_options.StartWriters && _options.ReconnectGraceSeconds > 0)
+        {
+            _sweeper = _time.CreateTimer(_ => Sweep(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+        }
+    }
+
+    public void Dispose() => _sweeper?.Dispose();
+
+    private int GraceMs => (int)Math.Clamp(_options.ReconnectGraceSeconds * 1000, 0, int.MaxValue);
 
     public RelayOptions Options => _options;
     public int RoomCount { get { lock (_gate) return _byName.Count; } }
@@ -81,13 +99,152 @@ public sealed class RoomService
         return ErrorCodes.Ok;
     }
 
-    /// <summary>The connection has gone: leave its room.</summary>
+    /// <summary>
+    /// The connection has gone. Its seat is kept for the grace window (the others are told the
+    /// player is away), then given up as if the player had left; with no window it goes at once.
+    /// </summary>
     public void Close(Session s)
     {
         if (s.Closed) return;
         s.Closed = true;
-        LeaveCore(s, false, tellLeaver: false);
         Interlocked.Decrement(ref _sessions);
+        if (GraceMs <= 0)
+        {
+            LeaveCore(s, false, tellLeaver: false);
+            return;
+        }
+        var member = s.Member;
+        if (member is null) return;
+        var room = member.Room;
+        lock (_gate)
+        {
+            lock (room.Gate)
+            {
+                if (s.Member != member || member.Session != s) return;
+                s.Member = null;
+                member.AwayUntil = _time.GetTimestamp() + (long)(GraceMs / 1000.0 * _time.TimestampFrequency);
+                _away[member] = member.AwayUntil;
+                room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerAway, Actor = member.Actor, Value = GraceMs }, except: member));
+            }
+        }
+    }
+
+    /// <summary>Gives up the seats whose window has passed; run by a timer, or by hand in tests.</summary>
+    public void Sweep()
+    {
+        var now = _time.GetTimestamp();
+        lock (_gate)
+        {
+            if (_away.Count == 0) return;
+            foreach (var (member, until) in _away.ToArray())
+            {
+                if (until > now) continue;
+                _away.Remove(member);
+                lock (member.Room.Gate)
+                {
+                    if (member.AwayUntil == until) RemoveMember(member, false, tellLeaver: false);
+                }
+            }
+        }
+    }
+
+    /// <summary>Seats kept for players whose connection was lost.</summary>
+    public int AwayCount { get { lock (_gate) return _away.Count; } }
+
+    /// <summary>
+    /// A new connection takes back the seat of a lost one: same room, same player, the seat's
+    /// current token. The token is then replaced, so it works once; a seat given up has none.
+    /// The player gets a fresh snapshot and every room event since the last one it took.
+    /// </summary>
+    public short Resume(Session s, ResumeRequest? req)
+    {
+        const RefusedKind K = RefusedKind.Resume;
+        if (!s.Greeted) return NotGreeted(s, K);
+        if (req is null) return Refuse(s, K, ErrorCodes.BadRequest, "resume without content");
+        if (s.Member is not null) return Refuse(s, K, ErrorCodes.AlreadyInRoom, "already in a room");
+        if (!Names.IsName(req.Room, Limits.MaxRoomName) || req.LastSeq < 0 || !TokenBytes(req.Token, out var token))
+        {
+            return Refuse(s, K, ErrorCodes.ResumeRefused, "no seat to take back");
+        }
+        lock (_gate)
+        {
+            if (!_byName.TryGetValue((s.GameVersion, req.Room), out var room)) return Refuse(s, K, ErrorCodes.ResumeRefused, "no seat to take back");
+            lock (room.Gate)
+            {
+                var member = Array.Find(room.Members, m => m.Actor == req.Actor);
+                if (member is null || member.Token.Length == 0 || !CryptographicOperations.FixedTimeEquals(member.Token, token))
+                {
+                    return Refuse(s, K, ErrorCodes.ResumeRefused, "no seat to take back");
+                }
+                var old = member.Session;
+                if (old.Member == member)
+                {
+                    // the old connection looks alive here but its player has moved on
+                    old.Member = null;
+                    old.Outbox.Drop("its seat was taken back on a new connection");
+                }
+                var wasAway = member.Away;
+                member.AwayUntil = 0;
+                _away.Remove(member);
+                member.Session = s;
+                s.Member = member;
+                var snapshot = Snapshot(room, member, created: false);
+                snapshot.TakenSeq = member.TakenSeq;
+                room.Post(new RoomEvent([member], new ResumeMarker(s.Outbox, req.LastSeq,
+                    new RoomEventMsg { Kind = RoomEventKind.Resumed, Actor = member.Actor, Snapshot = snapshot })));
+                if (wasAway)
+                {
+                    room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerBack, Actor = member.Actor }, except: member));
+                }
+            }
+        }
+        return ErrorCodes.Ok;
+    }
+
+    private const int TokenLength = 18;
+
+    private static bool TokenBytes(string? text, out byte[] token)
+    {
+        token = [];
+        if (string.IsNullOrEmpty(text) || text.Length != 24) return false;
+        var bytes = new byte[TokenLength];
+        if (!Convert.TryFromBase64String(text.Replace('-', '+').Replace('_', '/'), bytes, out var n) || n != TokenLength) return false;
+        token = bytes;
+        return true;
+    }
+
+    // under room.Gate: a new secret for the seat, in the form the client sends back
+    private static string NewToken(Member member)
+    {
+        member.Token = RandomNumberGenerator.GetBytes(TokenLength);
+        return Convert.ToBase64String(member.Token).Replace('+', '-').Replace('/', '_');
+    }
+
+    // under room.Gate
+    private RoomSnapshot Snapshot(Room room, Member member, bool created) => new()
+    {
+        Name = room.Name,
+        IsOpen = room.IsOpen,
+        IsVisible = room.IsVisible,
+        MaxPlayers = room.MaxPlayers,
+        Players = [.. room.Members.Select(m => new PlayerInfo { Actor = m.Actor, UserId = m.UserId })],
+        Master = room.Master!.Actor,
+        You = member.Actor,
+        Scene = room.Scene,
+        SceneEpoch = room.SceneEpoch,
+        Spawns = [.. room.Spawns],
+        Created = created,
+        ResumeToken = GraceMs > 0 ? NewToken(member) : "",
+        GraceMs = GraceMs,
+    };
+
+    // under room.Gate: false for a numbered request this player's seat has taken before
+    private static bool Fresh(Member member, long seq)
+    {
+        if (seq <= 0) return true;
+        if (seq <= member.TakenSeq) return false;
+        member.TakenSeq = seq;
+        return true;
     }
 
     // ----- lobbies -----
@@ -164,6 +321,7 @@ public sealed class RoomService
             }
             var room = new Room(++_nextRoomId, name, lobby)
             {
+                LogSize = _options.RoomLogSize,
                 IsOpen = req.IsOpen,
                 IsVisible = req.IsVisible,
                 MaxPlayers = req.MaxPlayers == 0 ? Limits.MaxPlayersPerRoom : req.MaxPlayers,
@@ -270,20 +428,7 @@ public sealed class RoomService
         s.Member = member;
         Interlocked.Increment(ref _players);
 
-        var snapshot = new RoomSnapshot
-        {
-            Name = room.Name,
-            IsOpen = room.IsOpen,
-            IsVisible = room.IsVisible,
-            MaxPlayers = room.MaxPlayers,
-            Players = [.. room.Members.Select(m => new PlayerInfo { Actor = m.Actor, UserId = m.Session.UserId })],
-            Master = room.Master.Actor,
-            You = member.Actor,
-            Scene = room.Scene,
-            SceneEpoch = room.SceneEpoch,
-            Spawns = [.. room.Spawns],
-            Created = created,
-        };
+        var snapshot = Snapshot(room, member, created);
         room.Post(new RoomEvent([member], new RoomEventMsg { Kind = RoomEventKind.Joined, Actor = member.Actor, Snapshot = snapshot }));
         if (others.Length > 0)
         {
@@ -305,49 +450,61 @@ public sealed class RoomService
         {
             var member = s.Member;
             if (member is null) return;
-            var room = member.Room;
-            lock (room.Gate)
+            lock (member.Room.Gate)
             {
                 s.Member = null;
-                Interlocked.Decrement(ref _players);
-                room.Members = [.. room.Members.Where(m => m != member)];
-                if (tellLeaver)
-                {
-                    room.Post(new RoomEvent([member], new RoomEventMsg { Kind = RoomEventKind.Left, Actor = member.Actor }));
-                }
-                var gone = room.Spawns.RemoveAll(sp => sp.Owner == member.Actor);
-                if (gone > 0) room.SpawnIds.RemoveWhere(id => id / Limits.ViewBlock == member.Actor);
-
-                if (room.Members.Length == 0)
-                {
-                    room.Removed = true;
-                    _byName.Remove((room.GameVersion, room.Name));
-                    if (_lobbies.TryGetValue(room.Lobby, out var list))
-                    {
-                        list.Remove(room);
-                        if (list.Count == 0) _lobbies.Remove(room.Lobby);
-                    }
-                    room.Complete();
-                    if (!_options.StartWriters) _leftovers.Add(room);
-                    return;
-                }
-                room.Post(new RoomEvent(room.Members, new RoomEventMsg
-                {
-                    Kind = RoomEventKind.PlayerLeft,
-                    Actor = member.Actor,
-                    Value = becomeInactive ? 1 : 0,
-                }));
-                if (room.Master == member)
-                {
-                    // the longest-present player takes over
-                    room.Master = room.Members.MinBy(m => m.Order);
-                    room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.MasterChanged, Actor = room.Master!.Actor }));
-                }
+                RemoveMember(member, becomeInactive, tellLeaver);
             }
         }
     }
 
-    public short SetOpen(Session s, bool open)
+    // under _gate and the room's gate: the seat is given up, its token with it
+    private void RemoveMember(Member member, bool becomeInactive, bool tellLeaver)
+    {
+        var room = member.Room;
+        if (member.Gone) return;
+        member.Gone = true;
+        member.Token = [];
+        member.AwayUntil = 0;
+        _away.Remove(member);
+        if (member.Session.Member == member) member.Session.Member = null;
+        Interlocked.Decrement(ref _players);
+        room.Members = [.. room.Members.Where(m => m != member)];
+        if (tellLeaver)
+        {
+            room.Post(new RoomEvent([member], new RoomEventMsg { Kind = RoomEventKind.Left, Actor = member.Actor }));
+        }
+        var gone = room.Spawns.RemoveAll(sp => sp.Owner == member.Actor);
+        if (gone > 0) room.SpawnIds.RemoveWhere(id => id / Limits.ViewBlock == member.Actor);
+
+        if (room.Members.Length == 0)
+        {
+            room.Removed = true;
+            _byName.Remove((room.GameVersion, room.Name));
+            if (_lobbies.TryGetValue(room.Lobby, out var list))
+            {
+                list.Remove(room);
+                if (list.Count == 0) _lobbies.Remove(room.Lobby);
+            }
+            room.Complete();
+            if (!_options.StartWriters) _leftovers.Add(room);
+            return;
+        }
+        room.Post(new RoomEvent(room.Members, new RoomEventMsg
+        {
+            Kind = RoomEventKind.PlayerLeft,
+            Actor = member.Actor,
+            Value = becomeInactive ? 1 : 0,
+        }));
+        if (room.Master == member)
+        {
+            // the longest-present player takes over
+            room.Master = room.Members.MinBy(m => m.Order);
+            room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.MasterChanged, Actor = room.Master!.Actor }));
+        }
+    }
+
+    public short SetOpen(Session s, bool open, long seq = 0)
     {
         var member = s.Member;
         if (member is null) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
@@ -355,6 +512,7 @@ public sealed class RoomService
         lock (room.Gate)
         {
             if (s.Member != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
+            if (!Fresh(member, seq)) return ErrorCodes.Ok;
             if (room.Master != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotMaster, "only the master client opens or closes the room");
             if (room.IsOpen == open) return ErrorCodes.Ok;
             room.IsOpen = open;
@@ -364,7 +522,7 @@ public sealed class RoomService
     }
 
     /// <summary>The master's scene load: kept as the room's scene; the spawns of the old scene are dropped.</summary>
-    public short LoadScene(Session s, int index)
+    public short LoadScene(Session s, int index, long seq = 0)
     {
         var member = s.Member;
         if (member is null) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
@@ -373,6 +531,7 @@ public sealed class RoomService
         lock (room.Gate)
         {
             if (s.Member != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
+            if (!Fresh(member, seq)) return ErrorCodes.Ok;
             if (room.Master != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotMaster, "only the master client loads a scene for the room");
             room.Scene = index;
             room.SceneEpoch++;
@@ -408,6 +567,7 @@ public sealed class RoomService
         lock (room.Gate)
         {
             if (s.Member != member) return Refuse(s, K, ErrorCodes.NotInRoom, "not in a room");
+            if (!Fresh(member, req.Seq)) return ErrorCodes.Ok;
             if (req.ViewId / Limits.ViewBlock != member.Actor || req.ViewId % Limits.ViewBlock == 0)
             {
                 return Refuse(s, K, ErrorCodes.BadView, $"view id {req.ViewId} is not in this player's block");
@@ -436,7 +596,7 @@ public sealed class RoomService
     }
 
     /// <summary>A remote call on a view of the sender's room, relayed to the others in the room's order.</summary>
-    public short Call(Session s, int viewId, string? operation, byte[]? args)
+    public short Call(Session s, int viewId, string? operation, byte[]? args, long seq = 0)
     {
         const RefusedKind K = RefusedKind.Other;
         var member = s.Member;
@@ -448,6 +608,7 @@ public sealed class RoomService
         lock (room.Gate)
         {
             if (s.Member != member) return Refuse(s, K, ErrorCodes.NotInRoom, "not in a room");
+            if (!Fresh(member, seq)) return ErrorCodes.Ok;
             var sceneView = viewId is > 0 and < Limits.ViewBlock;
             if (!sceneView && !room.SpawnIds.Contains(viewId)) return Refuse(s, K, ErrorCodes.BadView, $"view {viewId} is not in this room");
             if (room.Members.Length > 1)

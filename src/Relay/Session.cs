@@ -40,17 +40,33 @@ public sealed class Session
     public int Actor => Member?.Actor ?? 0;
 }
 
-/// <summary>A session's stay in one room. Only the room's writer touches <see cref="LastSeq"/>.</summary>
+/// <summary>
+/// A player's seat in one room. The seat outlives a lost connection for the grace window: it is
+/// then away, and a new connection presenting its token takes it back. Its fields change under
+/// the room's gate, except <see cref="LastSeq"/> and <see cref="Outbox"/>, which only the room's
+/// writer touches.
+/// </summary>
 internal sealed class Member(Session session, Room room, int actor, long order)
 {
-    public Session Session { get; } = session;
+    /// <summary>The connection the seat is on; a resume moves it.</summary>
+    public Session Session = session;
+    /// <summary>Where the writer sends this seat's events; moved by the writer itself when a resume reaches it.</summary>
+    public IClientOutbox Outbox = session.Outbox;
     public Room Room { get; } = room;
     public int Actor { get; } = actor;
+    public string UserId { get; } = session.UserId;
     /// <summary>Order of arrival in the room; the lowest remaining one becomes master.</summary>
     public long Order { get; } = order;
     public int SpawnCount;
     public long LastSeq;
     public bool Gone;
+    /// <summary>The secret that gets the seat back on a new connection; replaced at every resume.</summary>
+    public byte[] Token = [];
+    /// <summary>When the seat of a lost connection is given up (a timestamp of the service's clock), or 0 while its player is here.</summary>
+    public long AwayUntil;
+    public bool Away => AwayUntil != 0;
+    /// <summary>The highest request number of this player taken so far; a request numbered at or below it was sent again and is dropped.</summary>
+    public long TakenSeq;
 }
 
 internal readonly record struct LobbyKey(string GameVersion, string Name, LobbyKind Kind);

@@ -158,9 +158,9 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
         Assert.True(OnlinePeer.RunUntil(() => a.Heard("entered 3"), All));
         foreach (var name in new[] { "RunDestroy", "Secret", "CancelCalls", "KeepSecret", "OnDestroy" })
         {
-            await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, name, ArgCodec.Empty);
+            await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, name, ArgCodec.Empty, 0L);
         }
-        await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, "Count", ArgCodec.Encode([7], out _));
+        await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, "Count", ArgCodec.Encode([7], out _), 0L);
 
         Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Count > 0 && b.Controller.Seen.Count > 0, All));
         foreach (var p in new[] { a, b })
@@ -311,7 +311,7 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
         {
             try
             {
-                await flooder.SendAsync(Wire.Server.Call, 1, "Count", ArgCodec.Encode([i], out _));
+                await flooder.SendAsync(Wire.Server.Call, 1, "Count", ArgCodec.Encode([i], out _), 0L);
             }
             catch (Exception)
             {
@@ -323,7 +323,7 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
         var big = await Raw();
         var bigClosed = new TaskCompletionSource<Exception?>();
         big.Closed += e => { bigClosed.TrySetResult(e); return Task.CompletedTask; };
-        await big.SendAsync(Wire.Server.Call, 1, new string('x', Limits.MaxMessageBytes * 2), ArgCodec.Empty);
+        await big.SendAsync(Wire.Server.Call, 1, new string('x', Limits.MaxMessageBytes * 2), ArgCodec.Empty, 0L);
         Assert.Contains("message too large", (await bigClosed.Task.WaitAsync(TimeSpan.FromSeconds(10)))?.Message);
 
         // a malformed invocation is refused; its sender carries on

@@ -18,10 +18,32 @@ public sealed class RecordingOutbox : IClientOutbox
     public void Drop(string reason) => DropReason ??= reason;
 }
 
-/// <summary>A room service without writer loops, pumped after every step.</summary>
+/// <summary>A clock that moves only when told.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private long _ticks = 1_000_000;
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+    public override DateTimeOffset GetUtcNow() => new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero).AddTicks(GetTimestamp());
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>A room service without writer loops, pumped after every step, on a clock of its own.</summary>
 public sealed class RoomBench
 {
-    public RoomService Service { get; } = new(new RelayOptions { StartWriters = false });
+    public RoomBench(double graceSeconds = 20, int logSize = 512) =>
+        Service = new(new RelayOptions { StartWriters = false, ReconnectGraceSeconds = graceSeconds, RoomLogSize = logSize }, Clock);
+
+    public ManualClock Clock { get; } = new();
+    public RoomService Service { get; }
+
+    /// <summary>Moves the clock on, gives up the seats whose window has passed and delivers what that made.</summary>
+    public void Wait(TimeSpan time)
+    {
+        Clock.Advance(time);
+        Service.Sweep();
+        Service.Pump();
+    }
 
     public Client Connect(string version = "1.0")
     {
@@ -301,7 +323,11 @@ public class RoomServiceTests
         var b = bench.Connect();
         b.Join("r");
         a.Leave();
+        // a lost connection keeps its seat for the window, then gives it up
         bench.Service.Close(b.S);
+        bench.Wait(TimeSpan.FromSeconds(19.9));
+        Assert.NotNull(bench.Service.FindRoom("1.0", "r"));
+        bench.Wait(TimeSpan.FromSeconds(0.2));
         Assert.Null(bench.Service.FindRoom("1.0", "r"));
         Assert.Equal(0, bench.Service.RoomCount);
         Assert.Equal(0, bench.Service.PlayerCount);
