@@ -125,7 +125,8 @@ public sealed class UiRenderer
                     Pop();
                     break;
                 case Label label:
-                    DrawText(label.Text, label.FontSize, label.Color.ToRaylib(alpha), label.Shadow?.ToRaylib(alpha), label.Align, w.Size, toScreen, fit: true);
+                    DrawText(label.ShownText ?? label.Text, label.FontSize, label.Color.ToRaylib(alpha), label.Shadow?.ToRaylib(alpha), label.Align, w.Size, toScreen, fit: true,
+                        label.Outline?.ToRaylib(alpha), label.OutlineWidth);
                     break;
                 case Bar bar:
                     Push(toScreen);
@@ -281,7 +282,8 @@ public sealed class UiRenderer
     }
 
     /// <summary>Draws one line of text inside a box of <paramref name="box"/> units; returns where the text ends, in box units.</summary>
-    public float DrawText(string text, float fontSize, RColor color, RColor? shadow, TextAlign align, Vector2 box, Matrix3x2 toScreen, bool fit)
+    public float DrawText(string text, float fontSize, RColor color, RColor? shadow, TextAlign align, Vector2 box, Matrix3x2 toScreen, bool fit,
+        RColor? outline = null, float outlineWidth = 0f)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0f) return 0f;
         var font = _fonts.Get((int)MathF.Round(fontSize * _fontScale));
@@ -317,6 +319,7 @@ public sealed class UiRenderer
                 var d = MathF.Max(1f, MathF.Round(screenSize * 0.06f));
                 Raylib.DrawTextEx(font, text, p + new Vector2(d * 0.6f, d), screenSize, screenSpacing, sc);
             }
+            if (outline is { } oc) DrawOutline(font, text, p, screenSize, screenSpacing, MathF.Max(1f, screenSize * outlineWidth), oc);
             Raylib.DrawTextEx(font, text, p, screenSize, screenSpacing, color);
         }
         else
@@ -327,9 +330,20 @@ public sealed class UiRenderer
                 var d = MathF.Max(1f, size * 0.06f);
                 Raylib.DrawTextEx(font, text, new Vector2(x + d * 0.6f, y + d), size, spacing, sc);
             }
+            if (outline is { } oc) DrawOutline(font, text, new Vector2(x, y), size, spacing, MathF.Max(0.5f, size * outlineWidth), oc);
             Raylib.DrawTextEx(font, text, new Vector2(x, y), size, spacing, color);
             Pop();
         }
         return x + measured.X;
+    }
+
+    // The letters stamped in a ring of sixteen around their place draw an even outline.
+    private static void DrawOutline(Font font, string text, Vector2 at, float size, float spacing, float width, RColor color)
+    {
+        for (var i = 0; i < 16; i++)
+        {
+            var a = i * MathF.PI / 8f;
+            Raylib.DrawTextEx(font, text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * width, size, spacing, color);
+        }
     }
 }

@@ -39,8 +39,10 @@ internal static class MeterTemplate
         var hub = world.Create("Hub", root);
         hub.Transform.LocalPosition = new Vector3(0f, -8f, 0f);
         hub.Add(new Image { Size = new Vector2(34, 34), Color = UiKit.Ink, CornerRadius = 17f, Outline = UiKit.Cream });
-        var number = UiKit.Text(world, "PowerText", root, new(0f, -128f, 160, 64), "35", 52f, UiKit.Cream);
-        var caption = UiKit.Text(world, "Caption", root, new(0f, -82f, 200, 30), "POWER", 20f, UiKit.Gold);
+        // The reading sits on its own plate beside the dial, where the needle never passes.
+        var plate = UiKit.Box(world, "PowerPlate", root, new(-262f, -48f, 124, 92), UiKit.Panel, 18f, outline: UiKit.Gold.WithAlpha(200));
+        var number = UiKit.Text(world, "PowerText", plate.SceneObject, new(0f, -10f, 118, 58), "35", 50f, UiKit.Cream);
+        var caption = UiKit.Text(world, "Caption", plate.SceneObject, new(0f, 30f, 118, 24), "POWER", 19f, UiKit.Gold);
         caption.Shadow = UiKit.Ink;
         var player = root.Add(new ClipPlayer());
         player.AddClip(SwingClip(), isDefault: true);

@@ -99,10 +99,16 @@ public sealed record DialShape(float InnerRadius, float OuterRadius, float Sweep
 public sealed class Label : Widget
 {
     public string Text { get; set; } = "";
+    /// <summary>What the screen shows instead of <see cref="Text"/> for a while (a count running up), or null.</summary>
+    public string? ShownText { get; set; }
     public float FontSize { get; set; } = 28f;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public Color? Shadow { get; set; } = new Color(0, 0, 0, 160);
+    /// <summary>A ring of this colour around every letter, so the text reads on any background.</summary>
+    public Color? Outline { get; set; }
+    /// <summary>The ring's width as a share of the font size.</summary>
+    public float OutlineWidth { get; set; } = 0.07f;
     public override string ToString() => Text;
 }
 
