@@ -18,6 +18,14 @@ public static class GameContent
 {
     public static int CharacterCount => Fighters.FighterLooks.Players.Count;
     public static readonly string[] OpponentNames = ["Tav1", "Doj1", "Bea1", "Cir1", "Roo1"];
+    /// <summary>The computer opponent's name up to any " the ...": "Brutus the Barkeep" is Brutus.</summary>
+    public static string OpponentShortName(string key)
+    {
+        if (!Fighters.FighterLooks.Opponents.TryGetValue(key, out var look)) return key;
+        var cut = look.Name.IndexOf(" the ", StringComparison.Ordinal);
+        return cut > 0 ? look.Name[..cut] : look.Name;
+    }
+
     public static string CharacterName(int index) =>
         index >= 0 && index < Fighters.FighterLooks.Players.Count ? Fighters.FighterLooks.Players[index].Name : "Player " + index;
 

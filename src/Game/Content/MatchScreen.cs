@@ -15,6 +15,7 @@ internal static class MatchScreen
     public const string SlapIconUsedPath = "ui/SlapIconUsed";
     public const string HitEffectPath = "fx/HitOpponent";
     public const string HitEffectPlayerPath = "fx/HitPlayer";
+    public static readonly Color DamageColor = Color.Hex(0xFFF1B8);
 
     public sealed record Built(CanvasManager Screen, GameController Controller, SceneObject ControllerObject, Image PlayerIcon);
 
@@ -42,10 +43,11 @@ internal static class MatchScreen
         UiKit.Box(world, "CoinIcon", coins.SceneObject, new(-56, 0, 30, 30), UiKit.Gold, 15f, outline: UiKit.Ink);
         screen.CoinsText = UiKit.Text(world, "CoinsText", coins.SceneObject, new(14, 0, 110, 44), "0", 30f, UiKit.Cream);
         screen.VsText = UiKit.Text(world, "VsText", top, new(640, 168, 120, 40), "", 30f, UiKit.Cream.WithAlpha(200));
-        screen.BonusText = UiKit.Text(world, "BonusText", top, new(640, 166, 400, 44), "", 36f, UiKit.Gold);
-
-        // Bonus round: three slap icons; the used ones grey out.
-        var icons = UiKit.Node(world, "SlapIcons", top, new(640, 214));
+        // Bonus round: its caption and three slap icons on a plate beside the slap control; the used ones grey out.
+        var bonusPlate = UiKit.Box(world, "BonusPlate", top, new(1090, 360, 270, 124), UiKit.Panel, 24f, outline: UiKit.Gold.WithAlpha(220));
+        bonusPlate.SceneObject.SetActive(false);
+        screen.BonusText = UiKit.Text(world, "BonusText", top, new(1090, 326, 250, 44), "", 32f, UiKit.Gold);
+        var icons = UiKit.Node(world, "SlapIcons", top, new(1090, 384));
         var slapIcon = world.Templates.Sprite(SlapIconPath);
         screen.SlapDisable = world.Templates.Sprite(SlapIconUsedPath);
         screen.SlapIcons = new Image[3];
@@ -54,7 +56,7 @@ internal static class MatchScreen
             screen.SlapIcons[i] = UiKit.Node(world, "SlapIcon" + i, icons, new((i - 1) * 64, 0)).Add(new Image { Size = new Vector2(56, 56), Sprite = slapIcon });
         }
         icons.SetActive(false);
-        managerObj.Add(new BonusDressing { SlapIcons = icons, Screen = screen });
+        managerObj.Add(new BonusDressing { SlapIcons = icons, Plate = bonusPlate.SceneObject, Screen = screen });
 
         // Floating damage numbers over each fighter.
         screen.PlayerTextAnim = DamageNumber(world, canv, "PlayerTextAnim", new Vector3(420, 250, 0));
@@ -91,8 +93,9 @@ internal static class MatchScreen
         UiKit.ShowHideMachine(extra.SceneObject, "Helmet", false);
         controller.ExtraPowerBtn = extra.SceneObject;
 
-        var start = UiKit.Box(world, "StartText", dynamic, new(640, 172, 560, 54), UiKit.Panel, 18f);
-        UiKit.Text(world, "Prompt", start.SceneObject, new(0, 0, 540, 50), "STOP THE NEEDLE IN THE GREEN!", 28f, UiKit.Cream);
+        // The first match's hint sits just above the meter it explains, clear of both heads.
+        var start = UiKit.Box(world, "StartText", dynamic, new(640, 464, 520, 48), UiKit.Panel, 18f, outline: UiKit.Green.WithAlpha(200));
+        UiKit.Text(world, "Prompt", start.SceneObject, new(0, 0, 500, 44), "STOP THE NEEDLE IN THE GREEN!", 26f, UiKit.Cream);
         controller.StartText = start.SceneObject;
 
         // Upgrades, before the first slap; they slide away at it.
@@ -141,14 +144,21 @@ internal static class MatchScreen
         var frame = UiKit.Box(world, side + "HealthFrame", parent, new(fromRight ? x - 200 : x + 200, y, 412, 44), UiKit.Ink, 14f, outline: UiKit.Cream.WithAlpha(180));
         var trail = UiKit.Node(world, side + "AnimSlider", frame.SceneObject, new(0, 0)).Add(new Bar { Size = new Vector2(400, 32), Fill = Color.Hex(0xFFD6A0), FromRight = fromRight, Back = new Color(40, 30, 60, 255) });
         var bar = UiKit.Node(world, side + "HealthSlider", frame.SceneObject, new(0, 0)).Add(new Bar { Size = new Vector2(400, 32), Fill = UiKit.Green, FillEnd = Color.Hex(0x1FAA59), FromRight = fromRight, DrawBack = false });
-        var number = UiKit.Text(world, side + "Health", frame.SceneObject, new(0, 38, 200, 34), "100", 28f, UiKit.Cream);
+        // The number sits inside its bar, outlined, so no arena's wall shows through it.
+        var number = UiKit.Text(world, side + "Health", frame.SceneObject, new(fromRight ? 140 : -140, 0, 110, 34), "100", 27f, UiKit.Cream);
+        number.Outline = UiKit.Ink;
+        number.OutlineWidth = 0.1f;
+        number.Shadow = null;
         return (bar, trail, number);
     }
 
     private static Label DamageNumber(World world, SceneObject parent, string name, Vector3 at)
     {
-        var label = UiKit.Text(world, name, parent, new(at.X, at.Y, 220, 90), "", 72f, UiKit.Red);
-        label.Shadow = UiKit.Ink;
+        // Light with a dark ring: it reads on every arena and over every head.
+        var label = UiKit.Text(world, name, parent, new(at.X, at.Y, 220, 90), "", 72f, DamageColor);
+        label.Outline = UiKit.Ink;
+        label.OutlineWidth = 0.08f;
+        label.Shadow = UiKit.Ink.WithAlpha(140);
         label.Alpha = 0f;
         var player = label.SceneObject.Add(new ClipPlayer { PlayOnShow = false });
         player.AddClip(UiKit.FloatUp(at), isDefault: true);

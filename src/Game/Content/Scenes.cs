@@ -83,6 +83,7 @@ internal static class Scenes
 
         var screen = MatchScreen.Build(world, look.Accent);
         MenuPanels.Build(world, screen);
+        CueLayer.Build(world, screen);
         // The spawners travel in from scene 0; hand them this arena's parts when they arrive.
         world.Create("SpawnerLinks").Add(new SpawnerLinks { PlayerIcon = screen.PlayerIcon, ControllerObject = screen.ControllerObject });
 

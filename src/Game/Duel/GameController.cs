@@ -318,14 +318,19 @@ public sealed class GameController : Behaviour
         }
     }
 
+    /// <summary>When the computer opponent's slap is due, in world time; NaN outside its wind-up.</summary>
+    public double SlapDueAt { get; private set; } = double.NaN;
+
     private IEnumerator<Wait> WaitForAISlap()
     {
+        SlapDueAt = enemy?.Get<Enemy>() is not null ? World.Time + OpponentWindUp : double.NaN;
         yield return Wait.Seconds(OpponentWindUp);
         if (HelmetFlag)
         {
             StartSequence(WaitForAISlap());
             yield break;
         }
+        SlapDueAt = double.NaN;
         HelmetBtn.Machine()?.SetBool("Helmet", false);
         if (MatchOver) yield break;
         if (enemy?.Get<Enemy>() is { } computer)
