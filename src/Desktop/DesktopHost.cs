@@ -235,6 +235,7 @@ public sealed class DesktopHost : IDisposable
     {
         var frame = 0;
         var exitCode = 0;
+        var moment = _options.ScreenshotMoment is { } m ? new Game.Autoplay.Moments(m) : null;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             if (driver is not null && driver.DrawOwnFrame())
@@ -270,8 +271,17 @@ public sealed class DesktopHost : IDisposable
             _overlay!.DrawToast(_toasts);
 
             frame++;
-            var done = (_options.Frames is { } frames && frame >= frames) || driver is { Finished: true };
-            if (done && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
+            var atMoment = moment?.Step(world) ?? false;
+            var done = (_options.Frames is { } frames && frame >= frames) || driver is { Finished: true } || atMoment;
+            if (done && moment is not null && !atMoment)
+            {
+                Console.Error.WriteLine($"slapduel: the moment \"{_options.ScreenshotMoment}\" did not come within {frame} frames");
+                exitCode = 1;
+            }
+            else if (done && _options.ScreenshotPath is { } path && !SaveScreenshot(path))
+            {
+                exitCode = 1;
+            }
             Raylib.EndDrawing();
             if (done) break;
             RememberPlace(now: false);

@@ -10,6 +10,8 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Takes the screenshot when this moment of a match is on screen (blow, windup, knockout, result, bonus).</summary>
+    public string? ScreenshotMoment { get; init; }
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
     /// <summary>The online service's address, for the network client.</summary>
@@ -29,6 +31,7 @@ public sealed record HostOptions
 public static class CommandLine
 {
     public const int DefaultScreenshotFrames = 60;
+    public const int DefaultMomentFrames = 10000;
 
     public const string Usage = """
         Usage: slapduel [options]
@@ -37,6 +40,8 @@ public static class CommandLine
           --seed N           start the game's random numbers from N
           --screenshot FILE  save a PNG of the window after the frames below, then exit
           --frames N         run N frames, then exit (60 with --screenshot when not given)
+          --screenshot-at M  take the screenshot when moment M shows instead (blow, windup,
+                             knockout, result, bonus; with --autoplay); --frames is then the limit
           --server URL       address of the online service (http or https)
           --windowed         start in a window
           --fullscreen       start full screen (borderless)
@@ -88,6 +93,13 @@ public static class CommandLine
                     o = o with { ScreenshotPath = Path.GetFullPath(v) };
                     break;
                 }
+                case "--screenshot-at":
+                {
+                    var v = Value();
+                    if (v is null || !Game.Autoplay.Moments.Names.Contains(v)) return Fail("--screenshot-at needs one of " + string.Join(", ", Game.Autoplay.Moments.Names));
+                    o = o with { ScreenshotMoment = v };
+                    break;
+                }
                 case "--seed":
                 {
                     if (!TryInt(Value(), int.MinValue, out var n)) return Fail("--seed needs a whole number");
@@ -124,6 +136,8 @@ public static class CommandLine
                     return Fail(arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"");
             }
         }
+        if (o.ScreenshotMoment is not null && o.ScreenshotPath is null) return Fail("--screenshot-at needs --screenshot FILE");
+        if (o.ScreenshotMoment is not null && o.Frames is null) o = o with { Frames = DefaultMomentFrames };
         if (o.ScreenshotPath is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return new Result(o, null);
     }

@@ -8,7 +8,8 @@ public enum BreakKind { Rewarded, Interstitial }
 /// <summary>
 /// Sponsor breaks as our own house cards drawn over the game. A rewarded video is a 5 s card:
 /// closing it early earns nothing, watching it to the end earns the reward. An interstitial is a
-/// 3 s card that may be closed after 1 s. Requests made while a card shows wait their turn.
+/// 3 s card that may be closed after 1 s, shown a moment after it is asked for (the result panel
+/// behind it is read first). Requests made while a card shows wait their turn.
 /// Callbacks go through <see cref="Post"/> (the world's inbox), so they arrive between frames.
 /// </summary>
 public sealed class HouseBreaks : ISponsorBreaks
@@ -24,7 +25,11 @@ public sealed class HouseBreaks : ISponsorBreaks
     public static readonly Vector2 ClosePosition = new(290f + 700f - 150f, 110f + 500f - 78f);
     public static readonly Vector2 CloseSize = new(130f, 58f);
 
+    /// <summary>An interstitial waits this long after it is asked for, so the screen behind it is read first.</summary>
+    public const float DefaultInterstitialLead = 1.6f;
+
     private readonly Queue<Card> _waiting = new();
+    private readonly List<(Card Card, float Left)> _leading = [];
     private readonly ILog _log;
     private bool _bannerLogged;
 
@@ -32,6 +37,8 @@ public sealed class HouseBreaks : ISponsorBreaks
 
     /// <summary>Where callbacks go; the host points it at the world's inbox.</summary>
     public Action<Action> Post { get; set; } = static a => a();
+
+    public float InterstitialLead { get; set; } = DefaultInterstitialLead;
 
     public Card? Current { get; private set; }
     public bool Showing => Current is not null;
@@ -69,17 +76,36 @@ public sealed class HouseBreaks : ISponsorBreaks
 
     public void ShowRewardedVideo(Action<bool, string> completed) => Enqueue(new Card(BreakKind.Rewarded, completed, null));
 
-    public void ShowInterstitial(Action<string> closed) => Enqueue(new Card(BreakKind.Interstitial, null, closed));
+    public void ShowInterstitial(Action<string> closed)
+    {
+        var card = new Card(BreakKind.Interstitial, null, closed);
+        if (InterstitialLead > 0f) _leading.Add((card, InterstitialLead));
+        else Enqueue(card);
+    }
 
     public void DebugWrite(string line) { }
 
     /// <summary>Advances the card on show; it ends by itself when its time is up.</summary>
     public void Update(float dt)
     {
-        if (Current is null) return;
-        Current.Elapsed += dt;
-        // A hair of slack: frame steps that add up to the length must end the card on that frame.
-        if (Current.Elapsed >= Current.Length - 1e-4f) Finish(watchedToEnd: true);
+        if (Current is not null)
+        {
+            Current.Elapsed += dt;
+            // A hair of slack: frame steps that add up to the length must end the card on that frame.
+            if (Current.Elapsed >= Current.Length - 1e-4f) Finish(watchedToEnd: true);
+        }
+        for (var i = 0; i < _leading.Count; i++)
+        {
+            var (card, left) = _leading[i];
+            left -= dt;
+            if (left > 1e-4f)
+            {
+                _leading[i] = (card, left);
+                continue;
+            }
+            _leading.RemoveAt(i--);
+            Enqueue(card);
+        }
     }
 
     /// <summary>The player closes the card (button or Esc); nothing happens before it may be closed.</summary>

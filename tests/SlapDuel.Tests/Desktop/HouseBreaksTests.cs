@@ -13,7 +13,11 @@ public class HouseBreaksTests
         public readonly HouseBreaks Breaks = new(new MemoryLog());
         public float Time;
 
-        public Fixture() => Breaks.Post = Inbox.Enqueue;
+        public Fixture(float lead = 0f)
+        {
+            Breaks.Post = Inbox.Enqueue;
+            Breaks.InterstitialLead = lead;
+        }
 
         public void Rewarded() => Breaks.ShowRewardedVideo((done, who) => Results.Add($"{Time:0.0} rewarded {done} {who}"));
         public void Interstitial() => Breaks.ShowInterstitial(who => Results.Add($"{Time:0.0} closed {who}"));
@@ -58,6 +62,23 @@ public class HouseBreaksTests
         f.Run(8f, closeAt);
         Assert.Equal([heard], f.Results);
         Assert.False(f.Breaks.Showing);
+    }
+
+    [Fact]
+    public void An_interstitial_leaves_the_screen_behind_it_in_view_for_its_lead_and_a_rewarded_video_does_not_wait()
+    {
+        var f = new Fixture(lead: 1.5f);
+        f.Interstitial();
+        f.Run(1.4f);
+        Assert.False(f.Breaks.Showing);
+        f.Run(1.5f);
+        Assert.Equal(BreakKind.Interstitial, f.Breaks.Current?.Kind);
+        f.Run(4.5f);
+        Assert.Equal(["4.5 closed SlapDuel house"], f.Results);
+
+        var g = new Fixture(lead: 1.5f);
+        g.Rewarded();
+        Assert.True(g.Breaks.Showing);
     }
 
     [Fact]
