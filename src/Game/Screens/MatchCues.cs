@@ -15,7 +15,7 @@ namespace SlapDuel.Game.Screens;
 /// </summary>
 public sealed class MatchCues : Behaviour
 {
-    /// <summary>The slow-down of the deciding blow: this share of speed, this long (real seconds), then easing back.</summary>
+    /// <summary>The slow-motion of the deciding blow: figures move at this share of speed, this long, then ease back; the match clock runs on.</summary>
     public const float KnockOutSpeed = 0.25f;
     public const float KnockOutSlowSeconds = 0.5f;
     public const float KnockOutEaseSeconds = 0.35f;
@@ -55,7 +55,7 @@ public sealed class MatchCues : Behaviour
     private int _captionKey = int.MinValue;
     private string _caption = "";
 
-    /// <summary>True while the knock-out slow-down holds the clock back.</summary>
+    /// <summary>True while the knock-out slow-motion holds the figures back.</summary>
     public bool SlowingDown => _slowElapsed >= 0f;
 
     /// <summary>When the last knock-out happened, in world time; NaN before any.</summary>
@@ -73,7 +73,7 @@ public sealed class MatchCues : Behaviour
 
     protected override void OnDestroy()
     {
-        if (SlowingDown) World.TimeScale = 1f;
+        if (SlowingDown) World.MotionScale = 1f;
     }
 
     // ----- coins -----
@@ -130,28 +130,27 @@ public sealed class MatchCues : Behaviour
         Hold(Screen?.FailRewardText);
         if (GameFeel.ReduceMotion(World)) return;
         _slowElapsed = 0f;
-        if (World.TimeScale > 0f) World.TimeScale = KnockOutSpeed;
+        World.MotionScale = KnockOutSpeed;
     }
 
     private void RunSlowDown()
     {
         if (!SlowingDown) return;
-        // Paused: the clock stands still and so does the slow-down.
-        if (World.TimeScale <= 0f) return;
-        _slowElapsed += World.DeltaTime / World.TimeScale;
+        // The slow-down runs on the match clock, so a pause holds it too.
+        _slowElapsed += World.DeltaTime;
         if (_slowElapsed < KnockOutSlowSeconds)
         {
-            World.TimeScale = KnockOutSpeed;
+            World.MotionScale = KnockOutSpeed;
             return;
         }
         var ease = (_slowElapsed - KnockOutSlowSeconds) / KnockOutEaseSeconds;
         if (ease >= 1f)
         {
-            World.TimeScale = 1f;
+            World.MotionScale = 1f;
             _slowElapsed = -1f;
             return;
         }
-        World.TimeScale = KnockOutSpeed + (1f - KnockOutSpeed) * ease;
+        World.MotionScale = KnockOutSpeed + (1f - KnockOutSpeed) * ease;
     }
 
     // ----- turns -----

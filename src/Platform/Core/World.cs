@@ -352,6 +352,12 @@ public sealed class World
     /// <summary>How fast the world's clock runs: 1 normally, 0 while the game is paused (frames still run, time stands).</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// How fast figures, clips, physics and particles move against the clock: below 1 for a slow-motion
+    /// beat. Timed calls and waits keep the clock's own pace.
+    /// </summary>
+    public float MotionScale { get; set; } = 1f;
+
     public void Tick(float dt)
     {
         RealDeltaTime = dt;
@@ -360,7 +366,8 @@ public sealed class World
         DeltaTime = dt;
         Time += dt;
         Frame++;
-        foreach (var system in _systems) system.Step(dt);
+        var motion = dt * MotionScale;
+        foreach (var system in _systems) system.Step(ReferenceEquals(system, Animation) || ReferenceEquals(system, Physics) ? motion : dt);
     }
 
     private void DrainInbox()
