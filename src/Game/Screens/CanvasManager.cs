@@ -175,7 +175,13 @@ public sealed partial class CanvasManager : Behaviour
     public void ReduceEnemyHealth(bool isPlayerPlaying)
     {
         var rest = GlobalValues.EnemyHealth - GlobalValues.Power;
-        if (rest < 1)
+        if (rest < 1 && OnlineMatch)
+        {
+            // This machine won when the slap was its own fighter's.
+            GlobalValues.EnemyHealth = 0;
+            EndOnline(won: isPlayerPlaying);
+        }
+        else if (rest < 1)
         {
             GlobalValues.EnemyHealth = 0;
             GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
@@ -212,7 +218,12 @@ public sealed partial class CanvasManager : Behaviour
     public void ReducePlayerHealth(bool isPlayerPlaying)
     {
         var rest = GlobalValues.PlayerHealth - GlobalValues.Power;
-        if (rest < 1)
+        if (rest < 1 && OnlineMatch)
+        {
+            GlobalValues.PlayerHealth = 0;
+            EndOnline(won: isPlayerPlaying);
+        }
+        else if (rest < 1)
         {
             GlobalValues.PlayerHealth = 0;
             GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);

@@ -1,0 +1,241 @@
+using System.Globalization;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Game.Online;
+
+/// <summary>
+/// The lobby behind the online menu: connects, joins the lobby, then finds or makes a random-match
+/// room, or makes a friend room under a short numeric id that one player shares and the other types in.
+/// </summary>
+public sealed class CorvexLobby : Behaviour, INetworkEvents
+{
+    public static CorvexLobby? SharedInstance;
+    public Label? LoadingStatus;
+    public Label? RoomId;
+    public const string mainLobbyTitle = "MainLobby";
+    public TextField? RoomName;
+    public SceneObject? RoomOptions;
+    public SceneObject? FriendRoomName;
+    public SceneObject? txtMsg;
+    public SceneObject? RoomDialog;
+    public SceneObject? txtNotFound;
+
+    public const string RandomRoomKey = "C0";
+    public const string FriendRoomKey = "C1";
+    public const string RandomFilterFormat = "C0 = {0}";
+    public const int MaxPlayers = 2;
+    public const int FirstFriendId = 100;
+    public const int LastFriendId = 9999;
+    public const float NotFoundSeconds = 3f;
+    public const string ShareSentence = "\n Use this id to join the room.";
+    public const string RoomCreatedText = "Room Created";
+    public const string WaitingText = "Joined room Waiting for other players";
+    /// <summary>A random-match room that stays empty this long is left, and the search starts again.</summary>
+    public const float LookAgainMin = 3f, LookAgainMax = 7f;
+
+    private static readonly LobbySpec MainLobby = new(mainLobbyTitle, LobbyKind.SqlFilter);
+
+    public static void ResetProcessState() => SharedInstance = null;
+
+    private INetworkService Network => World.Services.Network;
+
+    protected override void OnWake() => SharedInstance = this;
+
+    protected override void OnEnable() => Network.AddListener(this);
+
+    protected override void OnDisable() => Network.RemoveListener(this);
+
+    protected override void OnStart()
+    {
+        OnlineVersion.Give(World);
+        var network = Network;
+        var already = network.IsConnected;
+        network.Connect();
+        // The connector may have reached the service before this lobby was shown.
+        if (already && !network.InRoom) OnConnectedToServer();
+    }
+
+    public void OnConnectedToServer()
+    {
+        World.Log.Info("Player Has Connected to Master Server");
+        Network.AutomaticSceneSync = true;
+        Network.JoinLobby();
+    }
+
+    public void OnLobbyJoined()
+    {
+        LoadingStatus?.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
+        World.Log.Info("PlayerJoined the Lobby");
+        var menu = World.FindFirst<GameManagerMultiPlayer>();
+        if (menu is { Random: true }) OnMultiplayerButtonClicked();
+        else FriendRoomName?.SetActive(true);
+    }
+
+    public void OnMultiplayerButtonClicked()
+    {
+        World.Log.Info("Create/Join Room Initalize");
+        Network.JoinRandomRoom(new JoinRandomSpec
+        {
+            MaxPlayers = MaxPlayers,
+            Mode = MatchMode.FillRoom,
+            Lobby = MainLobby,
+            Filter = string.Format(CultureInfo.InvariantCulture, RandomFilterFormat, 1),
+        });
+    }
+
+    public void OnJoinRandomFailed(short code, string message)
+    {
+        World.Log.Info("Tried to join the random room but failed there might be no room available code= " + code.ToString(CultureInfo.InvariantCulture) + " message= " + message);
+        CreateRoom();
+    }
+
+    public void CreateRoom()
+    {
+        World.Log.Info("Room Is Creating");
+        Network.CreateRoom(null, new RoomSpec
+        {
+            IsVisible = true,
+            IsOpen = true,
+            MaxPlayers = MaxPlayers,
+            CustomProperties = new() { [RandomRoomKey] = 1 },
+            LobbyProperties = [RandomRoomKey],
+        }, MainLobby);
+    }
+
+    public void InviteFriend() => FriendRoomName?.SetActive(true);
+
+    public void CreateFriendRoom()
+    {
+        var id = World.Random.Range(FirstFriendId, LastFriendId + 1).ToString(CultureInfo.InvariantCulture);
+        if (RoomId is not null) RoomId.Text = id;
+        Network.CreateRoom(id, new RoomSpec
+        {
+            IsVisible = true,
+            IsOpen = true,
+            MaxPlayers = MaxPlayers,
+            CustomProperties = new() { [FriendRoomKey] = 1 },
+            LobbyProperties = [RandomRoomKey],
+        }, MainLobby);
+    }
+
+    public void JoinFriendRoom()
+    {
+        var typed = (RoomName?.Text ?? "").Replace(" ", "", StringComparison.Ordinal);
+        if (typed.Length == 0) return;
+        // Only a friend room's id can name a friend room; anything else is not found without asking.
+        if (!IsFriendId(typed))
+        {
+            World.Log.Info("\"" + typed + "\" is not a friend room id");
+            ShowNotFound();
+            return;
+        }
+        Network.JoinRoom(typed);
+    }
+
+    /// <summary>A friend room id: 100 to 9999, digits only, no leading zero.</summary>
+    public static bool IsFriendId(string text) =>
+        text.Length is >= 3 and <= 4 && text[0] != '0' && text.All(char.IsAsciiDigit);
+
+    public void OnJoinRoomFailed(short code, string message)
+    {
+        World.Log.Info("Tried to join the normal room but failed there might be no room available code= " + code.ToString(CultureInfo.InvariantCulture) + " message= " + message);
+        ShowNotFound();
+    }
+
+    private void ShowNotFound()
+    {
+        txtNotFound?.SetActive(true);
+        CallLater(nameof(DisableMessage), NotFoundSeconds);
+    }
+
+    public void OnCreateRoomFailed(short code, string message)
+    {
+        World.Log.Info("Tried to create new room but failed because message= " + message + " returnCode= " + code.ToString(CultureInfo.InvariantCulture));
+        // The id on show names no room: say so rather than let a friend look for it.
+        if (LoadingStatus is not null)
+        {
+            LoadingStatus.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
+            LoadingStatus.Text = "The room could not be made; try again";
+        }
+    }
+
+    public void OnRoomCreated()
+    {
+        RoomOptions?.SetActive(false);
+        if (LoadingStatus is not null)
+        {
+            LoadingStatus.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
+            LoadingStatus.Text = RoomCreatedText;
+        }
+        RoomDialog?.SetActive(true);
+        World.Log.Info("Room Created");
+    }
+
+    public void OnRoomJoined()
+    {
+        World.Log.Info("Player joined room");
+        RoomOptions?.SetActive(false);
+        if (LoadingStatus is not null)
+        {
+            LoadingStatus.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
+            LoadingStatus.Text = WaitingText;
+        }
+        LookAgainIfAlone();
+    }
+
+    public void OnPlayerEntered(NetPlayer player)
+    {
+        World.Log.Info("Player entered the room: " + player.UserId);
+        CancelCall(nameof(LookAgain));
+    }
+
+    public void OnPlayerLeft(NetPlayer player) => LookAgainIfAlone();
+
+    public void OnCancelMatchButtonClicked()
+    {
+        CancelCall(nameof(LookAgain));
+        Network.LeaveRoom(true);
+    }
+
+    public void BtnShare()
+    {
+        var text = (RoomId?.Text ?? "") + ShareSentence;
+        World.Services.Share.Share(text);
+    }
+
+    private void setRoomOption()
+    {
+        RoomOptions?.SetActive(true);
+        LoadingStatus?.SceneObject.Transform.Parent?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Shows the room choices again.</summary>
+    public void ShowRoomOptions() => setRoomOption();
+
+    public void DisableMessage() => txtNotFound?.SetActive(false);
+
+    // Two players who search at the same moment can each miss the other's new room and wait in
+    // rooms of their own. Alone in an open random-match room, look again now and then.
+    private void LookAgainIfAlone()
+    {
+        CancelCall(nameof(LookAgain));
+        var network = Network;
+        if (!IsAloneInRandomRoom(network)) return;
+        CallLater(nameof(LookAgain), World.Random.Range(LookAgainMin, LookAgainMax));
+    }
+
+    private bool IsAloneInRandomRoom(INetworkService network) =>
+        World.FindFirst<GameManagerMultiPlayer>() is { Random: true } && network.InRoom && network.IsMasterClient &&
+        network.RoomIsOpen && network.Players.Count == 1;
+
+    public void LookAgain()
+    {
+        var network = Network;
+        if (!IsAloneInRandomRoom(network)) return;
+        World.Log.Info("Still alone in the room; looking for an opponent again");
+        // Back on the service outside any room, the lobby's steps run again and search once more.
+        network.LeaveRoom(false);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Numerics;
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
+
+namespace SlapDuel.Game.Online;
+
+/// <summary>
+/// The room keeper: counts the players, lets the master client start the match 2 seconds after the
+/// second player came in, closes the room, loads the same arena on both clients, spawns this
+/// client's fighter there, and hands the win to the player who stays when the other one leaves.
+/// It travels from the online menu into the arena.
+/// </summary>
+public sealed class CorvexNewRoom : Behaviour, INetworkEvents
+{
+    public static CorvexNewRoom? instance;
+    private NetworkView? PV;
+    private int currentSceneToLoad = 999;
+    private NetPlayer[] corvexPlayers = [];
+    public int playersInRoom;
+    public int currentScene;
+    public SceneObject? Player;
+    public SceneObject? ScreenTimerToShow;
+
+    public const float StartDelay = 2f;
+    public const int FirstArena = 1;
+    public const int LastArena = 4;
+    public const string FighterFolder = "MultiPlayerPlayer";
+
+    /// <summary>The actor whose fighter is the player side of the match under way; 0 before one has begun.
+    /// It is fixed when the arena loads, so a change of master client later does not swap the sides.</summary>
+    public static int MatchMaster;
+
+    private bool _inArena;
+
+    public static void ResetProcessState()
+    {
+        instance = null;
+        MatchMaster = 0;
+    }
+
+    internal int SceneToLoad => currentSceneToLoad;
+    internal IReadOnlyList<NetPlayer> Players => corvexPlayers;
+
+    private INetworkService Network => World.Services.Network;
+
+    protected override void OnWake()
+    {
+        if (instance is not null && instance != this && !instance.SceneObject.Destroyed) World.Destroy(instance.SceneObject);
+        instance = this;
+        World.MarkPersistent(SceneObject);
+        PV = SceneObject.Get<NetworkView>();
+    }
+
+    protected override void OnEnable()
+    {
+        Network.AddListener(this);
+        World.SceneLoaded += OnSceneFinishedLoading;
+    }
+
+    protected override void OnDisable()
+    {
+        Network.RemoveListener(this);
+        World.SceneLoaded -= OnSceneFinishedLoading;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void CountPlayers()
+    {
+        corvexPlayers = [.. Network.Players];
+        playersInRoom = corvexPlayers.Length;
+    }
+
+    public void OnRoomJoined()
+    {
+        CountPlayers();
+        World.Log.Info("Player in room are " + Num(playersInRoom));
+        if (!Network.IsMasterClient)
+        {
+            ScreenTimerToShow?.SetActive(false);
+            return;
+        }
+        if (playersInRoom == 1)
+        {
+            ScreenTimerToShow?.SetActive(true);
+        }
+        else
+        {
+            StartGame();
+            ScreenTimerToShow?.SetActive(false);
+        }
+    }
+
+    public void OnPlayerEntered(NetPlayer player)
+    {
+        CountPlayers();
+        var network = Network;
+        if (!network.IsMasterClient) return;
+        if (playersInRoom != 1)
+        {
+            CallLater(nameof(StartGame), StartDelay);
+            network.SetRoomOpen(false);
+            World.Log.Info("PlayersInRoom" + Num(playersInRoom));
+        }
+        else
+        {
+            ScreenTimerToShow?.SetActive(true);
+        }
+    }
+
+    public void StartGame()
+    {
+        var network = Network;
+        // A start that fell due after the other player left, or on a client that is no longer master, loads nothing.
+        if (!network.InRoom || !network.IsMasterClient || network.Players.Count < 2) return;
+        currentSceneToLoad = World.Random.Range(FirstArena, LastArena + 1);
+        network.LoadSceneForRoom(currentSceneToLoad);
+        ScreenTimerToShow?.SetActive(false);
+    }
+
+    private void OnSceneFinishedLoading(SceneInfo scene)
+    {
+        currentScene = scene.Index;
+        _inArena = false;
+        var network = Network;
+        if (!network.InRoom || scene.Index < FirstArena || scene.Index > DontDestroy.LastArena) return;
+        _inArena = true;
+        MatchMaster = network.MasterClient?.ActorNumber ?? 0;
+        // Online matches are never bonus rounds, whatever the level.
+        GlobalValues.isBonus = false;
+        CreatePlayer();
+        GameManagerMultiPlayer.instance?.SetGameCanvas();
+        StartMatchController();
+        World.Log.Info("Scene Loaded");
+    }
+
+    private void CreatePlayer()
+    {
+        var selected = World.Services.Settings.GetInt(SavedKeys.Selected);
+        var path = FighterFolder + "/Player" + Num(selected);
+        if (!World.Templates.Has(path))
+        {
+            World.Log.Error($"no online fighter {Num(selected)}; fighting with character 0");
+            path = FighterFolder + "/Player0";
+        }
+        Player = Network.Spawn(path, Transform.Position, Quaternion.Identity, 0, [GlobalValues.PlayerHealth]);
+    }
+
+    // As the offline spawner does once its opponent exists; the upgrade buttons go at once, since
+    // a purchase now would change one machine's health and not the other's.
+    private void StartMatchController()
+    {
+        World.FindFirst<CanvasManager>()?.UseOnlinePanels();
+        World.FindFirst<GameController>(includeInactive: true)?.SceneObject.SetActive(true);
+    }
+
+    public void OnPlayerLeft(NetPlayer player)
+    {
+        CountPlayers();
+        var network = Network;
+        if (!_inArena)
+        {
+            // Gone before the arena loaded: no match, no win. Back to waiting, in a room open again.
+            CancelCall(nameof(StartGame));
+            if (network.InRoom && network.IsMasterClient)
+            {
+                network.SetRoomOpen(true);
+                ScreenTimerToShow?.SetActive(true);
+            }
+            World.Log.Info("Player left before the match began; waiting for another");
+            return;
+        }
+        var screen = World.FindFirst<CanvasManager>();
+        if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1 || screen is { OnlineResultDecided: true }) return;
+        var departedWasPlayerSide = MatchMaster != 0 ? player.ActorNumber == MatchMaster : !IsOwnFighterPlayerSide();
+        if (Player is { Destroyed: false } own && own.Machine() is { } machine)
+        {
+            var k = World.Random.Range(0, 21);
+            machine.SetBool(FighterVocabulary.IsOpponentDead, true);
+            machine.SetFloat(FighterVocabulary.VictoryNumber, FighterVocabulary.HundredthsToTenth(k));
+            machine.SetBool(FighterVocabulary.Victory, true);
+        }
+        screen?.OpponentLeft(departedWasPlayerSide);
+        World.Log.Info("Player has jst left");
+    }
+
+    private bool IsOwnFighterPlayerSide() => Player?.Get<NetworkView>() is { } view && view.OwnerIsMasterClient;
+
+    /// <summary>True when the view's fighter is the player side of the match under way.</summary>
+    public static bool IsPlayerSide(NetworkView view) =>
+        view.OwnerActor == 0 || (MatchMaster != 0 ? view.OwnerActor == MatchMaster : view.OwnerIsMasterClient);
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

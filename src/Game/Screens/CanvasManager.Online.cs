@@ -1,0 +1,78 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Core;
+
+namespace SlapDuel.Game.Screens;
+
+/// <summary>The end of an online match, told by this machine's own outcome.</summary>
+public sealed partial class CanvasManager
+{
+    /// <summary>The result panels' buttons for offline play; hidden in an online arena.</summary>
+    public List<SceneObject> OfflineResultButtons = [];
+    /// <summary>The result panels' buttons for online play; shown in an online arena.</summary>
+    public List<SceneObject> OnlineResultButtons = [];
+    /// <summary>A leave control shown only during an online match.</summary>
+    public SceneObject? OnlineLeaveButton;
+
+    private bool _onlineDecided;
+
+    /// <summary>True once this online match has its result; nothing pays or opens a panel twice.</summary>
+    public bool OnlineResultDecided => _onlineDecided;
+
+    private bool OnlineMatch => GameController.Online && World.FindFirst<Enemy>() is null;
+
+    /// <summary>The online arena's screen: online result buttons, no upgrades mid-match.</summary>
+    public void UseOnlinePanels()
+    {
+        foreach (var b in OfflineResultButtons) b.SetActive(false);
+        foreach (var b in OnlineResultButtons) b.SetActive(true);
+        OnlineLeaveButton?.SetActive(true);
+        HideButtons();
+    }
+
+    /// <summary>
+    /// The emptying slap of an online match: this machine won when its own fighter did not fall.
+    /// The reward and the panel follow that, whichever side's display was emptied.
+    /// </summary>
+    private void EndOnline(bool won)
+    {
+        if (_onlineDecided) return;
+        _onlineDecided = true;
+        GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
+        var reward = won ? GlobalValues.Level * 100 : GlobalValues.Level * 100 / 2;
+        SetText(won ? CompleteCoinText : FailCoinText, Num(GlobalValues.Coins));
+        SetText(won ? CompleteRewardText : FailRewardText, Num(reward));
+        Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + reward);
+        if (won) DynamicCanv?.SetActive(false);
+        var controller = World.FindFirst<GameController>();
+        controller?.TapButton?.SetActive(false);
+        controller?.HelmetBtn?.SetActive(false);
+        controller?.ExtraPowerBtn?.SetActive(false);
+        OnlineLeaveButton?.SetActive(false);
+        World.Log.Info(won ? "online match won" : "online match lost");
+        StartSequence(OnPanel(won ? CompletePanel : FailPanel));
+    }
+
+    /// <summary>
+    /// The other player left before the match was decided: its side is emptied on the display and
+    /// this machine wins once.
+    /// </summary>
+    public void OpponentLeft(bool departedWasPlayerSide)
+    {
+        if (_onlineDecided) return;
+        if (departedWasPlayerSide)
+        {
+            GlobalValues.PlayerHealth = 0;
+            SetText(PlayerHealth, "0");
+            StartSequence(SliderAnim(PlayerHealthSlider, 0, PlayerAnimSlider, PlayerHealth, 1f));
+        }
+        else
+        {
+            GlobalValues.EnemyHealth = 0;
+            SetText(EnemyHealth, "0");
+            StartSequence(SliderAnim(EnemyHealthSlider, 0, EnemyAnimSlider, EnemyHealth, 1f));
+        }
+        EndOnline(won: true);
+    }
+}
