@@ -273,6 +273,7 @@ public sealed class DesktopHost : IDisposable
             frame++;
             var atMoment = moment?.Step(world) ?? false;
             var done = (_options.Frames is { } frames && frame >= frames) || driver is { Finished: true } || atMoment;
+            if (driver is { Finished: true }) exitCode = driver.ExitCode;
             if (done && moment is not null && !atMoment)
             {
                 Console.Error.WriteLine($"slapduel: the moment \"{_options.ScreenshotMoment}\" did not come within {frame} frames");

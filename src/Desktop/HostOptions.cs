@@ -19,6 +19,10 @@ public sealed record HostOptions
     public WindowChoice Window { get; init; } = WindowChoice.Remembered;
     /// <summary>Matches for the built-in player to play by itself, or null.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>Run without a window, display or sound.</summary>
+    public bool Headless { get; init; }
+    /// <summary>With --autoplay, play online: "random", "friend" (make a friend room) or a friend room's id to join.</summary>
+    public string? Online { get; init; }
     public bool Help { get; init; }
     /// <summary>Keys the game gets as if pressed, each on its frame (from 1), for pictures of menus.</summary>
     public IReadOnlyList<(int Frame, SlapDuel.Platform.Services.Key Key)> Keys { get; init; } = [];
@@ -48,6 +52,8 @@ public static class CommandLine
           --autoplay N       let the built-in player play N matches
           --keys LIST        press game keys on given frames, e.g. 90:Escape,100:Down
                              (Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)
+          --online WAY       with --autoplay, play online: random, friend (make a room) or a room id
+          --headless         run without a window, display or sound
           --help             show this text
         """;
 
@@ -125,6 +131,16 @@ public static class CommandLine
                     o = o with { Keys = keys };
                     break;
                 }
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--online":
+                {
+                    var v = Value();
+                    if (v is null || !(v is "random" or "friend" || IsRoomId(v))) return Fail("--online needs random, friend or a room id (100 to 9999)");
+                    o = o with { Online = v };
+                    break;
+                }
                 case "--server":
                 {
                     var v = Value();
@@ -138,9 +154,15 @@ public static class CommandLine
         }
         if (o.ScreenshotMoment is not null && o.ScreenshotPath is null) return Fail("--screenshot-at needs --screenshot FILE");
         if (o.ScreenshotMoment is not null && o.Frames is null) o = o with { Frames = DefaultMomentFrames };
+        if (o.Online is not null && o.Autoplay is null) return Fail("--online needs --autoplay: it tells the built-in player how to meet its opponent");
+        if (o.Headless && o.ScreenshotPath is not null) return Fail("--screenshot needs a window; leave out --headless");
         if (o.ScreenshotPath is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return new Result(o, null);
     }
+
+    /// <summary>A friend room's id: 100 to 9999, digits only, no leading zero.</summary>
+    public static bool IsRoomId(string text) =>
+        text.Length is >= 3 and <= 4 && text[0] != '0' && text.All(char.IsAsciiDigit);
 
     private static Result Fail(string error) => new(null, error);
 

@@ -19,6 +19,9 @@ public interface IFrameDriver
 
     /// <summary>Called at the start of every frame; true when the driver drew this frame itself and the world skips it (benchmarks).</summary>
     bool DrawOwnFrame() => false;
+
+    /// <summary>The exit code once finished: 0 when the work was done, else why it could not be.</summary>
+    int ExitCode => 0;
 }
 
 /// <summary>Runs a delegate as a frame driver.</summary>
@@ -73,7 +76,8 @@ public static class HostWiring
     {
         if (options.Autoplay is not { } matches) return null;
         var seed = options.Seed ?? Environment.TickCount;
-        return new AutoplayDriver(new AutoPlayer(world, matches, seed), log, overlayShowing);
+        var online = options.Online is { } way ? OnlineWay.Parse(way) : null;
+        return new AutoplayDriver(new AutoPlayer(world, matches, seed, online), log, overlayShowing);
     }
 }
 
@@ -92,9 +96,19 @@ public sealed class AutoplayDriver : IFrameDriver
             log.Info("autoplay " + record.Line);
             Console.WriteLine(record.Line);
         };
+        player.Progress += line =>
+        {
+            log.Info("autoplay " + line);
+            Console.WriteLine(line);
+        };
     }
 
     public bool Finished => _player.Done;
+
+    public int ExitCode => _player.GaveUp ? ExitGaveUp : 0;
+
+    /// <summary>The online opponent could not be met (no such room, no service).</summary>
+    public const int ExitGaveUp = 4;
 
     public void BeforeTick(World world, float dt)
     {

@@ -29,7 +29,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (!HasDisplay())
+        if (!options.Headless && !HasDisplay())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
@@ -50,6 +50,7 @@ public static class Program
 
         try
         {
+            if (options.Headless) return new HeadlessHost(options, folders, log).Run();
             using var host = new DesktopHost(options, folders, log);
             return host.Run();
         }

@@ -37,6 +37,10 @@ public sealed class TestGame
         GameController.ResetProcessState();
         Player.HappyFlag = false;
         Enemy.HappyFlag = false;
+        SlapDuel.Game.Online.CorvexNewRoom.ResetProcessState();
+        SlapDuel.Game.Online.NetworkManager.ResetProcessState();
+        SlapDuel.Game.Online.CorvexLobby.ResetProcessState();
+        SlapDuel.Game.Online.GameManagerMultiPlayer.ResetProcessState();
     }
 
     public World World { get; }

@@ -33,15 +33,22 @@ public sealed class AutoPlayer
     private double _panelSeenAt = -1;
     private float _lastAngle;
 
-    public AutoPlayer(World world, int matches, int seed = 1)
+    private readonly OnlineSteps? _online;
+
+    public AutoPlayer(World world, int matches, int seed = 1, OnlineWay? online = null)
     {
         _world = world;
         _matches = matches;
         _random = new Random(seed);
+        if (online is not null) _online = new OnlineSteps(world, online, line => Progress?.Invoke(line));
     }
 
     public List<MatchRecord> Results { get; } = [];
-    public bool Done => Results.Count >= _matches;
+    public bool Done => GaveUp || Results.Count >= _matches;
+    /// <summary>True when an online opponent could not be met; the player stops.</summary>
+    public bool GaveUp => _online is { GaveUp: true };
+    /// <summary>Lines about the road to an online match.</summary>
+    public event Action<string>? Progress;
     /// <summary>Called with each finished match's line.</summary>
     public event Action<MatchRecord>? MatchFinished;
 
@@ -49,6 +56,7 @@ public sealed class AutoPlayer
     public void Step()
     {
         if (Done) return;
+        if (_online is not null && _online.Step()) return;
         var screen = _world.FindFirst<CanvasManager>();
         if (screen is null) return;
         if (screen != _screen)
@@ -74,7 +82,8 @@ public sealed class AutoPlayer
             if (_world.Time - _panelSeenAt >= 1.2 && !Done)
             {
                 var panel = complete ? screen.CompletePanel! : screen.FailPanel!;
-                var next = complete ? Find(panel, "NextButton") : Find(panel, "RetryButton") ?? Find(panel, "Restartbutton");
+                var next = _online is not null ? Find(panel, "BackToMenuButton")
+                    : complete ? Find(panel, "NextButton") : Find(panel, "RetryButton") ?? Find(panel, "Restartbutton");
                 if (next is not null) Click(next);
             }
             return;
@@ -98,6 +107,7 @@ public sealed class AutoPlayer
         {
             _slaps++;
             _aimChosen = false;
+            if (_online is not null) Progress?.Invoke("online: slap " + _slaps.ToString(CultureInfo.InvariantCulture));
         }
     }
 

@@ -44,21 +44,7 @@ internal static class Scenes
         world.Create("Room").Add(new Atmosphere { SkyTop = UiKit.Ink, SkyBottom = Color.Hex(0x3A1F5C) });
     }
 
-    private static void BuildOnlineMenu(World world)
-    {
-        world.Create("GlobalValues").Add<GlobalValues>();
-        world.Create("Camera").Add<CameraView>();
-        world.Create("Room").Add(new Atmosphere { SkyTop = UiKit.Ink, SkyBottom = Color.Hex(0x1F3A5C) });
-        var canvas = UiKit.Canvas(world, "OnlineCanvas", DrawLayer.Screen);
-        UiKit.Text(world, "Title", canvas, new(640, 120, 900, 90), "ONLINE DUEL", 72f, UiKit.Gold);
-        UiKit.Text(world, "Soon", canvas, new(640, 360, 900, 60), "Online play opens here.", 36f, UiKit.Cream);
-        var back = UiKit.Button(world, "BackButton", canvas, new(640, 560, 320, 90), "BACK", UiKit.Blue, 36f);
-        back.OnPress(() =>
-        {
-            GameController.Online = false;
-            world.LoadScene(SceneIndex.Boot);
-        });
-    }
+    private static void BuildOnlineMenu(World world) => OnlineMenuScene.Build(world);
 
     private static void BuildArena(World world, int index)
     {
@@ -84,6 +70,7 @@ internal static class Scenes
         var screen = MatchScreen.Build(world, look.Accent);
         MenuPanels.Build(world, screen);
         CueLayer.Build(world, screen);
+        OnlineArena.Build(world, screen);
         // The spawners travel in from scene 0; hand them this arena's parts when they arrive.
         world.Create("SpawnerLinks").Add(new SpawnerLinks { PlayerIcon = screen.PlayerIcon, ControllerObject = screen.ControllerObject });
 

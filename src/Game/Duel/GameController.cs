@@ -47,6 +47,8 @@ public sealed class GameController : Behaviour
     public bool CheckIfFunctionCallByUser;
     public bool HelmetFlag;
     public int AdNum;
+    /// <summary>Online: shown, with the slap control away, until both fighters are here.</summary>
+    public SceneObject? WaitingForOpponent;
 
     /// <summary>Back to the values the process starts with.</summary>
     public static void ResetProcessState()
@@ -115,6 +117,7 @@ public sealed class GameController : Behaviour
     protected override void OnFrame()
     {
         World.Log.Info(TapButton is { ActiveInHierarchy: true } ? MyTurnTrue : MyTurnFalse);
+        if (Online) HoldUntilBothFighters();
         if (Online && enemy is not null && allPlayer.Count == 1 && !EnemySet)
         {
             EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
@@ -135,6 +138,62 @@ public sealed class GameController : Behaviour
         }
         if (Enemy.HappyFlag) Placement.PlaceIf(enemy, EnemySpawn, Placement.Always);
         if (Player.HappyFlag) Placement.PlaceIf(player, PlayerSpawn, Placement.Always);
+    }
+
+    // ----- online start and end -----
+
+    private bool _bothHere;
+
+    /// <summary>Online: both fighters stand on this machine and the match has begun.</summary>
+    internal bool BothFightersHere => _bothHere;
+
+    // Until both fighters have spawned here, nobody may slap: a blow before the other fighter
+    // exists on both machines would leave them disagreeing on health.
+    private void HoldUntilBothFighters()
+    {
+        if (_bothHere) return;
+        var fighters = World.FindAll<Player>();
+        if (fighters.Count < 2 || !fighters.All(f => f.StartedUp))
+        {
+            WaitingForOpponent?.SetActive(true);
+            TapButton?.SetActive(false);
+            HelmetBtn?.SetActive(false);
+            ExtraPowerBtn?.SetActive(false);
+            return;
+        }
+        _bothHere = true;
+        WaitingForOpponent?.SetActive(false);
+        var mine = fighters.Find(f => f.SceneObject.Get<NetworkView>() is { IsMine: true });
+        var mineSlapsFirst = mine is not null && mine.CheckIfPlayerIsMasterClient();
+        var settings = World.Services.Settings;
+        if (mineSlapsFirst && CurrentTurn == "Player")
+        {
+            TapButton?.SetActive(true);
+            if (settings.GetInt(SavedKeys.PowerCount) > 0) ExtraPowerBtn?.SetActive(true);
+        }
+        else if (!mineSlapsFirst && settings.GetInt(SavedKeys.HelmetCount) > 0)
+        {
+            HelmetBtn?.SetActive(true);
+            HelmetBtn.Machine()?.SetBool("Helmet", true);
+        }
+    }
+
+    /// <summary>Online: the match is decided; the controls go and the wait for the opponent ends.</summary>
+    public void EndOnlineMatch()
+    {
+        _bothHere = true;
+        WaitingForOpponent?.SetActive(false);
+        TapButton?.SetActive(false);
+        HelmetBtn?.SetActive(false);
+        ExtraPowerBtn?.SetActive(false);
+    }
+
+    private static void ClearStruck(SceneObject? fighter)
+    {
+        var m = fighter.Machine();
+        if (m is null || !m.GetBool(StartGettingSlapped)) return;
+        m.SetBool(StartGettingSlapped, false);
+        m.SetBool(WaitForSlap, false);
     }
 
     private static bool InReaction(SceneObject fighter)
@@ -249,6 +308,9 @@ public sealed class GameController : Behaviour
         World.FindFirst<CameraController>()?.SceneObject.Machine()?.SetBool("Turn", turn);
         if (Online)
         {
+            // The struck fighter leaves its reaction only once these are clear, as offline.
+            ClearStruck(player);
+            ClearStruck(enemy);
             CallLater(nameof(SetPowerButtons), PowerButtonsDelay);
             if (PV is not null) PV.CallAll(nameof(ResetAnimationAndTransformOfBothPlayer));
             return;
@@ -517,6 +579,8 @@ public sealed class GameController : Behaviour
 
     public void SetPowerUps()
     {
+        // A call from the other machine can come before this controller's own start.
+        PV ??= SceneObject.Get<NetworkView>();
         if (CurrentTurn != "Player") return;
         var settings = World.Services.Settings;
         var mine = PV?.IsMine ?? true;

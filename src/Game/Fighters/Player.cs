@@ -1,5 +1,6 @@
 using System.Numerics;
 using SlapDuel.Game.Duel;
+using SlapDuel.Game.Online;
 using SlapDuel.Game.Screens;
 using SlapDuel.Game.State;
 using SlapDuel.Platform.Animation;
@@ -57,7 +58,7 @@ public sealed class Player : Fighter
         {
             PV = SceneObject.Get<NetworkView>();
             var health = PV?.InstantiationData is { Length: > 0 } data ? Convert.ToInt32(data[0], System.Globalization.CultureInfo.InvariantCulture) : GlobalValues.PlayerHealth;
-            if (PV?.OwnerIsMasterClient ?? true)
+            if (PV is null || CorvexNewRoom.IsPlayerSide(PV))
             {
                 GlobalValues.PlayerHealth = health;
                 canvasmanager?.SetPlayerHealth();
@@ -104,11 +105,15 @@ public sealed class Player : Fighter
             }
         }
         CallLater(nameof(SetEnemy), 2f);
+        StartedUp = true;
     }
 
     protected override SceneObject? Opponent => enemy;
 
     protected override void SetHappy(bool on) => HappyFlag = on;
+
+    /// <summary>True once the fighter's start has run (online: its health is taken from its data).</summary>
+    internal bool StartedUp { get; private set; }
 
     public void SetEnemy()
     {
@@ -125,7 +130,8 @@ public sealed class Player : Fighter
         }
     }
 
-    private bool OwnerIsMaster => PV is null || PV.OwnerIsMasterClient;
+    // The player side is the fighter of the room's master when the match began.
+    private bool OwnerIsMaster => PV is null || CorvexNewRoom.IsPlayerSide(PV);
 
     public void SetPlayerProperties()
     {
@@ -153,7 +159,7 @@ public sealed class Player : Fighter
     public void SetPlayerTransforms()
     {
         if (PV is null) PV = SceneObject.Get<NetworkView>();
-        if (PV is null || PV.OwnerIsMasterClient) return;
+        if (PV is null || CorvexNewRoom.IsPlayerSide(PV)) return;
         SceneObject.Tag = "Enemy";
         Machine?.ResetTrigger(FighterVocabulary.Provoke);
         Machine?.SetBool(WaitForSlap, true);
@@ -162,12 +168,12 @@ public sealed class Player : Fighter
     public bool CheckIfPlayerIsMasterClient()
     {
         var view = SceneObject.Get<NetworkView>();
-        return view is not null && view.OwnerIsMasterClient;
+        return view is not null && CorvexNewRoom.IsPlayerSide(view);
     }
 
     public void SetBtnsToActive()
     {
-        if (PV is { IsMine: true } && !PV.OwnerIsMasterClient)
+        if (PV is { IsMine: true } && !CorvexNewRoom.IsPlayerSide(PV))
         {
             bar?.SetActive(true);
             World.FindFirst<GameController>(includeInactive: true)?.StartText?.SetActive(true);
@@ -182,7 +188,7 @@ public sealed class Player : Fighter
         {
             controller.SetTransFormP(SceneObject);
         }
-        else if (PV.OwnerIsMasterClient)
+        else if (CorvexNewRoom.IsPlayerSide(PV))
         {
             controller.SetTransFormP(SceneObject);
         }
@@ -352,6 +358,7 @@ public sealed class Player : Fighter
     public void setPlayerTurn()
     {
         GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
+        World.Log.Info("turn: " + GameController.CurrentTurn);
         var controller = gamecontroller ?? World.FindFirst<GameController>();
         if (PV is null) PV = SceneObject.Get<NetworkView>();
         if (PV is { IsMine: true })
@@ -362,6 +369,11 @@ public sealed class Player : Fighter
         else
         {
             controller?.TapButton?.SetActive(true);
+            // The turn comes to this machine's own fighter: its meter shows, even for the second player.
+            foreach (var other in World.FindAll<Player>())
+            {
+                if (other != this) other.SetBtnsToActive();
+            }
         }
     }
 

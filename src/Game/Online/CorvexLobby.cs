@@ -2,6 +2,7 @@ using System.Globalization;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Ui;
+using SlapDuel.Protocol;
 
 namespace SlapDuel.Game.Online;
 
@@ -9,7 +10,7 @@ namespace SlapDuel.Game.Online;
 /// The lobby behind the online menu: connects, joins the lobby, then finds or makes a random-match
 /// room, or makes a friend room under a short numeric id that one player shares and the other types in.
 /// </summary>
-public sealed class CorvexLobby : Behaviour, INetworkEvents
+public sealed class CorvexLobby : NetworkListener
 {
     public static CorvexLobby? SharedInstance;
     public Label? LoadingStatus;
@@ -39,13 +40,9 @@ public sealed class CorvexLobby : Behaviour, INetworkEvents
 
     public static void ResetProcessState() => SharedInstance = null;
 
-    private INetworkService Network => World.Services.Network;
-
     protected override void OnWake() => SharedInstance = this;
 
-    protected override void OnEnable() => Network.AddListener(this);
 
-    protected override void OnDisable() => Network.RemoveListener(this);
 
     protected override void OnStart()
     {
@@ -57,14 +54,14 @@ public sealed class CorvexLobby : Behaviour, INetworkEvents
         if (already && !network.InRoom) OnConnectedToServer();
     }
 
-    public void OnConnectedToServer()
+    public override void OnConnectedToServer()
     {
         World.Log.Info("Player Has Connected to Master Server");
         Network.AutomaticSceneSync = true;
         Network.JoinLobby();
     }
 
-    public void OnLobbyJoined()
+    public override void OnLobbyJoined()
     {
         LoadingStatus?.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
         World.Log.Info("PlayerJoined the Lobby");
@@ -85,7 +82,7 @@ public sealed class CorvexLobby : Behaviour, INetworkEvents
         });
     }
 
-    public void OnJoinRandomFailed(short code, string message)
+    public override void OnJoinRandomFailed(short code, string message)
     {
         World.Log.Info("Tried to join the random room but failed there might be no room available code= " + code.ToString(CultureInfo.InvariantCulture) + " message= " + message);
         CreateRoom();
@@ -138,7 +135,7 @@ public sealed class CorvexLobby : Behaviour, INetworkEvents
     public static bool IsFriendId(string text) =>
         text.Length is >= 3 and <= 4 && text[0] != '0' && text.All(char.IsAsciiDigit);
 
-    public void OnJoinRoomFailed(short code, string message)
+    public override void OnJoinRoomFailed(short code, string message)
     {
         World.Log.Info("Tried to join the normal room but failed there might be no room available code= " + code.ToString(CultureInfo.InvariantCulture) + " message= " + message);
         ShowNotFound();
@@ -150,7 +147,7 @@ public sealed class CorvexLobby : Behaviour, INetworkEvents
         CallLater(nameof(DisableMessage), NotFoundSeconds);
     }
 
-    public void OnCreateRoomFailed(short code, string message)
+    public override void OnCreateRoomFailed(short code, string message)
     {
         World.Log.Info("Tried to create new room but failed because message= " + message + " returnCode= " + code.ToString(CultureInfo.InvariantCulture));
         // The id on show names no room: say so rather than let a friend look for it.
@@ -161,7 +158,7 @@ public sealed class CorvexLobby : Behaviour, INetworkEvents
         }
     }
 
-    public void OnRoomCreated()
+    public override void OnRoomCreated()
     {
         RoomOptions?.SetActive(false);
         if (LoadingStatus is not null)
@@ -173,7 +170,7 @@ public sealed class CorvexLobby : Behaviour, INetworkEvents
         World.Log.Info("Room Created");
     }
 
-    public void OnRoomJoined()
+    public override void OnRoomJoined()
     {
         World.Log.Info("Player joined room");
         RoomOptions?.SetActive(false);
@@ -185,13 +182,13 @@ public sealed class CorvexLobby : Behaviour, INetworkEvents
         LookAgainIfAlone();
     }
 
-    public void OnPlayerEntered(NetPlayer player)
+    public override void OnPlayerEntered(NetPlayer player)
     {
         World.Log.Info("Player entered the room: " + player.UserId);
         CancelCall(nameof(LookAgain));
     }
 
-    public void OnPlayerLeft(NetPlayer player) => LookAgainIfAlone();
+    public override void OnPlayerLeft(NetPlayer player) => LookAgainIfAlone();
 
     public void OnCancelMatchButtonClicked()
     {

@@ -15,7 +15,7 @@ namespace SlapDuel.Game.Online;
 /// client's fighter there, and hands the win to the player who stays when the other one leaves.
 /// It travels from the online menu into the arena.
 /// </summary>
-public sealed class CorvexNewRoom : Behaviour, INetworkEvents
+public sealed class CorvexNewRoom : NetworkListener
 {
     public static CorvexNewRoom? instance;
     private NetworkView? PV;
@@ -46,30 +46,18 @@ public sealed class CorvexNewRoom : Behaviour, INetworkEvents
     internal int SceneToLoad => currentSceneToLoad;
     internal IReadOnlyList<NetPlayer> Players => corvexPlayers;
 
-    private INetworkService Network => World.Services.Network;
-
     protected override void OnWake()
     {
         if (instance is not null && instance != this && !instance.SceneObject.Destroyed) World.Destroy(instance.SceneObject);
         instance = this;
         World.MarkPersistent(SceneObject);
         PV = SceneObject.Get<NetworkView>();
-    }
-
-    protected override void OnEnable()
-    {
-        Network.AddListener(this);
         World.SceneLoaded += OnSceneFinishedLoading;
-    }
-
-    protected override void OnDisable()
-    {
-        Network.RemoveListener(this);
-        World.SceneLoaded -= OnSceneFinishedLoading;
     }
 
     protected override void OnDestroy()
     {
+        World.SceneLoaded -= OnSceneFinishedLoading;
         if (instance == this) instance = null;
     }
 
@@ -79,7 +67,7 @@ public sealed class CorvexNewRoom : Behaviour, INetworkEvents
         playersInRoom = corvexPlayers.Length;
     }
 
-    public void OnRoomJoined()
+    public override void OnRoomJoined()
     {
         CountPlayers();
         World.Log.Info("Player in room are " + Num(playersInRoom));
@@ -99,7 +87,7 @@ public sealed class CorvexNewRoom : Behaviour, INetworkEvents
         }
     }
 
-    public void OnPlayerEntered(NetPlayer player)
+    public override void OnPlayerEntered(NetPlayer player)
     {
         CountPlayers();
         var network = Network;
@@ -126,12 +114,14 @@ public sealed class CorvexNewRoom : Behaviour, INetworkEvents
         ScreenTimerToShow?.SetActive(false);
     }
 
+    // Heard on every scene load while the keeper lives and is enabled.
     private void OnSceneFinishedLoading(SceneInfo scene)
     {
+        if (!IsLive) return;
         currentScene = scene.Index;
         _inArena = false;
         var network = Network;
-        if (!network.InRoom || scene.Index < FirstArena || scene.Index > DontDestroy.LastArena) return;
+        if (!network.InRoom || !SceneIndex.IsArena(scene.Index)) return;
         _inArena = true;
         MatchMaster = network.MasterClient?.ActorNumber ?? 0;
         // Online matches are never bonus rounds, whatever the level.
@@ -162,7 +152,7 @@ public sealed class CorvexNewRoom : Behaviour, INetworkEvents
         World.FindFirst<GameController>(includeInactive: true)?.SceneObject.SetActive(true);
     }
 
-    public void OnPlayerLeft(NetPlayer player)
+    public override void OnPlayerLeft(NetPlayer player)
     {
         CountPlayers();
         var network = Network;

@@ -4,7 +4,7 @@ using SlapDuel.Platform.Network;
 namespace SlapDuel.Game.Online;
 
 /// <summary>The one connector that lives for the rest of the run once the online menu has opened.</summary>
-public sealed class NetworkManager : Behaviour, INetworkEvents
+public sealed class NetworkManager : NetworkListener
 {
     public static NetworkManager? _Instance;
 
@@ -22,9 +22,7 @@ public sealed class NetworkManager : Behaviour, INetworkEvents
         _Instance = this;
     }
 
-    protected override void OnEnable() => World.Services.Network.AddListener(this);
 
-    protected override void OnDisable() => World.Services.Network.RemoveListener(this);
 
     protected override void OnDestroy()
     {
@@ -39,19 +37,11 @@ public sealed class NetworkManager : Behaviour, INetworkEvents
         network.Connect();
     }
 
-    public void OnConnectedToServer() => World.Log.Info("Connected");
+    public override void OnConnectedToServer() => World.Log.Info("Connected");
 }
 
 /// <summary>The game version said to the service: the application's own, so two builds never meet.</summary>
 internal static class OnlineVersion
 {
-    public static string Of(World world)
-    {
-        var given = world.Services.Network.GameVersion;
-        if (!string.IsNullOrEmpty(given)) return given;
-        var assembly = System.Reflection.Assembly.GetEntryAssembly() ?? typeof(OnlineVersion).Assembly;
-        return assembly.GetName().Version?.ToString() ?? "0";
-    }
-
-    public static void Give(World world) => world.Services.Network.GameVersion = Of(world);
+    public static void Give(World world) => world.Services.Network.GameVersion = world.Services.AppVersion;
 }

@@ -6,7 +6,7 @@ namespace SlapDuel.Game.Online;
 
 /// <summary>The quick start: join any open room of the default lobby, or make one under a random name.
 /// It never connects by itself.</summary>
-public sealed class QucikStart : Behaviour, INetworkEvents
+public sealed class QucikStart : NetworkListener
 {
     public SceneObject? BtnStart;
     public static bool OnlineGame;
@@ -16,11 +16,9 @@ public sealed class QucikStart : Behaviour, INetworkEvents
 
     protected override void OnWake() => OnlineGame = false;
 
-    protected override void OnEnable() => World.Services.Network.AddListener(this);
 
-    protected override void OnDisable() => World.Services.Network.RemoveListener(this);
 
-    public void OnConnectedToServer()
+    public override void OnConnectedToServer()
     {
         World.Services.Network.AutomaticSceneSync = true;
         BtnStart?.SetActive(true);
@@ -34,7 +32,7 @@ public sealed class QucikStart : Behaviour, INetworkEvents
         World.Log.Info("Joined to " + network.CurrentRoomText);
     }
 
-    public void OnJoinRandomFailed(short code, string message)
+    public override void OnJoinRandomFailed(short code, string message)
     {
         World.Log.Info("Joining Room failed");
         CreateNewRoom();
@@ -49,7 +47,7 @@ public sealed class QucikStart : Behaviour, INetworkEvents
     }
 
     // Only a name already taken is worth another draw; any other refusal would be refused again at once.
-    public void OnCreateRoomFailed(short code, string message)
+    public override void OnCreateRoomFailed(short code, string message)
     {
         if (code == RoomNameTakenCode) CreateNewRoom();
         else World.Log.Error("quick-start room not created: " + message);

@@ -5,15 +5,13 @@ namespace SlapDuel.Game.Online;
 
 /// <summary>A simpler match starter: as soon as a room is joined, the master client loads an arena.
 /// It does not wait for a second player; the online menu uses the room keeper instead.</summary>
-public sealed class SceneContoller : Behaviour, INetworkEvents
+public sealed class SceneContoller : NetworkListener
 {
     public SceneObject? PlayerController;
 
-    protected override void OnEnable() => World.Services.Network.AddListener(this);
 
-    protected override void OnDisable() => World.Services.Network.RemoveListener(this);
 
-    public void OnRoomJoined() => StartGame();
+    public override void OnRoomJoined() => StartGame();
 
     private void StartGame()
     {

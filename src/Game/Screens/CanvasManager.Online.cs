@@ -22,6 +22,9 @@ public sealed partial class CanvasManager
 
     private bool OnlineMatch => GameController.Online && World.FindFirst<Enemy>() is null;
 
+    /// <summary>One line per online blow, so two machines' logs can be laid side by side.</summary>
+    private void LogBlow() => World.Log.Info("blow: player side " + Num(GlobalValues.PlayerHealth) + ", opponent side " + Num(GlobalValues.EnemyHealth));
+
     /// <summary>The online arena's screen: online result buttons, no upgrades mid-match.</summary>
     public void UseOnlinePanels()
     {
@@ -45,10 +48,7 @@ public sealed partial class CanvasManager
         SetText(won ? CompleteRewardText : FailRewardText, Num(reward));
         Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + reward);
         if (won) DynamicCanv?.SetActive(false);
-        var controller = World.FindFirst<GameController>();
-        controller?.TapButton?.SetActive(false);
-        controller?.HelmetBtn?.SetActive(false);
-        controller?.ExtraPowerBtn?.SetActive(false);
+        World.FindFirst<GameController>(includeInactive: true)?.EndOnlineMatch();
         OnlineLeaveButton?.SetActive(false);
         World.Log.Info(won ? "online match won" : "online match lost");
         StartSequence(OnPanel(won ? CompletePanel : FailPanel));

@@ -210,6 +210,7 @@ public sealed partial class CanvasManager : Behaviour
             GlobalValues.EnemyHealth = rest;
             SetText(EnemyHealth, Num(rest));
         }
+        if (OnlineMatch) LogBlow();
         if (!GlobalValues.isBonus) PlayEffect(WeakParticlePlayer);
         ShowDamage(EnemyTextAnim);
         StartSequence(SliderAnim(EnemyHealthSlider, GlobalValues.EnemyHealth, EnemyAnimSlider, EnemyHealth, 1f));
@@ -248,6 +249,7 @@ public sealed partial class CanvasManager : Behaviour
             GlobalValues.PlayerHealth = rest;
             SetText(PlayerHealth, Num(rest));
         }
+        if (OnlineMatch) LogBlow();
         PlayEffect(particleEnemy);
         ShowDamage(PlayerTextAnim);
         StartSequence(SliderAnim(PlayerHealthSlider, GlobalValues.PlayerHealth, PlayerAnimSlider, PlayerHealth, 1f));

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using SlapDuel.Desktop.Services;
+using SlapDuel.Game;
+using SlapDuel.Game.Duel;
+using SlapDuel.Platform.Audio;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Services;
+using SlapDuel.Platform.Settings;
+
+namespace SlapDuel.Desktop;
+
+/// <summary>
+/// The game without a window: no drawing, no sound, the same fixed step. With --autoplay it runs
+/// offline matches as fast as the machine allows; online, and without a driver, it keeps to the
+/// wall clock, since the other player's machine does.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float Step = 1f / 60f;
+
+    private readonly HostOptions _options;
+    private readonly DataFolders _folders;
+    private readonly FileLog _log;
+    private volatile bool _stop;
+
+    public HeadlessHost(HostOptions options, DataFolders folders, FileLog log)
+    {
+        _options = options;
+        _folders = folders;
+        _log = log;
+    }
+
+    public int Run()
+    {
+        var settings = HostSettings.Open(_folders, _log);
+        var breaks = new HouseBreaks(_log);
+        var quiet = new QuietShare(_log);
+        var services = new PlatformServices
+        {
+            Settings = settings,
+            Log = _log,
+            Sponsor = breaks,
+            Share = quiet,
+            Urls = quiet,
+            Audio = new SilentAudio(),
+            Input = new NoKeys(),
+            Network = HostWiring.CreateNetwork(_options, _log, settings),
+            AppVersion = HostWiring.AppVersion,
+        };
+        var seed = _options.Seed ?? Environment.TickCount;
+        _log.Info($"starting without a window, seed {seed}");
+        var world = GameApp.CreateWorld(services, seed);
+        HostWiring.AttachNetwork(services.Network, world);
+        breaks.Post = world.Post;
+        GameApp.Boot(world);
+        var driver = HostWiring.CreateFrameDriver(_options, world, _log, () => breaks.Showing);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            _stop = true;
+        };
+
+        var clock = Stopwatch.StartNew();
+        var frame = 0;
+        var simulated = 0.0;
+        var paceFrom = 0.0; // wall-clock seconds at which the simulated time last matched it
+        var paced = false;
+        while (!_stop)
+        {
+            driver?.BeforeTick(world, Step);
+            world.Tick(Step);
+            breaks.Update(Step);
+            frame++;
+            simulated += Step;
+            if ((_options.Frames is { } frames && frame >= frames) || driver is { Finished: true }) break;
+
+            var realTime = driver is null || GameController.Online;
+            if (!realTime)
+            {
+                paced = false;
+                continue;
+            }
+            if (!paced)
+            {
+                paced = true;
+                paceFrom = clock.Elapsed.TotalSeconds - simulated;
+            }
+            var ahead = simulated - (clock.Elapsed.TotalSeconds - paceFrom);
+            if (ahead > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        _log.Info($"closing after {frame} frames");
+        if (services.Network is IAsyncDisposable network && !network.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2)))
+        {
+            _log.Info("the online connection did not close in time");
+        }
+        return driver?.ExitCode ?? 0;
+    }
+}
+
+/// <summary>Opens the saved settings in the data folder, or keeps them in memory when it cannot be used.</summary>
+internal static class HostSettings
+{
+    public static ISavedSettings Open(DataFolders folders, ILog log)
+    {
+        try
+        {
+            var settings = new FileSettings(folders.Data, log);
+            log.Info($"settings in {settings.FilePath}");
+            if (settings.MovedAside is { } aside) Console.Error.WriteLine($"slapduel: the settings file could not be read and was moved to {aside}; starting from defaults");
+            return settings;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var line = $"the data folder {folders.Data} cannot be used ({e.Message}); this run will not be saved";
+            log.Error(line);
+            Console.Error.WriteLine("slapduel: " + line);
+            return new MemorySettings();
+        }
+    }
+}
+
+/// <summary>Without a window there is no clipboard or browser: what would be shared or opened goes to the log.</summary>
+internal sealed class QuietShare(ILog log) : IShareSheet, IUrlOpener
+{
+    public void Share(string text) => log.Info("to share: " + text.Replace('\n', ' '));
+    public void Open(string url) => log.Info("not opened without a window: " + url);
+}
+
+/// <summary>No sound device.</summary>
+internal sealed class SilentAudio : IAudioOut
+{
+    public bool Ready => false;
+    public void Play(int sourceId, SoundClip clip, float volume) { }
+    public void Stop(int sourceId) { }
+}
+
+/// <summary>No keyboard: nothing is ever pressed.</summary>
+internal sealed class NoKeys : IInput
+{
+    public bool KeyPressed(Key key) => false;
+    public void NewFrame() { }
+}

@@ -1,0 +1,69 @@
+using SlapDuel.Game.Online;
+using SlapDuel.Game.Screens;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Game.Content;
+
+/// <summary>What an arena adds for online play: the menu switcher, the online result buttons, the
+/// leave control, the cover shown while disconnecting and the wait for the opponent's fighter.</summary>
+internal static class OnlineArena
+{
+    public const string WaitingCaption = "WAITING FOR OPPONENT";
+
+    public static void Build(World world, MatchScreen.Built built)
+    {
+        var screen = built.Screen;
+        foreach (var (panel, names) in new[] { (screen.CompletePanel, new[] { "Get5xButton", "NextButton" }), (screen.FailPanel, ["OneMoreSlapButton", "RetryButton"]) })
+        {
+            if (panel?.Find("Card") is not { } card) continue;
+            foreach (var name in names)
+            {
+                if (card.Find(name) is { } offline) screen.OfflineResultButtons.Add(offline);
+            }
+            screen.OnlineResultButtons.Add(OnlineButtons(world, card, screen));
+        }
+
+        var leave = UiKit.Button(world, "LeaveOnlineButton", screen.DynamicCanv!, new(80, 190, 130, 56), "LEAVE", UiKit.Panel, 24f);
+        leave.Bind(screen, nameof(CanvasManager.CloseFriendPanel));
+        leave.SceneObject.SetActive(false);
+        screen.OnlineLeaveButton = leave.SceneObject;
+
+        if (screen.LoadingPanel2 is null)
+        {
+            var layer = UiKit.Canvas(world, "LeavingLayer", DrawLayer.Loading);
+            var cover = UiKit.Box(world, "LoadingPanel2", layer, new(640, 360, 1280, 720), UiKit.Ink, 0f);
+            cover.BlocksClicks = true;
+            UiKit.Text(world, "Text", cover.SceneObject, new(0, 0, 900, 80), "LEAVING ONLINE PLAY...", 52f, UiKit.Gold);
+            cover.SceneObject.SetActive(false);
+            screen.LoadingPanel2 = cover.SceneObject;
+        }
+
+        var waiting = UiKit.Box(world, "WaitingForOpponent", screen.DynamicCanv!, new(640, 236, 560, 60), UiKit.Panel, 18f, outline: UiKit.Gold);
+        UiKit.Text(world, "Caption", waiting.SceneObject, new(0, 0, 540, 54), WaitingCaption, 32f, UiKit.Gold);
+        waiting.SceneObject.SetActive(false);
+        built.Controller.WaitingForOpponent = waiting.SceneObject;
+
+        var switcher = world.Create("GameManagerMultiPlayer").Add(new GameManagerMultiPlayer
+        {
+            MultiPlayerDemoGo = screen.DynamicCanv!.Find("MenuButtons"),
+            GameCanvasGO = screen.Canv,
+            DynamicCanvasGO = screen.DynamicCanv,
+            Dialog = screen.MPPanel,
+        });
+        _ = switcher;
+    }
+
+    private static SceneObject OnlineButtons(World world, SceneObject card, CanvasManager screen)
+    {
+        var row = UiKit.Node(world, "OnlineButtons", card, new(0, 130));
+        Button(world, row, screen, "Get5xOnlineButton", -205, "x5 COINS", nameof(CanvasManager.Get5XOnline), UiKit.Gold);
+        Button(world, row, screen, "BackToMenuButton", 0, "PLAY AGAIN", nameof(CanvasManager.OfflineNoThanks), UiKit.Green);
+        Button(world, row, screen, "OfflineButton", 205, "OFFLINE", nameof(CanvasManager.LoadOflineGame), UiKit.Blue);
+        row.SetActive(false);
+        return row;
+    }
+
+    private static void Button(World world, SceneObject row, CanvasManager screen, string name, float x, string caption, string operation, Color color) =>
+        UiKit.Button(world, name, row, new(x, 0, 190, 84), caption, color, 28f).Bind(screen, operation);
+}

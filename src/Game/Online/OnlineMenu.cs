@@ -1,0 +1,125 @@
+using System.Globalization;
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
+using SlapDuel.Platform.Ui;
+
+namespace SlapDuel.Game.Online;
+
+/// <summary>
+/// The online menu's own controls around the lobby: the two choices, cancel, back to the offline
+/// arena, the share confirmation, and a plain message when the service cannot be reached.
+/// </summary>
+public sealed class OnlineMenu : NetworkListener
+{
+    public GameManagerMultiPlayer? Menu;
+    public CorvexLobby? Lobby;
+    public SceneObject? Choices;
+    public SceneObject? CancelButton;
+    public SceneObject? ErrorPanel;
+    public Label? ErrorText;
+    public SceneObject? ShareConfirm;
+    public SceneObject? FriendChoice;
+
+    public const float ShareConfirmSeconds = 3f;
+    public const string CannotReach = "Could not reach the online service";
+
+    private bool _leaving;
+
+    /// <summary>Looks for a random opponent.</summary>
+    public void RandomMatch()
+    {
+        Choices?.SetActive(false);
+        CancelButton?.SetActive(true);
+        Menu?.FindPlayer();
+    }
+
+    /// <summary>Opens the friend room choices: make a room, or join one by its id.</summary>
+    public void FriendRoom()
+    {
+        Choices?.SetActive(false);
+        CancelButton?.SetActive(true);
+        Menu?.InviteFriend();
+    }
+
+    public void CreateFriendRoom() => Lobby?.CreateFriendRoom();
+
+    public void JoinFriendRoom() => Lobby?.JoinFriendRoom();
+
+    /// <summary>Stops waiting: leaves the room, and the menu starts afresh.</summary>
+    public void Cancel()
+    {
+        Lobby?.OnCancelMatchButtonClicked();
+        Restart(SceneIndex.OnlineMenu);
+    }
+
+    /// <summary>Back to offline play.</summary>
+    public void Back()
+    {
+        GameController.Online = false;
+        Restart(SceneIndex.Boot);
+    }
+
+    /// <summary>After a failure: the menu starts afresh and connects again on the next choice.</summary>
+    public void TryAgain() => Restart(SceneIndex.OnlineMenu);
+
+    private void Restart(int scene)
+    {
+        _leaving = true;
+        Network.Disconnect();
+        World.Destroy(CorvexNewRoom.instance?.SceneObject);
+        World.LoadScene(scene);
+    }
+
+    /// <summary>Puts the share text on the clipboard and says so.</summary>
+    public void Share()
+    {
+        Lobby?.BtnShare();
+        ShareConfirm?.SetActive(true);
+        CancelCall(nameof(HideShareConfirm));
+        CallLater(nameof(HideShareConfirm), ShareConfirmSeconds);
+    }
+
+    public void HideShareConfirm() => ShareConfirm?.SetActive(false);
+
+    public override void OnDisconnected(string cause)
+    {
+        // Only a connection this menu asked for; the one left behind by the arena is news of the past.
+        if (_leaving || Choices is null || Choices.ActiveSelf) return;
+        World.Log.Error("online menu: " + cause);
+        if (ErrorText is not null) ErrorText.Text = CannotReach + "\n" + Shorten(cause);
+        ErrorPanel?.SetActive(true);
+        Menu?.txtLoading?.SetActive(false);
+        Lobby?.FriendRoomName?.SetActive(false);
+        Lobby?.RoomDialog?.SetActive(false);
+        Lobby?.LoadingStatus?.SceneObject.Transform.Parent?.SceneObject.SetActive(false);
+        CorvexNewRoom.instance?.ScreenTimerToShow?.SetActive(false);
+        CancelButton?.SetActive(false);
+    }
+
+    private static string Shorten(string text) => text.Length <= 90 ? text : text[..87] + "...";
+}
+
+/// <summary>Counts the seconds spent waiting, for the waiting screen.</summary>
+public sealed class WaitingClock : Behaviour
+{
+    public Label? Text;
+    public const string Caption = "WAITING FOR AN OPPONENT";
+    public const string FoundCaption = "OPPONENT FOUND! GET READY...";
+    private double _since;
+
+    protected override void OnEnable() => _since = World.Time;
+
+    protected override void OnFrame()
+    {
+        if (Text is null) return;
+        if (World.Services.Network.Players.Count >= 2)
+        {
+            Text.Text = FoundCaption;
+            return;
+        }
+        var s = (int)(World.Time - _since);
+        Text.Text = string.Create(CultureInfo.InvariantCulture, $"{Caption}  {s / 60}:{s % 60:00}");
+    }
+}
