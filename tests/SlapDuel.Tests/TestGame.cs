@@ -22,11 +22,11 @@ public sealed class TestGame
 {
     public const float Frame = 1f / 60f;
 
-    public TestGame(int seed = 7, ISavedSettings? settings = null, Action<ISavedSettings>? prepare = null)
+    public TestGame(int seed = 7, ISavedSettings? settings = null, Action<ISavedSettings>? prepare = null, Platform.Network.INetworkService? network = null)
     {
         Settings = settings ?? new MemorySettings();
         prepare?.Invoke(Settings);
-        Services = TestServices.Create(Settings);
+        Services = TestServices.Create(Settings, network);
         ResetProcessState(Settings);
         World = GameApp.CreateWorld(Services, seed, strictNames: true);
     }

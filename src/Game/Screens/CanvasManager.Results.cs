@@ -169,6 +169,8 @@ public sealed partial class CanvasManager
         var network = World.Services.Network;
         if (network.IsConnected)
         {
+            // The cover shows while the game disconnects, not only once it has.
+            LoadingPanel2?.SetActive(true);
             network.Disconnect();
             StartSequence(Disconnect());
             return;

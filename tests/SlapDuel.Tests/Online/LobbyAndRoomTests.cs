@@ -1,0 +1,202 @@
+using SlapDuel.Game.Content;
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Online;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Network;
+using SlapDuel.Platform.Services;
+using SlapDuel.Protocol;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>The online menu, the lobby and the room keeper on one machine, the network played by the test.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class LobbyAndRoomTests
+{
+    [Fact]
+    public void A_random_match_finds_or_makes_a_room_and_the_master_starts_two_seconds_after_the_second_player()
+    {
+        var g = new OnlineGame(s => s.SetInt(SavedKeys.Health, 140));
+        g.ToLobby();
+        Assert.Contains("connect", g.Net.Requests);
+        Assert.Contains("lobby", g.Net.Requests);
+        Assert.True(g.Net.AutomaticSceneSync);
+        var random = g.Net.LastRandom!;
+        Assert.Equal(("C0 = 1", 2, MatchMode.FillRoom, new LobbySpec("MainLobby", LobbyKind.SqlFilter)), (random.Filter, random.MaxPlayers, random.Mode, random.Lobby));
+
+        g.Net.Tell(l => l.OnJoinRandomFailed(ErrorCodes.NoMatchFound, "no open room matches"));
+        g.Game.Run(0.05);
+        var (name, spec, lobby) = g.Net.LastCreate!.Value;
+        Assert.Null(name);
+        Assert.Equal(1, spec.CustomProperties["C0"]);
+        Assert.Equal(["C0"], spec.LobbyProperties);
+        Assert.Equal((2, "MainLobby"), (spec.MaxPlayers, lobby!.Name));
+
+        g.Net.InRoomAs(created: true);
+        g.Game.Run(0.05);
+        Assert.Equal(CorvexLobby.WaitingText, g.Lobby.LoadingStatus!.Text);
+        Assert.True(g.Shown(g.Keeper.ScreenTimerToShow), "the master alone sees the waiting screen");
+        Assert.False(g.Shown(g.Lobby.RoomDialog), "a random room has no id to share");
+
+        g.Net.OtherEnters();
+        g.Game.Run(0.05);
+        Assert.Contains("open False", g.Net.Requests);
+        g.Game.Run(1.8);
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("load", StringComparison.Ordinal));
+        Assert.True(g.Game.RunUntil(() => SceneIndex.IsArena(g.World.ActiveScene.Index), 0.3), "no arena 2 seconds after the second player came in");
+        Assert.InRange(g.World.ActiveScene.Index, 1, 4);
+        g.Game.Run(0.1);
+
+        // The arena: this client's fighter spawned with its full health, the match controller started,
+        // and no slap until the other fighter is here too.
+        Assert.Contains("spawn MultiPlayerPlayer/Player0 [140]", g.Net.Requests);
+        Assert.True(g.World.FindFirst<GameController>() is { IsLive: true }, "the match controller did not start");
+        g.Game.Run(3);
+        Assert.False(g.Game.CanSlap, "the master may not slap before the other fighter exists");
+        Assert.True(g.Shown(g.World.FindFirst<GameController>()!.WaitingForOpponent));
+        g.OtherFighterArrives(health: 120);
+        g.Game.Run(0.1);
+        Assert.True(g.Game.CanSlap);
+        Assert.False(g.Shown(g.World.FindFirst<GameController>()!.WaitingForOpponent));
+        Assert.Equal((140, 120), (GlobalValues.PlayerHealth, GlobalValues.EnemyHealth));
+    }
+
+    [Fact]
+    public void A_friend_room_gets_a_short_id_shown_large_and_shared_to_the_clipboard()
+    {
+        var g = new OnlineGame();
+        g.ToLobby(random: false);
+        Assert.True(g.Shown(g.Lobby.FriendRoomName), "joining the lobby for a friend room shows its panel");
+        g.Press("CreateRoomButton");
+        var (name, spec, lobby) = g.Net.LastCreate!.Value;
+        Assert.Matches("^[1-9][0-9]{2,3}$", name);
+        Assert.Equal(name, g.Lobby.RoomId!.Text);
+        Assert.Equal((1, false), (spec.CustomProperties["C1"], spec.CustomProperties.ContainsKey("C0")));
+        Assert.Equal(["C0"], spec.LobbyProperties);
+        Assert.Equal("MainLobby", lobby!.Name);
+
+        g.Net.InRoomAs(created: true, name!);
+        g.Game.Run(0.1);
+        Assert.Equal(CorvexLobby.WaitingText, g.Lobby.LoadingStatus!.Text);
+        Assert.True(g.Shown(g.Lobby.RoomDialog), "the id is shown to share");
+        Assert.False(g.Shown(g.Lobby.RoomOptions));
+
+        g.Press("ShareButton");
+        var shared = ((RecordingShareSheet)g.Game.Services.Share).Shared;
+        Assert.Equal([name + "\n Use this id to join the room."], shared);
+        var confirm = g.World.FindFirst<OnlineMenu>()!.ShareConfirm;
+        Assert.True(g.Shown(confirm), "sharing says so");
+        g.Game.Run(OnlineMenu.ShareConfirmSeconds + 0.1);
+        Assert.False(g.Shown(confirm));
+    }
+
+    [Theory]
+    [InlineData("12 34", "join 1234", false)]
+    [InlineData(" 4711 ", "join 4711", false)]
+    [InlineData("   ", null, false)]
+    [InlineData("abc", null, true)]
+    [InlineData("0123", null, true)]
+    [InlineData("99", null, true)]
+    [InlineData("12345", null, true)]
+    public void A_typed_room_id_joins_by_its_digits_and_anything_else_is_not_found_for_three_seconds(string typed, string? request, bool notFound)
+    {
+        var g = new OnlineGame();
+        g.ToLobby(random: false);
+        g.Lobby.RoomName!.Text = typed;
+        g.Press("JoinButton");
+        var joins = g.Net.Requests.Where(r => r.StartsWith("join", StringComparison.Ordinal)).ToList();
+        Assert.Equal(request is null ? [] : [request], joins);
+        Assert.Equal(notFound, g.Shown(g.Lobby.txtNotFound));
+        g.Game.Run(CorvexLobby.NotFoundSeconds + 0.1);
+        Assert.False(g.Shown(g.Lobby.txtNotFound));
+        Assert.True(g.Shown(g.Lobby.RoomOptions), "nothing else changes");
+    }
+
+    [Theory]
+    [InlineData(ErrorCodes.RoomNotFound)]
+    [InlineData(ErrorCodes.RoomClosed)]
+    [InlineData(ErrorCodes.RoomFull)]
+    public void A_room_the_service_refuses_is_not_found_for_three_seconds_and_nothing_else_changes(short code)
+    {
+        var g = new OnlineGame();
+        g.ToLobby(random: false);
+        g.Lobby.RoomName!.Text = "4711";
+        g.Press("JoinButton");
+        g.Net.Tell(l => l.OnJoinRoomFailed(code, "refused"));
+        g.Game.Run(0.05);
+        Assert.True(g.Shown(g.Lobby.txtNotFound));
+        g.Game.Run(2.8);
+        Assert.True(g.Shown(g.Lobby.txtNotFound), "shown for 3 seconds");
+        g.Game.Run(0.3);
+        Assert.False(g.Shown(g.Lobby.txtNotFound));
+        Assert.True(g.Shown(g.Lobby.RoomOptions));
+        Assert.Equal(SceneIndex.OnlineMenu, g.World.ActiveScene.Index);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_during_the_start_delay_hands_no_win_the_room_opens_again_and_the_wait_goes_on()
+    {
+        var g = new OnlineGame();
+        g.ToLobby();
+        g.Net.InRoomAs(created: true);
+        g.Game.Run(0.05);
+        g.Net.OtherEnters();
+        g.Game.Run(1);
+        g.Net.OtherLeaves();
+        g.Game.Run(3);
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("load", StringComparison.Ordinal));
+        Assert.Equal(SceneIndex.OnlineMenu, g.World.ActiveScene.Index);
+        Assert.Equal("open True", g.Net.Requests.Last(r => r.StartsWith("open", StringComparison.Ordinal)));
+        Assert.True(g.Shown(g.Keeper.ScreenTimerToShow), "back behind the waiting screen");
+        Assert.Equal(0, g.Game.Settings.GetInt(SavedKeys.Coins));
+
+        // The next player to come in starts the match as before.
+        g.Net.OtherEnters();
+        Assert.True(g.Game.RunUntil(() => SceneIndex.IsArena(g.World.ActiveScene.Index), 2.3));
+    }
+
+    [Fact]
+    public void The_player_who_joins_never_starts_the_match_and_waits_on_the_status_line()
+    {
+        var g = new OnlineGame();
+        g.ToLobby();
+        g.Net.InRoomAs(created: false);
+        g.Game.Run(5);
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("load", StringComparison.Ordinal) || r.StartsWith("open", StringComparison.Ordinal));
+        Assert.False(g.Shown(g.Keeper.ScreenTimerToShow));
+        Assert.Equal(CorvexLobby.WaitingText, g.Lobby.LoadingStatus!.Text);
+    }
+
+    [Fact]
+    public void A_newer_room_keeper_takes_over_from_the_one_before()
+    {
+        var g = new OnlineGame();
+        g.Press("RandomMatchButton");
+        var first = CorvexNewRoom.instance!;
+        g.World.LoadScene(SceneIndex.OnlineMenu);
+        g.Game.Run(0.1);
+        Assert.False(first.SceneObject.Destroyed, "the keeper travels across scene loads");
+        g.Press("RandomMatchButton");
+        g.Game.Run(0.05);
+        Assert.True(first.SceneObject.Destroyed);
+        Assert.NotSame(first, CorvexNewRoom.instance);
+        Assert.Single(g.World.FindAll<CorvexNewRoom>(includeInactive: true));
+    }
+
+    [Fact]
+    public void An_unreachable_service_is_said_plainly_and_try_again_starts_the_menu_afresh()
+    {
+        var g = new OnlineGame();
+        g.Press("RandomMatchButton");
+        g.Net.Gone("cannot reach the relay at http://127.0.0.1:5080: Connection refused");
+        g.Game.Run(0.05);
+        var menu = g.World.FindFirst<OnlineMenu>()!;
+        Assert.True(g.Shown(menu.ErrorPanel));
+        Assert.Contains(OnlineMenu.CannotReach, menu.ErrorText!.Text);
+        Assert.Contains("Connection refused", menu.ErrorText.Text);
+        Assert.False(g.Shown(g.World.FindFirst<GameManagerMultiPlayer>()!.txtLoading), "no longer looking");
+        g.Press("TryAgainButton");
+        g.Game.Run(0.05);
+        Assert.True(g.Shown(g.World.FindFirst<OnlineMenu>()!.Choices), "the choices again");
+        Assert.False(g.Shown(g.World.FindFirst<OnlineMenu>()!.ErrorPanel));
+    }
+}

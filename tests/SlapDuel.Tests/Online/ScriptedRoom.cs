@@ -1,0 +1,196 @@
+using System.Numerics;
+using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>
+/// A network service played by the test: it notes every request, answers only when told, and
+/// lets the test be the other player (enter, leave, spawn its fighter, send its remote calls).
+/// Events reach the game between frames, as the real client delivers them.
+/// </summary>
+public sealed class ScriptedRoom : INetworkService
+{
+    private readonly List<INetworkEvents> _listeners = [];
+    private readonly List<NetPlayer> _players = [];
+    private readonly List<(int Owner, SceneObject Obj)> _spawned = [];
+    private World? _world;
+    private int _nextView = 1;
+
+    public List<string> Requests { get; } = [];
+    public List<string> Calls { get; } = [];
+    public JoinRandomSpec? LastRandom { get; private set; }
+    public (string? Name, RoomSpec Spec, LobbySpec? Lobby)? LastCreate { get; private set; }
+
+    public NetPlayer Me { get; set; } = new(1, "p1");
+    public NetPlayer Other { get; } = new(2, "p2");
+
+    public void Attach(World world) => _world = world;
+    private World W => _world ?? throw new InvalidOperationException("attach the world first");
+
+    public string GameVersion { get; set; } = "";
+    public bool AutomaticSceneSync { get; set; }
+    public bool IsConnected { get; set; }
+    public bool InLobby { get; private set; }
+    public bool InRoom { get; private set; }
+    public bool IsMasterClient => InRoom && MasterClient?.ActorNumber == Me.ActorNumber;
+    public NetPlayer? LocalPlayer => InRoom ? Me : null;
+    public IReadOnlyList<NetPlayer> Players => _players;
+    public NetPlayer? MasterClient { get; private set; }
+    public string? RoomName { get; private set; }
+    public bool RoomIsOpen { get; private set; }
+    public string CurrentRoomText => InRoom ? RoomName ?? "room" : "none";
+
+    public void Connect() => Requests.Add("connect");
+
+    /// <summary>Asked to disconnect; the connection goes when the test says <see cref="Gone"/>.</summary>
+    public void Disconnect() => Requests.Add("disconnect");
+
+    public void Gone(string cause = "disconnected by the game")
+    {
+        IsConnected = false;
+        InRoom = false;
+        InLobby = false;
+        _players.Clear();
+        Tell(l => l.OnDisconnected(cause));
+    }
+
+    public void JoinLobby(LobbySpec? lobby = null) => Requests.Add("lobby");
+
+    public void JoinRandomRoom(JoinRandomSpec wanted)
+    {
+        LastRandom = wanted;
+        Requests.Add("random " + wanted.Filter);
+    }
+
+    public void CreateRoom(string? name, RoomSpec options, LobbySpec? lobby = null)
+    {
+        LastCreate = (name, options, lobby);
+        Requests.Add("create " + (name ?? "(unnamed)"));
+    }
+
+    public void JoinRoom(string name) => Requests.Add("join " + name);
+
+    public void LeaveRoom(bool becomeInactive) => Requests.Add("leave " + becomeInactive);
+
+    public void SetRoomOpen(bool open)
+    {
+        Requests.Add("open " + open);
+        RoomIsOpen = open;
+    }
+
+    public void LoadSceneForRoom(int buildIndex)
+    {
+        Requests.Add("load " + buildIndex);
+        W.LoadScene(buildIndex);
+    }
+
+    public SceneObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group, object[]? data)
+    {
+        Requests.Add("spawn " + templatePath + " [" + string.Join(",", data ?? []) + "]");
+        return Build(templatePath, Me.ActorNumber, data);
+    }
+
+    public void CallAll(NetworkView view, string operation, params object[] args)
+    {
+        Calls.Add(operation);
+        view.World.SendToObject(view.SceneObject, operation, args);
+    }
+
+    public void AddListener(INetworkEvents listener)
+    {
+        if (!_listeners.Contains(listener)) _listeners.Add(listener);
+    }
+
+    public void RemoveListener(INetworkEvents listener) => _listeners.Remove(listener);
+
+    // ----- the test's side -----
+
+    /// <summary>Delivers an event to the game at the start of the next frame.</summary>
+    public void Tell(Action<INetworkEvents> e) => W.Post(() =>
+    {
+        foreach (var l in _listeners.ToArray()) e(l);
+    });
+
+    public void Connected()
+    {
+        IsConnected = true;
+        Tell(l => l.OnConnectedToServer());
+    }
+
+    public void LobbyJoined()
+    {
+        InLobby = true;
+        Tell(l => l.OnLobbyJoined());
+    }
+
+    /// <summary>This client is in a room: alone as its maker, or with the other player as master.</summary>
+    public void InRoomAs(bool created, string name = "room")
+    {
+        InRoom = true;
+        RoomName = name;
+        RoomIsOpen = true;
+        _players.Clear();
+        if (created)
+        {
+            _players.Add(Me);
+            MasterClient = Me;
+            Tell(l => l.OnRoomCreated());
+        }
+        else
+        {
+            _players.Add(Other);
+            _players.Add(Me);
+            MasterClient = Other;
+        }
+        Tell(l => l.OnRoomJoined());
+    }
+
+    public void OtherEnters()
+    {
+        _players.Add(Other);
+        Tell(l => l.OnPlayerEntered(Other));
+    }
+
+    /// <summary>The other player goes: its fighter goes with it, and a master's role passes on.</summary>
+    public void OtherLeaves()
+    {
+        _players.Remove(Other);
+        foreach (var (owner, obj) in _spawned)
+        {
+            if (owner == Other.ActorNumber) W.Destroy(obj);
+        }
+        if (MasterClient == Other)
+        {
+            MasterClient = Me;
+            Tell(l => l.OnMasterChanged(Me));
+        }
+        Tell(l => l.OnPlayerLeft(Other));
+    }
+
+    /// <summary>The other player's fighter arrives here.</summary>
+    public SceneObject OtherSpawns(string templatePath, int health) => Build(templatePath, Other.ActorNumber, [health])!;
+
+    /// <summary>A remote call from the other player, run at the start of the next frame.</summary>
+    public void OtherCalls(SceneObject target, string operation, params object[] args) => W.Post(() => W.SendToObject(target, operation, args));
+
+    private SceneObject? Build(string path, int owner, object[]? data)
+    {
+        var world = W;
+        world.BeginBuild();
+        try
+        {
+            var obj = world.Instantiate(path, Vector3.Zero, Quaternion.Identity);
+            var view = obj.Get<NetworkView>() ?? obj.Add(new NetworkView());
+            view.ViewId = owner * 1000 + _nextView++;
+            view.OwnerActor = owner;
+            view.InstantiationData = data;
+            _spawned.Add((owner, obj));
+            return obj;
+        }
+        finally
+        {
+            world.EndBuild();
+        }
+    }
+}
