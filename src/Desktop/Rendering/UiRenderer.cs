@@ -20,6 +20,7 @@ public sealed class UiRenderer
     private readonly Draw2D _draw = new();
     private readonly List<Button> _buttons = [];
     private float _fontScale = -1f;
+    private Vector2 _screenSize;
     private double _time;
 
     public UiRenderer(FontCache fonts, SpriteTextures sprites)
@@ -42,6 +43,7 @@ public sealed class UiRenderer
 
     public void BeginFrame(int screenWidth, int screenHeight, float dpi)
     {
+        _screenSize = new Vector2(screenWidth, screenHeight);
         (Scale, Offset) = UiSystem.Letterbox(screenWidth, screenHeight);
         Dpi = dpi > 0f ? dpi : 1f;
         var fontScale = Scale * Dpi;
@@ -119,6 +121,12 @@ public sealed class UiRenderer
             var toScreen = w.CanvasMatrix * extra * CanvasToScreen;
             switch (w)
             {
+                case Image image when IsCover(image):
+                    // A plain box over the whole canvas is a cover: it reaches over the letterbox bars too.
+                    Push(Matrix3x2.CreateScale(_screenSize.X / image.Size.X, _screenSize.Y / image.Size.Y));
+                    DrawImage(image, alpha, brighten);
+                    Pop();
+                    break;
                 case Image image:
                     Push(toScreen);
                     DrawImage(image, alpha, brighten);
@@ -208,6 +216,14 @@ public sealed class UiRenderer
         {
             _draw.Outline(0, 0, size.X, size.Y, image.CornerRadius, MathF.Max(2f, MathF.Min(size.X, size.Y) * 0.04f), outline.ToRaylib(alpha));
         }
+    }
+
+    private static bool IsCover(Image image)
+    {
+        if (image.Sprite is not null || image.Dial is not null || image.CornerRadius > 0f) return false;
+        var m = image.CanvasMatrix;
+        return MathF.Abs(m.M11 * image.Size.X - UiSystem.ReferenceWidth) < 0.5f && MathF.Abs(m.M22 * image.Size.Y - UiSystem.ReferenceHeight) < 0.5f
+            && MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && MathF.Abs(m.M31) < 0.5f && MathF.Abs(m.M32) < 0.5f;
     }
 
     private static RColor Multiply(RColor a, RColor b) =>
