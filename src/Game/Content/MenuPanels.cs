@@ -100,8 +100,11 @@ internal static class MenuPanels
         });
         settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, new(0, 56, 340, 54), "SLOW METER: OFF", UiKit.Panel, 26f);
         settings.SlowMeterButton.Bind(settings, nameof(SettingsPanel.SetSlowMeter));
+        settings.StorePage = BuildLinks.StorePage;
+        settings.PrivacyPolicy = BuildLinks.PrivacyPolicy;
         UiKit.Button(world, "RateButton", content, new(-90, 124, 160, 56), "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
         UiKit.Button(world, "PrivacyButton", content, new(90, 124, 160, 56), "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
+        settings.LinkNote = UiKit.Text(world, "LinkNote", content, new(0, 165, 480, 26), "", 20f, UiKit.Cream);
         UiKit.Button(world, "CloseButton", content, new(0, 205, 340, 64), "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
         panel.SceneObject.Add(new ScreenPanel { Shown = () => screen.SettingsShown, Hide = screen.SettingsAnimations, BackOrder = Panels.SettingsOrder, HoldsMatch = true });
         screen.SettingPanel = panel.SceneObject;

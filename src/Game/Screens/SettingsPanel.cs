@@ -22,9 +22,14 @@ public sealed class SettingsPanel : Behaviour
     public const int FullVolume = 100;
     public const int VolumeStep = 10;
 
-    /// <summary>The store page and the privacy policy; settings of the build.</summary>
-    public static string StorePage = "https://slapduel.example/store";
-    public static string PrivacyPolicy = "https://slapduel.example/privacy";
+    /// <summary>The store page and the privacy policy, as the build was made (see <see cref="BuildLinks"/>); null when it has none.</summary>
+    public string? StorePage;
+    public string? PrivacyPolicy;
+    /// <summary>The line under the links that says when one is not available.</summary>
+    public Label? LinkNote;
+
+    public const string NoStorePage = "Rating is not available in this build";
+    public const string NoPrivacyPolicy = "The privacy policy is not available in this build";
 
     protected override void OnStart()
     {
@@ -132,6 +137,18 @@ public sealed class SettingsPanel : Behaviour
         }
     }
 
-    public void RateUs() => World.Services.Urls.Open(StorePage);
-    public void Privacy() => World.Services.Urls.Open(PrivacyPolicy);
+    public void RateUs() => OpenLink(StorePage, NoStorePage);
+    public void Privacy() => OpenLink(PrivacyPolicy, NoPrivacyPolicy);
+
+    private void OpenLink(string? address, string missing)
+    {
+        if (address is not null && BuildLinks.IsWebAddress(address))
+        {
+            if (LinkNote is not null) LinkNote.Text = "";
+            World.Services.Urls.Open(address);
+            return;
+        }
+        World.Log.Info(missing);
+        if (LinkNote is not null) LinkNote.Text = missing;
+    }
 }

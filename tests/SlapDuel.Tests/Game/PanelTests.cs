@@ -95,15 +95,25 @@ public sealed class PanelTests
         Assert.Same(settings.Sound[1], settings.SoundButton!.SceneObject.Get<Platform.Ui.Image>()!.Sprite);
     }
 
-    [Fact]
-    public void Settings_links_open_the_store_page_and_the_privacy_policy()
+    [Theory]
+    [InlineData("https://store.test/slapduel", "https://store.test/privacy", "")]
+    [InlineData(null, null, SettingsPanel.NoPrivacyPolicy)]
+    [InlineData("file:///etc/passwd", "javascript:alert(1)", SettingsPanel.NoPrivacyPolicy)]
+    public void Settings_links_open_the_build_s_addresses_or_say_they_are_not_available(string? store, string? privacy, string note)
     {
         var game = new TestGame();
         game.BootIntoArena();
         var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        // A test build is made without addresses.
+        Assert.Null(settings.StorePage);
+        settings.StorePage = store;
+        settings.PrivacyPolicy = privacy;
         settings.RateUs();
+        if (store is null) Assert.Equal(SettingsPanel.NoStorePage, settings.LinkNote!.Text);
         settings.Privacy();
-        Assert.Equal([SettingsPanel.StorePage, SettingsPanel.PrivacyPolicy], ((Platform.Services.RecordingShareSheet)game.Services.Urls).Opened);
+        var opened = ((Platform.Services.RecordingShareSheet)game.Services.Urls).Opened;
+        Assert.Equal(note == "" ? [store!, privacy!] : [], opened);
+        Assert.Equal(note, settings.LinkNote!.Text);
     }
 }
 
