@@ -282,10 +282,14 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     // ----- the main-thread side -----
 
+    /// <summary>Raised on the network thread after a message is queued for the main thread.</summary>
+    internal event Action? Arrived;
+
     private void Enqueue(Incoming item)
     {
         _incoming.Enqueue(item);
         ScheduleDrain();
+        Arrived?.Invoke();
     }
 
     private void ScheduleDrain()

@@ -35,6 +35,7 @@ public sealed class World
     private readonly List<Component> _buildQueue = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _inbox = new();
+    private readonly ManualResetEventSlim _posted = new();
     private readonly IWorldSystem[] _systems;
     private readonly ObjectIndex _byName = new();
     private readonly ObjectIndex _byTag = new();
@@ -345,7 +346,14 @@ public sealed class World
     // ----- the main-thread inbox -----
 
     /// <summary>Queues work for the start of the next frame; safe from any thread.</summary>
-    public void Post(Action action) => _inbox.Enqueue(action);
+    public void Post(Action action)
+    {
+        _inbox.Enqueue(action);
+        _posted.Set();
+    }
+
+    /// <summary>Signalled while work posted from other threads waits for the next frame: a host or a test with nothing else to do waits on it.</summary>
+    public WaitHandle Posted => _posted.WaitHandle;
 
     // ----- the frame -----
 
@@ -372,6 +380,8 @@ public sealed class World
 
     private void DrainInbox()
     {
+        // Reset first: work posted while the inbox drains keeps the signal up.
+        _posted.Reset();
         while (_inbox.TryDequeue(out var action)) action();
     }
 

@@ -92,7 +92,11 @@ public sealed class SavedSettingsTests : IDisposable
         {
             using var process = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { burst, _folder }, RedirectStandardOutput = true, UseShellExecute = false })!;
             Assert.Equal("ready", process.StandardOutput.ReadLine());
-            Thread.Sleep(60 + round * 37);
+            // Killed after a different number of reported writes each round: always while writing.
+            for (var reports = 0; reports < 1 + round * 2; reports++)
+            {
+                Assert.StartsWith("wrote ", process.StandardOutput.ReadLine());
+            }
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
             var log = new MemoryLog();

@@ -124,11 +124,14 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
     public static bool RunUntil(Func<bool> condition, TimeSpan timeout, params OnlinePeer[] peers)
     {
         var clock = Stopwatch.StartNew();
+        var posted = peers.Select(p => p.World.Posted).ToArray();
         while (!condition())
         {
             if (clock.Elapsed > timeout) return false;
             foreach (var p in peers) p.World.Tick(1f / 60f);
-            Thread.Sleep(1); // let the network threads deliver
+            // Wake as soon as the network delivers to any peer; without news, the next frame
+            // comes a millisecond on, so game time still runs for what only waits on it.
+            WaitHandle.WaitAny(posted, 1);
         }
         return true;
     }

@@ -217,8 +217,9 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
         Assert.True(OnlinePeer.RunUntil(() => a.Fighters.Count == 1, a));
         // both the load and the spawn wait for b's next frame, so they are handled in one go
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (b.Network.PendingCount < 2 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        using var arrived = new SemaphoreSlim(0);
+        b.Network.Arrived += () => arrived.Release();
+        while (b.Network.PendingCount < 2) Assert.True(arrived.Wait(TimeSpan.FromSeconds(10)), "the load and the spawn did not both arrive");
         Assert.Equal(2, b.Network.PendingCount);
 
         b.World.Tick(1f / 60f);
