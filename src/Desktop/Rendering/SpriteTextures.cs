@@ -13,13 +13,12 @@ namespace SlapDuel.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SpriteTextures : IDisposable
 {
-    public const int PortraitSize = 256;
-
     private readonly Dictionary<string, Texture2D> _pixels = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RenderTexture2D> _portraits = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Path, int Pixels), RenderTexture2D> _portraits = [];
+    private readonly Dictionary<string, RenderTexture2D> _latestPortrait = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
-    private readonly Queue<Sprite> _wanted = new();
-    private readonly HashSet<string> _queued = new(StringComparer.Ordinal);
+    private readonly Queue<(Sprite Sprite, int Pixels)> _wanted = new();
+    private readonly HashSet<(string, int)> _queued = [];
     private readonly SceneRenderer _scene;
     private readonly ILog _log;
     private World? _scratch;
@@ -30,8 +29,8 @@ public sealed unsafe class SpriteTextures : IDisposable
         _log = log;
     }
 
-    /// <summary>The texture for the sprite, and whether it is stored upside down (render textures are).</summary>
-    public bool TryGet(Sprite sprite, out Texture2D texture, out bool flipped)
+    /// <summary>The texture for the sprite drawn <paramref name="shownPixels"/> wide, and whether it is stored upside down (render textures are).</summary>
+    public bool TryGet(Sprite sprite, float shownPixels, out Texture2D texture, out bool flipped)
     {
         flipped = false;
         texture = default;
@@ -53,13 +52,21 @@ public sealed unsafe class SpriteTextures : IDisposable
         }
         if (sprite.LikenessOf is not null)
         {
-            if (_portraits.TryGetValue(sprite.Path, out var target))
+            // A portrait is rendered for the size it is shown at; until that one is ready, the last one stands in.
+            var size = PortraitSize.For(shownPixels);
+            if (_portraits.TryGetValue((sprite.Path, size), out var target))
             {
                 texture = target.Texture;
                 flipped = true;
                 return true;
             }
-            if (!_failed.Contains(sprite.Path) && _queued.Add(sprite.Path)) _wanted.Enqueue(sprite);
+            if (!_failed.Contains(sprite.Path) && _queued.Add((sprite.Path, size))) _wanted.Enqueue((sprite, size));
+            if (_latestPortrait.TryGetValue(sprite.Path, out var standIn))
+            {
+                texture = standIn.Texture;
+                flipped = true;
+                return true;
+            }
         }
         return false;
     }
@@ -78,7 +85,9 @@ public sealed unsafe class SpriteTextures : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Mipmaps keep a picture smooth wherever it is drawn smaller than it was painted.
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             return texture;
         }
     }
@@ -88,13 +97,20 @@ public sealed unsafe class SpriteTextures : IDisposable
     {
         while (_wanted.Count > 0)
         {
-            var sprite = _wanted.Dequeue();
-            _queued.Remove(sprite.Path);
+            var (sprite, pixels) = _wanted.Dequeue();
+            _queued.Remove((sprite.Path, pixels));
             try
             {
-                var target = RenderPortrait(sprite.LikenessOf!);
-                if (target is { } t) _portraits[sprite.Path] = t;
-                else _failed.Add(sprite.Path);
+                var target = RenderPortrait(sprite.LikenessOf!, pixels);
+                if (target is { } t)
+                {
+                    _portraits[(sprite.Path, pixels)] = t;
+                    _latestPortrait[sprite.Path] = t;
+                }
+                else
+                {
+                    _failed.Add(sprite.Path);
+                }
             }
             catch (InvalidOperationException e)
             {
@@ -104,7 +120,7 @@ public sealed unsafe class SpriteTextures : IDisposable
         }
     }
 
-    private RenderTexture2D? RenderPortrait(string templatePath)
+    private RenderTexture2D? RenderPortrait(string templatePath, int pixels)
     {
         _scratch ??= GameApp.CreatePortraitWorld(_log);
         var root = _scratch.Instantiate(templatePath);
@@ -112,7 +128,7 @@ public sealed unsafe class SpriteTextures : IDisposable
         root.GetAllInChildren(shapes);
         try
         {
-            return shapes.Count == 0 ? NoShapes(templatePath) : RenderPortrait(root, shapes);
+            return shapes.Count == 0 ? NoShapes(templatePath) : RenderPortrait(root, shapes, pixels);
         }
         finally
         {
@@ -138,7 +154,7 @@ public sealed unsafe class SpriteTextures : IDisposable
         return null;
     }
 
-    private RenderTexture2D RenderPortrait(SceneObject root, List<Shape> shapes)
+    private RenderTexture2D RenderPortrait(SceneObject root, List<Shape> shapes, int pixels)
     {
 
         // The close-up: the figure's head when it has one, else the part that reaches highest,
@@ -174,8 +190,7 @@ public sealed unsafe class SpriteTextures : IDisposable
             Projection = CameraProjection.Perspective,
         };
 
-        var target = Raylib.LoadRenderTexture(PortraitSize, PortraitSize);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var target = Raylib.LoadRenderTexture(pixels, pixels);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.BeginMode3D(camera);
@@ -184,6 +199,10 @@ public sealed unsafe class SpriteTextures : IDisposable
         foreach (var s in shapes) _scene.DrawShape(s);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        var texture = target.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        target.Texture = texture;
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Trilinear);
         return target;
     }
 

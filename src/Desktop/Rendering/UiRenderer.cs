@@ -195,7 +195,7 @@ public sealed class UiRenderer
         }
         if (image.Sprite is { } sprite)
         {
-            if (_sprites.TryGet(sprite, out var texture, out var flipped))
+            if (_sprites.TryGet(sprite, MathF.Max(size.X, size.Y) * _draw.PixelsPerUnit, out var texture, out var flipped))
             {
                 var source = new Rectangle(0, 0, texture.Width, flipped ? -texture.Height : texture.Height);
                 Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0f, tint);

@@ -12,6 +12,7 @@ internal static class MenuPanels
 {
     public const string SoundOn = "ui/SoundOn", SoundOff = "ui/SoundOff", VibrateOn = "ui/VibrateOn", VibrateOff = "ui/VibrateOff";
     public const string FrameChosen = "ui/FrameChosen", FramePlain = "ui/FramePlain";
+    public const string GearIcon = "ui/Gear", PersonIcon = "ui/Person", GlobeIcon = "ui/Globe";
 
     public static void RegisterSprites(World world)
     {
@@ -22,6 +23,9 @@ internal static class MenuPanels
         t.AddSprite(Icons.Toggle(VibrateOff, speaker: false, on: false));
         t.AddSprite(Icons.Frame(FrameChosen, chosen: true));
         t.AddSprite(Icons.Frame(FramePlain, chosen: false));
+        t.AddSprite(Icons.Gear(GearIcon));
+        t.AddSprite(Icons.Person(PersonIcon));
+        t.AddSprite(Icons.Globe(GlobeIcon));
     }
 
     public static void Build(World world, MatchScreen.Built built)
@@ -29,20 +33,34 @@ internal static class MenuPanels
         var screen = built.Screen;
         var canv = screen.Canv!;
         var menu = UiKit.Node(world, "MenuButtons", screen.DynamicCanv!, new(0, 0));
-        var settingsButton = UiKit.Button(world, "SettingsButton", menu, new(56, 176, 72, 56), "SET", UiKit.Panel, 22f);
+        var settingsButton = SideButton(world, "SettingsButton", menu, 176, GearIcon, "SETTINGS");
         settingsButton.Bind(screen, nameof(CanvasManager.SettingsOnAnimations));
         BuildSettings(world, screen);
 
         var selection = BuildSelection(world, screen, canv);
-        var charactersButton = UiKit.Button(world, "CharactersButton", menu, new(56, 244, 72, 56), "WHO", UiKit.Panel, 22f);
+        var charactersButton = SideButton(world, "CharactersButton", menu, 244, PersonIcon, "FIGHTER");
         screen.PreMatchButtons.Add(charactersButton.SceneObject);
         charactersButton.Bind(selection, nameof(PlayerSelection.ClothButton));
 
         BuildMultiplayer(world, screen);
         var pause = BuildPause(world, screen);
         world.Create("BackKey").Add(new BackKey { Screen = screen, Pause = pause });
-        var online = UiKit.Button(world, "OnlineButton", menu, new(56, 312, 72, 56), "VS", UiKit.Panel, 22f);
+        var online = SideButton(world, "OnlineButton", menu, 312, GlobeIcon, "ONLINE");
         online.Bind(screen, nameof(CanvasManager.MPOpenPanel));
+    }
+
+    // A side button says what it opens: a picture and a word.
+    private static Button SideButton(World world, string name, SceneObject parent, float y, string icon, string word)
+    {
+        var button = UiKit.Button(world, name, parent, new(96, y, 152, 56), word, UiKit.Panel, 20f);
+        var obj = button.SceneObject;
+        if (obj.Find("Caption") is { } caption)
+        {
+            caption.Transform.LocalPosition = new Vector3(20f, 0f, 0f);
+            if (caption.Get<Label>() is { } label) label.Size = new Vector2(104, 40);
+        }
+        UiKit.Node(world, "Icon", obj, new(-52, 0)).Add(new Image { Size = new Vector2(34, 34), Sprite = world.Templates.Sprite(icon) });
+        return button;
     }
 
     private static PauseScreen BuildPause(World world, CanvasManager screen)
@@ -155,7 +173,9 @@ internal static class MenuPanels
             var portrait = UiKit.Node(world, "Portrait", cell, new(0, 0));
             portrait.Add(new Image { Size = new Vector2(114, 114), CornerRadius = 14f, Sprite = world.Templates.Sprite(PlayerController.IconPrefix + i) });
             var locked = UiKit.Box(world, "Lock", cell, new(0, 0, 134, 134), new Color(10, 6, 20, 170), 12f);
-            UiKit.Text(world, "LockText", locked.SceneObject, new(0, 0, 134, 40), "LOCKED", 24f, UiKit.Cream);
+            UiKit.Text(world, "LockText", locked.SceneObject, new(0, -12, 134, 34), "LOCKED", 24f, UiKit.Cream);
+            // A click unlocks and picks it at once, for free: say so.
+            UiKit.Text(world, "LockHint", locked.SceneObject, new(0, 18, 126, 26), "CLICK TO UNLOCK", 16f, UiKit.Gold);
             selection.Buttons[i] = cell;
         }
         UiKit.Button(world, "DoneButton", panel.SceneObject, new(250, 250, 300, 76), "FIGHT!", UiKit.Green, 34f).Bind(selection, nameof(PlayerSelection.ClosePanel));
