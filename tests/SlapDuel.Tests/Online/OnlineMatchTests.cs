@@ -1,0 +1,181 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.Online;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Core;
+using static SlapDuel.Game.Fighters.FighterVocabulary;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>An online match on one machine, the other player's side played by the test.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class OnlineMatchTests
+{
+    private static OnlineGame InArena(bool master, int health = 140)
+    {
+        var g = new OnlineGame(s => s.SetInt(SavedKeys.Health, health));
+        g.ToArena(master);
+        return g;
+    }
+
+    private static StateMachine MachineOf(SceneObject fighter) => fighter.Get<StateMachine>()!;
+
+    private static bool Idle(SceneObject fighter) =>
+        MachineOf(fighter).IsInState(ReadyForSlap) || MachineOf(fighter).IsInState(WaitingForGetSlap);
+
+    [Fact]
+    public void After_a_slap_the_struck_fighter_comes_out_of_its_reaction_and_the_turn_passes()
+    {
+        var g = InArena(master: true);
+        var theirs = g.OtherFighterArrives(health: 120);
+        g.Game.SlapAt(20f);
+        Assert.True(g.Game.RunUntil(() => MachineOf(theirs).IsInState(NormalGetSlapped) || MachineOf(theirs).IsInState(MegaGetSlapped), 5), "the blow never landed");
+        Assert.True(g.Game.RunUntil(() => GameController.CurrentTurn == "Enemy", 6), "the turn did not pass");
+        Assert.Contains("setPlayerTurn", g.Net.Calls);
+        Assert.True(g.Game.RunUntil(() => Idle(theirs), 4), "the struck fighter stayed in its reaction");
+        Assert.False(g.Game.CanSlap, "the other player slaps next");
+        Assert.True(GlobalValues.EnemyHealth < 120);
+    }
+
+    [Fact]
+    public void The_second_players_meter_shows_when_its_turn_arrives()
+    {
+        var g = InArena(master: false);
+        var masters = g.OtherFighterArrives(health: 120);
+        var meter = g.World.FindFirst<GameController>()!.PowerBarInstantiated!;
+        Assert.False(meter.ActiveSelf, "the second player's meter waits for its turn");
+        Assert.False(g.Game.CanSlap);
+
+        // The master slaps: its call, then its power; its fighter's blow lands here too.
+        var controller = g.World.FindFirst<GameController>()!.SceneObject;
+        g.Net.OtherCalls(controller, nameof(GameController.SlapPlayer));
+        g.Net.OtherCalls(controller, nameof(GameController.SyncSlapPower), 30);
+        Assert.True(g.Game.RunUntil(() => GlobalValues.EnemyHealth == 140 - 30, 6), "the master's blow did not land here");
+        Assert.Equal(120, GlobalValues.PlayerHealth);
+        Assert.DoesNotContain("setPlayerTurn", g.Net.Calls);
+
+        g.Net.OtherCalls(masters, nameof(Player.setPlayerTurn));
+        g.Game.Run(0.1);
+        Assert.Equal("Enemy", GameController.CurrentTurn);
+        Assert.True(meter.ActiveInHierarchy, "the meter did not show for the second player's turn");
+        Assert.True(g.Game.CanSlap);
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]   // master machine, its own fighter empties the other side
+    [InlineData(true, false, false)] // the other machine sees the same blow: its own fighter fell
+    [InlineData(false, false, false)] // master machine, its own side emptied
+    [InlineData(false, true, true)]  // the other machine, its own fighter emptied the master's side
+    public void The_reward_and_panel_follow_this_machines_own_outcome(bool opponentSideEmptied, bool ownBlow, bool won)
+    {
+        var g = InArena(master: true);
+        g.OtherFighterArrives();
+        var screen = g.Game.Screen!;
+        GlobalValues.Power = 1000;
+        if (opponentSideEmptied) screen.ReduceEnemyHealth(ownBlow);
+        else screen.ReducePlayerHealth(ownBlow);
+        g.Game.Run(CanvasManager.PanelDelay + 0.1);
+        Assert.Equal(won, g.Shown(screen.CompletePanel));
+        Assert.Equal(!won, g.Shown(screen.FailPanel));
+        Assert.Equal(won ? 100 : 50, g.Game.Settings.GetInt(SavedKeys.Coins));
+        Assert.Equal(won ? "100" : "50", (won ? screen.CompleteRewardText : screen.FailRewardText)!.Text);
+
+        // A later emptying blow or a departure pays nothing more and opens nothing else.
+        screen.ReduceEnemyHealth(true);
+        g.Net.OtherLeaves();
+        g.Game.Run(CanvasManager.PanelDelay + 0.1);
+        Assert.Equal(won ? 100 : 50, g.Game.Settings.GetInt(SavedKeys.Coins));
+        Assert.Equal(!won, g.Shown(screen.FailPanel));
+        Assert.Equal(won, g.Shown(screen.CompletePanel));
+    }
+
+    public enum Departure { MidMatchOpponentSide, MidMatchMasterLeaves, BeforeTheirFighterCame, OwnFighterGone }
+
+    [Theory]
+    [InlineData(Departure.MidMatchOpponentSide)]
+    [InlineData(Departure.MidMatchMasterLeaves)]
+    [InlineData(Departure.BeforeTheirFighterCame)]
+    [InlineData(Departure.OwnFighterGone)]
+    public void The_player_who_stays_wins_once_and_the_departed_side_is_the_one_emptied(Departure when)
+    {
+        var master = when != Departure.MidMatchMasterLeaves;
+        var g = InArena(master, health: 140);
+        if (when is Departure.MidMatchOpponentSide or Departure.MidMatchMasterLeaves) g.OtherFighterArrives(health: 120);
+        var mine = g.Mine;
+        if (when == Departure.OwnFighterGone) g.World.Destroy(mine.SceneObject);
+        g.Game.Run(0.1);
+        var ownHealth = master ? GlobalValues.PlayerHealth : GlobalValues.EnemyHealth;
+
+        g.Net.OtherLeaves();
+        g.Game.Run(0.1);
+        var screen = g.Game.Screen!;
+        if (master)
+        {
+            Assert.Equal(0, GlobalValues.EnemyHealth);
+            Assert.Equal(ownHealth, GlobalValues.PlayerHealth);
+        }
+        else
+        {
+            // The master left and this machine became master: the sides keep their meaning.
+            Assert.Equal(0, GlobalValues.PlayerHealth);
+            Assert.Equal(ownHealth, GlobalValues.EnemyHealth);
+            Assert.False(mine.CheckIfPlayerIsMasterClient(), "this machine's fighter changed sides when mastership passed");
+        }
+        if (when != Departure.OwnFighterGone)
+        {
+            var m = mine.SceneObject.Get<StateMachine>()!;
+            Assert.True(m.GetBool(Victory) && m.GetBool(IsOpponentDead), "no victory on this machine's fighter");
+        }
+        Assert.False(g.Game.CanSlap);
+        g.Game.Run(CanvasManager.PanelDelay + 0.1);
+        Assert.True(g.Shown(screen.CompletePanel));
+        Assert.False(g.Shown(screen.FailPanel));
+        Assert.Equal(100, g.Game.Settings.GetInt(SavedKeys.Coins));
+        Assert.Equal("0", (master ? screen.EnemyHealth : screen.PlayerHealth)!.Text);
+        Assert.Contains("Player has jst left", g.Game.Log.Lines);
+    }
+
+    [Fact]
+    public void The_online_result_panels_lead_back_to_the_online_menu_or_to_offline_play()
+    {
+        var g = InArena(master: true);
+        g.OtherFighterArrives();
+        var screen = g.Game.Screen!;
+        foreach (var offline in new[] { "NextButton", "Get5xButton", "OneMoreSlapButton", "RetryButton" }) Assert.Null(g.Live(offline));
+        Assert.NotNull(g.Live("LeaveOnlineButton"));
+        GlobalValues.Power = 1000;
+        screen.ReduceEnemyHealth(true);
+        g.Game.Run(CanvasManager.PanelDelay + 0.1);
+        foreach (var online in new[] { "Get5xOnlineButton", "BackToMenuButton", "OfflineButton" }) Assert.NotNull(g.Live(online));
+
+        // Offline play: the cover shows while the game disconnects, and the scene waits for it.
+        g.Net.IsConnected = true;
+        g.Press("OfflineButton");
+        Assert.Contains("disconnect", g.Net.Requests);
+        Assert.True(g.Shown(screen.LoadingPanel2));
+        g.Game.Run(1);
+        Assert.True(SceneIndex.IsArena(g.World.ActiveScene.Index), "left before the connection was gone");
+        g.Net.Gone();
+        Assert.True(g.Game.RunUntil(() => g.World.ActiveScene.Index != SceneIndex.OnlineMenu && !SceneIndex.IsArena(g.World.ActiveScene.Index), 2));
+        Assert.False(GameController.Online);
+        Assert.Null(CorvexNewRoom.instance);
+    }
+
+    [Fact]
+    public void Play_again_disconnects_and_opens_the_online_menu_afresh()
+    {
+        var g = InArena(master: true);
+        g.OtherFighterArrives();
+        GlobalValues.Power = 1000;
+        g.Game.Screen!.ReducePlayerHealth(false);
+        g.Game.Run(CanvasManager.PanelDelay + 0.1);
+        g.Press("BackToMenuButton");
+        g.Game.Run(0.1);
+        Assert.Contains("disconnect", g.Net.Requests);
+        Assert.Equal(SceneIndex.OnlineMenu, g.World.ActiveScene.Index);
+        Assert.Null(CorvexNewRoom.instance);
+        Assert.True(g.Shown(g.World.FindFirst<OnlineMenu>()!.Choices));
+    }
+}
