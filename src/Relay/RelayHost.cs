@@ -18,7 +18,7 @@ public sealed class RelayHandle : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    internal RelayHandle(WebApplication app, string address, RoomService rooms)
+    internal RelayHandle(WebApplication app, string address, IRoomHost rooms)
     {
         _app = app;
         Address = address;
@@ -27,7 +27,7 @@ public sealed class RelayHandle : IAsyncDisposable
 
     /// <summary>The bound address, such as http://127.0.0.1:41234.</summary>
     public string Address { get; }
-    public RoomService Rooms { get; }
+    public IRoomHost Rooms { get; }
 
     public async ValueTask DisposeAsync()
     {
@@ -57,7 +57,7 @@ public static class RelayHost
         await app.StartAsync(ct).ConfigureAwait(false);
         var server = app.Services.GetRequiredService<IServer>();
         var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? url;
-        return new RelayHandle(app, address.TrimEnd('/'), app.Services.GetRequiredService<RoomService>());
+        return new RelayHandle(app, address.TrimEnd('/'), app.Services.GetRequiredService<IRoomHost>());
     }
 
     /// <summary>The relay's web application; <paramref name="url"/> null takes the configured address or the default one.</summary>
@@ -86,6 +86,8 @@ public static class RelayHost
         builder.Services.AddSingleton(guard);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<RoomService>();
+        if (options.Cluster == ClusterMode.Off) builder.Services.AddSingleton<IRoomHost>(sp => sp.GetRequiredService<RoomService>());
+        else Cluster.ClusterSetup.Add(builder, options);
         builder.Services.AddSingleton<ConnectionCloser>();
         builder.Services.AddHostedService<MemoryTrimmer>();
         builder.Services.AddSignalR(o =>
@@ -104,7 +106,7 @@ public static class RelayHost
         var app = builder.Build();
         guard.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlapDuel.Relay.Connections");
         app.Lifetime.ApplicationStopped.Register(guard.Dispose);
-        var rooms = app.Services.GetRequiredService<RoomService>();
+        var rooms = app.Services.GetRequiredService<IRoomHost>();
         app.MapGet("/healthz", () => Results.Json(new HealthReport(rooms.RoomCount, rooms.PlayerCount, Environment.WorkingSet), HealthJson.Default.HealthReport));
         app.MapHub<RelayHub>(Wire.HubPath, o =>
         {

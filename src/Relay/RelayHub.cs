@@ -6,11 +6,11 @@ using SlapDuel.Protocol;
 namespace SlapDuel.Relay;
 
 /// <summary>
-/// The relay's hub: a thin layer over <see cref="RoomService"/> that keeps one session per
+/// The relay's hub: a thin layer over the rooms (<see cref="IRoomHost"/>) that keeps one session per
 /// connection and applies the per-connection rate limit. Clients send without waiting for a
 /// reply; everything comes back through the session's queue.
 /// </summary>
-public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub, IRelayClient> hub, ConnectionCloser closer, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayServer
+public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient> hub, ConnectionCloser closer, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayServer
 {
     private const string SessionKey = "s";
 
@@ -34,11 +34,8 @@ public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub, IRelayClie
         return Task.CompletedTask;
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
-    {
-        if (Context.Items.TryGetValue(SessionKey, out var s) && s is Session session) rooms.Close(session);
-        return Task.CompletedTask;
-    }
+    public override Task OnDisconnectedAsync(Exception? exception) =>
+        Context.Items.TryGetValue(SessionKey, out var s) && s is Session session ? rooms.Close(session) : Task.CompletedTask;
 
     public Task Hello(HelloRequest? req)
     {
@@ -52,59 +49,24 @@ public sealed class RelayHub(RoomService rooms, IHubContext<RelayHub, IRelayClie
         return Task.CompletedTask;
     }
 
-    public Task CreateRoom(CreateRoomRequest? req)
-    {
-        if (Admit() is { } s) rooms.CreateRoom(s, req);
-        return Task.CompletedTask;
-    }
+    public Task CreateRoom(CreateRoomRequest? req) => Admit() is { } s ? rooms.CreateRoom(s, req) : Task.CompletedTask;
 
-    public Task JoinRoom(string? name)
-    {
-        if (Admit() is { } s) rooms.JoinRoom(s, name);
-        return Task.CompletedTask;
-    }
+    public Task JoinRoom(string? name) => Admit() is { } s ? rooms.JoinRoom(s, name) : Task.CompletedTask;
 
-    public Task JoinRandom(JoinRandomRequest? req)
-    {
-        if (Admit() is { } s) rooms.JoinRandom(s, req);
-        return Task.CompletedTask;
-    }
+    public Task JoinRandom(JoinRandomRequest? req) => Admit() is { } s ? rooms.JoinRandom(s, req) : Task.CompletedTask;
 
-    public Task Leave(bool becomeInactive)
-    {
-        if (Admit() is { } s) rooms.Leave(s, becomeInactive);
-        return Task.CompletedTask;
-    }
+    public Task Leave(bool becomeInactive) => Admit() is { } s ? rooms.Leave(s, becomeInactive) : Task.CompletedTask;
 
-    public Task Resume(ResumeRequest? req)
-    {
-        if (Admit() is { } s) rooms.Resume(s, req);
-        return Task.CompletedTask;
-    }
+    public Task Resume(ResumeRequest? req) => Admit() is { } s ? rooms.Resume(s, req) : Task.CompletedTask;
 
-    public Task SetOpen(bool open, long seq)
-    {
-        if (Admit() is { } s) rooms.SetOpen(s, open, seq);
-        return Task.CompletedTask;
-    }
+    public Task SetOpen(bool open, long seq) => Admit() is { } s ? rooms.SetOpen(s, open, seq) : Task.CompletedTask;
 
-    public Task LoadScene(int index, long seq)
-    {
-        if (Admit() is { } s) rooms.LoadScene(s, index, seq);
-        return Task.CompletedTask;
-    }
+    public Task LoadScene(int index, long seq) => Admit() is { } s ? rooms.LoadScene(s, index, seq) : Task.CompletedTask;
 
-    public Task Spawn(SpawnRequest? req)
-    {
-        if (Admit() is { } s) rooms.Spawn(s, req);
-        return Task.CompletedTask;
-    }
+    public Task Spawn(SpawnRequest? req) => Admit() is { } s ? rooms.Spawn(s, req) : Task.CompletedTask;
 
-    public Task Call(int viewId, string? operation, byte[]? args, long seq)
-    {
-        if (Admit() is { } s) rooms.Call(s, viewId, operation, args, seq);
-        return Task.CompletedTask;
-    }
+    public Task Call(int viewId, string? operation, byte[]? args, long seq) =>
+        Admit() is { } s ? rooms.Call(s, viewId, operation, args, seq) : Task.CompletedTask;
 
     public Task Echo(long stamp, byte[]? pad)
     {

@@ -28,4 +28,19 @@ public sealed class RelayOptions
     public int MaxConnectionsPerAddress { get; set; } = 100;
     /// <summary>When the node has been quiet this long after being busy, it hands unused memory back.</summary>
     public double TrimAfterQuietSeconds { get; set; } = 30;
+
+    /// <summary>Off: this node's rooms are its own. Localhost: rooms are grains of a one-node cluster. Redis: a cluster of many nodes.</summary>
+    public ClusterMode Cluster { get; set; }
+    /// <summary>The Redis server of a cluster's membership and saved rooms, such as 127.0.0.1:6379.</summary>
+    public string Redis { get; set; } = "";
+    /// <summary>Nodes with the same id form one cluster.</summary>
+    public string ClusterId { get; set; } = "slapduel";
+    /// <summary>The port nodes talk to each other on; 0 takes a free one.</summary>
+    public int NodePort { get; set; } = 11111;
+    /// <summary>The address other nodes reach this one at.</summary>
+    public string NodeAddress { get; set; } = "127.0.0.1";
+    /// <summary>How long a node may miss its probes before the others count it dead.</summary>
+    public double NodeDeathSeconds { get; set; } = 3;
 }
+
+public enum ClusterMode { Off, Localhost, Redis }

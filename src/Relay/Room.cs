@@ -14,6 +14,9 @@ public sealed class Room
         new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
     private long _seq;
 
+    /// <summary>The last number given to an event; a room brought back elsewhere starts past it.</summary>
+    internal long Seq { get => _seq; set => _seq = value; }
+
     internal Room(int id, string name, LobbyKey lobby)
     {
         Id = id;

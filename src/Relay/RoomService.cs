@@ -9,7 +9,7 @@ namespace SlapDuel.Relay;
 /// against the sender's own room and role; a refusal returns its code and tells the sender why.
 /// Rooms of different game versions never meet.
 /// </summary>
-public sealed class RoomService : IDisposable
+public sealed class RoomService : IRoomHost, IDisposable
 {
     private readonly object _gate = new();
     private readonly Dictionary<(string Version, string Name), Room> _byName = [];
@@ -44,6 +44,24 @@ public sealed class RoomService : IDisposable
     public int RoomCount { get { lock (_gate) return _byName.Count; } }
     public int PlayerCount => Volatile.Read(ref _players);
     public int SessionCount => Volatile.Read(ref _sessions);
+
+    /// <summary>The id the next room made here gets; a cluster's room grain sets one of its own.</summary>
+    internal int NextRoomId
+    {
+        set { lock (_gate) _nextRoomId = value - 1; }
+    }
+
+    /// <summary>Takes in a room rebuilt from its saved state, with its members already seated.</summary>
+    internal void Adopt(Room room)
+    {
+        lock (_gate)
+        {
+            _byName[(room.GameVersion, room.Name)] = room;
+            if (!_lobbies.TryGetValue(room.Lobby, out var list)) _lobbies[room.Lobby] = list = [];
+            list.Add(room);
+            Interlocked.Add(ref _players, room.Members.Length);
+        }
+    }
 
     public Room? FindRoom(string gameVersion, string name)
     {
@@ -145,6 +163,17 @@ public sealed class RoomService : IDisposable
                     if (member.AwayUntil == until) RemoveMember(member, false, tellLeaver: false);
                 }
             }
+        }
+    }
+
+    /// <summary>A seat brought back with its room whose player was away: the window starts again from now.</summary>
+    internal void KeepAway(Member member)
+    {
+        if (GraceMs <= 0) return;
+        lock (_gate)
+        {
+            member.AwayUntil = _time.GetTimestamp() + (long)(GraceMs / 1000.0 * _time.TimestampFrequency);
+            _away[member] = member.AwayUntil;
         }
     }
 
@@ -258,7 +287,7 @@ public sealed class RoomService : IDisposable
         return ErrorCodes.Ok;
     }
 
-    private static bool LobbyOf(Session s, string? name, LobbyKind kind, out LobbyKey key, out string error)
+    internal static bool LobbyOf(Session s, string? name, LobbyKind kind, out LobbyKey key, out string error)
     {
         name ??= "";
         key = default;
@@ -289,7 +318,7 @@ public sealed class RoomService : IDisposable
         const RefusedKind K = RefusedKind.CreateRoom;
         if (!s.Greeted) return NotGreeted(s, K);
         if (req is null) return Refuse(s, K, ErrorCodes.BadRequest, "create without content");
-        if (s.Member is not null) return Refuse(s, K, ErrorCodes.AlreadyInRoom, "already in a room; leave it first");
+        if (s.InRoom) return AlreadyInRoom(s, K);
         if (!LobbyOf(s, req.LobbyName, req.LobbyKind, out var lobby, out var lobbyError)) return Refuse(s, K, ErrorCodes.BadLobby, lobbyError);
         if (req.MaxPlayers is < 0 or > Limits.MaxPlayersPerRoom)
         {
@@ -302,10 +331,7 @@ public sealed class RoomService : IDisposable
             return Refuse(s, K, ErrorCodes.BadProperties, $"lobby properties must be at most {Limits.MaxRoomProperties} names of letters, digits and '_'");
         }
         var name = req.Name;
-        if (!string.IsNullOrEmpty(name) && !Names.IsName(name, Limits.MaxRoomName))
-        {
-            return Refuse(s, K, ErrorCodes.BadRoomName, $"room name must be 1 to {Limits.MaxRoomName} letters, digits, '_', '-' or '.'");
-        }
+        if (!string.IsNullOrEmpty(name) && !Names.IsName(name, Limits.MaxRoomName)) return BadRoomName(s, K);
 
         lock (_gate)
         {
@@ -341,11 +367,8 @@ public sealed class RoomService : IDisposable
     {
         const RefusedKind K = RefusedKind.JoinRoom;
         if (!s.Greeted) return NotGreeted(s, K);
-        if (s.Member is not null) return Refuse(s, K, ErrorCodes.AlreadyInRoom, "already in a room; leave it first");
-        if (!Names.IsName(name, Limits.MaxRoomName))
-        {
-            return Refuse(s, K, ErrorCodes.BadRoomName, $"room name must be 1 to {Limits.MaxRoomName} letters, digits, '_', '-' or '.'");
-        }
+        if (s.InRoom) return AlreadyInRoom(s, K);
+        if (!Names.IsName(name, Limits.MaxRoomName)) return BadRoomName(s, K);
         lock (_gate)
         {
             if (!_byName.TryGetValue((s.GameVersion, name!), out var room)) return Refuse(s, K, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
@@ -361,10 +384,36 @@ public sealed class RoomService : IDisposable
 
     public short JoinRandom(Session s, JoinRandomRequest? req)
     {
+        var code = CheckRandom(s, req, out var wish);
+        if (code != ErrorCodes.Ok) return code;
+        lock (_gate)
+        {
+            var candidates = new List<Room>();
+            if (_lobbies.TryGetValue(wish!.Lobby, out var list))
+            {
+                foreach (var room in list)
+                {
+                    lock (room.Gate)
+                    {
+                        if (!room.Removed && wish.Fits(room.IsOpen, room.IsVisible, room.Members.Length, room.MaxPlayers, room.Listed)) candidates.Add(room);
+                    }
+                }
+            }
+            if (candidates.Count == 0) return NoMatch(s);
+            var chosen = candidates[wish.Choose(candidates.Select(c => c.Members.Length).ToList(), ref _serialCursor)];
+            lock (chosen.Gate) Admit(s, chosen, created: false);
+        }
+        return ErrorCodes.Ok;
+    }
+
+    /// <summary>The checks of a random join that need no room: Ok with what the joiner asks for, or the refusal sent.</summary>
+    internal static short CheckRandom(Session s, JoinRandomRequest? req, out RandomWish? wish)
+    {
         const RefusedKind K = RefusedKind.JoinRandom;
+        wish = null;
         if (!s.Greeted) return NotGreeted(s, K);
         if (req is null) return Refuse(s, K, ErrorCodes.BadRequest, "join without content");
-        if (s.Member is not null) return Refuse(s, K, ErrorCodes.AlreadyInRoom, "already in a room; leave it first");
+        if (s.InRoom) return AlreadyInRoom(s, K);
         if (!LobbyOf(s, req.LobbyName, req.LobbyKind, out var lobby, out var lobbyError)) return Refuse(s, K, ErrorCodes.BadLobby, lobbyError);
         if (!Enum.IsDefined(req.Mode)) return Refuse(s, K, ErrorCodes.BadRequest, $"matchmaking mode {(byte)req.Mode} is unknown");
         if (!Names.Properties(req.ExpectedProperties, out var expected, out var propError)) return Refuse(s, K, ErrorCodes.BadProperties, propError);
@@ -375,48 +424,11 @@ public sealed class RoomService : IDisposable
             filter = RoomFilter.Parse(req.Filter, out var filterError);
             if (filter is null) return Refuse(s, K, ErrorCodes.BadFilter, filterError!);
         }
-
-        lock (_gate)
-        {
-            var candidates = new List<Room>();
-            if (_lobbies.TryGetValue(lobby, out var list))
-            {
-                foreach (var room in list)
-                {
-                    lock (room.Gate)
-                    {
-                        if (!room.IsOpen || !room.IsVisible || room.Removed) continue;
-                        if (room.Members.Length >= room.MaxPlayers) continue;
-                        if (req.MaxPlayers > 0 && room.MaxPlayers != req.MaxPlayers) continue;
-                        if (expected.Any(kv => !Equals(room.Listed(kv.Key), kv.Value))) continue;
-                        if (filter is not null && !filter.Matches(room.Listed)) continue;
-                        candidates.Add(room);
-                    }
-                }
-            }
-            if (candidates.Count == 0) return Refuse(s, K, ErrorCodes.NoMatchFound, "no open room matches");
-            Room chosen;
-            switch (req.Mode)
-            {
-                case MatchMode.SerialMatching:
-                    chosen = candidates[_serialCursor++ % candidates.Count];
-                    break;
-                case MatchMode.RandomMatching:
-                    chosen = candidates[Random.Shared.Next(candidates.Count)];
-                    break;
-                default:
-                    // fill the fullest room first; among equals, the oldest
-                    chosen = candidates[0];
-                    foreach (var c in candidates)
-                    {
-                        if (c.Members.Length > chosen.Members.Length) chosen = c;
-                    }
-                    break;
-            }
-            lock (chosen.Gate) Admit(s, chosen, created: false);
-        }
+        wish = new RandomWish(lobby, req.MaxPlayers, req.Mode, expected, filter);
         return ErrorCodes.Ok;
     }
+
+    internal static short NoMatch(Session s) => Refuse(s, RefusedKind.JoinRandom, ErrorCodes.NoMatchFound, "no open room matches");
 
     // under _gate and room.Gate
     private void Admit(Session s, Room room, bool created)
@@ -619,12 +631,40 @@ public sealed class RoomService : IDisposable
         return ErrorCodes.Ok;
     }
 
+    // ----- as the hub's rooms: everything is done by the time the call returns -----
+
+    Task IRoomHost.Close(Session s)
+    {
+        Close(s);
+        return Task.CompletedTask;
+    }
+
+    Task IRoomHost.CreateRoom(Session s, CreateRoomRequest? req) => Done(CreateRoom(s, req));
+    Task IRoomHost.JoinRoom(Session s, string? name) => Done(JoinRoom(s, name));
+    Task IRoomHost.JoinRandom(Session s, JoinRandomRequest? req) => Done(JoinRandom(s, req));
+    Task IRoomHost.Leave(Session s, bool becomeInactive) => Done(Leave(s, becomeInactive));
+    Task IRoomHost.Resume(Session s, ResumeRequest? req) => Done(Resume(s, req));
+    Task IRoomHost.SetOpen(Session s, bool open, long seq) => Done(SetOpen(s, open, seq));
+    Task IRoomHost.LoadScene(Session s, int index, long seq) => Done(LoadScene(s, index, seq));
+    Task IRoomHost.Spawn(Session s, SpawnRequest? req) => Done(Spawn(s, req));
+    Task IRoomHost.Call(Session s, int viewId, string? operation, byte[]? args, long seq) => Done(Call(s, viewId, operation, args, seq));
+
+    private static Task Done(short _) => Task.CompletedTask;
+
     // ----- refusals -----
 
-    private static short NotGreeted(Session s, RefusedKind kind) =>
+    internal static short AlreadyInRoom(Session s, RefusedKind kind) =>
+        Refuse(s, kind, ErrorCodes.AlreadyInRoom, "already in a room; leave it first");
+
+    internal static short BadRoomName(Session s, RefusedKind kind) =>
+        Refuse(s, kind, ErrorCodes.BadRoomName, $"room name must be 1 to {Limits.MaxRoomName} letters, digits, '_', '-' or '.'");
+
+    internal static short NotInRoom(Session s) => Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
+
+    internal static short NotGreeted(Session s, RefusedKind kind) =>
         Refuse(s, kind, ErrorCodes.NotConnected, "say hello with a game version first");
 
-    private static short Refuse(Session s, RefusedKind kind, short code, string message)
+    internal static short Refuse(Session s, RefusedKind kind, short code, string message)
     {
         s.Outbox.TryPost(Wire.Client.Refused, new RefusedMsg { Kind = kind, Code = code, Message = message });
         return code;

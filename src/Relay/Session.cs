@@ -30,6 +30,9 @@ public sealed class Session
 
     /// <summary>The membership in the current room; set and cleared under the room's lock.</summary>
     internal volatile Member? Member;
+    /// <summary>In a cluster: the key of the room this connection is in, on whichever node its grain lives.</summary>
+    internal volatile string? ClusterRoom;
+    internal bool InRoom => Member is not null || ClusterRoom is not null;
     internal LobbyKey? Lobby;
 
     // token bucket of the rate limit; only the connection's own (sequential) invocations touch it

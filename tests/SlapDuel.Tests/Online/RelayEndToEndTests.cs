@@ -8,14 +8,30 @@ using SlapDuel.Relay;
 
 namespace SlapDuel.Tests.Online;
 
+/// <summary>The room rules end to end on a node whose rooms are its own.</summary>
+public sealed class SingleNodeRelayTests : RelayEndToEndTests
+{
+    protected override RelayOptions NodeOptions() => new();
+}
+
+/// <summary>The same through a node whose rooms are grains of a one-node cluster.</summary>
+public sealed class OneNodeClusterRelayTests : RelayEndToEndTests
+{
+    protected override RelayOptions NodeOptions() => new() { Cluster = ClusterMode.Localhost, NodePort = 0 };
+}
+
 /// <summary>Two or three game clients through a real relay on 127.0.0.1 and a free port.</summary>
-public sealed class RelayEndToEndTests : IAsyncLifetime
+public abstract class RelayEndToEndTests : IAsyncLifetime
 {
     private static readonly LobbySpec MainLobby = new(GameNames.MainLobby, LobbyKind.SqlFilter);
     private readonly List<OnlinePeer> _peers = [];
     private RelayHandle _relay = null!;
 
-    public async Task InitializeAsync() => _relay = await RelayHost.StartAsync("http://127.0.0.1:0");
+    protected abstract RelayOptions NodeOptions();
+
+    private Task<RelayHandle> StartRelay() => RelayHost.StartAsync("http://127.0.0.1:0", default, NodeOptions());
+
+    public async Task InitializeAsync() => _relay = await StartRelay();
 
     public async Task DisposeAsync()
     {
@@ -286,7 +302,7 @@ public sealed class RelayEndToEndTests : IAsyncLifetime
         Assert.True(OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), All));
         Assert.False(a.Network.InRoom);
         Assert.False(a.Network.IsConnected);
-        _relay = await RelayHost.StartAsync("http://127.0.0.1:0");
+        _relay = await StartRelay();
     }
 
     [Fact]

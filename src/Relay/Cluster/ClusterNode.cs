@@ -1,0 +1,411 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Orleans.Runtime;
+using SlapDuel.Protocol;
+
+namespace SlapDuel.Relay.Cluster;
+
+/// <summary>
+/// One node of a cluster, as the hub sees it: sessions, hello and lobbies are its own; room
+/// requests go to the room's grain, wherever it lives; the rooms' batches for this node's
+/// connections come back through its inbox, and are handed on in each room's order: a batch that
+/// comes early waits for the one before it, a batch seen before is dropped. When another node
+/// dies, the rooms of this node's players are told, so its players leave them.
+/// </summary>
+public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<ISiloLifecycle>
+{
+    /// <summary>Batches held back for a missing one before giving up on it.</summary>
+    internal const int MaxEarly = 256;
+    private const int RandomCandidates = 4;
+
+    private readonly RoomService _local;
+    private readonly IGrainFactory _grains;
+    private readonly ILocalSiloDetails _silo;
+    private readonly IClusterMembershipService _membership;
+    private readonly ILogger _log;
+    private readonly ConcurrentDictionary<string, Session> _sessions = new();
+    private readonly ConcurrentDictionary<string, RoomStream> _streams = new();
+    private readonly HashSet<SiloAddress> _knownDead = [];
+    private readonly CancellationTokenSource _stopping = new();
+    private INodeInbox? _inbox;
+
+    public ClusterNode(RoomService local, IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, ILogger<ClusterNode> log)
+    {
+        _local = local;
+        _grains = grains;
+        _silo = silo;
+        _membership = membership;
+        _log = log;
+    }
+
+    public string NodeId => _silo.SiloAddress.ToParsableString();
+    public RelayOptions Options => _local.Options;
+    public int RoomCount => _sessions.Values.Select(s => s.ClusterRoom).OfType<string>().Distinct().Count();
+    public int PlayerCount => _sessions.Values.Count(s => s.ClusterRoom is not null);
+    /// <summary>Batches that came before the one they follow and waited for it.</summary>
+    public long EarlyHeld => Interlocked.Read(ref _earlyHeld);
+    public long DuplicatesDropped => Interlocked.Read(ref _duplicates);
+    private long _earlyHeld;
+    private long _duplicates;
+
+    public void Participate(ISiloLifecycle lifecycle) =>
+        lifecycle.Subscribe(nameof(ClusterNode), ServiceLifecycleStage.Active, Start, Stop);
+
+    private Task Start(CancellationToken ct)
+    {
+        _inbox = _grains.CreateObjectReference<INodeInbox>(this);
+        _ = WatchMembershipAsync(_stopping.Token);
+        _ = SweepStreamsAsync(_stopping.Token);
+        return Task.CompletedTask;
+    }
+
+    private Task Stop(CancellationToken ct)
+    {
+        _stopping.Cancel();
+        return Task.CompletedTask;
+    }
+
+    // ----- sessions: this node's own -----
+
+    public Session? Open(string connectionId, IClientOutbox outbox)
+    {
+        var s = _local.Open(connectionId, outbox);
+        if (s is not null) _sessions[connectionId] = s;
+        return s;
+    }
+
+    public async Task Close(Session s)
+    {
+        _sessions.TryRemove(s.ConnectionId, out _);
+        if (s.ClusterRoom is { } room)
+        {
+            s.ClusterRoom = null;
+            await Ask(null, () => Room(room).Leave(s.ConnectionId, false, tellLeaver: false));
+        }
+        _local.Close(s);
+    }
+
+    public short Hello(Session s, HelloRequest? req) => _local.Hello(s, req);
+    public short JoinLobby(Session s, string? name, LobbyKind kind) => _local.JoinLobby(s, name, kind);
+
+    // ----- rooms: their grains' -----
+
+    private IRoomGrain Room(string key) => _grains.GetGrain<IRoomGrain>(key);
+
+    private Guest? GuestOf(Session s) => _inbox is null ? null : new Guest(NodeId, _inbox, s.ConnectionId, s.UserId, s.GameVersion);
+
+    public async Task CreateRoom(Session s, CreateRoomRequest? req)
+    {
+        const RefusedKind K = RefusedKind.CreateRoom;
+        if (!s.Greeted)
+        {
+            RoomService.NotGreeted(s, K);
+            return;
+        }
+        if (s.InRoom)
+        {
+            RoomService.AlreadyInRoom(s, K);
+            return;
+        }
+        var name = req?.Name;
+        if (string.IsNullOrEmpty(name))
+        {
+            name = "room-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));
+            if (req is not null) req.Name = name;
+        }
+        else if (!Names.IsName(name, Limits.MaxRoomName))
+        {
+            RoomService.BadRoomName(s, K);
+            return;
+        }
+        if (GuestOf(s) is not { } guest)
+        {
+            Starting(s, K);
+            return;
+        }
+        var key = Keys.Room(s.GameVersion, name);
+        if (await Ask(s, () => Room(key).Create(guest, WireCodec.Encode(req))) == ErrorCodes.Ok) s.ClusterRoom = key;
+    }
+
+    public async Task JoinRoom(Session s, string? name)
+    {
+        const RefusedKind K = RefusedKind.JoinRoom;
+        if (!s.Greeted)
+        {
+            RoomService.NotGreeted(s, K);
+            return;
+        }
+        if (s.InRoom)
+        {
+            RoomService.AlreadyInRoom(s, K);
+            return;
+        }
+        if (!Names.IsName(name, Limits.MaxRoomName))
+        {
+            RoomService.BadRoomName(s, K);
+            return;
+        }
+        if (GuestOf(s) is not { } guest)
+        {
+            Starting(s, K);
+            return;
+        }
+        var key = Keys.Room(s.GameVersion, name!);
+        if (await Ask(s, () => Room(key).Join(guest, quiet: false)) == ErrorCodes.Ok) s.ClusterRoom = key;
+    }
+
+    public async Task JoinRandom(Session s, JoinRandomRequest? req)
+    {
+        if (RoomService.CheckRandom(s, req, out var wish) != ErrorCodes.Ok) return;
+        if (GuestOf(s) is not { } guest)
+        {
+            Starting(s, RefusedKind.JoinRandom);
+            return;
+        }
+        var lobby = wish!.Lobby;
+        var lobbyGrain = _grains.GetGrain<ILobbyGrain>(Keys.Lobby(lobby.GameVersion, lobby.Name, lobby.Kind));
+        string[] candidates = [];
+        var asked = await Ask(s, async () =>
+        {
+            candidates = await lobbyGrain.Pick(WireCodec.Encode(req), RandomCandidates);
+            return ErrorCodes.Ok;
+        });
+        if (asked != ErrorCodes.Ok) return;
+        foreach (var name in candidates)
+        {
+            var key = Keys.Room(s.GameVersion, name);
+            var code = await Ask(s, () => Room(key).Join(guest, quiet: true));
+            if (code == ErrorCodes.Ok)
+            {
+                s.ClusterRoom = key;
+                return;
+            }
+            if (s.Closed) return;
+        }
+        RoomService.NoMatch(s);
+    }
+
+    public async Task Leave(Session s, bool becomeInactive)
+    {
+        if (s.ClusterRoom is not { } room)
+        {
+            RoomService.NotInRoom(s);
+            return;
+        }
+        await Ask(s, () => Room(room).Leave(s.ConnectionId, becomeInactive, tellLeaver: true));
+        s.ClusterRoom = null;
+    }
+
+    public async Task Resume(Session s, ResumeRequest? req)
+    {
+        const RefusedKind K = RefusedKind.Resume;
+        if (!s.Greeted)
+        {
+            RoomService.NotGreeted(s, K);
+            return;
+        }
+        if (s.InRoom)
+        {
+            RoomService.Refuse(s, K, ErrorCodes.AlreadyInRoom, "already in a room");
+            return;
+        }
+        if (req is null || !Names.IsName(req.Room, Limits.MaxRoomName))
+        {
+            RoomService.Refuse(s, K, req is null ? ErrorCodes.BadRequest : ErrorCodes.ResumeRefused, req is null ? "resume without content" : "no seat to take back");
+            return;
+        }
+        if (GuestOf(s) is not { } guest)
+        {
+            Starting(s, K);
+            return;
+        }
+        var key = Keys.Room(s.GameVersion, req.Room);
+        if (await Ask(s, () => Room(key).Resume(guest, WireCodec.Encode(req))) == ErrorCodes.Ok) s.ClusterRoom = key;
+    }
+
+    public Task SetOpen(Session s, bool open, long seq) => InRoom(s, (room, c) => room.SetOpen(c, open, seq));
+    public Task LoadScene(Session s, int index, long seq) => InRoom(s, (room, c) => room.LoadScene(c, index, seq));
+    public Task Spawn(Session s, SpawnRequest? req) => InRoom(s, (room, c) => room.Spawn(c, WireCodec.Encode(req)));
+    public Task Call(Session s, int viewId, string? operation, byte[]? args, long seq) => InRoom(s, (room, c) => room.Call(c, viewId, operation, args, seq));
+
+    private async Task InRoom(Session s, Func<IRoomGrain, string, Task<short>> step)
+    {
+        if (s.ClusterRoom is not { } key)
+        {
+            RoomService.NotInRoom(s);
+            return;
+        }
+        var room = Room(key);
+        if (await Ask(s, () => step(room, s.ConnectionId)) == ErrorCodes.NotInRoom && s.ClusterRoom == key)
+        {
+            // the room no longer has this player (its node was thought gone): say so
+            s.ClusterRoom = null;
+            RoomService.NotInRoom(s);
+        }
+    }
+
+    private static void Starting(Session s, RefusedKind kind) =>
+        RoomService.Refuse(s, kind, ErrorCodes.ServerFull, "the relay is still starting; try again");
+
+    /// <summary>A grain call, tried again while the cluster moves the grain off a node that died; the session is dropped, saying why, if it never gets through.</summary>
+    private async Task<short> Ask(Session? s, Func<Task<short>> call)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return await call().ConfigureAwait(false);
+            }
+            catch (Exception e) when (attempt < 40 && e is OrleansException or TimeoutException && !_stopping.IsCancellationRequested)
+            {
+                await Task.Delay(Math.Min(25 * (attempt + 1), 500)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogWarning("a room request failed: {Error}", e.Message);
+                s?.Outbox.Drop("the room could not be reached (" + e.GetType().Name + ")");
+                return ErrorCodes.ServerFull;
+            }
+        }
+    }
+
+    // ----- the rooms' batches for this node -----
+
+    public Task Deliver(RoomBatch batch)
+    {
+        var stream = _streams.GetOrAdd(batch.Room, static _ => new RoomStream());
+        lock (stream)
+        {
+            if (stream.Retired.Contains(batch.Epoch)) return Task.CompletedTask;
+            if (batch.Epoch != stream.Epoch)
+            {
+                // the room's grain started anew (on this node or another): its count starts anew
+                if (stream.Epoch != 0) stream.Retired.Add(stream.Epoch);
+                stream.Epoch = batch.Epoch;
+                stream.Last = 0;
+                stream.Early.Clear();
+            }
+            if (batch.Seq <= stream.Last || stream.Early.ContainsKey(batch.Prev))
+            {
+                Interlocked.Increment(ref _duplicates);
+                return Task.CompletedTask;
+            }
+            if (batch.Prev != stream.Last)
+            {
+                Interlocked.Increment(ref _earlyHeld);
+                stream.Early[batch.Prev] = batch;
+                if (stream.Early.Count > MaxEarly)
+                {
+                    _log.LogError("room {Room}: batches {From} to {To} never came", Keys.RoomName(batch.Room), stream.Last + 1, stream.Early.Keys.Min());
+                    stream.Last = stream.Early.Keys.Min();
+                }
+                else
+                {
+                    return Task.CompletedTask;
+                }
+            }
+            else
+            {
+                Hand(batch);
+                stream.Last = batch.Seq;
+            }
+            while (stream.Early.Remove(stream.Last, out var next))
+            {
+                Hand(next);
+                stream.Last = next.Seq;
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Hand(RoomBatch batch)
+    {
+        foreach (var d in batch.Items)
+        {
+            if (!_sessions.TryGetValue(d.Connection, out var s)) continue;
+            try
+            {
+                switch (d.Kind)
+                {
+                    case DeliveryKind.Room:
+                        s.Outbox.TryPost(Wire.Client.Room, WireCodec.Decode<RoomEventMsg>(d.Body));
+                        break;
+                    case DeliveryKind.Call:
+                        s.Outbox.TryPost(Wire.Client.Call, WireCodec.Decode<CallMsg>(d.Body));
+                        break;
+                    case DeliveryKind.Refused:
+                        s.Outbox.TryPost(Wire.Client.Refused, WireCodec.Decode<RefusedMsg>(d.Body));
+                        break;
+                    case DeliveryKind.Drop:
+                        s.Outbox.Drop(System.Text.Encoding.UTF8.GetString(d.Body));
+                        break;
+                }
+            }
+            catch (MessagePack.MessagePackSerializationException e)
+            {
+                _log.LogError("a room message for {Connection} could not be read: {Error}", d.Connection, e.Message);
+            }
+        }
+    }
+
+    private sealed class RoomStream
+    {
+        public long Epoch;
+        public long Last;
+        /// <summary>Batches that came early, by the number of the one they follow.</summary>
+        public readonly Dictionary<long, RoomBatch> Early = [];
+        public readonly HashSet<long> Retired = [];
+    }
+
+    /// <summary>Forgets, now and then, the order of rooms no one here has been in since the last look.</summary>
+    private async Task SweepStreamsAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(30));
+        var unused = new HashSet<string>();
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                var live = _sessions.Values.Select(s => s.ClusterRoom).OfType<string>().ToHashSet();
+                foreach (var key in unused.Where(k => !live.Contains(k))) _streams.TryRemove(key, out _);
+                unused = [.. _streams.Keys.Where(k => !live.Contains(k))];
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // stopping
+        }
+    }
+
+    // ----- other nodes dying -----
+
+    private async Task WatchMembershipAsync(CancellationToken ct)
+    {
+        try
+        {
+            await foreach (var snapshot in _membership.MembershipUpdates.WithCancellation(ct))
+            {
+                var dead = snapshot.Members.Values
+                    .Where(m => m.Status == SiloStatus.Dead && !m.SiloAddress.Equals(_silo.SiloAddress) && _knownDead.Add(m.SiloAddress))
+                    .Select(m => m.SiloAddress.ToParsableString())
+                    .ToArray();
+                if (dead.Length == 0) continue;
+                var rooms = _sessions.Values.Select(s => s.ClusterRoom).OfType<string>().Distinct().ToList();
+                _log.LogWarning("nodes gone: {Nodes}; telling {Rooms} rooms", string.Join(", ", dead), rooms.Count);
+                foreach (var room in rooms)
+                {
+                    _ = Ask(null, async () =>
+                    {
+                        await Room(room).NodesGone(dead);
+                        return ErrorCodes.Ok;
+                    });
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // stopping
+        }
+    }
+}

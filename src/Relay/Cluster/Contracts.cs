@@ -1,0 +1,91 @@
+using Orleans;
+using Orleans.Concurrency;
+
+namespace SlapDuel.Relay.Cluster;
+
+/// <summary>
+/// One room of the cluster. Its single-threaded turns are the room's one writer: it runs the
+/// room rules and numbers the room's events. Keyed by <see cref="Keys.Room"/>.
+/// </summary>
+[Alias("SlapDuel.IRoomGrain")]
+public interface IRoomGrain : IGrainWithStringKey
+{
+    [Alias("Create")] Task<short> Create(Guest guest, byte[] request);
+    /// <summary>Joins by name; <paramref name="quiet"/> (a random join trying candidates) tells a refusal to no one.</summary>
+    [Alias("Join")] Task<short> Join(Guest guest, bool quiet);
+    [Alias("Leave")] Task<short> Leave(string connection, bool becomeInactive, bool tellLeaver);
+    /// <summary>A new connection takes back a seat its player lost.</summary>
+    [Alias("Resume")] Task<short> Resume(Guest guest, byte[] request);
+    [Alias("SetOpen")] Task<short> SetOpen(string connection, bool open, long seq);
+    [Alias("LoadScene")] Task<short> LoadScene(string connection, int index, long seq);
+    [Alias("Spawn")] Task<short> Spawn(string connection, byte[] request);
+    [Alias("Call")] Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq);
+    /// <summary>Nodes that have left the cluster: their players are gone from the room.</summary>
+    [Alias("NodesGone")] Task NodesGone(string[] nodes);
+}
+
+/// <summary>A lobby of the cluster: the rooms listed in it, for random joins. Keyed by <see cref="Keys.Lobby"/>.</summary>
+[Alias("SlapDuel.ILobbyGrain")]
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    [Alias("Update")] Task Update(Listing listing);
+    [Alias("Remove")] Task Remove(string room, long version);
+    /// <summary>Rooms that fit the random join, best first.</summary>
+    [Alias("Pick")] Task<string[]> Pick(byte[] request, int count);
+}
+
+/// <summary>A node's end of room events: batches for its own connections, numbered per room.</summary>
+[Alias("SlapDuel.INodeInbox")]
+public interface INodeInbox : IGrainObserver
+{
+    [OneWay, Alias("Deliver")] Task Deliver(RoomBatch batch);
+}
+
+/// <summary>A connection of some node, as a room sees it.</summary>
+[GenerateSerializer, Immutable, Alias("SlapDuel.Guest")]
+public sealed record Guest(
+    [property: Id(0)] string Node,
+    [property: Id(1)] INodeInbox Inbox,
+    [property: Id(2)] string Connection,
+    [property: Id(3)] string UserId,
+    [property: Id(4)] string GameVersion);
+
+/// <summary>What one turn of a room sends one node. Seq counts the batches to that node in this activation (Epoch).</summary>
+[GenerateSerializer, Immutable, Alias("SlapDuel.RoomBatch")]
+public sealed record RoomBatch(
+    [property: Id(0)] string Room,
+    [property: Id(1)] long Epoch,
+    [property: Id(2)] long Seq,
+    [property: Id(3)] long Prev,
+    [property: Id(4)] Delivery[] Items);
+
+public enum DeliveryKind : byte { Room = 1, Call = 2, Refused = 3, Drop = 4 }
+
+/// <summary>One message for one connection; Body is the message in the wire's own encoding (a drop: its reason).</summary>
+[GenerateSerializer, Immutable, Alias("SlapDuel.Delivery")]
+public sealed record Delivery(
+    [property: Id(0)] string Connection,
+    [property: Id(1)] DeliveryKind Kind,
+    [property: Id(2)] byte[] Body);
+
+/// <summary>A room as its lobby lists it. Version orders a room's updates.</summary>
+[GenerateSerializer, Immutable, Alias("SlapDuel.Listing")]
+public sealed record Listing(
+    [property: Id(0)] string Room,
+    [property: Id(1)] long Version,
+    [property: Id(2)] bool Open,
+    [property: Id(3)] int Players,
+    [property: Id(4)] int MaxPlayers,
+    [property: Id(5)] Dictionary<string, long> Ints,
+    [property: Id(6)] Dictionary<string, string> Strings);
+
+/// <summary>Grain keys: game version and names, apart by a separator no name may hold.</summary>
+public static class Keys
+{
+    private const char Sep = '\u001f';
+
+    public static string Room(string gameVersion, string name) => gameVersion + Sep + name;
+    public static string Lobby(string gameVersion, string name, Protocol.LobbyKind kind) => gameVersion + Sep + name + Sep + (byte)kind;
+    public static string RoomName(string key) => key[(key.LastIndexOf(Sep) + 1)..];
+    public static string GameVersion(string key) => key[..key.IndexOf(Sep)];
+}

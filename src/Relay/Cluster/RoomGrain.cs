@@ -1,0 +1,361 @@
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Orleans.Placement;
+using Orleans.Runtime;
+using SlapDuel.Protocol;
+
+namespace SlapDuel.Relay.Cluster;
+
+/// <summary>
+/// A room of the cluster. Inside, the same <see cref="RoomService"/> rules a single node runs,
+/// holding this one room; its players are connections of any node, whose messages go out at the
+/// end of each turn, one numbered batch per node. Placed on the node of the player who makes it.
+/// </summary>
+[PreferLocalPlacement]
+internal sealed class RoomGrain(
+    [PersistentState("room", ClusterSetup.Storage)] IPersistentState<RoomRecord> saved,
+    IClusterMembershipService membership,
+    ILogger<RoomGrain> log) : Grain, IRoomGrain
+{
+    /// <summary>Event numbers taken ahead with each write, so a busy room writes once per this many events.</summary>
+    internal const long SeqBlock = 4096;
+
+    // holds this one room: every create here is for the name of this grain
+    private readonly RoomService _rules = new(new RelayOptions { StartWriters = false });
+    private readonly Dictionary<string, Session> _guests = [];
+    private readonly Dictionary<string, NodeLink> _nodes = [];
+    private readonly long _epoch = Random.Shared.NextInt64(1, long.MaxValue);
+    private string _name = "";
+    private string _version = "";
+    private LobbyKey? _listedIn;
+
+    private Room? Room => _rules.FindRoom(_version, _name);
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        // seats of lost connections are given up when their window passes
+        this.RegisterGrainTimer(SweepAsync, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+        var key = this.GetPrimaryKeyString();
+        _name = Keys.RoomName(key);
+        _version = Keys.GameVersion(key);
+        if (saved.RecordExists && saved.State.Members.Count > 0)
+        {
+            Restore(saved.State);
+            // players whose node died while the room was away are gone
+            var dead = _guests.Values.Select(s => NodeOf(s)).Distinct().Where(IsDead).ToArray();
+            if (dead.Length > 0) return NodesGone(dead);
+        }
+        return Task.CompletedTask;
+    }
+
+    private bool IsDead(string node)
+    {
+        try
+        {
+            return membership.CurrentSnapshot.GetSiloStatus(SiloAddress.FromParsableString(node)) == SiloStatus.Dead;
+        }
+        catch (FormatException)
+        {
+            return true;
+        }
+    }
+
+    // ----- requests -----
+
+    public async Task<short> Create(Guest guest, byte[] request)
+    {
+        var req = WireCodec.Decode<CreateRoomRequest?>(request);
+        if (req is not null) req.Name = _name;
+        var s = Enter(guest);
+        if (Room is null) _rules.NextRoomId = Random.Shared.Next(1, int.MaxValue);
+        var code = _rules.CreateRoom(s, req);
+        return await Finish(code, s, changed: code == ErrorCodes.Ok);
+    }
+
+    public async Task<short> Join(Guest guest, bool quiet)
+    {
+        var s = Enter(guest);
+        var outbox = (GuestOutbox)s.Outbox;
+        outbox.Muted = quiet;
+        var code = _rules.JoinRoom(s, _name);
+        outbox.Muted = false;
+        return await Finish(code, s, changed: code == ErrorCodes.Ok);
+    }
+
+    public async Task<short> Leave(string connection, bool becomeInactive, bool tellLeaver)
+    {
+        if (!_guests.TryGetValue(connection, out var s)) return ErrorCodes.NotInRoom;
+        var code = ErrorCodes.Ok;
+        if (tellLeaver) code = _rules.Leave(s, becomeInactive);
+        _rules.Close(s);
+        return await Finish(code, s, changed: true);
+    }
+
+    public async Task<short> Resume(Guest guest, byte[] request)
+    {
+        var s = Enter(guest);
+        var code = _rules.Resume(s, WireCodec.Decode<ResumeRequest?>(request));
+        return await Finish(code, s, changed: code == ErrorCodes.Ok);
+    }
+
+    public Task<short> SetOpen(string connection, bool open, long seq) => Do(connection, s => _rules.SetOpen(s, open, seq), changes: true);
+
+    public Task<short> LoadScene(string connection, int index, long seq) => Do(connection, s => _rules.LoadScene(s, index, seq), changes: true);
+
+    public Task<short> Spawn(string connection, byte[] request) =>
+        Do(connection, s => _rules.Spawn(s, WireCodec.Decode<SpawnRequest?>(request)), changes: true);
+
+    public Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq) =>
+        Do(connection, s => _rules.Call(s, viewId, operation, args, seq), changes: false);
+
+    public async Task NodesGone(string[] nodes)
+    {
+        var gone = _guests.Values.Where(s => nodes.Contains(NodeOf(s))).ToList();
+        foreach (var s in gone)
+        {
+            log.LogInformation("room {Room}: player {Actor} went with its node", _name, s.Actor);
+            _rules.Close(s);
+        }
+        foreach (var node in nodes) _nodes.Remove(node);
+        if (gone.Count > 0) await Finish(ErrorCodes.Ok, gone[0], changed: true);
+    }
+
+    private async Task SweepAsync()
+    {
+        if (_rules.AwayCount == 0) return;
+        var before = Room?.Members.Length ?? 0;
+        _rules.Sweep();
+        if ((Room?.Members.Length ?? 0) != before) await Save();
+        _rules.Pump();
+        Flush();
+        if (Room is null) DeactivateOnIdle();
+    }
+
+    private async Task<short> Do(string connection, Func<Session, short> step, bool changes)
+    {
+        if (!_guests.TryGetValue(connection, out var s)) return ErrorCodes.NotInRoom;
+        var code = step(s);
+        if (changes && code == ErrorCodes.Ok) return await Finish(code, s, changed: true);
+        _rules.Pump();
+        Flush();
+        // the numbers given out ran into the saved reserve: take the next block
+        if (Room is { } room && room.Seq >= saved.State.SeqReserve) await Save();
+        return code;
+    }
+
+    /// <summary>
+    /// End of a turn: a change is written (and the room's lobby told) before the room's events go
+    /// out, so whoever hears of a room can find it; a guest that did not get in is let go.
+    /// </summary>
+    private async Task<short> Finish(short code, Session s, bool changed)
+    {
+        if (s.Member is null && _guests.Remove(s.ConnectionId)) _rules.Close(s);
+        if (changed) await Save();
+        _rules.Pump();
+        Flush();
+        if (Room is null) DeactivateOnIdle();
+        return code;
+    }
+
+    // ----- guests and their nodes -----
+
+    private static string NodeOf(Session s) => ((GuestOutbox)s.Outbox).Guest.Node;
+
+    private Session Enter(Guest guest)
+    {
+        if (_guests.TryGetValue(guest.Connection, out var known)) return known;
+        var s = _rules.Open(guest.Connection, new GuestOutbox(this, guest))!;
+        s.GameVersion = guest.GameVersion;
+        s.UserId = guest.UserId;
+        _guests[guest.Connection] = s;
+        return s;
+    }
+
+    private void Send(Guest guest, Delivery d)
+    {
+        if (!_nodes.TryGetValue(guest.Node, out var link)) _nodes[guest.Node] = link = new NodeLink(guest.Inbox);
+        link.Inbox = guest.Inbox;
+        link.Pending.Add(d);
+    }
+
+    private void Flush()
+    {
+        var key = this.GetPrimaryKeyString();
+        foreach (var link in _nodes.Values)
+        {
+            if (link.Pending.Count == 0) continue;
+            var batch = new RoomBatch(key, _epoch, link.Seq + 1, link.Seq, [.. link.Pending]);
+            link.Seq++;
+            link.Pending.Clear();
+            try
+            {
+                _ = link.Inbox.Deliver(batch);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("room {Room}: a batch for a node could not be sent: {Error}", _name, e.Message);
+            }
+        }
+    }
+
+    private sealed class NodeLink(INodeInbox inbox)
+    {
+        public INodeInbox Inbox = inbox;
+        public long Seq;
+        public readonly List<Delivery> Pending = [];
+    }
+
+    /// <summary>Where the room rules' messages for one guest go: into its node's next batch.</summary>
+    private sealed class GuestOutbox(RoomGrain grain, Guest guest) : IClientOutbox
+    {
+        public Guest Guest => guest;
+        /// <summary>A random join trying a candidate: its refusal is for no one.</summary>
+        public bool Muted;
+
+        public bool TryPost(string method, object message)
+        {
+            Delivery? d = (method, message) switch
+            {
+                (Wire.Client.Room, RoomEventMsg m) => new Delivery(guest.Connection, DeliveryKind.Room, WireCodec.Encode(m)),
+                (Wire.Client.Call, CallMsg m) => new Delivery(guest.Connection, DeliveryKind.Call, WireCodec.Encode(m)),
+                (Wire.Client.Refused, RefusedMsg m) when !Muted => new Delivery(guest.Connection, DeliveryKind.Refused, WireCodec.Encode(m)),
+                _ => null,
+            };
+            if (d is not null) grain.Send(guest, d);
+            return true;
+        }
+
+        public void Drop(string reason) => grain.Send(guest, new Delivery(guest.Connection, DeliveryKind.Drop, System.Text.Encoding.UTF8.GetBytes(reason)));
+    }
+
+    // ----- saved state -----
+
+    private async Task Save()
+    {
+        try
+        {
+            var room = Room;
+            if (room is null)
+            {
+                if (saved.RecordExists) await saved.ClearStateAsync();
+                if (_listedIn is { } was) await LobbyOf(was).Remove(_name, long.MaxValue);
+                _listedIn = null;
+                return;
+            }
+            var record = Capture(room, saved.State.Version + 1);
+            saved.State = record;
+            await saved.WriteStateAsync();
+            if (room.IsVisible)
+            {
+                _listedIn = room.Lobby;
+                await LobbyOf(room.Lobby).Update(new Listing(_name, record.Version, room.IsOpen, room.Members.Length, room.MaxPlayers, record.ListedInts(room), record.ListedStrings(room)));
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the room carries on in memory; the next change writes again
+            log.LogError("room {Room}: saving failed: {Error}", _name, e.Message);
+        }
+    }
+
+    private ILobbyGrain LobbyOf(LobbyKey lobby) => GrainFactory.GetGrain<ILobbyGrain>(Keys.Lobby(lobby.GameVersion, lobby.Name, lobby.Kind));
+
+    private static RoomRecord Capture(Room room, long version)
+    {
+        lock (room.Gate)
+        {
+            return new RoomRecord
+            {
+                RoomId = room.Id,
+                LobbyName = room.Lobby.Name,
+                LobbyKind = (byte)room.Lobby.Kind,
+                IsOpen = room.IsOpen,
+                IsVisible = room.IsVisible,
+                MaxPlayers = room.MaxPlayers,
+                Ints = room.Properties.Where(kv => kv.Value is long).ToDictionary(kv => kv.Key, kv => (long)kv.Value),
+                Strings = room.Properties.Where(kv => kv.Value is string).ToDictionary(kv => kv.Key, kv => (string)kv.Value),
+                LobbyProperties = room.LobbyProperties,
+                Scene = room.Scene,
+                SceneEpoch = room.SceneEpoch,
+                Spawns = [.. room.Spawns.Select(sp => new SpawnRecord { ViewId = sp.ViewId, Owner = sp.Owner, Path = sp.Path, Pose = sp.Pose, Group = sp.Group, Data = sp.Data })],
+                NextActor = room.NextActor,
+                NextOrder = room.NextOrder,
+                SeqReserve = room.Seq + SeqBlock,
+                Members = [.. room.Members.Select(m => new MemberRecord
+                {
+                    Actor = m.Actor,
+                    Order = m.Order,
+                    SpawnCount = m.SpawnCount,
+                    Guest = ((GuestOutbox)m.Session.Outbox).Guest,
+                    Token = m.Token,
+                    TakenSeq = m.TakenSeq,
+                    Away = m.Away,
+                })],
+                Master = room.Master?.Actor ?? 0,
+                Version = version,
+            };
+        }
+    }
+
+    private void Restore(RoomRecord r)
+    {
+        var lobby = new LobbyKey(_version, r.LobbyName, (LobbyKind)r.LobbyKind);
+        var props = new Dictionary<string, object>();
+        foreach (var (k, v) in r.Ints) props[k] = v;
+        foreach (var (k, v) in r.Strings) props[k] = v;
+        var room = new Room(r.RoomId, _name, lobby)
+        {
+            LogSize = _rules.Options.RoomLogSize,
+            IsOpen = r.IsOpen,
+            IsVisible = r.IsVisible,
+            MaxPlayers = r.MaxPlayers,
+            Properties = props,
+            LobbyProperties = r.LobbyProperties,
+            Scene = r.Scene,
+            SceneEpoch = r.SceneEpoch,
+            NextActor = r.NextActor,
+            NextOrder = r.NextOrder,
+            Seq = r.SeqReserve,
+        };
+        foreach (var sp in r.Spawns)
+        {
+            room.Spawns.Add(new SpawnInfo { ViewId = sp.ViewId, Owner = sp.Owner, Path = sp.Path, Pose = sp.Pose, Group = sp.Group, Data = sp.Data });
+            room.SpawnIds.Add(sp.ViewId);
+        }
+        var members = new List<Member>();
+        var away = new List<Member>();
+        foreach (var m in r.Members.OrderBy(m => m.Order))
+        {
+            var s = Enter(m.Guest);
+            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = m.TakenSeq };
+            members.Add(member);
+            if (m.Away)
+            {
+                // its connection had gone: the seat waits for a resume, not on that connection
+                away.Add(member);
+                _guests.Remove(s.ConnectionId);
+                _rules.Close(s);
+            }
+            else
+            {
+                s.Member = member;
+            }
+        }
+        room.Members = [.. members];
+        room.Master = members.Find(m => m.Actor == r.Master) ?? members.MinBy(m => m.Order);
+        _rules.Adopt(room);
+        foreach (var m in away) _rules.KeepAway(m);
+        if (r.IsVisible) _listedIn = lobby;
+        log.LogInformation("room {Room} brought back with {Players} players", _name, members.Count);
+    }
+}
+
+internal static class RoomRecordListing
+{
+    /// <summary>The properties a lobby may filter on: listed ones only.</summary>
+    public static Dictionary<string, long> ListedInts(this RoomRecord r, Room room) =>
+        r.Ints.Where(kv => room.LobbyProperties.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value);
+
+    public static Dictionary<string, string> ListedStrings(this RoomRecord r, Room room) =>
+        r.Strings.Where(kv => room.LobbyProperties.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value);
+}
