@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace SlapDuel.Testing;
+
+/// <summary>A Redis server of its own on a free loopback port, keeping nothing on disk; dispose to stop it.</summary>
+public sealed class RedisProcess : IDisposable
+{
+    private readonly Process _process;
+
+    private RedisProcess(Process process, int port)
+    {
+        _process = process;
+        Port = port;
+    }
+
+    public int Port { get; }
+    /// <summary>The connection string the relay takes as Relay:Redis.</summary>
+    public string Address => $"127.0.0.1:{Port}";
+
+    /// <summary>Where redis-server is, or null when it is not installed.</summary>
+    public static string? Find() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, "redis-server"))
+            .FirstOrDefault(File.Exists);
+
+    /// <summary>Starts one and waits, at most 10 s, until it answers.</summary>
+    public static RedisProcess Start()
+    {
+        var exe = Find() ?? throw new InvalidOperationException("redis-server is not installed (Debian: apt-get install redis-server)");
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var start = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", Path.GetTempPath() })
+        {
+            start.ArgumentList.Add(a);
+        }
+        var process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var redis = new RedisProcess(process, port);
+        var clock = Stopwatch.StartNew();
+        while (!redis.Answers())
+        {
+            if (process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                redis.Dispose();
+                throw new InvalidOperationException($"redis-server on port {port} did not answer");
+            }
+            Thread.Sleep(20);
+        }
+        return redis;
+    }
+
+    private bool Answers()
+    {
+        try
+        {
+            using var tcp = new TcpClient();
+            tcp.Connect(IPAddress.Loopback, Port);
+            var stream = tcp.GetStream();
+            stream.Write("PING\r\n"u8);
+            var buffer = new byte[16];
+            var n = stream.Read(buffer);
+            return Encoding.ASCII.GetString(buffer, 0, n).StartsWith("+PONG", StringComparison.Ordinal);
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+        _process.Dispose();
+    }
+}

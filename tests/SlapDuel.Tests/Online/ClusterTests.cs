@@ -1,0 +1,130 @@
+using System.Globalization;
+using SlapDuel.Platform.Network;
+using SlapDuel.Protocol;
+using SlapDuel.Relay;
+using Xunit.Abstractions;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>
+/// A cluster on loopback: its own Redis and three relay nodes on free ports, started and stopped
+/// here. Clients of one room sit on different nodes.
+/// </summary>
+public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private static readonly LobbySpec MainLobby = new(GameNames.MainLobby, LobbyKind.SqlFilter);
+    private readonly List<OnlinePeer> _peers = [];
+    private readonly List<RelayHandle> _nodes = [];
+    private RedisProcess? _redis;
+
+    public async Task InitializeAsync()
+    {
+        if (RedisProcess.Find() is null)
+        {
+            // CI installs it; on a machine without it the cluster is not tried
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "redis-server is missing on CI");
+            return;
+        }
+        _redis = RedisProcess.Start();
+        var cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
+        for (var i = 0; i < 3; i++)
+        {
+            _nodes.Add(await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions
+            {
+                Cluster = ClusterMode.Redis,
+                Redis = _redis.Address,
+                ClusterId = cluster,
+                NodePort = 0,
+            }));
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var p in _peers) await p.DisposeAsync();
+        foreach (var n in _nodes) await n.DisposeAsync();
+        _redis?.Dispose();
+    }
+
+    private OnlinePeer Peer(string name, int node)
+    {
+        var p = new OnlinePeer(_nodes[node].Address, name);
+        _peers.Add(p);
+        return p;
+    }
+
+    private OnlinePeer[] All => [.. _peers];
+
+    [Fact]
+    public void Clients_of_one_room_on_different_nodes_play_in_order_find_it_by_random_join_and_hand_mastership_on()
+    {
+        if (_redis is null)
+        {
+            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            return;
+        }
+        var a = Peer("a", 0);
+        var b = Peer("b", 1);
+        var c = Peer("c", 2);
+        a.ConnectNow();
+        b.ConnectNow(a);
+        c.ConnectNow(a, b);
+
+        // a random-match room for three, made on the first node and joined by name on the second
+        a.Network.CreateRoom(null, new RoomSpec
+        {
+            MaxPlayers = 3,
+            CustomProperties = new() { [GameNames.RandomRoomKey] = 1 },
+            LobbyProperties = [GameNames.RandomRoomKey],
+        }, MainLobby);
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), All), string.Join(", ", a.Events));
+        b.Network.JoinRoom(a.Network.RoomName!);
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), All), string.Join(", ", b.Events));
+
+        // the master's scene load takes both; calls each way arrive in the order sent
+        a.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
+        a.Controller.SlapMarked = true;
+        a.ControllerView.CallAll(GameNames.SlapPlayer);
+        for (var i = 0; i < 100; i++) a.ControllerView.CallAll("Count", i);
+        for (var i = 0; i < 50; i++) b.ControllerView.CallAll("Count", 1000 + i);
+        Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Count >= 152 && b.Controller.Seen.Count >= 152, All));
+        string[] fromA = ["SlapPlayer", "SyncSlapPower 42", .. Enumerable.Range(0, 100).Select(i => "Count " + i)];
+        string[] fromB = [.. Enumerable.Range(1000, 50).Select(i => "Count " + i)];
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(fromA, p.Controller.Seen.Where(fromA.Contains));
+            Assert.Equal(fromB, p.Controller.Seen.Where(fromB.Contains));
+        }
+        // each node holds one player of the room
+        Assert.Equal([1, 1, 0], _nodes.Select(n => n.Rooms.PlayerCount));
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(0, p.Network.GapsSeen);
+            Assert.Equal(0, p.Network.DuplicatesDropped);
+        }
+
+        // a random join on the third node finds the room
+        c.Network.JoinRandomRoom(new JoinRandomSpec
+        {
+            MaxPlayers = 3,
+            Lobby = MainLobby,
+            Filter = string.Format(CultureInfo.InvariantCulture, GameNames.RandomRoomFilterFormat, 1),
+        });
+        Assert.True(OnlinePeer.RunUntil(() => c.Heard("joined") && a.Heard("entered 3") && b.Heard("entered 3"), All), string.Join(", ", c.Events));
+        Assert.Equal(a.Network.RoomName, c.Network.RoomName);
+        Assert.True(OnlinePeer.RunUntil(() => c.World.ActiveScene.Index == OnlinePeer.Arena, All));
+
+        // the master leaves: the longest-present player takes over, on every node
+        a.Network.LeaveRoom(true);
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("master 2") && c.Heard("master 2"), All), string.Join(", ", b.Events));
+        Assert.Equal(["left 1", "master 2"], b.Events.TakeLast(2));
+        Assert.Equal(["left 1", "master 2"], c.Events.TakeLast(2));
+        Assert.True(b.Network.IsMasterClient);
+        Assert.False(c.Network.IsMasterClient);
+
+        // and the room carries on under its new master
+        b.ControllerView.CallAll("Count", 7);
+        Assert.True(OnlinePeer.RunUntil(() => c.Controller.Seen.Contains("Count 7"), All));
+    }
+}
