@@ -133,10 +133,27 @@ internal static class MatchScreen
         UiKit.Text(world, "LoadingText", cover.SceneObject, new(0, 0, 600, 90), "LOADING...", 64f, UiKit.Gold);
         cover.SceneObject.SetActive(false);
 
+        // The cover shown while leaving online play, and two covers the screen keeps with no job of their own.
+        var covers = UiKit.Canvas(world, "CoverLayer", DrawLayer.Loading);
+        screen.LoadingPanel2 = Cover(world, covers, "LoadingPanel2", "LEAVING ONLINE PLAY...");
+        screen.LoadingPanel3 = Cover(world, covers, "LoadingPanel3", "LOADING...");
+        var slapPanel = UiKit.Node(world, "SlapPanel", dynamic, new(640, 360));
+        slapPanel.SetActive(false);
+        screen.SlapPanel = slapPanel;
+
         screen.WeakParticlePlayer = new Template(HitEffectPath);
         screen.particleEnemy = new Template(HitEffectPlayerPath);
         screen.StrongParticlePlayer = new Template(HitEffectPath);
         return new Built(screen, controller, controllerObj, playerIcon);
+    }
+
+    private static SceneObject Cover(World world, SceneObject layer, string name, string caption)
+    {
+        var cover = UiKit.Box(world, name, layer, new(640, 360, 1280, 720), UiKit.Ink, 0f, gradientTo: Color.Hex(0x3A1F5C));
+        cover.BlocksClicks = true;
+        UiKit.Text(world, "Text", cover.SceneObject, new(0, 0, 900, 80), caption, 52f, UiKit.Gold);
+        cover.SceneObject.SetActive(false);
+        return cover.SceneObject;
     }
 
     private static (Bar Bar, Bar Trail, Label Number) HealthBar(World world, SceneObject parent, string side, float x, float y, bool fromRight)

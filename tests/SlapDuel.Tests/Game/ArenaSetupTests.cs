@@ -1,5 +1,6 @@
 using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
+using SlapDuel.Game.Screens;
 using SlapDuel.Game.State;
 
 namespace SlapDuel.Tests.Game;
@@ -98,5 +99,40 @@ public sealed class ArenaSetupTests
         var shapes = new List<Platform.Rendering.Shape>();
         fighter.GetAllInChildren(shapes, includeInactive: true);
         return string.Join(",", shapes.Select(s => s.Color.Packed));
+    }
+}
+
+[Collection(GameStateCollection.Name)]
+public sealed class MatchScreenWiringTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_arena_provides_every_part_of_the_match_screen(int arena)
+    {
+        var game = new TestGame();
+        game.World.Boot(arena);
+        game.World.Tick(TestGame.Frame);
+        var screen = game.World.FindFirst<CanvasManager>()!;
+        var missing = typeof(CanvasManager).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => !f.FieldType.IsValueType && f.GetValue(screen) is null)
+            .Select(f => f.Name);
+        Assert.Empty(missing);
+        // The covers are there but wait for their moment.
+        Assert.All(new[] { screen.LoadingPanel, screen.LoadingPanel2, screen.LoadingPanel3, screen.SlapPanel }, c => Assert.False(c!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Leaving_online_play_shows_the_leaving_cover()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var screen = game.Screen!;
+        screen.LoadOflineGame();
+        Assert.True(screen.LoadingPanel2!.ActiveInHierarchy);
+        Assert.True(game.RunUntil(() => game.World.ActiveScene.Index is >= 1 and <= 5 && game.Screen != screen, 10));
     }
 }
