@@ -273,8 +273,8 @@ public static class ArenaLooks
         Riser(w, root, 0.35f, 2.95f, C(0x2E5BD8));
         KeyLight(w, root, new Vector3(65f, 0f, 0f), C(0xFFF0D0), 0.9f);
         Lamp(w, root, "SpotLeft", new Vector3(-2.5f, 3.2f, -1.5f), C(0xFFE08A), 0.7f, 0f);
-        Lamp(w, root, "SpotRight", new Vector3(2.5f, 3.2f, -1.5f), C(0xFF8AD0), 0.5f, 0f);
-        Sky(w, root, C(0x1A0608), C(0x4A1014), C(0x6A4040));
+        Lamp(w, root, "SpotRight", new Vector3(2.5f, 3.2f, -1.5f), C(0xFFB0DC), 0.4f, 0f);
+        Sky(w, root, C(0x1A0608), C(0x4A1014), C(0x665652));
         return new ArenaSet("Circus", root, table, Spots(0.35f), [mirror], C(0xF2C230));
     }
 
@@ -336,10 +336,11 @@ public static class ArenaLooks
         var table = Table(w, root, C(0x8A8A90), C(0x2A2A2A));
         Box(w, root, "Crates", new Vector3(0.7f, 0.5f, 0.7f), C(0x9A6A3A), new Vector3(-2.8f, 0f, 3.9f), 15f);
         Riser(w, root, 0.3f, 2.95f, C(0x6A6A70));
-        KeyLight(w, root, new Vector3(50f, -25f, 0f), C(0xB8C8FF), 0.7f);
-        Lamp(w, root, "Bulbs", new Vector3(0f, 2.6f, 1f), C(0xFFD27A), 0.8f, 0f);
-        Lamp(w, root, "NeonGlow", new Vector3(1.8f, 1.5f, 4.2f), C(0xFF3AA0), 0.5f, 0f);
-        Sky(w, root, C(0x05060F), C(0x2A2450), C(0x404860));
+        // Night stays in the sky and the walls; the fighters stand in near-white light, so skin reads as skin.
+        KeyLight(w, root, new Vector3(50f, -25f, 0f), C(0xF0F0F8), 1.1f);
+        Lamp(w, root, "Bulbs", new Vector3(0f, 2.6f, 1f), C(0xFFE2B0), 1f, 0f);
+        Lamp(w, root, "NeonGlow", new Vector3(1.8f, 1.5f, 4.2f), C(0xFF3AA0), 0.45f, 0f);
+        Sky(w, root, C(0x05060F), C(0x2A2450), C(0x5E6070));
         return new ArenaSet("Rooftop", root, table, Spots(0.3f), [turbine], C(0xD8F23A));
     }
 }
