@@ -25,6 +25,42 @@ internal sealed class ClientRoom
     /// <summary>Scene loads seen in the room; spawns carry it so the relay drops those of a scene that is gone.</summary>
     public int SceneEpoch { get; set; }
 
+    /// <summary>What gets the seat back on a new connection; replaced at every resume.</summary>
+    public string ResumeToken { get; set; } = "";
+    /// <summary>How long the relay keeps a lost seat, in milliseconds; 0 when it keeps none.</summary>
+    public int GraceMs { get; private set; }
+    /// <summary>True while the room's requests may go out: from joining until the connection is lost, and again once resumed.</summary>
+    public bool Live { get; set; }
+
+    /// <summary>Players whose connection is lost, with when (a <see cref="Environment.TickCount64"/>) their seat runs out.</summary>
+    public Dictionary<int, long> Away { get; } = [];
+
+    /// <summary>The number given to this client's last request in the room.</summary>
+    public long RequestSeq { get; private set; }
+    /// <summary>Requests sent in the room and not yet known to be taken by the relay, oldest first.</summary>
+    private readonly Queue<(long Seq, string Method, Func<IRelayServer, Task> Send)> _unacked = new();
+    private const int MaxUnacked = 1024;
+
+    /// <summary>Numbers a request of the room and keeps it until the relay is known to have taken it.</summary>
+    public long Number(string method, Func<long, Func<IRelayServer, Task>> make, out Func<IRelayServer, Task> send)
+    {
+        var seq = ++RequestSeq;
+        send = make(seq);
+        // the oldest go first; a resume this far behind reports what could not be sent again
+        if (_unacked.Count >= MaxUnacked) _unacked.Dequeue();
+        _unacked.Enqueue((seq, method, send));
+        return seq;
+    }
+
+    /// <summary>The requests after <paramref name="taken"/>, to send again on a resumed connection; false when some were given up.</summary>
+    public bool Untaken(long taken, List<(string Method, Func<IRelayServer, Task> Send)> into)
+    {
+        while (_unacked.Count > 0 && _unacked.Peek().Seq <= taken) _unacked.Dequeue();
+        var complete = _unacked.Count == 0 ? taken == RequestSeq : _unacked.Peek().Seq == taken + 1;
+        foreach (var (_, method, send) in _unacked) into.Add((method, send));
+        return complete;
+    }
+
     /// <summary>Room events seen twice and dropped.</summary>
     public int DuplicatesDropped { get; private set; }
     /// <summary>Times a room event arrived with earlier ones missing.</summary>
@@ -47,6 +83,12 @@ internal sealed class ClientRoom
         Local = Array.Find(Players, p => p.ActorNumber == snap.You) ?? new NetPlayer(snap.You, "");
         Master = Array.Find(Players, p => p.ActorNumber == snap.Master);
         SceneEpoch = snap.SceneEpoch;
+        ResumeToken = snap.ResumeToken;
+        GraceMs = snap.GraceMs;
+        Live = true;
+        RequestSeq = 0;
+        _unacked.Clear();
+        Away.Clear();
     }
 
     public void Clear()
@@ -59,6 +101,12 @@ internal sealed class ClientRoom
         Master = null;
         Local = null;
         SceneEpoch = 0;
+        ResumeToken = "";
+        GraceMs = 0;
+        Live = false;
+        RequestSeq = 0;
+        _unacked.Clear();
+        Away.Clear();
     }
 
     /// <summary>True when the event of this room is new; notes duplicates and gaps.</summary>
@@ -86,8 +134,11 @@ internal sealed class ClientRoom
         return player;
     }
 
+    public NetPlayer Player(int actor) => Find(actor);
+
     public NetPlayer Left(int actor)
     {
+        Away.Remove(actor);
         var left = Find(actor);
         Players = [.. Players.Where(p => p.ActorNumber != actor)];
         return left;

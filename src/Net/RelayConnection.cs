@@ -9,7 +9,7 @@ using SlapDuel.Protocol;
 namespace SlapDuel.Net;
 
 /// <summary>What arrives from the relay (or from the connection itself), on its way to the main thread.</summary>
-internal enum InKind : byte { Live, Welcome, LobbyJoined, Refused, Room, Call, Disconnected, Failed, RoomSpawn }
+internal enum InKind : byte { Live, Welcome, LobbyJoined, Refused, Room, Call, Disconnected, Failed, RoomSpawn, Retry }
 
 internal readonly record struct Incoming(InKind Kind, int Generation, object? Message = null, short Code = 0, string? Text = null, RefusedKind FailedKind = RefusedKind.Other);
 
@@ -27,6 +27,7 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
 {
     private HubConnection? _connection;
     private Channel<Outgoing>? _outgoing;
+    private Task _sending = Task.CompletedTask;
 
     /// <summary>Bumped whenever the game gives up on a connection; only the current one's news counts.</summary>
     public int Generation { get; private set; }
@@ -62,11 +63,9 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
             }
             ServerUrl = url;
             var connection = new HubConnectionBuilder()
-                .WithUrl(new Uri(uri, Wire.HubPath), o =>
-                {
-                    o.Transports = HttpTransportType.WebSockets;
-                    o.SkipNegotiation = true;
-                })
+                .WithUrl(new Uri(uri, Wire.HubPath), o => o.Transports = HttpTransportType.WebSockets)
+                // a short break of the socket is bridged on the same connection, with what was in flight
+                .WithStatefulReconnect()
                 .AddMessagePackProtocol()
                 .Build();
             connection.ServerTimeout = TimeSpan.FromSeconds(20);
@@ -85,8 +84,7 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
             var hello = new HelloRequest { GameVersion = version };
             outgoing.Writer.TryWrite(new Outgoing(Wire.Server.Hello, s => s.Hello(hello)));
             // hand the live connection to the main thread, which may have given up on it meanwhile
-            post(new Incoming(InKind.Live, generation, new Live(connection, outgoing)));
-            _ = SendLoopAsync(connection, outgoing.Reader, generation);
+            post(new Incoming(InKind.Live, generation, new Live(connection, outgoing, SendLoopAsync(connection, outgoing.Reader, generation))));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -139,7 +137,7 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         public Task Echo(long stamp, byte[]? pad) => c.SendAsync(Wire.Server.Echo, stamp, pad);
     }
 
-    internal sealed record Live(HubConnection Connection, Channel<Outgoing> Outgoing);
+    internal sealed record Live(HubConnection Connection, Channel<Outgoing> Outgoing, Task Sending);
 
     private async Task SendLoopAsync(HubConnection connection, ChannelReader<Outgoing> reader, int generation)
     {
@@ -186,6 +184,7 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         }
         _connection = live.Connection;
         _outgoing = live.Outgoing;
+        _sending = live.Sending;
     }
 
     /// <summary>On the main thread: the relay's welcome; true when it ends a connect under way.</summary>
@@ -204,28 +203,41 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         return _outgoing.Writer.TryWrite(new Outgoing(method, send));
     }
 
-    /// <summary>Gives up on the current connection (made or under way) and closes it in the background.</summary>
-    public void Drop()
+    /// <summary>
+    /// Gives up on the current connection (made or under way) and closes it in the background,
+    /// once what is already queued has gone out (a last leave, say) or a second has passed.
+    /// </summary>
+    public void Drop() => _ = DropAsync();
+
+    private Task DropAsync()
     {
         ++Generation; // news of the old connection is ignored from here on
         var connection = _connection;
+        var sending = _sending;
         _outgoing?.Writer.TryComplete();
         _connection = null;
         _outgoing = null;
+        _sending = Task.CompletedTask;
         Connecting = false;
         Connected = false;
-        if (connection is not null) _ = Task.Run(() => StopQuietly(connection));
+        return connection is null ? Task.CompletedTask : Task.Run(() => StopQuietly(connection, sending));
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        var connection = _connection;
-        Drop();
-        if (connection is not null) await StopQuietly(connection).ConfigureAwait(false);
-    }
+    public async ValueTask DisposeAsync() => await DropAsync().ConfigureAwait(false);
 
-    private static async Task StopQuietly(HubConnection connection)
+    private static async Task StopQuietly(HubConnection connection, Task? sending = null)
     {
+        if (sending is not null)
+        {
+            try
+            {
+                await sending.WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                // the rest is given up with the connection
+            }
+        }
         try
         {
             await connection.DisposeAsync().ConfigureAwait(false);

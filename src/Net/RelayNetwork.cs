@@ -29,6 +29,13 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     private int _drainPosted;
     private string? _lastRefusal;
     private bool _inLobby;
+    private string _version = "default";
+    // a lost connection in a room: trying to get the seat back until then (Environment.TickCount64)
+    private bool _reconnecting;
+    private long _reconnectUntil;
+
+    /// <summary>Between two tries to reach the relay again after a lost connection.</summary>
+    internal static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(250);
 
     public RelayNetwork(RelayNetworkOptions? options = null)
     {
@@ -44,6 +51,9 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     public int GapsSeen => _room.GapsSeen;
     /// <summary>Messages received and not yet handed to game code.</summary>
     internal int PendingCount => _incoming.Count + _front.Count;
+
+    /// <summary>What would get this client's seat back on a new connection right now.</summary>
+    internal string ResumeToken => _room.ResumeToken;
 
     /// <summary>The relay in use, once connecting has found one.</summary>
     public string? ServerUrl => _link.ServerUrl;
@@ -65,7 +75,9 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     public string GameVersion { get; set; }
     public bool AutomaticSceneSync { get; set; }
-    public bool IsConnected => _link.Connected;
+    public bool IsConnected => _link.Connected || _reconnecting;
+    public bool IsReconnecting => _reconnecting;
+    public IReadOnlyCollection<NetPlayer> AwayPlayers => [.. _room.Away.Keys.Select(_room.Player)];
     public bool InLobby => _inLobby && !_room.InRoom;
     public bool InRoom => _room.InRoom;
     public bool IsMasterClient => _room.IsMaster;
@@ -92,12 +104,16 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     {
         if (_link.Connecting || _link.Connected) return;
         _lastRefusal = null;
-        _link.Start(string.IsNullOrEmpty(GameVersion) ? "default" : GameVersion);
+        _version = string.IsNullOrEmpty(GameVersion) ? "default" : GameVersion;
+        _link.Start(_version);
     }
 
     public void Disconnect()
     {
-        if (!_link.Connecting && !_link.Connected) return;
+        if (!_link.Connecting && !_link.Connected && !_reconnecting) return;
+        // leaving on purpose: the seat goes at once, it is not kept for a comeback
+        if (InRoom && _room.Live) Send(Wire.Server.Leave, s => s.Leave(false));
+        _reconnecting = false;
         _link.Drop();
         ResetConnection();
         Enqueue(new Incoming(InKind.Disconnected, _link.Generation, Text: "disconnected by the game"));
@@ -111,12 +127,24 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (InRoom && _room.Live) Send(Wire.Server.Leave, s => s.Leave(false));
+        _reconnecting = false;
         await _link.DisposeAsync().ConfigureAwait(false);
         if (_options.LocalRelay is IAsyncDisposable local) await local.DisposeAsync().ConfigureAwait(false);
         if (_world is not null) _world.SceneLoaded -= OnSceneLoaded;
     }
 
     private bool Send(string method, Func<IRelayServer, Task> send) => _link.Send(method, send);
+
+    /// <summary>
+    /// A request of the room: numbered and kept until the relay is known to have taken it, so a
+    /// connection lost on the way sends it again after the resume, and the relay takes it once.
+    /// </summary>
+    private void SendRoom(string method, Func<long, Func<IRelayServer, Task>> make)
+    {
+        _room.Number(method, make, out var send);
+        if (_room.Live) Send(method, send);
+    }
 
     // ----- lobby and rooms -----
 
@@ -169,6 +197,12 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     public void LeaveRoom(bool becomeInactive)
     {
         if (!InRoom) return;
+        if (_reconnecting)
+        {
+            // nothing to tell the relay on: stop trying, the kept seat runs out there
+            GiveUp("left the room while the connection was lost");
+            return;
+        }
         Send(Wire.Server.Leave, s => s.Leave(becomeInactive));
         _room.LeftId = _room.Id;
         LeaveRoomState();
@@ -187,7 +221,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             return;
         }
         _room.Open = open;
-        Send(Wire.Server.SetOpen, s => s.SetOpen(open, 0));
+        SendRoom(Wire.Server.SetOpen, seq => s => s.SetOpen(open, seq));
     }
 
     public void LoadSceneForRoom(int buildIndex)
@@ -205,7 +239,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             {
                 // the relay counts the same; spawns made after this load carry the new count
                 _room.SceneEpoch++;
-                Send(Wire.Server.LoadScene, s => s.LoadScene(buildIndex, 0));
+                SendRoom(Wire.Server.LoadScene, seq => s => s.LoadScene(buildIndex, seq));
             }
         }
         world.LoadScene(buildIndex);
@@ -254,7 +288,11 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             Data = bytes,
             SceneEpoch = _room.SceneEpoch,
         };
-        Send(Wire.Server.Spawn, s => s.Spawn(req));
+        SendRoom(Wire.Server.Spawn, seq =>
+        {
+            req.Seq = seq;
+            return s => s.Spawn(req);
+        });
         return obj;
     }
 
@@ -274,7 +312,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             {
                 // queued before it runs here, so calls it makes while running follow it on the wire
                 var viewId = view.ViewId;
-                Send(Wire.Server.Call, s => s.Call(viewId, operation, bytes, 0));
+                SendRoom(Wire.Server.Call, seq => s => s.Call(viewId, operation, bytes, seq));
             }
         }
         World.RunRemoteCall(plan, args);
@@ -334,7 +372,12 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         switch (item.Kind)
         {
             case InKind.Welcome:
-                if (_link.Welcomed()) Tell(static l => l.OnConnectedToServer());
+                if (!_link.Welcomed()) break;
+                if (_reconnecting) AskForSeat();
+                else Tell(static l => l.OnConnectedToServer());
+                break;
+            case InKind.Retry:
+                if (_reconnecting) _link.Start(_version);
                 break;
             case InKind.LobbyJoined:
                 _inLobby = true;
@@ -346,6 +389,9 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
                 break;
             case InKind.Failed:
                 Failed(item.FailedKind, item.Code, item.Text ?? "");
+                break;
+            case InKind.Disconnected when _reconnecting || (_room.InRoom && _room.Live && _room.ResumeToken.Length > 0 && _room.GraceMs > 0):
+                ConnectionLost(item.Text ?? "connection closed");
                 break;
             case InKind.Disconnected:
                 var cause = item.Text ?? "connection closed";
@@ -378,6 +424,9 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
                 break;
             case RefusedKind.CreateRoom:
                 Tell(l => l.OnCreateRoomFailed(code, message));
+                break;
+            case RefusedKind.Resume when _reconnecting:
+                GiveUp("could not get back into the room: " + message);
                 break;
             default:
                 Log.Error($"relay refused a request ({code}): {message}");
@@ -418,9 +467,24 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             }
             return;
         }
+        if (ev.Kind == RoomEventKind.Resumed)
+        {
+            if (ev.Snapshot is { } back && _reconnecting && ev.Room == _room.Id) Resumed(back);
+            return;
+        }
         if (!_room.Accept(ev.Room, ev.Seq, ev.PrevSeq, Log)) return;
         switch (ev.Kind)
         {
+            case RoomEventKind.PlayerAway:
+                _room.Away[ev.Actor] = Environment.TickCount64 + ev.Value;
+                var away = _room.Player(ev.Actor);
+                Tell(l => l.OnPlayerAway(away, ev.Value / 1000f));
+                break;
+            case RoomEventKind.PlayerBack:
+                _room.Away.Remove(ev.Actor);
+                var back = _room.Player(ev.Actor);
+                Tell(l => l.OnPlayerBack(back));
+                break;
             case RoomEventKind.PlayerEntered:
                 var entered = _room.Entered(ev.Actor, ev.UserId ?? "");
                 Tell(l => l.OnPlayerEntered(entered));
@@ -458,6 +522,63 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         // follow the master's scene first; what was spawned in it is built once it has loaded
         if (AutomaticSceneSync && snap.Scene >= 0 && world.ActiveScene.Index != snap.Scene) world.LoadScene(snap.Scene);
         foreach (var spawn in snap.Spawns) _front.Enqueue(new Incoming(InKind.RoomSpawn, _link.Generation, spawn));
+    }
+
+    // ----- a lost connection, and the way back to the seat -----
+
+    private void ConnectionLost(string cause)
+    {
+        _link.Drop();
+        _room.Live = false;
+        var now = Environment.TickCount64;
+        if (!_reconnecting)
+        {
+            _reconnecting = true;
+            _reconnectUntil = now + _room.GraceMs;
+            Log.Info($"the connection to the relay was lost ({cause}); trying to get back into the room for {_room.GraceMs / 1000} s");
+            var seconds = _room.GraceMs / 1000f;
+            Tell(l => l.OnConnectionLost(seconds));
+        }
+        if (now >= _reconnectUntil)
+        {
+            GiveUp($"the connection to the relay was lost and did not come back within {_room.GraceMs / 1000} s");
+            return;
+        }
+        var generation = _link.Generation;
+        _ = Task.Delay(RetryDelay).ContinueWith(_ => Enqueue(new Incoming(InKind.Retry, generation)), TaskScheduler.Default);
+    }
+
+    private void AskForSeat()
+    {
+        var request = new ResumeRequest
+        {
+            Room = _room.Name ?? "",
+            Actor = _room.Local?.ActorNumber ?? 0,
+            Token = _room.ResumeToken,
+            LastSeq = _room.LastSeq,
+        };
+        Send(Wire.Server.Resume, s => s.Resume(request));
+    }
+
+    private void Resumed(RoomSnapshot back)
+    {
+        _reconnecting = false;
+        _room.ResumeToken = back.ResumeToken;
+        var again = new List<(string Method, Func<IRelayServer, Task> Send)>();
+        if (!_room.Untaken(back.TakenSeq, again)) Log.Error("some requests made while the connection was lost could not be sent again");
+        _room.Live = true;
+        foreach (var (method, send) in again) Send(method, send);
+        Log.Info($"back in the room, {again.Count} requests sent again");
+        Tell(static l => l.OnReconnected());
+    }
+
+    private void GiveUp(string cause)
+    {
+        _reconnecting = false;
+        _link.Drop();
+        ResetConnection();
+        Log.Info(cause);
+        Tell(l => l.OnDisconnected(cause));
     }
 
     private void RemoteCall(World world, CallMsg call)

@@ -18,6 +18,10 @@ public interface IRoomHost
     Session? Open(string connectionId, IClientOutbox outbox);
     /// <summary>The connection has gone: leave its room.</summary>
     Task Close(Session s);
+    /// <summary>The socket under the connection broke; the connection may come back on a new one. The seat's grace window starts.</summary>
+    Task TransportLost(Session s) => Task.CompletedTask;
+    /// <summary>The connection whose socket broke is back on a new one.</summary>
+    Task TransportBack(Session s) => Task.CompletedTask;
     short Hello(Session s, HelloRequest? req);
     short JoinLobby(Session s, string? name, LobbyKind kind);
     Task CreateRoom(Session s, CreateRoomRequest? req);

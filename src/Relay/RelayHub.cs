@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Microsoft.AspNetCore.Connections.Abstractions;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using SlapDuel.Protocol;
@@ -31,7 +33,28 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
             return Task.CompletedTask;
         }
         context.Items[SessionKey] = session;
+        WatchTransport(context, session);
+#pragma warning disable CA2252 // the stateful reconnect feature is marked as a preview
+        context.Features.Get<IStatefulReconnectFeature>()?.OnReconnected(_ =>
+        {
+            // the same connection came back on a new socket, with what was in flight
+            rooms.TransportBack(session);
+            WatchTransport(context, session);
+            return Task.CompletedTask;
+        });
+#pragma warning restore CA2252
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// A socket that breaks under a connection that may come back on a new one: the others hear
+    /// at once that the player is away, not only when the connection is finally given up.
+    /// </summary>
+    private void WatchTransport(HubCallerContext context, Session session)
+    {
+        var aborted = context.GetHttpContext()?.RequestAborted ?? CancellationToken.None;
+        if (!aborted.CanBeCanceled || aborted.IsCancellationRequested) return;
+        aborted.Register(() => rooms.TransportLost(session));
     }
 
     public override Task OnDisconnectedAsync(Exception? exception) =>

@@ -131,6 +131,18 @@ public sealed class RoomService : IRoomHost, IDisposable
             LeaveCore(s, false, tellLeaver: false);
             return;
         }
+        Away(s, closed: true);
+    }
+
+    /// <summary>The socket under a connection broke; the connection may still come back on a new one. The seat's window starts now.</summary>
+    public void TransportLost(Session s)
+    {
+        if (GraceMs > 0 && !s.Closed) Away(s, closed: false);
+    }
+
+    /// <summary>A connection whose socket broke came back on a new one before anything else took its seat.</summary>
+    public void TransportBack(Session s)
+    {
         var member = s.Member;
         if (member is null) return;
         var room = member.Room;
@@ -138,8 +150,27 @@ public sealed class RoomService : IRoomHost, IDisposable
         {
             lock (room.Gate)
             {
-                if (s.Member != member || member.Session != s) return;
-                s.Member = null;
+                if (s.Member != member || member.Session != s || !member.Away || member.Gone) return;
+                member.AwayUntil = 0;
+                _away.Remove(member);
+                room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerBack, Actor = member.Actor }, except: member));
+            }
+        }
+    }
+
+    // The seat of a lost connection is kept; a connection that is only waiting for a new socket keeps its seat bound to it.
+    private void Away(Session s, bool closed)
+    {
+        var member = s.Member;
+        if (member is null) return;
+        var room = member.Room;
+        lock (_gate)
+        {
+            lock (room.Gate)
+            {
+                if (s.Member != member || member.Session != s || member.Gone) return;
+                if (closed) s.Member = null;
+                if (member.Away) return; // its window is already running
                 member.AwayUntil = _time.GetTimestamp() + (long)(GraceMs / 1000.0 * _time.TimestampFrequency);
                 _away[member] = member.AwayUntil;
                 room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerAway, Actor = member.Actor, Value = GraceMs }, except: member));
@@ -160,7 +191,12 @@ public sealed class RoomService : IRoomHost, IDisposable
                 _away.Remove(member);
                 lock (member.Room.Gate)
                 {
-                    if (member.AwayUntil == until) RemoveMember(member, false, tellLeaver: false);
+                    if (member.AwayUntil != until) continue;
+                    var holder = member.Session;
+                    var waiting = holder.Member == member && !holder.Closed;
+                    RemoveMember(member, false, tellLeaver: false);
+                    // a connection still waiting for its socket would come back to a room it is no longer in
+                    if (waiting) holder.Outbox.Drop("its seat was given up after the grace window");
                 }
             }
         }
@@ -632,6 +668,18 @@ public sealed class RoomService : IRoomHost, IDisposable
     }
 
     // ----- as the hub's rooms: everything is done by the time the call returns -----
+
+    Task IRoomHost.TransportLost(Session s)
+    {
+        TransportLost(s);
+        return Task.CompletedTask;
+    }
+
+    Task IRoomHost.TransportBack(Session s)
+    {
+        TransportBack(s);
+        return Task.CompletedTask;
+    }
 
     Task IRoomHost.Close(Session s)
     {

@@ -54,6 +54,14 @@ public interface INetworkEvents
     void OnJoinRoomFailed(short code, string message) { }
     void OnCreateRoomFailed(short code, string message) { }
     void OnDisconnected(string cause) { }
+    /// <summary>This client's connection was lost while in a room; the seat is kept that many seconds while it tries to get back.</summary>
+    void OnConnectionLost(float secondsLeft) { }
+    /// <summary>Back in the room after a lost connection, with what was missed on its way.</summary>
+    void OnReconnected() { }
+    /// <summary>Another player's connection was lost; its seat is kept that many seconds for it.</summary>
+    void OnPlayerAway(NetPlayer player, float secondsLeft) { }
+    /// <summary>A player whose connection was lost is back in its seat.</summary>
+    void OnPlayerBack(NetPlayer player) { }
 }
 
 /// <summary>
@@ -79,6 +87,10 @@ public interface INetworkService
     bool RoomIsOpen { get; }
     /// <summary>The current room as a line of text, or "none".</summary>
     string CurrentRoomText { get; }
+    /// <summary>The connection was lost in a room and the client is trying to get back to its seat.</summary>
+    bool IsReconnecting { get; }
+    /// <summary>The players of the room whose connection is lost and whose seat is still kept.</summary>
+    IReadOnlyCollection<NetPlayer> AwayPlayers { get; }
 
     void Connect();
     void Disconnect();

@@ -26,4 +26,8 @@ public abstract class NetworkListener : Behaviour, INetworkEvents
     public virtual void OnJoinRoomFailed(short code, string message) { }
     public virtual void OnCreateRoomFailed(short code, string message) { }
     public virtual void OnDisconnected(string cause) { }
+    public virtual void OnConnectionLost(float secondsLeft) { }
+    public virtual void OnReconnected() { }
+    public virtual void OnPlayerAway(NetPlayer player, float secondsLeft) { }
+    public virtual void OnPlayerBack(NetPlayer player) { }
 }

@@ -23,6 +23,8 @@ public sealed class OfflineNetwork : INetworkService
     public string? RoomName => null;
     public bool RoomIsOpen => false;
     public string CurrentRoomText => "none";
+    public bool IsReconnecting => false;
+    public IReadOnlyCollection<NetPlayer> AwayPlayers => [];
 
     public void Connect()
     {

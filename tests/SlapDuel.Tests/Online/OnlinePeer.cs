@@ -115,6 +115,10 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
     public void OnJoinRoomFailed(short code, string message) => Note("join failed " + code);
     public void OnCreateRoomFailed(short code, string message) => Note("create failed " + code);
     public void OnDisconnected(string cause) => Note("disconnected " + cause);
+    public void OnConnectionLost(float secondsLeft) => Note("lost");
+    public void OnReconnected() => Note("reconnected");
+    public void OnPlayerAway(NetPlayer player, float secondsLeft) => Note("away " + player.ActorNumber);
+    public void OnPlayerBack(NetPlayer player) => Note("back " + player.ActorNumber);
 
     public ValueTask DisposeAsync() => Network.DisposeAsync();
 

@@ -297,9 +297,14 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task A_relay_that_goes_away_is_a_disconnect_with_a_cause()
     {
+        await _relay.DisposeAsync();
+        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions { ReconnectGraceSeconds = 1 });
         var (a, b) = Pair();
         await _relay.DisposeAsync();
+        // first the seat is tried for, then given up with the window
         Assert.True(OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), All));
+        Assert.Equal("lost", a.Events[^2]);
+        Assert.Contains("did not come back", a.Events[^1]);
         Assert.False(a.Network.InRoom);
         Assert.False(a.Network.IsConnected);
         _relay = await StartRelay();

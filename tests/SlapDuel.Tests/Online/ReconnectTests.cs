@@ -1,0 +1,140 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using SlapDuel.Platform.Network;
+using SlapDuel.Protocol;
+using SlapDuel.Relay;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>Two clients in a room while the link of one is cut by a proxy on loopback, for less and for more than the grace window.</summary>
+public sealed class ReconnectTests : IAsyncLifetime
+{
+    private readonly List<IAsyncDisposable> _owned = [];
+    private RelayHandle _relay = null!;
+
+    public async Task InitializeAsync() => _relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions { ReconnectGraceSeconds = 20 });
+
+    public async Task DisposeAsync()
+    {
+        foreach (var o in Enumerable.Reverse(_owned)) await o.DisposeAsync();
+        await _relay.DisposeAsync();
+    }
+
+    /// <summary>A makes room "4711" and B joins it; the one named goes through a proxy that can cut its link. Both end in the arena.</summary>
+    private async Task<(OnlinePeer A, OnlinePeer B, FaultProxy Proxy)> Pair(RelayHandle relay, bool cutMaster)
+    {
+        var proxy = new FaultProxy(relay.Address);
+        _owned.Add(proxy);
+        var a = new OnlinePeer(cutMaster ? proxy.Address : relay.Address, "a");
+        var b = new OnlinePeer(cutMaster ? relay.Address : proxy.Address, "b");
+        _owned.Add(a);
+        _owned.Add(b);
+        a.ConnectNow(b);
+        b.ConnectNow(a);
+        a.Network.CreateRoom("4711", new RoomSpec { MaxPlayers = 2 });
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), a, b));
+        b.Network.JoinRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), a, b));
+        a.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, a, b));
+        await Task.Yield();
+        return (a, b, proxy);
+    }
+
+    private static IEnumerable<string> From(OnlinePeer p, int first) =>
+        p.Controller.Seen.Where(s => int.TryParse(s.AsSpan("Count ".Length), out var n) && n >= first && n < first + 100);
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(10, false)]
+    [InlineData(10, true)]
+    public async Task A_cut_is_bridged_and_every_call_arrives_once_in_its_senders_order(int seconds, bool cutMaster)
+    {
+        var (a, b, proxy) = await Pair(_relay, cutMaster);
+        var (cut, other) = cutMaster ? (a, b) : (b, a);
+        var token = cut.Network.ResumeToken;
+        other.ControllerView.CallAll("Count", 100);
+        Assert.True(OnlinePeer.RunUntil(() => cut.Controller.Seen.Contains("Count 100"), a, b));
+
+        proxy.Cut(TimeSpan.FromSeconds(seconds));
+        // the other plays on; its calls wait for the one that is gone
+        for (var i = 1; i < 10; i++) other.ControllerView.CallAll("Count", 100 + i);
+        Assert.True(OnlinePeer.RunUntil(() => cut.Heard("lost"), a, b), string.Join(", ", cut.Events));
+        Assert.True(cut.Network.InRoom && cut.Network.IsReconnecting);
+        Assert.True(OnlinePeer.RunUntil(() => other.Heard($"away {cut.Network.LocalPlayer!.ActorNumber}"), a, b), string.Join(", ", other.Events));
+        Assert.Equal([cut.Network.LocalPlayer!.ActorNumber], other.Network.AwayPlayers.Select(p => p.ActorNumber));
+        // and the one that is gone plays its own part, which waits for the relay
+        for (var i = 0; i < 5; i++) cut.ControllerView.CallAll("Count", 200 + i);
+
+        var all = TimeSpan.FromSeconds(seconds + 20);
+        Assert.True(OnlinePeer.RunUntil(() => cut.Heard("reconnected") && From(cut, 100).Count() >= 10 && From(other, 200).Count() >= 5, all, a, b),
+            $"{string.Join(", ", cut.Events)} | {string.Join(", ", cut.Log.Errors)}");
+        other.ControllerView.CallAll("Count", 110);
+        cut.ControllerView.CallAll("Count", 205);
+        Assert.True(OnlinePeer.RunUntil(() => From(cut, 100).Count() == 11 && From(other, 200).Count() == 6, a, b));
+        OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(300), a, b);
+
+        // nothing lost, nothing doubled, each sender's order kept on both machines
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(Enumerable.Range(100, 11).Select(n => "Count " + n), From(p, 100));
+            Assert.Equal(Enumerable.Range(200, 6).Select(n => "Count " + n), From(p, 200));
+            Assert.Equal(0, p.Network.GapsSeen);
+            Assert.DoesNotContain(p.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal) || e.StartsWith("left", StringComparison.Ordinal));
+            Assert.Equal([1, 2], p.Network.Players.Select(x => x.ActorNumber));
+            Assert.Equal(1, p.Network.MasterClient!.ActorNumber);
+        }
+        Assert.False(cut.Network.IsReconnecting);
+        // the other was told at once, and told again when the seat was back
+        var seat = cut.Network.LocalPlayer!.ActorNumber;
+        Assert.Equal([$"away {seat}", $"back {seat}"], other.Events.Where(e => e.StartsWith("away", StringComparison.Ordinal) || e.StartsWith("back", StringComparison.Ordinal)));
+        Assert.Empty(other.Network.AwayPlayers);
+
+        // the token the seat had before the cut was used up by the way back
+        await using var thief = new HubConnectionBuilder().WithUrl(_relay.Address + Wire.HubPath).AddMessagePackProtocol().Build();
+        var refused = new TaskCompletionSource<RefusedMsg>();
+        thief.On<RefusedMsg>(Wire.Client.Refused, m => refused.TrySetResult(m));
+        await thief.StartAsync();
+        await thief.SendAsync(Wire.Server.Hello, new HelloRequest { GameVersion = "1.0" });
+        await thief.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = "4711", Actor = cut.Network.LocalPlayer!.ActorNumber, Token = token });
+        var refusal = await refused.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal((RefusedKind.Resume, ErrorCodes.ResumeRefused), (refusal.Kind, refusal.Code));
+    }
+
+    [Fact]
+    public async Task A_socket_that_breaks_and_answers_again_at_once_keeps_its_connection()
+    {
+        var (a, b, proxy) = await Pair(_relay, cutMaster: false);
+        var accepted = proxy.Accepted;
+        proxy.Cut(TimeSpan.Zero);
+        for (var i = 0; i < 5; i++) a.ControllerView.CallAll("Count", 100 + i);
+        for (var i = 0; i < 5; i++) b.ControllerView.CallAll("Count", 200 + i);
+        Assert.True(OnlinePeer.RunUntil(() => From(b, 100).Count() == 5 && From(a, 200).Count() == 5 && proxy.Accepted > accepted, TimeSpan.FromSeconds(20), a, b),
+            $"{string.Join(", ", b.Events)} | {string.Join(", ", a.Events)}");
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(Enumerable.Range(100, 5).Select(n => "Count " + n), From(p, 100));
+            Assert.Equal(Enumerable.Range(200, 5).Select(n => "Count " + n), From(p, 200));
+        }
+        // bridged below the room: no seat was ever asked back
+        Assert.DoesNotContain("lost", b.Events);
+        Assert.DoesNotContain(b.Log.Lines, l => l.Contains("back in the room", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_cut_longer_than_the_window_counts_as_leaving()
+    {
+        await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions { ReconnectGraceSeconds = 2 });
+        var (a, b, proxy) = await Pair(relay, cutMaster: true);
+        proxy.Cut(TimeSpan.FromSeconds(6));
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("lost"), a, b));
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("left 1") && a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), TimeSpan.FromSeconds(20), a, b),
+            $"{string.Join(", ", a.Events)} | {string.Join(", ", b.Events)}");
+        // the master's duties passed only with the window
+        Assert.Equal("master 2", b.Events[^1]);
+        Assert.True(b.Network.IsMasterClient);
+        Assert.False(a.Network.InRoom);
+        Assert.False(a.Network.IsReconnecting);
+        Assert.Single(b.Events, e => e == "left 1");
+    }
+}
