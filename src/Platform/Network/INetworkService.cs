@@ -88,9 +88,9 @@ public interface INetworkService
     /// <summary>The current room as a line of text, or "none".</summary>
     string CurrentRoomText { get; }
     /// <summary>The connection was lost in a room and the client is trying to get back to its seat.</summary>
-    bool IsReconnecting { get; }
+    bool IsReconnecting => false;
     /// <summary>The players of the room whose connection is lost and whose seat is still kept.</summary>
-    IReadOnlyCollection<NetPlayer> AwayPlayers { get; }
+    IReadOnlyCollection<NetPlayer> AwayPlayers => [];
 
     void Connect();
     void Disconnect();
