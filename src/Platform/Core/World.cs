@@ -503,8 +503,6 @@ public sealed class World
         if (_strictNames) throw new MissingMethodException(line);
     }
 
-    public void ReportMissingOperationPublic(object target, string operation) => ReportMissingOperation(target, operation);
-
     internal void ReportMissingParameter(string machine, string parameter)
     {
         var line = $"state machine {machine} has no {parameter}";

@@ -154,7 +154,7 @@ public sealed class Button : Widget
     {
         Binding = (target, operation);
         _action = NamedOperations.Bind(target, operation);
-        if (_action is null) target.World.ReportMissingOperationPublic(target, operation);
+        if (_action is null) target.World.ReportMissingOperation(target, operation);
         return this;
     }
 
