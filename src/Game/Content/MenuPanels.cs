@@ -116,14 +116,16 @@ internal static class MenuPanels
             Size = new Vector2(300, 16), Min = 0, Max = SettingsPanel.FullVolume, Value = SettingsPanel.FullVolume,
             Fill = UiKit.Gold, FillEnd = UiKit.Orange, Back = new Color(10, 6, 20, 255),
         });
-        settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, new(0, 56, 340, 54), "SLOW METER: OFF", UiKit.Panel, 26f);
+        settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, new(0, 50, 360, 46), "SLOW METER: OFF", UiKit.Panel, 24f);
         settings.SlowMeterButton.Bind(settings, nameof(SettingsPanel.SetSlowMeter));
+        settings.ReduceMotionButton = UiKit.Button(world, "ReduceMotionButton", content, new(0, 102, 360, 46), "REDUCE MOTION: OFF", UiKit.Panel, 24f);
+        settings.ReduceMotionButton.Bind(settings, nameof(SettingsPanel.SetReduceMotion));
         settings.StorePage = BuildLinks.StorePage;
         settings.PrivacyPolicy = BuildLinks.PrivacyPolicy;
-        UiKit.Button(world, "RateButton", content, new(-90, 124, 160, 56), "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
-        UiKit.Button(world, "PrivacyButton", content, new(90, 124, 160, 56), "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
-        settings.LinkNote = UiKit.Text(world, "LinkNote", content, new(0, 165, 480, 26), "", 20f, UiKit.Cream);
-        UiKit.Button(world, "CloseButton", content, new(0, 205, 340, 64), "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
+        UiKit.Button(world, "RateButton", content, new(-90, 154, 160, 46), "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
+        UiKit.Button(world, "PrivacyButton", content, new(90, 154, 160, 46), "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
+        settings.LinkNote = UiKit.Text(world, "LinkNote", content, new(0, 192, 480, 24), "", 20f, UiKit.Cream);
+        UiKit.Button(world, "CloseButton", content, new(0, 240, 340, 52), "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
         panel.SceneObject.Add(new ScreenPanel { Shown = () => screen.SettingsShown, Hide = screen.SettingsAnimations, BackOrder = Panels.SettingsOrder, HoldsMatch = true });
         screen.SettingPanel = panel.SceneObject;
     }

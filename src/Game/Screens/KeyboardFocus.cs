@@ -18,6 +18,8 @@ public sealed class KeyboardFocus : Behaviour
     private readonly List<Button> _reachable = [];
     private readonly List<Vector2> _centres = [];
     private Button? _current;
+    // The focus went there by itself, not by a key or the pointer.
+    private bool _auto;
 
     public const string ObjectName = "KeyboardFocus";
 
@@ -35,8 +37,11 @@ public sealed class KeyboardFocus : Behaviour
 
     protected override void OnFrame()
     {
-        if (_current is not null && !Reachable(_current, Scope())) Set(null);
-        if (_current is null) Set(DefaultButton());
+        var scope = Scope();
+        if (_current is not null && !Reachable(_current, scope)) Set(null);
+        // A panel that is still sliding in shows only some of its buttons: keep a focus that
+        // went there by itself on the panel's first button as more of them come into view.
+        if (_current is null || (_auto && scope is not null)) Set(DefaultButton(), auto: true);
 
         var input = World.Services.Input;
         if (ReadMove(input) is { } move) Move(move);
@@ -48,7 +53,7 @@ public sealed class KeyboardFocus : Behaviour
     /// <summary>The pointer is over a button (or over none): a reachable one takes the focus.</summary>
     public void PointAt(Button? button)
     {
-        if (button is not null && button != _current && Reachable(button, Scope())) Set(button);
+        if (button is not null && button != _current && Reachable(button, Scope())) Set(button, auto: false);
     }
 
     private static FocusMove? ReadMove(IInput input)
@@ -67,7 +72,7 @@ public sealed class KeyboardFocus : Behaviour
         CollectReachable();
         var at = _current is null ? -1 : _reachable.IndexOf(_current);
         var next = FocusOrder.Step(_centres, at, move);
-        if (next >= 0) Set(_reachable[next]);
+        if (next >= 0) Set(_reachable[next], auto: false);
     }
 
     private void PressCurrent(bool swinging)
@@ -76,11 +81,12 @@ public sealed class KeyboardFocus : Behaviour
         if (pressed is null) return;
         pressed.Press();
         // Mashing Enter during the swing must slap, whatever was bought a moment ago.
-        if (swinging && pressed.Shortcut != Key.Enter) Set(DefaultButton());
+        if (swinging && pressed.Shortcut != Key.Enter) Set(DefaultButton(), auto: true);
     }
 
-    private void Set(Button? button)
+    private void Set(Button? button, bool auto = true)
     {
+        _auto = auto;
         if (_current == button) return;
         if (_current is not null) _current.Hovered = false;
         _current = button;

@@ -13,6 +13,8 @@ public sealed class SettingsPanel : Behaviour
     public Button? VibrateButton;
     /// <summary>The timing assist's switch: a slower meter for players who need one.</summary>
     public Button? SlowMeterButton;
+    /// <summary>Turns off the shake and the slow-downs (see <see cref="GameFeel"/>).</summary>
+    public Button? ReduceMotionButton;
     /// <summary>The volume control: − and + step the sounds' loudness by a tenth; the bar and the text show it.</summary>
     public Button? VolumeDownButton;
     public Button? VolumeUpButton;
@@ -39,6 +41,7 @@ public sealed class SettingsPanel : Behaviour
         if (settings.GetInt(SavedKeys.Sound) != 0) SoundOff();
         else SoundOn();
         ShowSlowMeter();
+        ShowReduceMotion();
         ShowVolume();
     }
 
@@ -74,11 +77,22 @@ public sealed class SettingsPanel : Behaviour
         World.FindFirst<Duel.PowerBar>()?.ApplyTimingAssist();
     }
 
-    private void ShowSlowMeter()
+    private void ShowSlowMeter() => ShowSwitch(SlowMeterButton, World.Services.Settings.GetInt(SavedKeys.SlowMeter) == 1, "SLOW METER: ON", "SLOW METER: OFF");
+
+    public void SetReduceMotion()
     {
-        var on = World.Services.Settings.GetInt(SavedKeys.SlowMeter) == 1;
-        if (ImageOf(SlowMeterButton) is { } image) image.Color = on ? Platform.Core.Color.Hex(0x3DDC84) : Platform.Core.Color.Hex(0x6A6A7A);
-        if (SlowMeterButton?.SceneObject.Find("Caption")?.Get<Label>() is { } caption) caption.Text = on ? "SLOW METER: ON" : "SLOW METER: OFF";
+        var settings = World.Services.Settings;
+        settings.SetInt(GameFeel.ReduceMotionKey, GameFeel.ReduceMotion(World) ? 0 : 1);
+        ShowReduceMotion();
+    }
+
+    private void ShowReduceMotion() => ShowSwitch(ReduceMotionButton, GameFeel.ReduceMotion(World), "REDUCE MOTION: ON", "REDUCE MOTION: OFF");
+
+    // An on/off row: green when on, grey when off, its state in words too.
+    private static void ShowSwitch(Button? button, bool on, string onText, string offText)
+    {
+        if (ImageOf(button) is { } image) image.Color = on ? Platform.Core.Color.Hex(0x3DDC84) : Platform.Core.Color.Hex(0x6A6A7A);
+        if (button?.SceneObject.Find("Caption")?.Get<Label>() is { } caption) caption.Text = on ? onText : offText;
     }
 
     private static Image? ImageOf(Button? button) => button?.SceneObject.Get<Image>();

@@ -260,6 +260,39 @@ public sealed class VolumeTests
 }
 
 [Collection(GameStateCollection.Name)]
+public sealed class ReduceMotionTests
+{
+    [Fact]
+    public void The_switch_is_remembered_and_takes_the_knock_out_slow_down_away()
+    {
+        var game = new TestGame();
+        game.BootIntoArena();
+        var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        var caption = settings.ReduceMotionButton!.SceneObject.Find("Caption")!.Get<Platform.Ui.Label>()!;
+        Assert.Equal("REDUCE MOTION: OFF", caption.Text);
+        Assert.True(settings.ReduceMotionButton.Press());
+        Assert.Equal(1, game.Settings.GetInt(GameFeel.ReduceMotionKey));
+        Assert.Equal("REDUCE MOTION: ON", caption.Text);
+
+        // The next run starts with it on, and the deciding blow runs at full speed.
+        var again = new TestGame(settings: game.Settings);
+        again.BootIntoArena();
+        var shown = again.World.FindFirst<SettingsPanel>(includeInactive: true)!.ReduceMotionButton!.SceneObject.Find("Caption")!.Get<Platform.Ui.Label>()!;
+        Assert.Equal("REDUCE MOTION: ON", shown.Text);
+        GlobalValues.EnemyHealth = 5;
+        again.SlapAt(0f);
+        Assert.True(again.RunUntil(() => GlobalValues.EnemyHealth == 0, 5));
+        again.Run(0.1);
+        Assert.False(again.World.FindFirst<MatchCues>()!.SlowingDown);
+        Assert.Equal(1f, again.World.MotionScale);
+
+        again.World.FindFirst<SettingsPanel>(includeInactive: true)!.SetReduceMotion();
+        Assert.Equal(0, again.Settings.GetInt(GameFeel.ReduceMotionKey));
+        Assert.Equal("REDUCE MOTION: OFF", shown.Text);
+    }
+}
+
+[Collection(GameStateCollection.Name)]
 public sealed class MultiplayerPanelTests
 {
     [Fact]

@@ -112,8 +112,8 @@ public sealed class PauseMenuTests
         Assert.Equal(640f, panel.Transform.LocalPosition.X, 1f);
         Assert.Equal(time, game.World.Time);
         Assert.IsType<ScreenPanel>(Panels.TopOpen(game.World));
-        Assert.NotNull(Focused(game));
-        Assert.NotEqual("PauseSettingsButton", Focused(game));
+        // The ring is on the panel's first button, not on whichever came into view first as it slid in.
+        Assert.Equal("SoundButton", Focused(game));
 
         Press(game, Key.Escape);
         for (var i = 0; i < 60; i++) game.World.Tick(TestGame.Frame);
