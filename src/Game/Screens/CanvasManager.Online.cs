@@ -5,7 +5,7 @@ using SlapDuel.Platform.Core;
 
 namespace SlapDuel.Game.Screens;
 
-/// <summary>The end of an online match, told by this machine's own outcome.</summary>
+// Part of the match screen: the end of an online match, told by this machine's own outcome.
 public sealed partial class CanvasManager
 {
     /// <summary>The result panels' buttons for offline play; hidden in an online arena.</summary>

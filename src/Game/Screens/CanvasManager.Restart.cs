@@ -3,7 +3,7 @@ using SlapDuel.Game.State;
 
 namespace SlapDuel.Game.Screens;
 
-/// <summary>Starting the level over from the pause menu.</summary>
+// Part of the match screen: starting the level over from the pause menu.
 public sealed partial class CanvasManager
 {
     /// <summary>

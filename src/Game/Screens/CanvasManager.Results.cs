@@ -6,7 +6,7 @@ using SlapDuel.Platform.Core;
 
 namespace SlapDuel.Game.Screens;
 
-/// <summary>What the player can do on the result panels, and the sponsor breaks' callbacks.</summary>
+// Part of the match screen: what the player can do on the result panels, and the sponsor breaks' callbacks.
 public sealed partial class CanvasManager
 {
     /// <summary>Moves on to the next level.</summary>

@@ -3,7 +3,7 @@ using SlapDuel.Platform.Core;
 
 namespace SlapDuel.Game.Screens;
 
-/// <summary>The settings panel slides in and out.</summary>
+// Part of the match screen: the settings panel slides in and out.
 public sealed partial class CanvasManager
 {
     /// <summary>True from the settings panel's opening until its closing begins.</summary>

@@ -6,7 +6,7 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Game.Screens;
 
-/// <summary>Coins buy more health and more power; rewarded videos add power-ups to the stock.</summary>
+// Part of the match screen: coins buy more health and more power; rewarded videos add power-ups to the stock.
 public sealed partial class CanvasManager
 {
     /// <summary>One kind of upgrade: the saved level and value it raises, and by how much a level.</summary>
