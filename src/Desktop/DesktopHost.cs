@@ -263,7 +263,7 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            _scene!.Gather(world);
+            _scene!.Gather(world, height);
             _scene.DrawSky(width, height);
             _scene.DrawWorld();
             _ui.Draw(world, world.Ui.LiveCanvases());

@@ -1,6 +1,6 @@
 namespace SlapDuel.Desktop.Rendering;
 
-/// <summary>The GLSL of the lit shapes: hemisphere ambient, up to four lights, a rim, highlights, glow and fog.</summary>
+/// <summary>The GLSL of the lit shapes, drawn instanced: hemisphere ambient, up to four lights, a rim, highlights, glow and fog.</summary>
 internal static class LightingShader
 {
     public const int MaxLights = 4;
@@ -8,18 +8,34 @@ internal static class LightingShader
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColor;
+        out float fragGlow;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // The bottom row of an affine matrix is spare: it brings the shape's colour and glow.
+            mat4 model = instanceTransform;
+            vec4 extra = vec4(model[0].w, model[1].w, model[2].w, model[3].w);
+            model[0].w = 0.0;
+            model[1].w = 0.0;
+            model[2].w = 0.0;
+            model[3].w = 1.0;
+            fragColor = vec4(extra.rgb, floor(extra.w) / 255.0);
+            fragGlow = fract(extra.w) / 0.998;
+
+            // Normals by the cofactors of the model matrix: right under uneven scale, no inverse needed.
+            mat3 m = mat3(model);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float handedness = dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0;
+            fragNormal = normalize(cofactor * vertexNormal) * handedness;
+
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -27,11 +43,11 @@ internal static class LightingShader
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor;
+        in float fragGlow;
         uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec3 skyTint;
-        uniform float glow;
         uniform int lightCount;
         uniform int lightKind[4];
         uniform vec3 lightVector[4];
@@ -47,7 +63,7 @@ internal static class LightingShader
             vec3 toEye = viewPos - fragPosition;
             float eyeDistance = length(toEye);
             vec3 v = toEye / max(eyeDistance, 1e-4);
-            vec3 base = colDiffuse.rgb;
+            vec3 base = fragColor.rgb;
 
             // Sky above, a darker bounce from below.
             float up = n.y * 0.5 + 0.5;
@@ -78,11 +94,11 @@ internal static class LightingShader
             }
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
             vec3 color = base * light + shine + rim * 0.22 * (ambient + skyTint * 0.5);
-            color = mix(color, base * 1.15 + vec3(0.08), clamp(glow, 0.0, 1.0));
+            color = mix(color, base * 1.15 + vec3(0.08), clamp(fragGlow, 0.0, 1.0));
 
             float fog = 1.0 - exp(-fogDensity * eyeDistance);
             color = mix(color, fogColor, clamp(fog, 0.0, 0.6));
-            finalColor = vec4(color, colDiffuse.a);
+            finalColor = vec4(color, fragColor.a);
         }
         """;
 }

@@ -4,6 +4,7 @@ using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Physics;
 using SlapDuel.Platform.Rendering;
 using RColor = Raylib_cs.Color;
+using Transform = SlapDuel.Platform.Core.Transform;
 
 namespace SlapDuel.Desktop.Rendering;
 
@@ -16,27 +17,44 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 Up = new(0f, 1f, 0f);
     private static readonly int KindCount = Enum.GetValues<ShapeKind>().Length;
 
-    private readonly Model[] _models = new Model[KindCount];
+    /// <summary>Levels of detail per mesh: near, middle, far.</summary>
+    internal const int Lods = 3;
+
+    private readonly Mesh[] _meshes = new Mesh[KindCount * Lods];
     private readonly Matrix4x4[] _unit = new Matrix4x4[KindCount];
-    private readonly List<Shape> _opaque = [];
-    private readonly List<Shape> _seeThrough = [];
-    private readonly List<Shape> _floors = [];
+    private readonly List<Item>[] _buckets = new List<Item>[KindCount * Lods];
+    private readonly List<Item> _seeThrough = [];
+    private readonly List<Matrix4x4> _floors = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<LightSource> _lights = [];
     private readonly List<Shadow> _shadows = [];
-    private readonly Dictionary<SceneObject, int> _shadowOf = [];
+    private readonly List<Walk> _walk = [];
     private readonly int[] _lightKinds = new int[LightingShader.MaxLights];
     private readonly Vector3[] _lightVectors = new Vector3[LightingShader.MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[LightingShader.MaxLights];
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+    private Material _material;
     private Shader _shader;
     private Texture2D _dot;
-    private int _locView, _locAmbient, _locSky, _locGlow, _locCount, _locKinds, _locVectors, _locColors, _locFog, _locFogDensity;
+    private int _locView, _locAmbient, _locSky, _locCount, _locKinds, _locVectors, _locColors, _locFog, _locFogDensity;
     private bool _loaded;
+
+    /// <summary>One shape to draw this frame: its world matrix and how far it is from the eye.</summary>
+    private struct Item
+    {
+        public Matrix4x4 Matrix;
+        public Shape Shape;
+        public float Distance;
+        public int Mesh;
+    }
+
+    private readonly record struct Walk(Transform Transform, Matrix4x4 Parent, int Root);
 
     private struct Shadow
     {
         public Vector2 Min, Max;
         public float Bottom;
+        public bool Any;
     }
 
     public Camera3D Camera { get; private set; } = DefaultCamera;
@@ -56,31 +74,36 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Load()
     {
         _shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment);
+        // Instances carry their matrix in the attribute raylib fills for instanced draws.
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
         _locView = Raylib.GetShaderLocation(_shader, "viewPos");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locSky = Raylib.GetShaderLocation(_shader, "skyTint");
-        _locGlow = Raylib.GetShaderLocation(_shader, "glow");
         _locCount = Raylib.GetShaderLocation(_shader, "lightCount");
         _locKinds = Raylib.GetShaderLocation(_shader, "lightKind");
         _locVectors = Raylib.GetShaderLocation(_shader, "lightVector");
         _locColors = Raylib.GetShaderLocation(_shader, "lightColor");
         _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        for (var i = 0; i < _buckets.Length; i++) _buckets[i] = [];
 
         // Unit meshes, all centred on the object's origin unless said otherwise; Size scales them:
         // Box extent; Sphere diameter; Cylinder and Cone (diameter, height, diameter), cone tip up;
         // Plane (x, -, z), facing up; Torus a flat ring of outer diameter x/z, tube 0.2 × y thick;
         // HemiSphere the upper half of the sphere of that Size, its flat face at the origin.
+        // Round meshes come in three levels of detail, for near, middle and far on screen.
         var lift = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-        Build(ShapeKind.Box, Raylib.GenMeshCube(1f, 1f, 1f), Matrix4x4.Identity);
-        Build(ShapeKind.Sphere, Raylib.GenMeshSphere(0.5f, 20, 32), Matrix4x4.Identity);
-        Build(ShapeKind.Cylinder, Raylib.GenMeshCylinder(0.5f, 1f, 32), lift);
-        Build(ShapeKind.Cone, Raylib.GenMeshCone(0.5f, 1f, 32), lift);
-        Build(ShapeKind.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity);
+        Build(ShapeKind.Box, Matrix4x4.Identity, () => Raylib.GenMeshCube(1f, 1f, 1f));
+        Build(ShapeKind.Sphere, Matrix4x4.Identity, () => Upload(MeshShapes.Sphere(0.5f, 20, 32)), () => Upload(MeshShapes.Sphere(0.5f, 12, 18)), () => Upload(MeshShapes.Sphere(0.5f, 7, 10)));
+        Build(ShapeKind.Cylinder, lift, () => Upload(MeshShapes.Cylinder(0.5f, 32)), () => Upload(MeshShapes.Cylinder(0.5f, 18)), () => Upload(MeshShapes.Cylinder(0.5f, 10)));
+        Build(ShapeKind.Cone, lift, () => Raylib.GenMeshCone(0.5f, 1f, 32), () => Raylib.GenMeshCone(0.5f, 1f, 14), () => Raylib.GenMeshCone(0.5f, 1f, 8));
+        Build(ShapeKind.Plane, Matrix4x4.Identity, () => Raylib.GenMeshPlane(1f, 1f, 1, 1));
         // raylib's torus stands in the XY plane with an outer diameter of 1.25 here; lay it flat and bring it to 1.
-        Build(ShapeKind.Torus, Raylib.GenMeshTorus(0.25f, 1f, 32, 16),
-            Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateScale(0.8f));
-        Build(ShapeKind.HemiSphere, Raylib.GenMeshHemiSphere(0.5f, 12, 32), Matrix4x4.Identity);
+        Build(ShapeKind.Torus, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateScale(0.8f),
+            () => Raylib.GenMeshTorus(0.25f, 1f, 32, 16), () => Raylib.GenMeshTorus(0.25f, 1f, 18, 10), () => Raylib.GenMeshTorus(0.25f, 1f, 12, 6));
+        Build(ShapeKind.HemiSphere, Matrix4x4.Identity, () => Upload(MeshShapes.HemiSphere(0.5f, 12, 32)), () => Upload(MeshShapes.HemiSphere(0.5f, 6, 18)), () => Upload(MeshShapes.HemiSphere(0.5f, 4, 10)));
 
         var image = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(image);
@@ -89,22 +112,54 @@ public sealed unsafe class SceneRenderer : IDisposable
         _loaded = true;
     }
 
-    private void Build(ShapeKind kind, Mesh mesh, Matrix4x4 unit)
+    // Into raylib's own memory, which it frees when the mesh is unloaded.
+    private static Mesh Upload(MeshData data)
     {
-        var model = Raylib.LoadModelFromMesh(mesh);
-        model.Materials[0].Shader = _shader;
-        _models[(int)kind] = model;
-        _unit[(int)kind] = unit;
+        var mesh = new Mesh { VertexCount = data.Positions.Length, TriangleCount = data.TriangleCount };
+        mesh.Vertices = Raylib.New<float>((uint)(data.Positions.Length * 3));
+        mesh.Normals = Raylib.New<float>((uint)(data.Normals.Length * 3));
+        mesh.TexCoords = Raylib.New<float>((uint)(data.Positions.Length * 2));
+        mesh.Indices = Raylib.New<ushort>((uint)data.Indices.Length);
+        for (var i = 0; i < data.Positions.Length; i++)
+        {
+            var p = data.Positions[i];
+            var n = data.Normals[i];
+            mesh.Vertices[i * 3] = p.X;
+            mesh.Vertices[i * 3 + 1] = p.Y;
+            mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X;
+            mesh.Normals[i * 3 + 1] = n.Y;
+            mesh.Normals[i * 3 + 2] = n.Z;
+        }
+        for (var i = 0; i < data.Indices.Length; i++) mesh.Indices[i] = data.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
-    /// <summary>Collects this frame's camera, lights, atmosphere, shapes and particles in one pass.</summary>
-    public void Gather(World world)
+    // A kind with one mesh uses it at every distance.
+    private void Build(ShapeKind kind, Matrix4x4 unit, params Func<Mesh>[] levels)
     {
-        _opaque.Clear();
+        var k = (int)kind;
+        _unit[k] = unit;
+        for (var lod = 0; lod < Lods; lod++)
+        {
+            _meshes[k * Lods + lod] = lod < levels.Length ? levels[lod]() : _meshes[k * Lods];
+        }
+    }
+
+    /// <summary>
+    /// Collects this frame's camera, lights, atmosphere and particles, then walks the object tree
+    /// once from its roots: each world matrix is made once, from its parent's, and every shape is
+    /// sorted into the batch of its kind and level of detail.
+    /// </summary>
+    public void Gather(World world, int screenHeight = DesktopHost.StartHeight)
+    {
+        foreach (var b in _buckets) b.Clear();
         _seeThrough.Clear();
         _floors.Clear();
         _emitters.Clear();
         _lights.Clear();
+        _shadows.Clear();
         CameraView? camera = null;
         Atmosphere? atmosphere = null;
         var objects = world.Objects;
@@ -117,11 +172,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (!c.IsLive) continue;
                 switch (c)
                 {
-                    case Shape s:
-                        if (s.Color.A == 0) break;
-                        (s.Color.A < 255 ? _seeThrough : _opaque).Add(s);
-                        if (s.Kind == ShapeKind.Plane) _floors.Add(s);
-                        break;
                     case ParticleEmitter e when e.Count > 0:
                         _emitters.Add(e);
                         break;
@@ -142,7 +192,88 @@ public sealed unsafe class SceneRenderer : IDisposable
         SkyTop = look.SkyTop.ToRaylib();
         SkyBottom = look.SkyBottom.ToRaylib();
         SetLighting(Camera.Position, look);
+
+        var eye = Camera.Position;
+        // Pixels a unit covers one unit from the eye.
+        var focal = Math.Max(1, screenHeight) * 0.5f / MathF.Tan(Camera.FovY * 0.5f * MathF.PI / 180f);
+        _walk.Clear();
+        var roots = world.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            if (!roots[i].ActiveSelf || roots[i].Destroyed) continue;
+            _walk.Add(new Walk(roots[i].Transform, Matrix4x4.Identity, _shadows.Count));
+            _shadows.Add(default);
+        }
+        while (_walk.Count > 0)
+        {
+            var (t, parent, root) = _walk[^1];
+            _walk.RemoveAt(_walk.Count - 1);
+            var worldMatrix = t.LocalMatrix * parent;
+            var components = t.SceneObject.Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                if (components[j] is Shape { IsLive: true } s && s.Color.A > 0 && Drawable(s))
+                {
+                    Add(s, ShapeMatrix(s, _unit[(int)s.Kind], worldMatrix), eye, focal, root);
+                }
+            }
+            for (var c = t.ChildCount - 1; c >= 0; c--)
+            {
+                var child = t.GetChild(c);
+                if (child.SceneObject.ActiveSelf && !child.SceneObject.Destroyed) _walk.Add(new Walk(child, worldMatrix, root));
+            }
+        }
     }
+
+    private static bool Drawable(Shape s) =>
+        (uint)s.Kind < (uint)KindCount && s.Size.X != 0f && s.Size.Z != 0f && (s.Size.Y != 0f || s.Kind == ShapeKind.Plane);
+
+    private void Add(Shape s, in Matrix4x4 m, Vector3 eye, float focal, int root)
+    {
+        var centre = m.Translation;
+        var distance = Vector3.Distance(centre, eye);
+        var k = (int)s.Kind;
+        var item = new Item { Matrix = m, Shape = s, Distance = distance, Mesh = k * Lods + LevelOfDetail(m, distance, focal) };
+        if (s.Color.A < 255) _seeThrough.Add(item);
+        else _buckets[item.Mesh].Add(item);
+        if (s.Kind == ShapeKind.Plane)
+        {
+            _floors.Add(m);
+            return;
+        }
+        if (s.Color.A < 255 || s.Glow > 0.5f) return;
+        // The blob shadow of the whole figure or prop grows with each of its solid shapes.
+        var ex = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31));
+        var ez = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+        var ey = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
+        var min = new Vector2(centre.X - ex, centre.Z - ez);
+        var max = new Vector2(centre.X + ex, centre.Z + ez);
+        var bottom = centre.Y - ey;
+        var sh = _shadows[root];
+        if (sh.Any)
+        {
+            sh.Min = Vector2.Min(sh.Min, min);
+            sh.Max = Vector2.Max(sh.Max, max);
+            sh.Bottom = MathF.Min(sh.Bottom, bottom);
+        }
+        else
+        {
+            sh = new Shadow { Min = min, Max = max, Bottom = bottom, Any = true };
+        }
+        _shadows[root] = sh;
+    }
+
+    /// <summary>Near (0), middle (1) or far (2) by the shape's largest extent on screen, in pixels.</summary>
+    internal static int LevelOfDetail(in Matrix4x4 m, float distance, float focal)
+    {
+        var extent = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        var pixels = extent * focal / MathF.Max(distance, 0.05f);
+        return pixels >= NearPixels ? 0 : pixels >= FarPixels ? 1 : 2;
+    }
+
+    internal const float NearPixels = 110f;
+    internal const float FarPixels = 36f;
 
     private static readonly Atmosphere FallbackAtmosphere = new();
 
@@ -223,65 +354,99 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_loaded) return;
         Raylib.BeginMode3D(Camera);
         ShapesDrawn = 0;
-        foreach (var s in _opaque) DrawShape(s);
+        // Solid shapes nearest first, so the depth test spares the pixels behind them.
+        foreach (var bucket in _buckets)
+        {
+            if (bucket.Count == 0) continue;
+            bucket.Sort(NearestFirst);
+            DrawRun(bucket, 0, bucket.Count);
+        }
         DrawShadows();
-        foreach (var s in _seeThrough) DrawShape(s);
+        // See-through shapes farthest first, each run of one mesh in one call.
+        _seeThrough.Sort(FarthestFirst);
+        for (var i = 0; i < _seeThrough.Count;)
+        {
+            var end = i + 1;
+            while (end < _seeThrough.Count && _seeThrough[end].Mesh == _seeThrough[i].Mesh) end++;
+            DrawRun(_seeThrough, i, end);
+            i = end;
+        }
         DrawParticles();
         Raylib.EndMode3D();
     }
 
-    public static Matrix4x4 ShapeMatrix(Shape s, in Matrix4x4 unit)
+    private static readonly Comparison<Item> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<Item> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    /// <summary>Draws items [from, to), all of one mesh, in one instanced call.</summary>
+    private void DrawRun(List<Item> items, int from, int to)
+    {
+        var count = to - from;
+        if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
+        for (var i = 0; i < count; i++)
+        {
+            var item = items[from + i];
+            _instances[i] = Instance(item.Matrix, item.Shape.Color, item.Shape.Glow);
+        }
+        Rlgl.DrawRenderBatchActive();
+        fixed (Matrix4x4* data = _instances)
+        {
+            Raylib.DrawMeshInstanced(_meshes[items[from].Mesh], _material, data, count);
+        }
+        ShapesDrawn += count;
+    }
+
+    /// <summary>
+    /// The shape's world matrix as raylib reads it, with the colour and glow in the bottom row an
+    /// affine matrix leaves spare: red, green, blue, then alpha (whole 0-255) plus glow (fraction).
+    /// </summary>
+    internal static Matrix4x4 Instance(in Matrix4x4 world, SlapDuel.Platform.Core.Color color, float glow)
+    {
+        var m = world;
+        m.M14 = color.R / 255f;
+        m.M24 = color.G / 255f;
+        m.M34 = color.B / 255f;
+        m.M44 = color.A + Math.Clamp(glow, 0f, 1f) * GlowScale;
+        return Gfx.ToRaylib(m);
+    }
+
+    /// <summary>Glow is kept below one so it never carries into the alpha.</summary>
+    internal const float GlowScale = 0.998f;
+
+    public static Matrix4x4 ShapeMatrix(Shape s, in Matrix4x4 unit) => ShapeMatrix(s, unit, s.Transform.WorldMatrix);
+
+    private static Matrix4x4 ShapeMatrix(Shape s, in Matrix4x4 unit, in Matrix4x4 world)
     {
         // A plane has no thickness; its y size must not flatten the normals away.
         var size = s.Kind == ShapeKind.Plane ? new Vector3(s.Size.X, 1f, s.Size.Z) : s.Size;
-        return unit * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(s.Offset) * s.Transform.WorldMatrix;
+        return unit * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(s.Offset) * world;
     }
 
-    internal void DrawShape(Shape s)
+    /// <summary>Draws these shapes at their near detail, in batches of one mesh (off-screen pictures).</summary>
+    internal void DrawShapes(List<Shape> shapes)
     {
-        var k = (int)s.Kind;
-        if ((uint)k >= (uint)KindCount || s.Size.X == 0f || s.Size.Z == 0f || (s.Size.Y == 0f && s.Kind != ShapeKind.Plane)) return;
-        ref var model = ref _models[k];
-        model.Transform = Gfx.ToRaylib(ShapeMatrix(s, _unit[k]));
-        Raylib.SetShaderValue(_shader, _locGlow, Math.Clamp(s.Glow, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.DrawModel(model, Vector3.Zero, 1f, s.Color.ToRaylib());
-        ShapesDrawn++;
+        _seeThrough.Clear();
+        foreach (var s in shapes)
+        {
+            if (!Drawable(s) || s.Color.A == 0) continue;
+            var k = (int)s.Kind;
+            _seeThrough.Add(new Item { Matrix = ShapeMatrix(s, _unit[k]), Shape = s, Mesh = k * Lods });
+        }
+        _seeThrough.Sort(static (a, b) => a.Mesh.CompareTo(b.Mesh));
+        for (var i = 0; i < _seeThrough.Count;)
+        {
+            var end = i + 1;
+            while (end < _seeThrough.Count && _seeThrough[end].Mesh == _seeThrough[i].Mesh) end++;
+            DrawRun(_seeThrough, i, end);
+            i = end;
+        }
+        _seeThrough.Clear();
     }
 
     // A soft dark disc on the floor under each standing figure or prop: cheap, and it grounds them.
     private void DrawShadows()
     {
-        if (_floors.Count == 0) return;
-        _shadows.Clear();
-        _shadowOf.Clear();
-        foreach (var s in _opaque)
-        {
-            if (s.Kind == ShapeKind.Plane || s.Glow > 0.5f) continue;
-            var root = s.SceneObject;
-            while (root.Transform.Parent is { } p) root = p.SceneObject;
-            var m = ShapeMatrix(s, _unit[(int)s.Kind]);
-            var centre = m.Translation;
-            // Half extents of the unit box under the matrix, along each world axis.
-            var ex = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31));
-            var ez = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
-            var ey = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
-            var min = new Vector2(centre.X - ex, centre.Z - ez);
-            var max = new Vector2(centre.X + ex, centre.Z + ez);
-            var bottom = centre.Y - ey;
-            if (_shadowOf.TryGetValue(root, out var index))
-            {
-                var sh = _shadows[index];
-                sh.Min = Vector2.Min(sh.Min, min);
-                sh.Max = Vector2.Max(sh.Max, max);
-                sh.Bottom = MathF.Min(sh.Bottom, bottom);
-                _shadows[index] = sh;
-            }
-            else
-            {
-                _shadowOf[root] = _shadows.Count;
-                _shadows.Add(new Shadow { Min = min, Max = max, Bottom = bottom });
-            }
-        }
+        if (_floors.Count == 0 || _shadows.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -289,7 +454,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         foreach (var sh in _shadows)
         {
-            if (!FloorUnder(sh, out var floorY)) continue;
+            if (!sh.Any || !FloorUnder(sh, out var floorY)) continue;
             var height = sh.Bottom - floorY;
             if (height > 3f) continue;
             var strength = 1f - height / 3f;
@@ -314,9 +479,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         floorY = float.NegativeInfinity;
         var centre = (sh.Min + sh.Max) * 0.5f;
-        foreach (var f in _floors)
+        foreach (var m in _floors)
         {
-            var m = ShapeMatrix(f, _unit[(int)ShapeKind.Plane]);
             var y = m.Translation.Y;
             if (y > sh.Bottom + 0.02f || y <= floorY) continue;
             var ex = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M31));
@@ -350,9 +514,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (!_loaded) return;
-        foreach (var m in _models) Raylib.UnloadModel(m);
+        for (var i = 0; i < _meshes.Length; i++)
+        {
+            // a kind with one mesh shares it between its levels
+            if (i % Lods == 0 || _meshes[i].VaoId != _meshes[i - i % Lods].VaoId) Raylib.UnloadMesh(_meshes[i]);
+        }
+        // the material takes the shader with it
+        Raylib.UnloadMaterial(_material);
         Raylib.UnloadTexture(_dot);
-        Raylib.UnloadShader(_shader);
         _loaded = false;
     }
 }

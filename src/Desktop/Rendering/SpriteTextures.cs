@@ -196,7 +196,7 @@ public sealed unsafe class SpriteTextures : IDisposable
         Raylib.BeginMode3D(camera);
         var key = Vector3.Normalize(-forward + new Vector3(0.5f, -0.8f, 0f));
         _scene.SetSingleLight(camera.Position, key, new Vector3(1.05f), new Vector3(0.42f, 0.42f, 0.5f));
-        foreach (var s in shapes) _scene.DrawShape(s);
+        _scene.DrawShapes(shapes);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         var texture = target.Texture;

@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace SlapDuel.Desktop.Rendering;
+
+/// <summary>Positions, normals and triangles of a mesh; triangles wind counter-clockwise seen from outside.</summary>
+public sealed record MeshData(Vector3[] Positions, Vector3[] Normals, ushort[] Indices)
+{
+    public int TriangleCount => Indices.Length / 3;
+}
+
+/// <summary>
+/// Indexed round meshes: neighbouring triangles share their corners, so each corner is shaded
+/// once, and a cylinder's straight side is one band rather than many.
+/// </summary>
+public static class MeshShapes
+{
+    /// <summary>A sphere of the given radius about the origin, poles on the y axis.</summary>
+    public static MeshData Sphere(float radius, int rings, int slices)
+    {
+        rings = Math.Max(rings, 2);
+        slices = Math.Max(slices, 3);
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        for (var i = 0; i <= rings; i++)
+        {
+            var phi = MathF.PI * i / rings;
+            for (var j = 0; j <= slices; j++)
+            {
+                var theta = 2f * MathF.PI * j / slices;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                positions.Add(n * radius);
+                normals.Add(n);
+            }
+        }
+        var indices = new List<ushort>();
+        var row = slices + 1;
+        for (var i = 0; i < rings; i++)
+        {
+            for (var j = 0; j < slices; j++)
+            {
+                var a = i * row + j;
+                var b = a + row;
+                // the rows at the poles are single points: one triangle per slice there
+                if (i > 0) Triangle(indices, a, a + 1, b);
+                if (i < rings - 1) Triangle(indices, a + 1, b + 1, b);
+            }
+        }
+        return new MeshData([.. positions], [.. normals], [.. indices]);
+    }
+
+    /// <summary>The upper half of a sphere of the given radius, open at its flat face on y = 0.</summary>
+    public static MeshData HemiSphere(float radius, int rings, int slices)
+    {
+        rings = Math.Max(rings, 1);
+        slices = Math.Max(slices, 3);
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        for (var i = 0; i <= rings; i++)
+        {
+            var phi = MathF.PI * 0.5f * i / rings;
+            for (var j = 0; j <= slices; j++)
+            {
+                var theta = 2f * MathF.PI * j / slices;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                positions.Add(n * radius);
+                normals.Add(n);
+            }
+        }
+        var indices = new List<ushort>();
+        var row = slices + 1;
+        for (var i = 0; i < rings; i++)
+        {
+            for (var j = 0; j < slices; j++)
+            {
+                var a = i * row + j;
+                var b = a + row;
+                if (i > 0) Triangle(indices, a, a + 1, b);
+                Triangle(indices, a + 1, b + 1, b);
+            }
+        }
+        return new MeshData([.. positions], [.. normals], [.. indices]);
+    }
+
+    /// <summary>A closed cylinder of the given radius standing on y = 0, one unit tall.</summary>
+    public static MeshData Cylinder(float radius, int slices)
+    {
+        slices = Math.Max(slices, 3);
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<ushort>();
+        // the side: a ring at the bottom, one at the top
+        for (var y = 0; y <= 1; y++)
+        {
+            for (var j = 0; j <= slices; j++)
+            {
+                var n = Around(j, slices);
+                positions.Add(n * radius + new Vector3(0f, y, 0f));
+                normals.Add(n);
+            }
+        }
+        var row = slices + 1;
+        for (var j = 0; j < slices; j++) Quad(indices, j, j + 1, row + j + 1, row + j);
+        Cap(positions, normals, indices, radius, slices, 0f, down: true);
+        Cap(positions, normals, indices, radius, slices, 1f, down: false);
+        return new MeshData([.. positions], [.. normals], [.. indices]);
+    }
+
+    private static Vector3 Around(int j, int slices)
+    {
+        var theta = 2f * MathF.PI * j / slices;
+        return new Vector3(MathF.Cos(theta), 0f, MathF.Sin(theta));
+    }
+
+    private static void Cap(List<Vector3> positions, List<Vector3> normals, List<ushort> indices, float radius, int slices, float y, bool down)
+    {
+        var normal = down ? -Vector3.UnitY : Vector3.UnitY;
+        var centre = positions.Count;
+        positions.Add(new Vector3(0f, y, 0f));
+        normals.Add(normal);
+        for (var j = 0; j < slices; j++)
+        {
+            positions.Add(Around(j, slices) * radius + new Vector3(0f, y, 0f));
+            normals.Add(normal);
+        }
+        for (var j = 0; j < slices; j++)
+        {
+            var a = centre + 1 + j;
+            var b = centre + 1 + (j + 1) % slices;
+            if (down) Triangle(indices, centre, a, b);
+            else Triangle(indices, centre, b, a);
+        }
+    }
+
+    // a, b, c, d go round the quad counter-clockwise seen from outside
+    private static void Quad(List<ushort> indices, int a, int b, int c, int d)
+    {
+        Triangle(indices, a, c, b);
+        Triangle(indices, a, d, c);
+    }
+
+    private static void Triangle(List<ushort> indices, int a, int b, int c)
+    {
+        indices.Add((ushort)a);
+        indices.Add((ushort)b);
+        indices.Add((ushort)c);
+    }
+}
