@@ -22,6 +22,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Settings keys of the host's own.</summary>
     public const string FullscreenKey = "DesktopFullscreen";
     public const string VolumeKey = "DesktopVolume";
+    /// <summary>Multisampling: 1 on, 0 off; unset lets the host choose by the renderer.</summary>
+    public const string AntialiasKey = "DesktopAntialias";
+    /// <summary>The renderer the last window was drawn by, so the next start can choose before opening.</summary>
+    public const string RendererKey = "DesktopRenderer";
 
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
@@ -116,8 +120,7 @@ public sealed class DesktopHost : IDisposable
         return code;
     }
 
-    /// <summary>The window the game opens with; a benchmark opens its empty window the same way.</summary>
-    public static ConfigFlags WindowFlags => ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+    private const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
 
     private ISavedSettings OpenSettings()
     {
@@ -142,10 +145,20 @@ public sealed class DesktopHost : IDisposable
     private bool OpenWindow()
     {
         RaylibLogBridge.Attach(_log);
-        Raylib.SetConfigFlags(WindowFlags);
+        var settings = _settings!;
+        var choice = (Antialias)settings.GetInt(AntialiasKey, (int)Antialias.Auto);
+        var remembered = settings.GetString(RendererKey);
+        var multisample = Graphics.Multisample(choice, remembered);
+        Raylib.SetConfigFlags(WindowFlags | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(StartWidth, StartHeight, GameApp.Title);
         if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;
+        var renderer = RaylibLogBridge.Renderer;
+        if (renderer.Length > 0 && renderer != remembered) settings.SetString(RendererKey, renderer);
+        if (renderer.Length > 0 && choice == Antialias.Auto && multisample != Graphics.Multisample(choice, renderer))
+        {
+            _log.Info($"drawn by {renderer}: multisampling {(multisample ? "off" : "on")} from the next start");
+        }
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         PlaceWindow();

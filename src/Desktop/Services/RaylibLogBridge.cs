@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using SlapDuel.Desktop.Rendering;
 
 namespace SlapDuel.Desktop.Services;
 
@@ -8,6 +9,9 @@ namespace SlapDuel.Desktop.Services;
 public static unsafe class RaylibLogBridge
 {
     private static FileLog? _target;
+
+    /// <summary>The GL renderer raylib reported when the window opened, or "".</summary>
+    public static string Renderer { get; private set; } = "";
 
     public static void Attach(FileLog log)
     {
@@ -22,6 +26,7 @@ public static unsafe class RaylibLogBridge
         try
         {
             var line = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (Graphics.RendererIn(line) is { } renderer) Renderer = renderer;
             var name = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Warning => "WARN",
