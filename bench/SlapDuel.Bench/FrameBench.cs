@@ -75,7 +75,7 @@ public static class FrameBench
         {
             Position = new Vector3(0f, 2f, -5f),
             Target = new Vector3(0f, 1f, 0f),
-            Up = Vector3.UnitY,
+            Up = new Vector3(0f, 1f, 0f),
             FovY = 45f,
             Projection = CameraProjection.Perspective,
         };

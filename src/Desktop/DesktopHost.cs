@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Toasts _toasts = new();
     private readonly SaveNotice _saveNotice;
     private string? _startSaveProblem;
+    private readonly List<UiCanvas> _canvases = [];
     private HouseBreaks? _breaks;
     private RaylibAudio? _audio;
     private RaylibInput? _input;
@@ -279,7 +280,8 @@ public sealed class DesktopHost : IDisposable
             _scene!.Gather(world, height);
             _scene.DrawSky(width, height);
             _scene.DrawWorld();
-            _ui.Draw(world, world.Ui.LiveCanvases());
+            world.Ui.LiveCanvases(_canvases);
+            _ui.Draw(world, _canvases);
             if (_breaks.Current is { } card) _overlay!.DrawBreak(card, width, height);
             _overlay!.DrawToast(_toasts);
 
@@ -334,7 +336,7 @@ public sealed class DesktopHost : IDisposable
 
         // The pointer moves the same focus ring the keys move, so hover and focus look alike.
         if (moved || clicked) world.FindFirst<KeyboardFocus>()?.PointAt(world.Ui.HitTest(canvasPoint) as Button);
-        if (clicked) world.Post(() => world.Ui.Click(canvasPoint));
+        if (clicked) PostClick(world, canvasPoint);
 
         if (_ui!.FocusedField is { } field)
         {
@@ -350,6 +352,9 @@ public sealed class DesktopHost : IDisposable
             while (Raylib.GetCharPressed() != 0) { }
         }
     }
+
+    // Apart, so the closure is made for a click only, not at every frame's input.
+    private static void PostClick(World world, Vector2 canvasPoint) => world.Post(() => world.Ui.Click(canvasPoint));
 
     private bool SaveScreenshot(string path)
     {

@@ -113,7 +113,7 @@ public static class MeshShapes
 
     private static void Cap(List<Vector3> positions, List<Vector3> normals, List<ushort> indices, float radius, int slices, float y, bool down)
     {
-        var normal = down ? -Vector3.UnitY : Vector3.UnitY;
+        var normal = new Vector3(0f, down ? -1f : 1f, 0f);
         var centre = positions.Count;
         positions.Add(new Vector3(0f, y, 0f));
         normals.Add(normal);

@@ -14,16 +14,28 @@ public sealed class UiSystem : IWorldSystem
 
     internal UiSystem(World world) => _world = world;
 
-    /// <summary>Live canvases, lowest sort order first.</summary>
+    private readonly List<UiCanvas> _hitBuffer = [];
+
+    /// <summary>Live canvases, lowest sort order first (equal orders as they were made).</summary>
     public List<UiCanvas> LiveCanvases()
     {
         var live = new List<UiCanvas>();
+        LiveCanvases(live);
+        return live;
+    }
+
+    /// <summary>The live canvases into <paramref name="into"/>, cleared first: a frame's list without a new one.</summary>
+    public void LiveCanvases(List<UiCanvas> into)
+    {
+        into.Clear();
         foreach (var c in _canvases)
         {
-            if (c.IsLive) live.Add(c);
+            if (!c.IsLive) continue;
+            // insertion keeps canvases of one order as they were made, frame after frame
+            var at = into.Count;
+            while (at > 0 && into[at - 1].SortOrder > c.SortOrder) at--;
+            into.Insert(at, c);
         }
-        live.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        return live;
     }
 
     string IWorldSystem.Name => "ui";
@@ -42,7 +54,8 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The topmost live widget under the point that takes clicks, or null.</summary>
     public Widget? HitTest(Vector2 canvasPoint)
     {
-        var canvases = LiveCanvases();
+        var canvases = _hitBuffer;
+        LiveCanvases(canvases);
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var hit = HitTest(canvases[i].SceneObject, canvasPoint);

@@ -56,3 +56,30 @@ public sealed class UiLayoutTests
         Assert.Null(world.Ui.HitTest(new Vector2(300, 200)));
     }
 }
+
+public sealed class UiCanvasOrderTests
+{
+    [Fact]
+    public void Canvases_come_lowest_order_first_and_equal_orders_as_made_every_time()
+    {
+        // An unstable order would swap two canvases of one order between frames: the one on top flickers.
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
+        var made = new[] { ("a", 5), ("b", 0), ("c", 5), ("d", 5), ("hidden", 1), ("e", 0), ("f", 5) }
+            .Select(p =>
+            {
+                var o = world.Create(p.Item1);
+                o.Add(new UiCanvas { SortOrder = p.Item2 });
+                if (p.Item1 == "hidden") o.SetActive(false);
+                return o;
+            })
+            .ToList();
+        world.Tick(0f);
+        var buffer = new List<UiCanvas> { made[0].Get<UiCanvas>()! };
+        for (var frame = 0; frame < 3; frame++)
+        {
+            world.Ui.LiveCanvases(buffer);
+            Assert.Equal("b e a c d f", string.Join(" ", buffer.Select(c => c.SceneObject.Name)));
+        }
+        Assert.Equal(buffer, world.Ui.LiveCanvases());
+    }
+}
