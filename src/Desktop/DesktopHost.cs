@@ -70,7 +70,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and runs until it closes (or the asked frames are done). Returns the exit code.</summary>
     public int Run(IFrameDriver? driver = null)
     {
-        _settings = OpenSettings();
+        _settings = HostSettings.Open(_folders, _log, out _startSaveProblem);
         if (!OpenWindow())
         {
             // A display that names no reachable X server: the window library gives up without a window.
@@ -122,25 +122,6 @@ public sealed class DesktopHost : IDisposable
     }
 
     private const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
-
-    private ISavedSettings OpenSettings()
-    {
-        try
-        {
-            var settings = new FileSettings(_folders.Data, _log);
-            _log.Info($"settings in {settings.FilePath}");
-            if (settings.MovedAside is { } aside) Console.Error.WriteLine($"slapduel: the settings file could not be read and was moved to {aside}; starting from defaults");
-            return settings;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var line = $"the data folder {_folders.Data} cannot be used ({e.Message}); this run will not be saved";
-            _log.Error(line);
-            Console.Error.WriteLine("slapduel: " + line);
-            _startSaveProblem = e.Message;
-            return new MemorySettings();
-        }
-    }
 
     /// <summary>False when no window opened; nothing else of the window library may be called then.</summary>
     private bool OpenWindow()

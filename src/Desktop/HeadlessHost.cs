@@ -32,7 +32,7 @@ public sealed class HeadlessHost
 
     public int Run()
     {
-        var settings = HostSettings.Open(_folders, _log);
+        var settings = HostSettings.Open(_folders, _log, out _);
         var breaks = new HouseBreaks(_log);
         var quiet = new QuietShare(_log);
         var services = new PlatformServices
@@ -100,8 +100,10 @@ public sealed class HeadlessHost
 /// <summary>Opens the saved settings in the data folder, or keeps them in memory when it cannot be used.</summary>
 internal static class HostSettings
 {
-    public static ISavedSettings Open(DataFolders folders, ILog log)
+    /// <summary>The settings; <paramref name="problem"/> says why the folder cannot be used, when it cannot.</summary>
+    public static ISavedSettings Open(DataFolders folders, ILog log, out string? problem)
     {
+        problem = null;
         try
         {
             var settings = new FileSettings(folders.Data, log);
@@ -114,6 +116,7 @@ internal static class HostSettings
             var line = $"the data folder {folders.Data} cannot be used ({e.Message}); this run will not be saved";
             log.Error(line);
             Console.Error.WriteLine("slapduel: " + line);
+            problem = e.Message;
             return new MemorySettings();
         }
     }
