@@ -17,7 +17,10 @@ public sealed class RaylibInput : IInput
     private readonly HashSet<Key> _injected = [];
     private readonly HashSet<Key> _injectedNow = [];
 
-    public bool KeyPressed(Key key) => Enabled && (_injectedNow.Contains(key) || AnyPressed(key));
+    private Key? _stickHeld;
+    private Key? _stickPressed;
+
+    public bool KeyPressed(Key key) => Enabled && (_injectedNow.Contains(key) || _stickPressed == key || AnyPressed(key));
 
     /// <summary>A key the game gets in its next frame as if pressed (the --keys option).</summary>
     public void Inject(Key key) => _injected.Add(key);
@@ -28,6 +31,20 @@ public sealed class RaylibInput : IInput
         _injectedNow.Clear();
         _injectedNow.UnionWith(_injected);
         _injected.Clear();
+        // The left stick works as the arrows: a push past the middle presses once.
+        var stick = StickDirection();
+        _stickPressed = stick != _stickHeld ? stick : null;
+        _stickHeld = stick;
+    }
+
+    private static Key? StickDirection()
+    {
+        if (!Raylib.IsGamepadAvailable(Pad)) return null;
+        var x = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
+        var y = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY);
+        if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < 0.6f) return null;
+        if (MathF.Abs(x) > MathF.Abs(y)) return x > 0 ? Key.Right : Key.Left;
+        return y > 0 ? Key.Down : Key.Up;
     }
 
     /// <summary>The key's own test, whether or not the game has the keyboard.</summary>

@@ -73,8 +73,12 @@ internal static class OnlineMenuScene
 
         var cancel = UiKit.Button(world, "CancelButton", canvas, new(640, 650, 260, 76), "CANCEL", UiKit.Red, 34f);
         cancel.Bind(menuUi, nameof(OnlineMenu.Cancel));
+        // Esc (pad B) presses CANCEL while it shows, else BACK.
+        UiKit.Shortcut(cancel, InputKey.Escape);
         cancel.SceneObject.SetActive(false);
-        UiKit.Button(world, "BackButton", canvas, new(130, 650, 200, 76), "BACK", UiKit.Panel, 34f).Bind(menuUi, nameof(OnlineMenu.Back));
+        var back = UiKit.Button(world, "BackButton", canvas, new(130, 650, 200, 76), "BACK", UiKit.Panel, 34f);
+        back.Bind(menuUi, nameof(OnlineMenu.Back));
+        UiKit.Shortcut(back, InputKey.Escape);
 
         var error = UiKit.Box(world, "ErrorPanel", canvas, new(640, 380, 860, 260), UiKit.Panel, 30f, outline: UiKit.Red);
         var errorText = UiKit.Text(world, "ErrorText", error.SceneObject, new(0, -40, 820, 120), "", 30f, UiKit.Cream);

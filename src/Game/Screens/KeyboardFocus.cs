@@ -46,8 +46,39 @@ public sealed class KeyboardFocus : Behaviour
         var input = World.Services.Input;
         if (ReadMove(input) is { } move) Move(move);
 
+        // Space is the meter's while it swings, and a letter while a text field takes typing.
+        var typing = FocusLoneField();
         var swinging = MeterSwinging();
-        if (input.KeyPressed(Key.Enter) || (!swinging && input.KeyPressed(Key.Space))) PressCurrent(swinging);
+        if (input.KeyPressed(Key.Enter) || (!swinging && !typing && input.KeyPressed(Key.Space))) PressCurrent(swinging);
+        if (input.KeyPressed(Key.Escape)) PressBack();
+    }
+
+    // A screen without panels (the online menu) marks its way back with Esc; the first shown one is pressed.
+    private void PressBack()
+    {
+        if (Panels.TopOpen(World) is not null) return;
+        foreach (var b in World.FindAll<Button>())
+        {
+            if (b.Shortcut == Key.Escape && Reachable(b, null))
+            {
+                b.Press();
+                return;
+            }
+        }
+    }
+
+    // A shown text field takes what is typed without a click first (the room id: type it, Enter joins).
+    private bool FocusLoneField()
+    {
+        TextField? shown = null;
+        foreach (var f in World.FindAll<TextField>())
+        {
+            if (f.Focused && f.IsLive) return true;
+            shown ??= f;
+        }
+        if (shown is null || World.Ui.HitTest(shown.CanvasCentre) != shown) return false;
+        shown.Focused = true;
+        return true;
     }
 
     /// <summary>The pointer is over a button (or over none): a reachable one takes the focus.</summary>

@@ -118,4 +118,32 @@ public sealed class KeyboardPlayTests
         Assert.True(Focus(game).Current!.Hovered, "the focused button does not show the hover look");
         Assert.Single(game.World.FindAll<Button>(), b => b.Hovered);
     }
+
+    [Fact]
+    public void The_online_menu_by_keys_a_friend_room_id_typed_without_a_click_and_Esc_to_step_back()
+    {
+        var g = new Online.OnlineGame();
+        KeyboardFocus.Create(g.World);
+        g.Game.Run(0.05);
+        Press(g.Game, Key.Down);
+        Press(g.Game, Key.Down);
+        Assert.Equal("FriendRoomButton", Focused(g.Game));
+        Press(g.Game, Key.Enter);
+        g.Net.Connected();
+        g.Game.Run(0.05);
+        g.Net.LobbyJoined();
+        g.Game.Run(0.1);
+
+        // The id field takes typing at once (the host types into the focused field); Enter joins.
+        var field = g.Lobby.RoomName!;
+        Assert.True(field.Focused, "the room id field does not take typing");
+        foreach (var c in "4711") field.Type(c);
+        Assert.Equal("JoinButton", Focused(g.Game));
+        Press(g.Game, Key.Enter);
+        Assert.Contains("join 4711", g.Net.Requests);
+
+        // Esc steps back: CANCEL while it shows.
+        Press(g.Game, Key.Escape);
+        Assert.True(g.Game.RunUntil(() => g.World.ActiveScene.Index == SceneIndex.OnlineMenu && g.Live("RandomMatchButton") is not null, 5), "Esc did not cancel back to the menu's choices");
+    }
 }
