@@ -50,8 +50,8 @@ public sealed class OnlineMenu : NetworkListener
     /// <summary>Stops waiting: leaves the room, and the menu starts afresh.</summary>
     public void Cancel()
     {
-        Lobby?.OnCancelMatchButtonClicked();
-        Restart(SceneIndex.OnlineMenu);
+        Lobby?.CancelCall(nameof(CorvexLobby.LookAgain));
+        Restart(SceneIndex.OnlineMenu, becomeInactive: true);
     }
 
     /// <summary>Back to offline play.</summary>
@@ -64,11 +64,19 @@ public sealed class OnlineMenu : NetworkListener
     /// <summary>After a failure: the menu starts afresh and connects again on the next choice.</summary>
     public void TryAgain() => Restart(SceneIndex.OnlineMenu);
 
-    private void Restart(int scene)
+    private void Restart(int scene, bool becomeInactive = false)
     {
+        if (_leaving) return;
         _leaving = true;
-        Network.Disconnect();
+        StartSequence(LeaveThenLoad(scene, becomeInactive));
+    }
+
+    private IEnumerator<Wait> LeaveThenLoad(int scene, bool becomeInactive)
+    {
+        // No start may fall due while the room is being left.
         World.Destroy(CorvexNewRoom.instance?.SceneObject);
+        var leave = Leaving.LeaveRoomThenDisconnect(World, becomeInactive);
+        while (leave.MoveNext()) yield return leave.Current;
         World.LoadScene(scene);
     }
 

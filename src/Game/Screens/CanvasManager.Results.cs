@@ -183,7 +183,6 @@ public sealed partial class CanvasManager
 
     public void CloseFriendPanel()
     {
-        World.Services.Network.Disconnect();
         LoadingPanel2?.SetActive(true);
         StartSequence(DCFriend());
     }
@@ -200,6 +199,9 @@ public sealed partial class CanvasManager
 
     private IEnumerator<Wait> DCFriend()
     {
+        // Out of the room first, so the other player hears of it at once.
+        var leave = Online.Leaving.LeaveRoomThenDisconnect(World);
+        while (leave.MoveNext()) yield return leave.Current;
         while (World.Services.Network.IsConnected) yield return Wait.NextFrame;
         World.Destroy(World.FindFirst<DontDestroy>()?.SceneObject);
         World.Destroy(World.FindByName("CorvexNewRoom"));

@@ -155,6 +155,26 @@ public sealed class LobbyAndRoomTests
     }
 
     [Fact]
+    public void Cancel_while_waiting_leaves_the_room_before_disconnecting_and_the_menu_starts_afresh()
+    {
+        var g = new OnlineGame();
+        g.ToLobby();
+        g.Net.InRoomAs(created: true);
+        g.Game.Run(0.05);
+        g.Press("CancelButton");
+        Assert.True(g.Game.RunUntil(() => g.Net.Requests.Contains("disconnect"), 2));
+        var leave = g.Net.Requests.IndexOf("leave True");
+        Assert.True(leave >= 0 && leave < g.Net.Requests.IndexOf("disconnect"), string.Join(", ", g.Net.Requests));
+        Assert.True(g.Game.RunUntil(() => g.World.FindFirst<OnlineMenu>() is { Choices.ActiveSelf: true } menu && menu.CancelButton is { ActiveSelf: false }, 2), "the menu did not start afresh");
+        Assert.Null(CorvexNewRoom.instance);
+
+        // An entry that came too late starts nothing.
+        g.Net.OtherEnters();
+        g.Game.Run(3);
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("load", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_player_who_joins_never_starts_the_match_and_waits_on_the_status_line()
     {
         var g = new OnlineGame();

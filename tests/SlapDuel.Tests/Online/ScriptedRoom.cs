@@ -71,7 +71,15 @@ public sealed class ScriptedRoom : INetworkService
 
     public void JoinRoom(string name) => Requests.Add("join " + name);
 
-    public void LeaveRoom(bool becomeInactive) => Requests.Add("leave " + becomeInactive);
+    /// <summary>Out of the room; back on the service, as the relay says once the leave is taken.</summary>
+    public void LeaveRoom(bool becomeInactive)
+    {
+        Requests.Add("leave " + becomeInactive);
+        if (!InRoom) return;
+        InRoom = false;
+        _players.Clear();
+        Tell(l => l.OnConnectedToServer());
+    }
 
     public void SetRoomOpen(bool open)
     {

@@ -1,0 +1,140 @@
+using SlapDuel.Relay;
+using Xunit.Abstractions;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>A relay on a free loopback port and real game processes without a window, meeting through it.</summary>
+public abstract class TwoMachineFixture : IAsyncLifetime
+{
+    private readonly ITestOutputHelper _output;
+    private readonly List<GameProcess> _games = [];
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "slapduel-online-" + Guid.NewGuid().ToString("N"));
+    private RelayHandle _relay = null!;
+    private int _seed = 11;
+
+    protected TwoMachineFixture(ITestOutputHelper output) => _output = output;
+
+    // A lost connection counts as leaving at once: keeping the seat for a player to come back is the relay's own matter.
+    public async Task InitializeAsync() => _relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions { ReconnectGraceSeconds = 0 });
+
+    public async Task DisposeAsync()
+    {
+        foreach (var g in _games)
+        {
+            _output.WriteLine($"--- {g.Name}\n{string.Join("\n", g.Lines)}");
+            _output.WriteLine($"--- {g.Name}'s log\n{string.Join("\n", g.LogLines("Player", "PlayersInRoom", "Scene Loaded", "online", "blow", "turn", "Still", "Room", "Tried", "closing"))}");
+            g.Dispose();
+        }
+        await _relay.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp cleaning
+        }
+    }
+
+    protected GameProcess Start(string name, string way, string? settings = GameProcess.StrongSettings)
+    {
+        var g = new GameProcess(name, _folder, _relay.Address, way, _seed++ * 7919, settings);
+        _games.Add(g);
+        return g;
+    }
+
+    /// <summary>Both play their one match to the end: one line each, one won and one lost, paid by their own outcome.</summary>
+    protected static async Task BothFinish(GameProcess a, GameProcess b)
+    {
+        Assert.Equal(0, await a.Exit());
+        Assert.Equal(0, await b.Exit());
+        var lines = a.MatchLines.Concat(b.MatchLines).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, l => Assert.Matches(@"^match 1: level 1, (won|lost), \d+ slaps, \d+\.\d s$", l));
+        Assert.Single(lines, l => l.Contains(", won,", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains(", lost,", StringComparison.Ordinal));
+        var winner = a.MatchLines[0].Contains(", won,", StringComparison.Ordinal) ? a : b;
+        var loser = winner == a ? b : a;
+        Assert.Equal((100, 50), (winner.SavedInt("Coins"), loser.SavedInt("Coins")));
+        // After every blow both machines hold the same two healths, and the turns pass alike.
+        Assert.Equal(a.LogLines("blow:"), b.LogLines("blow:"));
+        Assert.Equal(a.LogLines("turn:"), b.LogLines("turn:"));
+        Assert.NotEmpty(a.LogLines("blow:"));
+        Assert.Matches("side 0(,|$)", a.LogLines("blow:")[^1]);
+        // The one who stays after the knock-out is not handed a second win.
+        Assert.DoesNotContain("Player has jst left", a.Log + b.Log, StringComparison.Ordinal);
+    }
+}
+
+public sealed class OnlineMatchEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
+{
+    [Fact]
+    public async Task Two_random_players_meet_and_play_to_a_knock_out()
+    {
+        var a = Start("a", "random");
+        var b = Start("b", "random");
+        await BothFinish(a, b);
+    }
+
+    [Fact]
+    public async Task A_friend_room_plays_and_a_third_player_is_refused_by_the_closed_room()
+    {
+        var a = Start("a", "friend");
+        var id = (await a.WaitFor(@"^online: friend room (\d+)$")).Groups[1].Value;
+        var b = Start("b", id);
+        await b.WaitFor("^online: opponent found$");
+        var c = Start("c", id);
+        Assert.Equal(4, await c.Exit());
+        Assert.Contains("online: no room " + id, c.Lines);
+        Assert.Empty(c.MatchLines);
+        await BothFinish(a, b);
+    }
+}
+
+public sealed class LeavingEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
+{
+    [Fact]
+    public async Task A_player_who_leaves_while_alone_in_its_room_traps_nobody()
+    {
+        var gone = Start("gone", "random");
+        await gone.WaitFor("^online: waiting for an opponent$");
+        gone.Kill();
+        var a = Start("a", "random");
+        var b = Start("b", "random");
+        await BothFinish(a, b);
+    }
+
+    [Fact]
+    public async Task A_player_who_leaves_during_the_start_delay_hands_no_win_and_the_room_waits_for_another()
+    {
+        var a = Start("a", "random");
+        await a.WaitFor("^online: waiting for an opponent$");
+        var gone = Start("gone", "random");
+        await gone.WaitFor("^online: opponent found$");
+        var seen = a.Lines.Count;
+        gone.Kill();
+        await a.WaitFor("^online: waiting for an opponent$", skip: seen);
+        Assert.Contains("Player left before the match began; waiting for another", a.Log, StringComparison.Ordinal);
+        Assert.Empty(a.MatchLines);
+        var b = Start("b", "random");
+        await BothFinish(a, b);
+    }
+}
+
+public sealed class LeavingMidMatchEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
+{
+    [Fact]
+    public async Task A_player_who_leaves_mid_match_hands_the_other_one_win()
+    {
+        // Ordinary fighters: a match of several slaps.
+        var a = Start("a", "random", settings: null);
+        var gone = Start("gone", "random", settings: null);
+        await Task.WhenAny(a.WaitFor("^online: slap 1$"), gone.WaitFor("^online: slap 1$"));
+        gone.Kill();
+        Assert.Equal(0, await a.Exit());
+        Assert.Single(a.MatchLines);
+        Assert.Matches(@"^match 1: level 1, won, ", a.MatchLines[0]);
+        Assert.Equal(100, a.SavedInt("Coins"));
+        Assert.Contains("Player has jst left", a.Log, StringComparison.Ordinal);
+    }
+}
