@@ -114,6 +114,7 @@ public sealed class DesktopHost : IDisposable
         GameApp.Boot(world);
         driver ??= HostWiring.CreateFrameDriver(_options, world, _log, () => _breaks.Showing);
         var code = Loop(world, driver);
+        HostWiring.LeaveRoomOnExit(services.Network, world);
         if (services.Network is IAsyncDisposable network && !network.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2)))
         {
             _log.Info("the online connection did not close in time");

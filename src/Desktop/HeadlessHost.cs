@@ -59,6 +59,12 @@ public sealed class HeadlessHost
             e.Cancel = true;
             _stop = true;
         };
+        // A bot told to stop by its server quits like a player: out of the room, then off.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            _stop = true;
+        });
 
         var clock = Stopwatch.StartNew();
         var frame = 0;
@@ -89,6 +95,7 @@ public sealed class HeadlessHost
             if (ahead > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         _log.Info($"closing after {frame} frames");
+        HostWiring.LeaveRoomOnExit(services.Network, world);
         if (services.Network is IAsyncDisposable network && !network.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2)))
         {
             _log.Info("the online connection did not close in time");

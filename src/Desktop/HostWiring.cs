@@ -71,6 +71,32 @@ public static class HostWiring
         if (network is RelayNetwork relay) relay.Attach(world);
     }
 
+    /// <summary>
+    /// On the way out: a player still in a room leaves it first, so the other player hears of it
+    /// at once and not as a lost connection. Ticks the world until the service says so, at most a second.
+    /// </summary>
+    public static void LeaveRoomOnExit(INetworkService network, World world)
+    {
+        if (!network.InRoom) return;
+        var ack = new LeaveHeard();
+        network.AddListener(ack);
+        network.LeaveRoom(false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!ack.Heard && clock.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            world.Tick(1f / 60f);
+            Thread.Sleep(5);
+        }
+        network.RemoveListener(ack);
+    }
+
+    private sealed class LeaveHeard : INetworkEvents
+    {
+        public bool Heard { get; private set; }
+        public void OnConnectedToServer() => Heard = true;
+        public void OnDisconnected(string cause) => Heard = true;
+    }
+
     /// <summary>The driver that plays by itself for --autoplay, or null to leave the game to the player.</summary>
     public static IFrameDriver? CreateFrameDriver(HostOptions options, World world, ILog log, Func<bool> overlayShowing)
     {

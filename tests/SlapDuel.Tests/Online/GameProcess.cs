@@ -107,6 +107,23 @@ public sealed class GameProcess : IDisposable
         return await _exited.Task;
     }
 
+    /// <summary>The player quits: told to stop, as a server stops a bot, and it leaves its room on the way out.</summary>
+    public async Task Quit()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Kill();
+            return;
+        }
+        Assert.Equal(0, SendSignal(_process.Id, Sigterm));
+        Assert.Equal(0, await Exit(15));
+    }
+
+    private const int Sigterm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     /// <summary>The connection drops with the machine: killed, not closed.</summary>
     public void Kill()
     {

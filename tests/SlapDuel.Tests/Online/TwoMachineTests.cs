@@ -98,7 +98,7 @@ public sealed class LeavingEndToEndTests(ITestOutputHelper output) : TwoMachineF
     {
         var gone = Start("gone", "random");
         await gone.WaitFor("^online: waiting for an opponent$");
-        gone.Kill();
+        await gone.Quit();
         var a = Start("a", "random");
         var b = Start("b", "random");
         await BothFinish(a, b);
@@ -112,7 +112,7 @@ public sealed class LeavingEndToEndTests(ITestOutputHelper output) : TwoMachineF
         var gone = Start("gone", "random");
         await gone.WaitFor("^online: opponent found$");
         var seen = a.Lines.Count;
-        gone.Kill();
+        await gone.Quit();
         await a.WaitFor("^online: waiting for an opponent$", skip: seen);
         Assert.Contains("Player left before the match began; waiting for another", a.Log, StringComparison.Ordinal);
         Assert.Empty(a.MatchLines);
@@ -124,7 +124,7 @@ public sealed class LeavingEndToEndTests(ITestOutputHelper output) : TwoMachineF
 public sealed class LeavingMidMatchEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
 {
     [Fact]
-    public async Task A_player_who_leaves_mid_match_hands_the_other_one_win()
+    public async Task A_player_whose_connection_drops_mid_match_hands_the_other_one_win()
     {
         // Ordinary fighters: a match of several slaps.
         var a = Start("a", "random", settings: null);
