@@ -134,7 +134,7 @@ public static class RelayBench
             {
                 arrived = new TaskCompletionSource(TaskCreationOptions.None);
                 var start = Stopwatch.GetTimestamp();
-                if (viaRelay) await a.SendAsync(Wire.Server.Call, 1, Op, payload, 0L);
+                if (viaRelay) await a.SendAsync(Wire.Server.Call, 1, Op, payload, 0L, 0);
                 else await a.SendAsync(Wire.Server.Echo, start, payload);
                 await arrived.Task.WaitAsync(TimeSpan.FromSeconds(5));
                 if (i >= Warmup) (viaRelay ? relay : echo).Add(Stopwatch.GetElapsedTime(start, arrivedAt).TotalMilliseconds);
@@ -276,7 +276,7 @@ public static class RelayBench
                         if (due >= measureFrom) late.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
                         try
                         {
-                            var pending = connections[k].SendAsync(Wire.Server.Call, 1, Op, payload, 0L);
+                            var pending = connections[k].SendAsync(Wire.Server.Call, 1, Op, payload, 0L, 0);
                             if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
                             if (due >= measureFrom) Interlocked.Increment(ref sent);
                         }

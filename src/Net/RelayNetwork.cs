@@ -34,6 +34,14 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     private bool _reconnecting;
     private long _reconnectUntil;
 
+    // when this client made its last call (Environment.TickCount64), for the gap each call carries
+    private long _lastCallAt = long.MinValue;
+    // per sender, when its last call ran here; a call that arrives sooner than it was made after that one waits
+    private readonly Dictionary<int, long> _callRanAt = [];
+    // the call that is waiting for its time, ahead of everything else
+    private Incoming? _held;
+    private int _holdTimer;
+
     /// <summary>Between two tries to reach the relay again after a lost connection.</summary>
     internal static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(250);
 
@@ -50,7 +58,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     /// <summary>Times a room event arrived with earlier ones missing.</summary>
     public int GapsSeen => _room.GapsSeen;
     /// <summary>Messages received and not yet handed to game code.</summary>
-    internal int PendingCount => _incoming.Count + _front.Count;
+    internal int PendingCount => _incoming.Count + _front.Count + (_held is null ? 0 : 1);
 
     /// <summary>What would get this client's seat back on a new connection right now.</summary>
     internal string ResumeToken => _room.ResumeToken;
@@ -312,7 +320,10 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             {
                 // queued before it runs here, so calls it makes while running follow it on the wire
                 var viewId = view.ViewId;
-                SendRoom(Wire.Server.Call, seq => s => s.Call(viewId, operation, bytes, seq));
+                var now = Environment.TickCount64;
+                var gap = _lastCallAt == long.MinValue ? 0 : (int)Math.Clamp(now - _lastCallAt, 0, Limits.MaxCallGapMs);
+                _lastCallAt = now;
+                SendRoom(Wire.Server.Call, seq => s => s.Call(viewId, operation, bytes, seq, gap));
             }
         }
         World.RunRemoteCall(plan, args);
@@ -339,7 +350,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     private void OnSceneLoaded(SceneInfo scene)
     {
-        if (_front.Count > 0 || !_incoming.IsEmpty)
+        if (_front.Count > 0 || !_incoming.IsEmpty || _held is not null)
         {
             Volatile.Write(ref _drainPosted, 0);
             ScheduleDrain();
@@ -355,10 +366,49 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         while (!world.SceneLoadPending)
         {
             Incoming item;
-            if (_front.Count > 0) item = _front.Dequeue();
-            else if (!_incoming.TryDequeue(out item)) break;
+            if (_held is { } held)
+            {
+                item = held;
+                _held = null;
+            }
+            else if (_front.Count > 0)
+            {
+                item = _front.Dequeue();
+            }
+            else if (!_incoming.TryDequeue(out item))
+            {
+                break;
+            }
+            if (Early(item) is > 0 and var wait)
+            {
+                Hold(item, wait);
+                break;
+            }
             Process(world, item);
         }
+    }
+
+    /// <summary>
+    /// How many milliseconds too soon a call is: calls of one sender that arrive together (after
+    /// a lost connection, its own or the sender's) run as far apart as they were made, so a slap
+    /// lands here before the turn that follows it passes.
+    /// </summary>
+    private long Early(Incoming item)
+    {
+        if (item.Kind != InKind.Call || item.Message is not CallMsg { GapMs: > 0 } call || item.Generation != _link.Generation) return 0;
+        if (!_callRanAt.TryGetValue(call.Sender, out var last)) return 0;
+        return last + call.GapMs - Environment.TickCount64;
+    }
+
+    private void Hold(Incoming item, long wait)
+    {
+        _held = item;
+        if (Interlocked.Exchange(ref _holdTimer, 1) != 0) return;
+        _ = Task.Delay(TimeSpan.FromMilliseconds(Math.Min(wait, Limits.MaxCallGapMs))).ContinueWith(_ =>
+        {
+            Volatile.Write(ref _holdTimer, 0);
+            ScheduleDrain();
+        }, TaskScheduler.Default);
     }
 
     private void Process(World world, Incoming item)
@@ -584,6 +634,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     private void RemoteCall(World world, CallMsg call)
     {
         if (!_room.Accept(call.Room, call.Seq, call.PrevSeq, Log)) return;
+        _callRanAt[call.Sender] = Environment.TickCount64;
         var view = _views.Find(world, call.ViewId);
         if (view is null)
         {
@@ -609,6 +660,8 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     private void LeaveRoomState()
     {
+        _held = null;
+        _callRanAt.Clear();
         _views.Clear(_world);
         _front.Clear();
         _room.Clear();

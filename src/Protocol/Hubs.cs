@@ -22,8 +22,10 @@ public interface IRelayServer
     /// A remote call on a view of the sender's room. <paramref name="seq"/> is the sender's own
     /// number for its requests in the room, rising by one each (0 leaves a request unnumbered): a
     /// request sent again after a lost connection is taken once, whatever its number.
+    /// <paramref name="gapMs"/> is how long after its previous call the sender made this one, so
+    /// calls that arrive together after a lost connection are run as far apart as they were made.
     /// </summary>
-    Task Call(int viewId, string? operation, byte[]? args, long seq);
+    Task Call(int viewId, string? operation, byte[]? args, long seq, int gapMs);
     /// <summary>Straight back to the caller, past the rooms: the transport's own round trip.</summary>
     Task Echo(long stamp, byte[]? pad);
 }

@@ -21,4 +21,6 @@ public static class Limits
     /// <summary>Scene views use ids below this; each player's spawns get a block of this many ids.</summary>
     public const int ViewBlock = 1000;
     public const int MaxSceneIndex = 1023;
+    /// <summary>The longest wait kept between two calls of one sender that arrive together.</summary>
+    public const int MaxCallGapMs = 3000;
 }

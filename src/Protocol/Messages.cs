@@ -172,6 +172,8 @@ public sealed class CallMsg
     [Key(4)] public string Operation { get; set; } = "";
     [Key(5)] public byte[] Args { get; set; } = [];
     [Key(6)] public int Room { get; set; }
+    /// <summary>How long after its previous call the sender made this one, in milliseconds (at most <see cref="Limits.MaxCallGapMs"/>).</summary>
+    [Key(7)] public int GapMs { get; set; }
 
     public CallMsg Clone() => (CallMsg)MemberwiseClone();
 }

@@ -32,5 +32,5 @@ public interface IRoomHost
     Task SetOpen(Session s, bool open, long seq);
     Task LoadScene(Session s, int index, long seq);
     Task Spawn(Session s, SpawnRequest? req);
-    Task Call(Session s, int viewId, string? operation, byte[]? args, long seq);
+    Task Call(Session s, int viewId, string? operation, byte[]? args, long seq, int gapMs);
 }

@@ -88,8 +88,8 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
 
     public Task Spawn(SpawnRequest? req) => Admit() is { } s ? rooms.Spawn(s, req) : Task.CompletedTask;
 
-    public Task Call(int viewId, string? operation, byte[]? args, long seq) =>
-        Admit() is { } s ? rooms.Call(s, viewId, operation, args, seq) : Task.CompletedTask;
+    public Task Call(int viewId, string? operation, byte[]? args, long seq, int gapMs) =>
+        Admit() is { } s ? rooms.Call(s, viewId, operation, args, seq, gapMs) : Task.CompletedTask;
 
     public Task Echo(long stamp, byte[]? pad)
     {

@@ -644,7 +644,7 @@ public sealed class RoomService : IRoomHost, IDisposable
     }
 
     /// <summary>A remote call on a view of the sender's room, relayed to the others in the room's order.</summary>
-    public short Call(Session s, int viewId, string? operation, byte[]? args, long seq = 0)
+    public short Call(Session s, int viewId, string? operation, byte[]? args, long seq = 0, int gapMs = 0)
     {
         const RefusedKind K = RefusedKind.Other;
         var member = s.Member;
@@ -661,7 +661,7 @@ public sealed class RoomService : IRoomHost, IDisposable
             if (!sceneView && !room.SpawnIds.Contains(viewId)) return Refuse(s, K, ErrorCodes.BadView, $"view {viewId} is not in this room");
             if (room.Members.Length > 1)
             {
-                room.Post(new RoomEvent(room.Members, new CallMsg { Sender = member.Actor, ViewId = viewId, Operation = operation!, Args = args }, except: member));
+                room.Post(new RoomEvent(room.Members, new CallMsg { Sender = member.Actor, ViewId = viewId, Operation = operation!, Args = args, GapMs = Math.Clamp(gapMs, 0, Limits.MaxCallGapMs) }, except: member));
             }
         }
         return ErrorCodes.Ok;
@@ -695,7 +695,7 @@ public sealed class RoomService : IRoomHost, IDisposable
     Task IRoomHost.SetOpen(Session s, bool open, long seq) => Done(SetOpen(s, open, seq));
     Task IRoomHost.LoadScene(Session s, int index, long seq) => Done(LoadScene(s, index, seq));
     Task IRoomHost.Spawn(Session s, SpawnRequest? req) => Done(Spawn(s, req));
-    Task IRoomHost.Call(Session s, int viewId, string? operation, byte[]? args, long seq) => Done(Call(s, viewId, operation, args, seq));
+    Task IRoomHost.Call(Session s, int viewId, string? operation, byte[]? args, long seq, int gapMs) => Done(Call(s, viewId, operation, args, seq, gapMs));
 
     private static Task Done(short _) => Task.CompletedTask;
 

@@ -227,7 +227,7 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     public Task SetOpen(Session s, bool open, long seq) => InRoom(s, (room, c) => room.SetOpen(c, open, seq));
     public Task LoadScene(Session s, int index, long seq) => InRoom(s, (room, c) => room.LoadScene(c, index, seq));
     public Task Spawn(Session s, SpawnRequest? req) => InRoom(s, (room, c) => room.Spawn(c, WireCodec.Encode(req)));
-    public Task Call(Session s, int viewId, string? operation, byte[]? args, long seq) => InRoom(s, (room, c) => room.Call(c, viewId, operation, args, seq));
+    public Task Call(Session s, int viewId, string? operation, byte[]? args, long seq, int gapMs) => InRoom(s, (room, c) => room.Call(c, viewId, operation, args, seq, gapMs));
 
     private async Task InRoom(Session s, Func<IRoomGrain, string, Task<short>> step)
     {

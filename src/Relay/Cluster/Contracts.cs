@@ -19,7 +19,7 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("SetOpen")] Task<short> SetOpen(string connection, bool open, long seq);
     [Alias("LoadScene")] Task<short> LoadScene(string connection, int index, long seq);
     [Alias("Spawn")] Task<short> Spawn(string connection, byte[] request);
-    [Alias("Call")] Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq);
+    [Alias("Call")] Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq, int gapMs);
     /// <summary>Nodes that have left the cluster: their players are gone from the room.</summary>
     [Alias("NodesGone")] Task NodesGone(string[] nodes);
 }

@@ -105,8 +105,8 @@ internal sealed class RoomGrain(
     public Task<short> Spawn(string connection, byte[] request) =>
         Do(connection, s => _rules.Spawn(s, WireCodec.Decode<SpawnRequest?>(request)), changes: true);
 
-    public Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq) =>
-        Do(connection, s => _rules.Call(s, viewId, operation, args, seq), changes: false);
+    public Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq, int gapMs) =>
+        Do(connection, s => _rules.Call(s, viewId, operation, args, seq, gapMs), changes: false);
 
     public async Task NodesGone(string[] nodes)
     {

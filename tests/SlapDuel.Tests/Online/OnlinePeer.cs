@@ -13,10 +13,13 @@ public sealed class CallRecorder : Behaviour
 {
     public List<string> Seen { get; } = [];
     public List<int> Threads { get; } = [];
+    /// <summary>When each call ran (Environment.TickCount64).</summary>
+    public List<long> Times { get; } = [];
 
     private void Note(string what)
     {
         Seen.Add(what);
+        Times.Add(Environment.TickCount64);
         Threads.Add(Environment.CurrentManagedThreadId);
     }
 

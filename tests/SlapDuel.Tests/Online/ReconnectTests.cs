@@ -44,6 +44,9 @@ public sealed class ReconnectTests : IAsyncLifetime
     private static IEnumerable<string> From(OnlinePeer p, int first) =>
         p.Controller.Seen.Where(s => int.TryParse(s.AsSpan("Count ".Length), out var n) && n >= first && n < first + 100);
 
+    private static long RanApart(OnlinePeer p, string first, string second) =>
+        p.Controller.Times[p.Controller.Seen.IndexOf(second)] - p.Controller.Times[p.Controller.Seen.IndexOf(first)];
+
     [Theory]
     [InlineData(2, false)]
     [InlineData(10, false)]
@@ -58,13 +61,21 @@ public sealed class ReconnectTests : IAsyncLifetime
 
         proxy.Cut(TimeSpan.FromSeconds(seconds));
         // the other plays on; its calls wait for the one that is gone
-        for (var i = 1; i < 10; i++) other.ControllerView.CallAll("Count", 100 + i);
+        for (var i = 1; i < 10; i++)
+        {
+            other.ControllerView.CallAll("Count", 100 + i);
+            if (i % 3 == 0) OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(400), a, b);
+        }
         Assert.True(OnlinePeer.RunUntil(() => cut.Heard("lost"), a, b), string.Join(", ", cut.Events));
         Assert.True(cut.Network.InRoom && cut.Network.IsReconnecting);
         Assert.True(OnlinePeer.RunUntil(() => other.Heard($"away {cut.Network.LocalPlayer!.ActorNumber}"), a, b), string.Join(", ", other.Events));
         Assert.Equal([cut.Network.LocalPlayer!.ActorNumber], other.Network.AwayPlayers.Select(p => p.ActorNumber));
         // and the one that is gone plays its own part, which waits for the relay
-        for (var i = 0; i < 5; i++) cut.ControllerView.CallAll("Count", 200 + i);
+        for (var i = 0; i < 5; i++)
+        {
+            cut.ControllerView.CallAll("Count", 200 + i);
+            OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(i == 1 ? 500 : 20), a, b);
+        }
 
         var all = TimeSpan.FromSeconds(seconds + 20);
         Assert.True(OnlinePeer.RunUntil(() => cut.Heard("reconnected") && From(cut, 100).Count() >= 10 && From(other, 200).Count() >= 5, all, a, b),
@@ -85,6 +96,10 @@ public sealed class ReconnectTests : IAsyncLifetime
             Assert.Equal(1, p.Network.MasterClient!.ActorNumber);
         }
         Assert.False(cut.Network.IsReconnecting);
+        // calls that arrived together ran as far apart as they were made
+        Assert.True(RanApart(other, "Count 201", "Count 202") >= 400, $"{RanApart(other, "Count 201", "Count 202")} ms");
+        Assert.True(RanApart(cut, "Count 103", "Count 104") >= 300, $"{RanApart(cut, "Count 103", "Count 104")} ms");
+
         // the other was told at once, and told again when the seat was back
         var seat = cut.Network.LocalPlayer!.ActorNumber;
         Assert.Equal([$"away {seat}", $"back {seat}"], other.Events.Where(e => e.StartsWith("away", StringComparison.Ordinal) || e.StartsWith("back", StringComparison.Ordinal)));

@@ -174,9 +174,9 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
         Assert.True(OnlinePeer.RunUntil(() => a.Heard("entered 3"), All));
         foreach (var name in new[] { "RunDestroy", "Secret", "CancelCalls", "KeepSecret", "OnDestroy" })
         {
-            await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, name, ArgCodec.Empty, 0L);
+            await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, name, ArgCodec.Empty, 0L, 0);
         }
-        await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, "Count", ArgCodec.Encode([7], out _), 0L);
+        await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, "Count", ArgCodec.Encode([7], out _), 0L, 0);
 
         Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Count > 0 && b.Controller.Seen.Count > 0, All));
         foreach (var p in new[] { a, b })
@@ -333,7 +333,7 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
         {
             try
             {
-                await flooder.SendAsync(Wire.Server.Call, 1, "Count", ArgCodec.Encode([i], out _), 0L);
+                await flooder.SendAsync(Wire.Server.Call, 1, "Count", ArgCodec.Encode([i], out _), 0L, 0);
             }
             catch (Exception)
             {
@@ -345,7 +345,7 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
         var big = await Raw();
         var bigClosed = new TaskCompletionSource<Exception?>();
         big.Closed += e => { bigClosed.TrySetResult(e); return Task.CompletedTask; };
-        await big.SendAsync(Wire.Server.Call, 1, new string('x', Limits.MaxMessageBytes * 2), ArgCodec.Empty, 0L);
+        await big.SendAsync(Wire.Server.Call, 1, new string('x', Limits.MaxMessageBytes * 2), ArgCodec.Empty, 0L, 0);
         Assert.Contains("message too large", (await bigClosed.Task.WaitAsync(TimeSpan.FromSeconds(10)))?.Message);
 
         // a malformed invocation is refused; its sender carries on
