@@ -43,7 +43,7 @@ public sealed class HeadlessHost
             Share = quiet,
             Urls = quiet,
             Audio = new SilentAudio(),
-            Input = new NoKeys(),
+            Input = new NoInput(),
             Network = HostWiring.CreateNetwork(_options, _log, settings),
             AppVersion = HostWiring.AppVersion,
         };
@@ -134,19 +134,4 @@ internal sealed class QuietShare(ILog log) : IShareSheet, IUrlOpener
 {
     public void Share(string text) => log.Info("to share: " + text.Replace('\n', ' '));
     public void Open(string url) => log.Info("not opened without a window: " + url);
-}
-
-/// <summary>No sound device.</summary>
-internal sealed class SilentAudio : IAudioOut
-{
-    public bool Ready => false;
-    public void Play(int sourceId, SoundClip clip, float volume) { }
-    public void Stop(int sourceId) { }
-}
-
-/// <summary>No keyboard: nothing is ever pressed.</summary>
-internal sealed class NoKeys : IInput
-{
-    public bool KeyPressed(Key key) => false;
-    public void NewFrame() { }
 }

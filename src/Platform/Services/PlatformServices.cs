@@ -32,14 +32,14 @@ public sealed class PlatformServices
             Sponsor = none,
             Share = none,
             Urls = none,
-            Audio = none,
-            Input = none,
+            Audio = new SilentAudio(),
+            Input = new NoInput(),
             Network = new OfflineNetwork(),
         };
     }
 
-    /// <summary>No sponsor, no share, no browser, no sound, no keys.</summary>
-    private sealed class NoDevices : ISponsorBreaks, IShareSheet, IUrlOpener, IAudioOut, IInput
+    /// <summary>No sponsor, no share, no browser.</summary>
+    private sealed class NoDevices : ISponsorBreaks, IShareSheet, IUrlOpener
     {
         public bool DebugMode => false;
         public void Initialise() { }
@@ -51,10 +51,5 @@ public sealed class PlatformServices
         public void DebugWrite(string line) { }
         public void Share(string text) { }
         public void Open(string url) { }
-        public bool Ready => false;
-        public void Play(int sourceId, SoundClip clip, float volume) { }
-        public void Stop(int sourceId) { }
-        public bool KeyPressed(Key key) => false;
-        public void NewFrame() { }
     }
 }
