@@ -44,6 +44,8 @@ internal static class OnlineArena
         waiting.SceneObject.SetActive(false);
         built.Controller.WaitingForOpponent = waiting.SceneObject;
 
+        Notice(world, screen);
+
         var switcher = world.Create("GameManagerMultiPlayer").Add(new GameManagerMultiPlayer
         {
             MultiPlayerDemoGo = screen.DynamicCanv!.Find("MenuButtons"),
@@ -52,6 +54,24 @@ internal static class OnlineArena
             Dialog = screen.MPPanel,
         });
         _ = switcher;
+    }
+
+    /// <summary>What a lost connection shows: a cover over the frozen match for this machine's own, a banner for the other player's.</summary>
+    private static void Notice(World world, CanvasManager screen)
+    {
+        var layer = UiKit.Canvas(world, "ConnectionLayer", DrawLayer.Loading - 1);
+        var cover = UiKit.Box(world, "ReconnectingCover", layer, new(640, 360, 1280, 720), new Color(26, 19, 48, 200), 0f);
+        cover.BlocksClicks = true;
+        UiKit.Text(world, "Caption", cover.SceneObject, new(0, -40, 900, 80), ConnectionNotice.Reconnecting, 56f, UiKit.Gold);
+        var seconds = UiKit.Text(world, "Seconds", cover.SceneObject, new(0, 30, 700, 44), "", 28f, UiKit.Cream);
+        var notice = layer.Add(new ConnectionNotice { Cover = cover.SceneObject, CoverSeconds = seconds, Screen = screen });
+        UiKit.Button(world, "ReconnectLeaveButton", cover.SceneObject, new(0, 120, 220, 64), "LEAVE", UiKit.Panel, 26f).Bind(notice, nameof(ConnectionNotice.Leave));
+        cover.SceneObject.SetActive(false);
+
+        var banner = UiKit.Box(world, "OpponentReconnecting", layer, new(640, 150, 640, 60), UiKit.Panel, 18f, outline: UiKit.Orange);
+        notice.BannerText = UiKit.Text(world, "Caption", banner.SceneObject, new(0, 0, 620, 54), ConnectionNotice.OpponentReconnecting, 30f, UiKit.Orange);
+        banner.SceneObject.SetActive(false);
+        notice.Banner = banner.SceneObject;
     }
 
     private static SceneObject OnlineButtons(World world, SceneObject card, CanvasManager screen)

@@ -1,0 +1,71 @@
+using SlapDuel.Game.Online;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>What a player sees when a connection drops during an online match.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class ConnectionNoticeTests
+{
+    private static (OnlineGame G, ConnectionNotice Notice) Match()
+    {
+        var g = new OnlineGame();
+        g.ToArena(master: true);
+        g.OtherFighterArrives();
+        Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "the master never got its slap");
+        return (g, g.World.FindFirst<ConnectionNotice>(includeInactive: true)!);
+    }
+
+    [Fact]
+    public void A_lost_connection_freezes_the_match_behind_a_cover_until_it_is_back()
+    {
+        var (g, notice) = Match();
+        g.Net.Tell(l => l.OnConnectionLost(20));
+        g.Game.Run(0.1);
+        Assert.True(g.Shown(notice.Cover));
+        Assert.Equal(0f, g.World.TimeScale);
+        Assert.False(g.Game.TapButton!.Interactable);
+        Assert.False(g.Game.TapButton.Press());
+        Assert.Equal("20 s to get back in", notice.CoverSeconds!.Text);
+        g.Game.Run(2.05);
+        Assert.Equal("18 s to get back in", notice.CoverSeconds.Text);
+
+        g.Net.Tell(l => l.OnReconnected());
+        g.Game.Run(0.1);
+        Assert.False(g.Shown(notice.Cover));
+        Assert.Equal(1f, g.World.TimeScale);
+        Assert.True(g.Game.TapButton.Interactable);
+    }
+
+    [Fact]
+    public void The_other_players_drop_shows_its_seconds_and_the_match_goes_on()
+    {
+        var (g, notice) = Match();
+        g.Net.Tell(l => l.OnPlayerAway(g.Net.Other, 20));
+        g.Game.Run(0.1);
+        Assert.True(g.Shown(notice.Banner));
+        Assert.Equal(ConnectionNotice.OpponentReconnecting + " 20", notice.BannerText!.Text);
+        Assert.Equal(1f, g.World.TimeScale);
+        Assert.True(g.Game.TapButton!.Interactable);
+        g.Game.Run(5);
+        Assert.Equal(ConnectionNotice.OpponentReconnecting + " 15", notice.BannerText.Text);
+
+        g.Net.Tell(l => l.OnPlayerBack(g.Net.Other));
+        g.Game.Run(0.1);
+        Assert.False(g.Shown(notice.Banner));
+    }
+
+    [Theory]
+    [InlineData("LEAVE")]
+    [InlineData("Esc")]
+    public void The_cover_lets_the_player_give_up_and_leave(string how)
+    {
+        var (g, notice) = Match();
+        g.Net.Tell(l => l.OnConnectionLost(20));
+        g.Game.Run(0.1);
+        if (how == "LEAVE") g.Press("ReconnectLeaveButton");
+        else ((SlapDuel.Game.Screens.IPanel)notice).Close();
+        g.Game.Run(0.2);
+        Assert.False(g.Shown(notice.Cover));
+        Assert.Contains(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal) || r == "disconnect");
+    }
+}
