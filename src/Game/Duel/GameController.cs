@@ -91,8 +91,7 @@ public sealed class GameController : Behaviour
                 }
                 else
                 {
-                    EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
-                    if (EnemySpawnPoint is not null) EnemySpawnPoint.Transform.Position = OnlineEnemySpawn;
+                    if (EnemySpawn is { } spawn) spawn.Transform.Position = OnlineEnemySpawn;
                     enemy = p.SceneObject;
                     enemy.Machine()?.SetBool(WaitForSlap, true);
                     enemy.Tag = "Enemy";
@@ -120,8 +119,7 @@ public sealed class GameController : Behaviour
         if (Online) HoldUntilBothFighters();
         if (Online && enemy is not null && allPlayer.Count == 1 && !EnemySet)
         {
-            EnemySpawnPoint ??= World.FindByName("EnemySpawnPoint");
-            if (EnemySpawnPoint is not null) EnemySpawnPoint.Transform.Position = OnlineEnemySpawn;
+            if (EnemySpawn is { } spawn) spawn.Transform.Position = OnlineEnemySpawn;
             enemy.Machine()?.SetBool(WaitForSlap, true);
             enemy.Tag = "Enemy";
             EnemySet = true;
