@@ -11,12 +11,16 @@ public static class Program
         {
             case "relay":
                 return await RelayBench.RunAsync(rest);
+            case "cluster":
+                return await ClusterBench.RunAsync(rest);
+            case "node":
+                return await ClusterBench.NodeAsync(rest);
             case "frame":
                 return FrameBench.Run(rest);
             case "match":
                 return MatchBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: SlapDuel.Bench relay|match|frame [options]");
+                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame [options]");
                 return 2;
         }
     }
