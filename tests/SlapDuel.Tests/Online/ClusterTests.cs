@@ -1,4 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using SlapDuel.Platform.Network;
 using SlapDuel.Protocol;
 using SlapDuel.Relay;
@@ -126,5 +129,157 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         // and the room carries on under its new master
         b.ControllerView.CallAll("Count", 7);
         Assert.True(OnlinePeer.RunUntil(() => c.Controller.Seen.Contains("Count 7"), All));
+    }
+}
+
+/// <summary>
+/// Nodes as processes of their own, so one can be killed outright: the room whose grain dies with
+/// its node comes back on another from what Redis holds, and goes on for the clients it still has.
+/// </summary>
+public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private readonly List<OnlinePeer> _peers = [];
+    private readonly List<(Process Process, string Url)> _nodes = [];
+    private RedisProcess? _redis;
+
+    public async Task InitializeAsync()
+    {
+        if (RedisProcess.Find() is null)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "redis-server is missing on CI");
+            return;
+        }
+        _redis = RedisProcess.Start();
+        var cluster = "loss-" + Guid.NewGuid().ToString("N")[..8];
+        for (var i = 0; i < 3; i++) _nodes.Add(StartNode(_redis.Address, cluster));
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        foreach (var (process, url) in _nodes)
+        {
+            var clock = Stopwatch.StartNew();
+            while (true)
+            {
+                Assert.False(process.HasExited, "a relay node stopped on its own");
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"node {url} did not come up");
+                try
+                {
+                    if ((await http.GetAsync(url + "/healthz")).IsSuccessStatusCode) break;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    await Task.Delay(50); // not listening yet
+                }
+            }
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private (Process, string) StartNode(string redis, string cluster)
+    {
+        var url = $"http://127.0.0.1:{FreePort()}";
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "SlapDuel.Relay.dll"), "--urls", url,
+            "--Relay:Cluster=Redis", "--Relay:Redis=" + redis, "--Relay:ClusterId=" + cluster,
+            "--Relay:NodePort=" + FreePort().ToString(CultureInfo.InvariantCulture),
+            // a lost player leaves at once, so the others hear of it without waiting out a grace window
+            "--Relay:ReconnectGraceSeconds=0",
+        })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["Logging__LogLevel__Default"] = "Warning";
+        var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, e) => Note(url, e.Data);
+        p.ErrorDataReceived += (_, e) => Note(url, e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return (p, url);
+    }
+
+    private void Note(string node, string? line)
+    {
+        if (line is null) return;
+        try
+        {
+            output.WriteLine(node + ": " + line);
+        }
+        catch (InvalidOperationException)
+        {
+            // the test has ended
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var p in _peers) await p.DisposeAsync();
+        foreach (var (process, _) in _nodes)
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
+            process.Dispose();
+        }
+        _redis?.Dispose();
+    }
+
+    private OnlinePeer Peer(string name, int node)
+    {
+        var p = new OnlinePeer(_nodes[node].Url, name);
+        _peers.Add(p);
+        return p;
+    }
+
+    [Fact]
+    public void A_room_whose_node_is_killed_comes_back_elsewhere_with_its_players_scene_and_spawns()
+    {
+        if (_redis is null)
+        {
+            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            return;
+        }
+        var a = Peer("a", 0);
+        var b = Peer("b", 1);
+        var c = Peer("c", 2);
+        OnlinePeer[] all = [a, b, c];
+        a.ConnectNow();
+        b.ConnectNow(a);
+        c.ConnectNow(a, b);
+        a.SpawnFighterOnArena(120);
+        b.SpawnFighterOnArena(150);
+        c.SpawnFighterOnArena(180);
+        // made on the first node, so its grain lives there
+        a.Network.CreateRoom("4711", new RoomSpec { MaxPlayers = 4 });
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), all));
+        b.Network.JoinRoom("4711");
+        c.Network.JoinRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && c.Heard("joined"), all));
+        a.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => all.All(p => p.Fighters.Count == 3), all));
+
+        _nodes[0].Process.Kill();
+
+        // the first node's player is gone for the others, its fighter with it, and mastership moves on
+        OnlinePeer[] left = [b, c];
+        Assert.True(OnlinePeer.RunUntil(() => left.All(p => p.Heard("left 1") && p.Heard("master 2") && p.Fighters.Count == 2), TimeSpan.FromSeconds(30), all),
+            string.Join(", ", b.Events) + " / " + string.Join(", ", c.Events));
+        Assert.True(OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), all));
+        Assert.True(b.Network.IsMasterClient);
+
+        // the room goes on
+        b.ControllerView.CallAll("Count", 7);
+        Assert.True(OnlinePeer.RunUntil(() => c.Controller.Seen.Contains("Count 7"), all));
+
+        // a newcomer finds the room with its scene and the fighters still in it
+        var d = Peer("d", 1);
+        d.ConnectNow(b, c);
+        d.Network.JoinRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => d.World.ActiveScene.Index == OnlinePeer.Arena && d.Fighters.Count == 2, TimeSpan.FromSeconds(10), [b, c, d]), string.Join(", ", d.Events));
+        Assert.Equal([(2, 150), (3, 180)], d.Fighters.OrderBy(f => f.OwnerActor).Select(f => (f.OwnerActor, (int)f.InstantiationData![0])));
     }
 }
