@@ -33,6 +33,9 @@ public sealed class Session
     /// <summary>In a cluster: the key of the room this connection is in, on whichever node its grain lives.</summary>
     internal volatile string? ClusterRoom;
     internal bool InRoom => Member is not null || ClusterRoom is not null;
+    /// <summary>In a cluster: the room id and event number of the last room event handed to this connection.</summary>
+    internal int HandedRoom;
+    internal long HandedSeq;
     internal LobbyKey? Lobby;
 
     // token bucket of the rate limit; only the connection's own (sequential) invocations touch it

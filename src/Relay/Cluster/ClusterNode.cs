@@ -329,10 +329,15 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
                 switch (d.Kind)
                 {
                     case DeliveryKind.Room:
-                        s.Outbox.TryPost(Wire.Client.Room, WireCodec.Decode<RoomEventMsg>(d.Body));
+                        var ev = WireCodec.Decode<RoomEventMsg>(d.Body);
+                        if (ev.Kind is RoomEventKind.Joined or RoomEventKind.Resumed) s.HandedRoom = 0;
+                        ev.PrevSeq = Splice(s, ev.Room, ev.Seq, ev.PrevSeq);
+                        s.Outbox.TryPost(Wire.Client.Room, ev);
                         break;
                     case DeliveryKind.Call:
-                        s.Outbox.TryPost(Wire.Client.Call, WireCodec.Decode<CallMsg>(d.Body));
+                        var call = WireCodec.Decode<CallMsg>(d.Body);
+                        call.PrevSeq = Splice(s, call.Room, call.Seq, call.PrevSeq);
+                        s.Outbox.TryPost(Wire.Client.Call, call);
                         break;
                     case DeliveryKind.Refused:
                         s.Outbox.TryPost(Wire.Client.Refused, WireCodec.Decode<RefusedMsg>(d.Body));
@@ -347,6 +352,19 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
                 _log.LogError("a room message for {Connection} could not be read: {Error}", d.Connection, e.Message);
             }
         }
+    }
+
+    /// <summary>
+    /// A room brought back on another node numbers its events on from past the last number it had
+    /// saved, and knows no longer what each player was sent last; the connection's own chain is
+    /// carried over it here, so the client sees one unbroken run.
+    /// </summary>
+    private static long Splice(Session s, int room, long seq, long prev)
+    {
+        if (s.HandedRoom == room && seq > s.HandedSeq && prev < s.HandedSeq) prev = s.HandedSeq;
+        s.HandedRoom = room;
+        s.HandedSeq = seq;
+        return prev;
     }
 
     private sealed class RoomStream

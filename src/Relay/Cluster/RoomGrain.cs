@@ -15,13 +15,20 @@ namespace SlapDuel.Relay.Cluster;
 internal sealed class RoomGrain(
     [PersistentState("room", ClusterSetup.Storage)] IPersistentState<RoomRecord> saved,
     IClusterMembershipService membership,
+    RelayOptions node,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     /// <summary>Event numbers taken ahead with each write, so a busy room writes once per this many events.</summary>
     internal const long SeqBlock = 4096;
 
-    // holds this one room: every create here is for the name of this grain
-    private readonly RoomService _rules = new(new RelayOptions { StartWriters = false });
+    // holds this one room: every create here is for the name of this grain; its writer is this grain's turn
+    private readonly RoomService _rules = new(new RelayOptions
+    {
+        StartWriters = false,
+        ReconnectGraceSeconds = node.ReconnectGraceSeconds,
+        RoomLogSize = node.RoomLogSize,
+        MaxSessions = int.MaxValue,
+    });
     private readonly Dictionary<string, Session> _guests = [];
     private readonly Dictionary<string, NodeLink> _nodes = [];
     private readonly long _epoch = Random.Shared.NextInt64(1, long.MaxValue);

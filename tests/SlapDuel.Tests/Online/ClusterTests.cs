@@ -257,8 +257,9 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         a.Network.CreateRoom("4711", new RoomSpec { MaxPlayers = 4 });
         Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), all));
         b.Network.JoinRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined"), all));
         c.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && c.Heard("joined"), all));
+        Assert.True(OnlinePeer.RunUntil(() => c.Heard("joined"), all));
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
         Assert.True(OnlinePeer.RunUntil(() => all.All(p => p.Fighters.Count == 3), all));
 
@@ -270,6 +271,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
             string.Join(", ", b.Events) + " / " + string.Join(", ", c.Events));
         Assert.True(OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), all));
         Assert.True(b.Network.IsMasterClient);
+        Assert.Empty(b.Log.Errors); // one unbroken run of room events across the move
 
         // the room goes on
         b.ControllerView.CallAll("Count", 7);
