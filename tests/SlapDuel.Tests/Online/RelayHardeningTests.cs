@@ -149,8 +149,15 @@ public sealed class RelayHardeningTests
         using var clock = new CancellationTokenSource(Bound);
         while (true)
         {
-            using var next = await Tcp(relay);
-            if (await Served(next)) break;
+            try
+            {
+                using var next = await Tcp(relay);
+                if (await Served(next)) break;
+            }
+            catch (SocketException)
+            {
+                // turned away while the place was still taken
+            }
             await Task.Delay(20, clock.Token);
         }
     }
