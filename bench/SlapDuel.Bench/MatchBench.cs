@@ -15,13 +15,46 @@ public static class MatchBench
 {
     private const float Frame = 1f / 60f;
 
+    public const string Usage = "usage: SlapDuel.Bench match [MATCHES (5)] [--warmup SECONDS (3)]";
+
     public static int Run(string[] args)
     {
-        var matches = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            Console.WriteLine("Plays headless offline matches with the built-in player after a warm-up that lasts until the compiled-method count stops rising;");
+            Console.WriteLine("prints the speed without and with poses, and what a steady frame allocates.");
+            return 0;
+        }
+        var matches = 5;
+        var warmupSeconds = 3.0;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--warmup" && i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var w) && w >= 0)
+            {
+                warmupSeconds = w;
+                i++;
+            }
+            else if (int.TryParse(args[i], CultureInfo.InvariantCulture, out var m) && m > 0)
+            {
+                matches = m;
+            }
+            else
+            {
+                Console.Error.WriteLine($"match: not understood: {args[i]}");
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
 
-        // Warm-up: one match so every type and path has been used once.
-        PlayMatches(1, seed: 99, poses: true, out _, out _);
-        PlayMatches(1, seed: 99, poses: false, out _, out _);
+        // The first match, cold: what the JIT adds to it is why the warm-up below is needed.
+        var cold = Stopwatch.StartNew();
+        var coldSimulated = PlayMatches(1, seed: 99, poses: true, out _, out _);
+        cold.Stop();
+        var coldSpeedup = coldSimulated / cold.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"cold first match with poses (clips built, code compiled on the way): {coldSpeedup:0} x real time"));
+        var (warmSeconds, compiled) = Warm(warmupSeconds);
 
         // The rules alone, as a world that is never drawn runs them, then with every pose written too.
         var (perMatchWall, speedup) = Measure(matches, poses: false, "rules only");
@@ -31,8 +64,33 @@ public static class MatchBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"steady state: {bytesPerFrame:0.0} managed bytes a frame over {sampled} frames{(what.Length > 0 ? "; allocating: " + what : "")}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"match_wall_ms={perMatchWall * 1000:0.00} speedup={speedup:0} match_wall_ms_with_poses={perMatchPosed * 1000:0.00} speedup_with_poses={speedupPosed:0} alloc_bytes_per_frame={bytesPerFrame:0.0}"));
+            $"match_wall_ms={perMatchWall * 1000:0.00} speedup={speedup:0} match_wall_ms_with_poses={perMatchPosed * 1000:0.00} speedup_with_poses={speedupPosed:0} alloc_bytes_per_frame={bytesPerFrame:0.0} cold_speedup_with_poses={coldSpeedup:0} warmup_s={warmSeconds:0.0} compiled_methods={compiled}"));
         return 0;
+    }
+
+    /// <summary>
+    /// Plays until at least the given time has passed and a whole match compiles no new method
+    /// (the tiered JIT's second pass included), or four times the time at most.
+    /// </summary>
+    private static (double Seconds, long Compiled) Warm(double seconds)
+    {
+        var wall = Stopwatch.StartNew();
+        var played = 0;
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var last = before;
+        var steady = 0;
+        while (wall.Elapsed.TotalSeconds < seconds * 4)
+        {
+            PlayMatches(1, seed: 99 + played, poses: played % 2 == 0, out _, out _);
+            played++;
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            steady = now == last ? steady + 1 : 0;
+            last = now;
+            if (wall.Elapsed.TotalSeconds >= seconds && steady >= 2) break;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"warm-up: {played} matches in {wall.Elapsed.TotalSeconds:0.0} s, compiled methods {before} -> {last}{(steady >= 2 ? ", steady" : ", still rising")}"));
+        return (wall.Elapsed.TotalSeconds, last);
     }
 
     private static (double PerMatchWall, double Speedup) Measure(int matches, bool poses, string label)
