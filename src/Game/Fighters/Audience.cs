@@ -25,9 +25,10 @@ public sealed class Audience : Behaviour
 
     private static void React(World world, string numberName, string trigger)
     {
-        foreach (var a in Members(world))
+        var members = world.Live<Audience>();
+        for (var i = 0; i < members.Count; i++)
         {
-            var m = a.SceneObject.Get<StateMachine>();
+            var m = members[i].SceneObject.Get<StateMachine>();
             if (m is null) continue;
             m.ResetTrigger("ShouldCheer");
             m.SetFloat(numberName, world.Random.Range(1, 50) / 100f);
@@ -38,14 +39,13 @@ public sealed class Audience : Behaviour
     /// <summary>Applause: the trigger first, then the number; k from <paramref name="lowest"/> to 49.</summary>
     public static void Applaud(World world, int lowest)
     {
-        foreach (var a in Members(world))
+        var members = world.Live<Audience>();
+        for (var i = 0; i < members.Count; i++)
         {
-            var m = a.SceneObject.Get<StateMachine>();
+            var m = members[i].SceneObject.Get<StateMachine>();
             if (m is null) continue;
             m.SetTrigger("Applause");
             m.SetFloat("ApplauseNumber", world.Random.Range(lowest, 50) / 100f);
         }
     }
-
-    private static List<Audience> Members(World world) => world.FindAll<Audience>();
 }

@@ -137,8 +137,10 @@ public sealed class KeyboardFocus : Behaviour
     private Button? DefaultButton()
     {
         var scope = Scope();
-        foreach (var b in World.FindAll<Button>())
+        var buttons = World.Live<Button>();
+        for (var i = 0; i < buttons.Count; i++)
         {
+            var b = buttons[i];
             if ((b.Shortcut == Key.Enter || b.DefaultFocus) && Reachable(b, scope)) return b;
         }
         if (scope is null) return null;
@@ -151,8 +153,10 @@ public sealed class KeyboardFocus : Behaviour
         _reachable.Clear();
         _centres.Clear();
         var scope = Scope();
-        foreach (var b in World.FindAll<Button>())
+        var buttons = World.Live<Button>();
+        for (var i = 0; i < buttons.Count; i++)
         {
+            var b = buttons[i];
             if (!Reachable(b, scope)) continue;
             _reachable.Add(b);
             _centres.Add(b.CanvasCentre);

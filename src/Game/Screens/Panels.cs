@@ -17,8 +17,10 @@ public static class Panels
     public static IPanel? TopOpen(World world)
     {
         IPanel? top = null;
-        foreach (var panel in world.FindAll<IPanel>())
+        var panels = world.Live<IPanel>();
+        for (var i = 0; i < panels.Count; i++)
         {
+            var panel = panels[i];
             if (panel.IsOpen && (top is null || panel.BackOrder > top.BackOrder)) top = panel;
         }
         return top;
@@ -28,9 +30,10 @@ public static class Panels
     public static bool MatchHeld(World world)
     {
         if (!GameController.Online && CardsOpen.TryGetValue(world, out var cards) && cards.Value > 0) return true;
-        foreach (var panel in world.FindAll<IPanel>())
+        var panels = world.Live<IPanel>();
+        for (var i = 0; i < panels.Count; i++)
         {
-            if (panel.IsOpen && panel.HoldsMatch) return true;
+            if (panels[i].IsOpen && panels[i].HoldsMatch) return true;
         }
         return false;
     }

@@ -81,6 +81,7 @@ public abstract class Component
         if (Live) GoDormant();
         if (Woken) OnDestroy();
         Removed = true;
+        SceneObject.World.Reshaped();
     }
 
     internal virtual void OnGoneDormant() { }

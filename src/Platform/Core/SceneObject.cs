@@ -125,6 +125,7 @@ public sealed class SceneObject
 
     internal void HierarchyActiveChanged(bool wasActive)
     {
+        World.Reshaped();
         var now = ActiveInHierarchy;
         if (now == wasActive || World.Building) return;
         PropagateActive(now);

@@ -108,6 +108,7 @@ public sealed class World
     {
         var obj = new SceneObject(this, name, _serial++);
         _objects.Add(obj);
+        Reshaped();
         _byName.Add(name, obj);
         _byTag.Add(obj.Tag, obj);
         if (parent is null)
@@ -211,6 +212,7 @@ public sealed class World
 
     internal void Register(Component c)
     {
+        Reshaped();
         _components.Add(c);
         if (!_byType.TryGetValue(c.GetType(), out var sameType))
         {
@@ -256,6 +258,34 @@ public sealed class World
         }
         return null;
     }
+
+    /// <summary>
+    /// The components of that kind on active objects, as <see cref="FindAll{T}"/> finds them, but
+    /// from a list kept between calls and made again only after an object, a component or an
+    /// object's activity has changed: for questions asked every frame. Read it; do not keep it.
+    /// </summary>
+    public IReadOnlyList<T> Live<T>() where T : class
+    {
+        if (_live.TryGetValue(typeof(T), out var kept) && kept.Shape == _shape) return (List<T>)kept.List;
+        var list = kept.List as List<T> ?? [];
+        list.Clear();
+        foreach (var obj in _objects)
+        {
+            if (obj.Destroyed || !obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.Components)
+            {
+                if (c is T t && !c.Removed) list.Add(t);
+            }
+        }
+        _live[typeof(T)] = (_shape, list);
+        return list;
+    }
+
+    private readonly Dictionary<Type, (long Shape, object List)> _live = [];
+    private long _shape;
+
+    /// <summary>Something changed which objects or components are live: the kept lists are made again when next asked.</summary>
+    internal void Reshaped() => _shape++;
 
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
@@ -479,6 +509,7 @@ public sealed class World
         for (var i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].SceneObject);
         foreach (var c in obj.Components.ToArray()) c.RunDestroy();
         obj.Destroyed = true;
+        Reshaped();
         if (obj.Transform.Parent is { } parent) parent.RemoveChildRaw(obj.Transform);
         else _roots.Remove(obj);
     }
