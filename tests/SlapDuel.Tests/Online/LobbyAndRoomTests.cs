@@ -25,11 +25,11 @@ public sealed class LobbyAndRoomTests
 
         g.Net.Tell(l => l.OnJoinRandomFailed(ErrorCodes.NoMatchFound, "no open room matches"));
         g.Game.Run(0.05);
-        var (name, spec, lobby) = g.Net.LastCreate!.Value;
+        var (name, room, lobby) = g.Net.LastCreate!.Value;
         Assert.Null(name);
-        Assert.Equal(1, spec.CustomProperties["C0"]);
-        Assert.Equal(["C0"], spec.LobbyProperties);
-        Assert.Equal((2, "MainLobby"), (spec.MaxPlayers, lobby!.Name));
+        Assert.Equal(1, room.CustomProperties["C0"]);
+        Assert.Equal(["C0"], room.LobbyProperties);
+        Assert.Equal((2, "MainLobby"), (room.MaxPlayers, lobby!.Name));
 
         g.Net.InRoomAs(created: true);
         g.Game.Run(0.05);
@@ -67,11 +67,11 @@ public sealed class LobbyAndRoomTests
         g.ToLobby(random: false);
         Assert.True(g.Shown(g.Lobby.FriendRoomName), "joining the lobby for a friend room shows its panel");
         g.Press("CreateRoomButton");
-        var (name, spec, lobby) = g.Net.LastCreate!.Value;
+        var (name, room, lobby) = g.Net.LastCreate!.Value;
         Assert.Matches("^[1-9][0-9]{2,3}$", name);
         Assert.Equal(name, g.Lobby.RoomId!.Text);
-        Assert.Equal((1, false), (spec.CustomProperties["C1"], spec.CustomProperties.ContainsKey("C0")));
-        Assert.Equal(["C0"], spec.LobbyProperties);
+        Assert.Equal((1, false), (room.CustomProperties["C1"], room.CustomProperties.ContainsKey("C0")));
+        Assert.Equal(["C0"], room.LobbyProperties);
         Assert.Equal("MainLobby", lobby!.Name);
 
         g.Net.InRoomAs(created: true, name!);

@@ -20,7 +20,7 @@ public sealed class ScriptedRoom : INetworkService
     public List<string> Requests { get; } = [];
     public List<string> Calls { get; } = [];
     public JoinRandomSpec? LastRandom { get; private set; }
-    public (string? Name, RoomSpec Spec, LobbySpec? Lobby)? LastCreate { get; private set; }
+    public (string? Name, RoomSpec Room, LobbySpec? Lobby)? LastCreate { get; private set; }
 
     public NetPlayer Me { get; set; } = new(1, "p1");
     public NetPlayer Other { get; } = new(2, "p2");
