@@ -28,6 +28,6 @@ public static class GameApp
     public static void Boot(World world)
     {
         Screens.KeyboardFocus.Create(world);
-        world.Boot(0);
+        world.Boot(State.SceneIndex.Boot);
     }
 }
