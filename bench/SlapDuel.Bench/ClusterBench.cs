@@ -23,6 +23,7 @@ namespace SlapDuel.Bench;
 public static class ClusterBench
 {
     private const string Op = "Count";
+    private const int TrimSeconds = 5;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -54,7 +55,7 @@ public static class ClusterBench
             for (var n = 0; n < nodes; n++) procs.Add(StartNode(redis.Address, cluster));
             foreach (var (_, url) in procs) await WaitHealthyAsync(url);
             Console.WriteLine($"{nodes} nodes up with Redis at {redis.Address}, {Environment.ProcessorCount} cores");
-            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, () =>
+            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, ResidentMbAsync, () =>
             {
                 procs[^1].P.Kill(); // SIGKILL: no goodbye to anyone
             });
@@ -124,7 +125,7 @@ public static class ClusterBench
         var p = Spawn(["node", "--urls", url,
             "--Relay:Cluster=Redis", "--Relay:Redis=" + redis, "--Relay:ClusterId=" + cluster,
             "--Relay:NodePort=" + FreePort().ToString(CultureInfo.InvariantCulture),
-            "--Relay:MaxConnectionsPerAddress=0", "--Relay:OutboxCapacity=4096"], serverGc: true);
+            "--Relay:MaxConnectionsPerAddress=0", "--Relay:OutboxCapacity=4096", "--Relay:TrimAfterQuietSeconds=" + TrimSeconds.ToString(CultureInfo.InvariantCulture)], serverGc: true);
         return (p, url);
     }
 
@@ -270,7 +271,27 @@ public static class ClusterBench
 
     private static double Pct(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
 
-    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, Action kill)
+    /// <summary>Resident memory of the nodes still up, in MB, from their /healthz.</summary>
+    private static async Task<string> ResidentMbAsync(IEnumerable<string> urls)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var parts = new List<string>();
+        foreach (var url in urls)
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(url + "/healthz"));
+                parts.Add((doc.RootElement.GetProperty("residentBytes").GetInt64() / 1048576).ToString(CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                // the killed node
+            }
+        }
+        return string.Join(" / ", parts) + " MB";
+    }
+
+    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, Func<IEnumerable<string>, Task<string>> resident, Action kill)
     {
         const double WarmupSeconds = 2, DrainSeconds = 5;
         var killed = nodes.Length - 1;
@@ -430,7 +451,10 @@ public static class ClusterBench
         latencies.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"between survivors: received={received} latency p50={Pct(latencies, 0.5):F2} ms p99={Pct(latencies, 0.99):F2} ms p99.9={Pct(latencies, 0.999):F2} ms max={(latencies.Count > 0 ? latencies[^1] : double.NaN):F2} ms"));
+        var loaded = await resident(nodes);
         await Parallel.ForEachAsync(clients.Where(c => c.Connection is not null), async (c, _) => await c.Connection.DisposeAsync());
+        await Task.Delay(TimeSpan.FromSeconds(TrimSeconds * 2 + 2));
+        Console.WriteLine($"node memory (resident) with every client connected: {loaded}; {TrimSeconds * 2 + 2} s after they all left: {await resident(nodes)}");
         var perSecond = clients.Sum(c => c.Received) / (double)seconds;
         return new Result(perSecond, Pct(latencies, 0.99), Pct(latencies, 0.999), lost, duplicated, reordered, roomsLost, dropped.Count);
     }
