@@ -112,6 +112,7 @@ public sealed class DesktopHost : IDisposable
         HostWiring.AttachNetwork(services.Network, world);
         _breaks.Post = world.Post;
         GameApp.Boot(world);
+        if (world.FindFirst<KeyboardFocus>() is { } focus) focus.Shown = true;
         driver ??= HostWiring.CreateFrameDriver(_options, world, _log, () => _breaks.Showing);
         var code = Loop(world, driver);
         HostWiring.LeaveRoomOnExit(services.Network, world);

@@ -22,6 +22,7 @@ public sealed class KeyboardFocus : Behaviour
     private bool _auto;
 
     public const string ObjectName = "KeyboardFocus";
+    private const int FollowEveryFrames = 3;
 
     /// <summary>The button the ring is on, or null.</summary>
     public Button? Current => _current;
@@ -35,30 +36,49 @@ public sealed class KeyboardFocus : Behaviour
         return focus;
     }
 
+    /// <summary>
+    /// True where the ring is drawn (the desktop window): the focus then follows the screen every
+    /// frame. A world nobody sees works the focus out only when a key asks for it.
+    /// </summary>
+    public bool Shown { get; set; }
+
     protected override void OnFrame()
     {
-        var scope = Scope();
-        if (_current is not null && !Reachable(_current, scope)) Set(null);
-        // A panel that is still sliding in shows only some of its buttons: keep a focus that
-        // went there by itself on the panel's first button as more of them come into view.
-        if (_current is null || (_auto && scope is not null)) Set(DefaultButton(), auto: true);
-
         var input = World.Services.Input;
-        if (ReadMove(input) is { } move) Move(move);
+        var move = ReadMove(input);
+        var enter = input.KeyPressed(Key.Enter);
+        var space = input.KeyPressed(Key.Space);
+        var escape = input.KeyPressed(Key.Escape);
+        // Shown, the ring catches up with the screen a few times a second, and at once on a key.
+        if (move is null && !enter && !space && !escape && (!Shown || World.Frame % FollowEveryFrames != 0)) return;
+
+        var scope = Scope();
+        Follow(scope);
+        if (move is { } m) Move(m, scope);
 
         // Space is the meter's while it swings, and a letter while a text field takes typing.
         var typing = FocusLoneField();
-        var swinging = MeterSwinging();
-        if (input.KeyPressed(Key.Enter) || (!swinging && !typing && input.KeyPressed(Key.Space))) PressCurrent(swinging);
-        if (input.KeyPressed(Key.Escape)) PressBack();
+        var swinging = (enter || space) && MeterSwinging(scope);
+        if (enter || (space && !swinging && !typing)) PressCurrent(swinging, scope);
+        if (escape && scope is null) PressBack();
+    }
+
+    // Drops a focus that can no longer be reached and finds the one the screen offers.
+    private void Follow(SceneObject? scope)
+    {
+        if (_current is not null && !Reachable(_current, scope)) Set(null);
+        // A panel that is still sliding in shows only some of its buttons: keep a focus that
+        // went there by itself on the panel's first button as more of them come into view.
+        if (_current is null || (_auto && scope is not null)) Set(DefaultButton(scope), auto: true);
     }
 
     // A screen without panels (the online menu) marks its way back with Esc; the first shown one is pressed.
     private void PressBack()
     {
-        if (Panels.TopOpen(World) is not null) return;
-        foreach (var b in World.FindAll<Button>())
+        var buttons = World.Live<Button>();
+        for (var i = 0; i < buttons.Count; i++)
         {
+            var b = buttons[i];
             if (b.Shortcut == Key.Escape && Reachable(b, null))
             {
                 b.Press();
@@ -70,14 +90,10 @@ public sealed class KeyboardFocus : Behaviour
     // A shown text field takes what is typed without a click first (the room id: type it, Enter joins).
     private bool FocusLoneField()
     {
-        TextField? shown = null;
-        foreach (var f in World.FindAll<TextField>())
-        {
-            if (f.Focused && f.IsLive) return true;
-            shown ??= f;
-        }
-        if (shown is null || World.Ui.HitTest(shown.CanvasCentre) != shown) return false;
-        shown.Focused = true;
+        if (World.FindFirst<TextField>() is not { } field) return false;
+        if (field.Focused) return true;
+        if (World.Ui.HitTest(field.CanvasCentre) != field) return false;
+        field.Focused = true;
         return true;
     }
 
@@ -98,21 +114,21 @@ public sealed class KeyboardFocus : Behaviour
         return null;
     }
 
-    private void Move(FocusMove move)
+    private void Move(FocusMove move, SceneObject? scope)
     {
-        CollectReachable();
+        CollectReachable(scope);
         var at = _current is null ? -1 : _reachable.IndexOf(_current);
         var next = FocusOrder.Step(_centres, at, move);
         if (next >= 0) Set(_reachable[next], auto: false);
     }
 
-    private void PressCurrent(bool swinging)
+    private void PressCurrent(bool swinging, SceneObject? scope)
     {
         var pressed = _current;
         if (pressed is null) return;
         pressed.Press();
         // Mashing Enter during the swing must slap, whatever was bought a moment ago.
-        if (swinging && pressed.Shortcut != Key.Enter) Set(DefaultButton(), auto: true);
+        if (swinging && pressed.Shortcut != Key.Enter) Set(DefaultButton(scope), auto: true);
     }
 
     private void Set(Button? button, bool auto = true)
@@ -124,8 +140,8 @@ public sealed class KeyboardFocus : Behaviour
         if (button is not null) button.Hovered = true;
     }
 
-    private bool MeterSwinging() =>
-        World.FindFirst<PowerBar>() is { _animation.IsPlaying: true } && Panels.TopOpen(World) is null;
+    private bool MeterSwinging(SceneObject? scope) =>
+        scope is null && World.FindFirst<PowerBar>() is { _animation.IsPlaying: true };
 
     // The topmost open panel's object, or null for the whole screen.
     private SceneObject? Scope() => (Panels.TopOpen(World) as Component)?.SceneObject;
@@ -134,9 +150,8 @@ public sealed class KeyboardFocus : Behaviour
     /// The button the focus goes to by itself: the slap, or a screen's forward choice; in a
     /// panel with neither, its first button. Null when nothing should take Enter.
     /// </summary>
-    private Button? DefaultButton()
+    private Button? DefaultButton(SceneObject? scope)
     {
-        var scope = Scope();
         var buttons = World.Live<Button>();
         for (var i = 0; i < buttons.Count; i++)
         {
@@ -144,15 +159,14 @@ public sealed class KeyboardFocus : Behaviour
             if ((b.Shortcut == Key.Enter || b.DefaultFocus) && Reachable(b, scope)) return b;
         }
         if (scope is null) return null;
-        CollectReachable();
+        CollectReachable(scope);
         return _reachable.Count > 0 ? _reachable[FocusOrder.ReadingOrder(_centres)[0]] : null;
     }
 
-    private void CollectReachable()
+    private void CollectReachable(SceneObject? scope)
     {
         _reachable.Clear();
         _centres.Clear();
-        var scope = Scope();
         var buttons = World.Live<Button>();
         for (var i = 0; i < buttons.Count; i++)
         {

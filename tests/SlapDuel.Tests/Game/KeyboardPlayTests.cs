@@ -13,11 +13,20 @@ public sealed class KeyboardPlayTests
     private static void Press(TestGame game, Key key)
     {
         ((ScriptedInput)game.Services.Input).Press(key);
-        game.World.Tick(TestGame.Frame);
-        game.World.Tick(TestGame.Frame);
+        // The key's frame, then long enough for a shown ring to catch up with what it changed.
+        for (var i = 0; i < 4; i++) game.World.Tick(TestGame.Frame);
     }
 
     private static KeyboardFocus Focus(TestGame game) => game.World.FindFirst<KeyboardFocus>()!;
+
+    /// <summary>Into the arena with the focus ring shown, as in the window.</summary>
+    private static TestGame Shown(TestGame game)
+    {
+        game.BootIntoArena();
+        Focus(game).Shown = true;
+        game.Run(0.1);
+        return game;
+    }
 
     private static string? Focused(TestGame game) => Focus(game).Current?.SceneObject.Name;
 
@@ -35,8 +44,12 @@ public sealed class KeyboardPlayTests
         return Focused(game) == name;
     }
 
-    [Fact]
-    public void A_whole_match_from_the_first_slap_to_the_next_level_on_the_keyboard()
+    // Shown: as in the window, where the ring follows the screen. Not shown: a world nobody
+    // sees, which works the focus out only when a key comes; the keys must do the same there.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_whole_match_from_the_first_slap_to_the_next_level_on_the_keyboard(bool shown)
     {
         var game = new TestGame(seed: 11, prepare: s =>
         {
@@ -44,8 +57,11 @@ public sealed class KeyboardPlayTests
             s.SetInt(SavedKeys.Health, 300);
             s.SetInt(SavedKeys.Coins, 80);
         });
-        game.BootIntoArena();
-        Assert.Equal("TapButton", Focused(game));
+        game.Boot();
+        Focus(game).Shown = shown;
+        Assert.True(game.RunUntil(() => game.Controller is { IsLive: true } && game.World.ActiveScene.Index is >= 1 and <= 5, 10));
+        game.Run(0.1);
+        if (shown) Assert.Equal("TapButton", Focused(game));
 
         // Buy health before the first slap: Tab to it, Enter; the ring then goes back to SLAP.
         Assert.True(TabTo(game, "HealthIncButton"), "Tab never reached the health upgrade");
@@ -69,21 +85,21 @@ public sealed class KeyboardPlayTests
         Assert.True(slaps >= 2, "the match should take more than one turn");
 
         // The win panel's forward choice has the focus: Enter goes on to level 2.
-        Assert.True(game.RunUntil(() => Focused(game) == "NextButton", 2), $"focus on {Focused(game)} over the win panel");
+        if (shown) Assert.True(game.RunUntil(() => Focused(game) == "NextButton", 2), $"focus on {Focused(game)} over the win panel");
+        Assert.True(game.RunUntil(() => game.MatchOver && game.Screen!.CompletePanel!.ActiveSelf, 5));
         Press(game, Key.Enter);
         Assert.True(game.RunUntil(() => game.World.ActiveScene.Index is >= 1 and <= 5 && game.Controller is { IsLive: true } && GlobalValues.Level == 2, 10), "level 2 never started");
         Assert.Equal(2, game.Settings.GetInt(SavedKeys.Level));
         Assert.Equal(30 + 100, game.Settings.GetInt(SavedKeys.Coins));
         game.Run(0.2);
-        Assert.Equal("TapButton", Focused(game));
+        if (shown) Assert.Equal("TapButton", Focused(game));
         Assert.Empty(game.Log.Errors);
     }
 
     [Fact]
     public void Space_restarts_the_swing_and_Enter_slaps_wherever_the_ring_was_left()
     {
-        var game = new TestGame(seed: 4, prepare: s => s.SetInt(SavedKeys.Coins, 0));
-        game.BootIntoArena();
+        var game = Shown(new TestGame(seed: 4, prepare: s => s.SetInt(SavedKeys.Coins, 0)));
         game.Run(0.4);
         var before = Needle(game);
         Press(game, Key.Space);
@@ -104,8 +120,7 @@ public sealed class KeyboardPlayTests
     [Fact]
     public void During_the_opponents_turn_nothing_has_the_ring_until_a_key_moves_it()
     {
-        var game = new TestGame(seed: 6);
-        game.BootIntoArena();
+        var game = Shown(new TestGame(seed: 6));
         game.SlapAt(20f);
         Assert.True(game.RunUntil(() => GameController.CurrentTurn == "Enemy" && !game.CanSlap, 10));
         game.Run(0.1);
@@ -123,7 +138,7 @@ public sealed class KeyboardPlayTests
     public void The_online_menu_by_keys_a_friend_room_id_typed_without_a_click_and_Esc_to_step_back()
     {
         var g = new Online.OnlineGame();
-        KeyboardFocus.Create(g.World);
+        KeyboardFocus.Create(g.World).Shown = true;
         g.Game.Run(0.05);
         Press(g.Game, Key.Down);
         Press(g.Game, Key.Down);

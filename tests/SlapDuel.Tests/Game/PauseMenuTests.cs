@@ -12,21 +12,29 @@ public sealed class PauseMenuTests
     private static void Press(TestGame game, Key key)
     {
         ((ScriptedInput)game.Services.Input).Press(key);
-        game.World.Tick(TestGame.Frame);
-        game.World.Tick(TestGame.Frame);
+        // The key's frame, then long enough for a shown ring to catch up with what it changed.
+        for (var i = 0; i < 4; i++) game.World.Tick(TestGame.Frame);
     }
 
     private static string? Focused(TestGame game) => game.World.FindFirst<KeyboardFocus>()!.Current?.SceneObject.Name;
 
     private static PauseScreen Pause(TestGame game) => game.World.FindFirst<PauseScreen>()!;
 
+    /// <summary>Into the arena with the focus ring shown, as in the window.</summary>
+    private static TestGame Arena(TestGame game)
+    {
+        game.BootIntoArena();
+        game.World.FindFirst<KeyboardFocus>()!.Shown = true;
+        game.Run(0.1);
+        return game;
+    }
+
     private static float NeedleZ(TestGame game) => game.Meter!.SceneObject.Child(0)!.Transform.LocalEulerAngles.Z;
 
     [Fact]
     public void Esc_pauses_and_the_match_clock_stands_until_it_resumes()
     {
-        var game = new TestGame(seed: 2);
-        game.BootIntoArena();
+        var game = Arena(new TestGame(seed: 2));
         Press(game, Key.Escape);
         Assert.True(Pause(game).Paused);
         Assert.Equal("ResumeButton", Focused(game));
@@ -62,13 +70,13 @@ public sealed class PauseMenuTests
     [Fact]
     public void Restart_level_plays_the_same_level_again_in_the_same_arena_and_pays_nothing()
     {
-        var game = new TestGame(seed: 8, prepare: s =>
+        var prepared = new TestGame(seed: 8, prepare: s =>
         {
             s.SetInt(SavedKeys.Level, 3);
             s.SetInt(SavedKeys.Coins, 120);
         });
         GlobalValues.Level = 3;
-        game.BootIntoArena();
+        var game = Arena(prepared);
         var arena = game.World.ActiveScene.Name;
         var opponent = game.Opponent!.SceneObject.Name;
         var fullOpponent = GlobalValues.EnemyHealth;
@@ -100,8 +108,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void Settings_open_over_the_paused_match_and_close_back_to_the_menu()
     {
-        var game = new TestGame(seed: 5);
-        game.BootIntoArena();
+        var game = Arena(new TestGame(seed: 5));
         Press(game, Key.Escape);
         Press(game, Key.Down);
         Press(game, Key.Enter);
@@ -128,8 +135,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void Quit_asks_the_host_to_close()
     {
-        var game = new TestGame(seed: 5);
-        game.BootIntoArena();
+        var game = Arena(new TestGame(seed: 5));
         Press(game, Key.Escape);
         Press(game, Key.BackTab);
         Assert.Equal("QuitButton", Focused(game));
@@ -141,8 +147,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void Online_the_menu_covers_the_match_without_stopping_it_and_offers_no_restart()
     {
-        var game = new TestGame(seed: 5);
-        game.BootIntoArena();
+        var game = Arena(new TestGame(seed: 5));
         GameController.Online = true;
         try
         {
@@ -164,8 +169,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void Once_a_side_is_down_Esc_no_longer_pauses()
     {
-        var game = new TestGame(seed: 9, prepare: s => s.SetInt(SavedKeys.MaxPower, 400));
-        game.BootIntoArena();
+        var game = Arena(new TestGame(seed: 9, prepare: s => s.SetInt(SavedKeys.MaxPower, 400)));
         game.SlapAt(0f);
         Assert.True(game.RunUntil(() => GlobalValues.EnemyHealth == 0, 10));
         Press(game, Key.Escape);
