@@ -203,6 +203,9 @@ public sealed partial class CanvasManager : Behaviour
             {
                 panel = FailPanel;
             }
+            // The win counts at once: a player who closes the game on the win panel comes back
+            // at the next level. Moving on from the panel saves the same number again.
+            if (panel == CompletePanel) Settings.SetInt(SavedKeys.Level, GlobalValues.Level + 1);
             StartSequence(OnPanel(panel));
         }
         else
