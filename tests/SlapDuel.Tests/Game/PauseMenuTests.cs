@@ -67,18 +67,20 @@ public sealed class PauseMenuTests
         Assert.Equal(1f, game.World.TimeScale);
     }
 
-    [Fact]
-    public void Restart_level_plays_the_same_level_again_in_the_same_arena_and_pays_nothing()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]   // a bonus round: three slaps again at a whole target
+    public void Restart_level_plays_the_same_level_again_in_the_same_arena_and_pays_nothing(int level)
     {
         var prepared = new TestGame(seed: 8, prepare: s =>
         {
-            s.SetInt(SavedKeys.Level, 3);
+            s.SetInt(SavedKeys.Level, level);
             s.SetInt(SavedKeys.Coins, 120);
         });
-        GlobalValues.Level = 3;
+        GlobalValues.Level = level;
         var game = Arena(prepared);
         var arena = game.World.ActiveScene.Name;
-        var opponent = game.Opponent!.SceneObject.Name;
+        var opponent = game.Opponent?.SceneObject.Name;
         var fullOpponent = GlobalValues.EnemyHealth;
         game.SlapAt(0f);
         Assert.True(game.RunUntil(() => GlobalValues.EnemyHealth < fullOpponent && game.CanSlap, 20), "the first exchange did not finish");
@@ -92,16 +94,18 @@ public sealed class PauseMenuTests
         game.Run(0.1);
 
         Assert.Equal(arena, game.World.ActiveScene.Name);
-        Assert.Equal(opponent, game.Opponent!.SceneObject.Name);
-        Assert.Equal(3, game.Settings.GetInt(SavedKeys.Level));
-        Assert.Equal(3, GlobalValues.Level);
+        Assert.Equal(opponent, game.Opponent?.SceneObject.Name);
+        Assert.Equal(level, game.Settings.GetInt(SavedKeys.Level));
+        Assert.Equal(level, GlobalValues.Level);
+        Assert.Equal(level % 4 == 0, GlobalValues.isBonus);
+        if (GlobalValues.isBonus) Assert.Equal(3, GlobalValues.TurnLeft);
         Assert.Equal(120, game.Settings.GetInt(SavedKeys.Coins));
         Assert.Equal(fullOpponent, GlobalValues.EnemyHealth);
         Assert.Equal(1f, game.World.TimeScale);
         Assert.False(Pause(game).Paused);
         Assert.True(game.CanSlap);
         Assert.Single(game.World.FindAll<SlapDuel.Game.Fighters.Player>());
-        Assert.Single(game.World.FindAll<SlapDuel.Game.Fighters.Enemy>());
+        Assert.Equal(opponent is null ? 0 : 1, game.World.FindAll<SlapDuel.Game.Fighters.Enemy>().Count);
         Assert.Empty(game.Log.Errors);
     }
 
