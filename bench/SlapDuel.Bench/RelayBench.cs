@@ -10,40 +10,58 @@ using SlapDuel.Relay;
 namespace SlapDuel.Bench;
 
 /// <summary>
-/// Latency and load of the room relay on loopback, in one process: the relay and every client.
+/// Latency and load of the room relay on loopback. By default the relay runs as a process of its
+/// own (its own collector settings, as deployed) and this one is the load generator; --server URL
+/// uses a relay already running; --one-process hosts the relay in this process beside the clients.
 /// First the one-way time of a remote call between the two clients of a room, beside the
 /// transport's own echo (client to server and back) on the same server; then many rooms of two
 /// clients sending calls on a fixed schedule, counted for throughput, latency, loss, duplicates
-/// and order. Options: --rooms N (1000), --seconds S (10), --rate R calls a second per client (20),
-/// --server URL (use a relay running elsewhere on this machine), --this-process (skip the server-GC child).
+/// and order, and what the relay allocates a relayed call. Options: --rooms N (1000),
+/// --seconds S (10), --rate R calls a second per client (20).
 /// </summary>
 public static class RelayBench
 {
     private const string Op = "Count";
+    private const string GcChild = "--gc-child";
+
+    /// <summary>What a relay needs for this load: every client on this machine, calls back to back.</summary>
+    public static readonly string[] RelayArguments =
+    [
+        "--Relay:OutboxCapacity=4096", "--Relay:RatePerSecond=1000000", "--Relay:RateBurst=1000000",
+        "--Relay:MaxConnectionsPerAddress=0", "--Logging:LogLevel:Default=Warning",
+    ];
 
     public static async Task<int> RunAsync(string[] args)
     {
-        // The relay runs with the server GC (the web SDK's default for it); this benchmark hosts it,
-        // so it runs itself the same way, in a child process when this one was started otherwise.
-        if (!System.Runtime.GCSettings.IsServerGC && !args.Contains("--this-process")) return await RunWithServerGcAsync(args);
+        if (args.Contains("--help"))
+        {
+            Console.WriteLine("usage: SlapDuel.Bench relay [--rooms N (1000)] [--seconds S (10)] [--rate R (20)] [--server URL | --one-process]");
+            Console.WriteLine("A relay for --server needs the limits raised for one machine's load: " + string.Join(" ", RelayArguments));
+            return 0;
+        }
+        // The load generator collects like the relay does (server collector, fixed heap count):
+        // its own pauses would show up as relay latency. Started otherwise, it starts itself again so.
+        if (!args.Contains(GcChild)) return await RunAsLoadGeneratorAsync(args);
         var rooms = Option(args, "--rooms", 1000);
         var seconds = Option(args, "--seconds", 10);
         var rate = Option(args, "--rate", 20);
         ThreadPool.GetMinThreads(out var minWorkers, out var minIo);
         ThreadPool.SetMinThreads(Math.Max(minWorkers, Option(args, "--min-threads", 0)), minIo);
 
-        var external = Array.IndexOf(args, "--server") is var si and >= 0 && si + 1 < args.Length ? args[si + 1] : null;
-        await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions
-        {
-            OutboxCapacity = 4096,
-            // the latency run sends back to back, far above what a game client may
-            RatePerSecond = 1_000_000,
-            RateBurst = 1_000_000,
-            // every client of the load runs on this machine
-            MaxConnectionsPerAddress = 0,
-        });
-        var address = external ?? relay.Address;
-        Console.WriteLine($"relay at {address}, {Environment.ProcessorCount} cores");
+        var external = Array.IndexOf(args, "--server") is var si and >= 0 && si + 1 < args.Length ? args[si + 1].TrimEnd('/') : null;
+        await using var inProcess = args.Contains("--one-process") && external is null
+            ? await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions
+            {
+                OutboxCapacity = 4096,
+                RatePerSecond = 1_000_000,
+                RateBurst = 1_000_000,
+                MaxConnectionsPerAddress = 0,
+            })
+            : null;
+        using var own = external is null && inProcess is null ? await RelayProcess.StartAsync() : null;
+        var address = external ?? inProcess?.Address ?? own!.Address;
+        var where = external is not null ? "given" : inProcess is not null ? "in this process" : $"its own process {own!.Id}";
+        Console.WriteLine($"relay at {address} ({where}), {Environment.ProcessorCount} cores");
 
         var (relayP50, relayP99, echoP50, echoP99) = await LatencyAsync(address);
         var ratio = relayP50 / echoP50;
@@ -55,12 +73,23 @@ public static class RelayBench
         Console.WriteLine($"load: {rooms} rooms, {rooms * 2} clients, {rate}/s each for {seconds} s: sent={load.Sent} received={load.Received}");
         Console.WriteLine($"relayed {load.PerSecond:F0} calls/s (offered {rooms * 2 * rate}/s), latency from schedule p50={load.P50:F2} ms p99={load.P99:F2} ms p99.9={load.P999:F2} ms max={load.Max:F2} ms");
         Console.WriteLine($"lost={load.Lost} duplicated={load.Duplicated} reordered={load.Reordered} connect_failures={load.ConnectFailures}");
+        var perCall = load.Relayed > 0 && load.RelayAllocated >= 0 ? load.RelayAllocated / (double)load.Relayed : double.NaN;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"latency_ratio={ratio:F2} relay_p50_ms={relayP50:F3} echo_p50_ms={echoP50:F3} rooms={rooms} msgs_per_s={load.PerSecond:F0} p99_ms={load.P99:F2} p999_ms={load.P999:F2} lost={load.Lost} duplicated={load.Duplicated} reordered={load.Reordered}"));
+            $"{(inProcess is not null ? "this process (relay and clients)" : "the relay")} allocated {load.RelayAllocated / 1048576.0:F0} MB for {load.Relayed} relayed calls: {perCall:F0} bytes a call; its resident memory {load.RelayResident / 1048576.0:F0} MB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"latency_ratio={ratio:F2} relay_p50_ms={relayP50:F3} echo_p50_ms={echoP50:F3} rooms={rooms} msgs_per_s={load.PerSecond:F0} p99_ms={load.P99:F2} p999_ms={load.P999:F2} lost={load.Lost} duplicated={load.Duplicated} reordered={load.Reordered} bytes_per_call={perCall:F0} relay_resident_mb={load.RelayResident / 1048576.0:F0}"));
         return 0;
     }
 
-    private static async Task<int> RunWithServerGcAsync(string[] args)
+    /// <summary>Collector settings for the processes of this benchmark and the relay: the server collector with its heap count fixed.</summary>
+    internal static void LatencyCollector(IDictionary<string, string?> environment)
+    {
+        environment["DOTNET_gcServer"] = "1";
+        environment["DOTNET_gcConcurrent"] = "1";
+        environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+    }
+
+    private static async Task<int> RunAsLoadGeneratorAsync(string[] args)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(exe) { UseShellExecute = false };
@@ -68,11 +97,108 @@ public static class RelayBench
         {
             start.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
         }
-        foreach (var a in (string[])["relay", .. args, "--this-process"]) start.ArgumentList.Add(a);
-        start.Environment["DOTNET_gcServer"] = "1";
+        foreach (var a in (string[])["relay", .. args, GcChild]) start.ArgumentList.Add(a);
+        LatencyCollector(start.Environment);
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the benchmark process");
         await child.WaitForExitAsync();
         return child.ExitCode;
+    }
+
+    /// <summary>The relay of this build, started as a process of its own on a free loopback port.</summary>
+    private sealed class RelayProcess : IDisposable
+    {
+        private readonly Process _process;
+
+        private RelayProcess(Process process, string address)
+        {
+            _process = process;
+            Address = address;
+        }
+
+        public string Address { get; }
+        public int Id => _process.Id;
+
+        public static async Task<RelayProcess> StartAsync()
+        {
+            var port = FreePort();
+            var address = $"http://127.0.0.1:{port}";
+            var dll = Path.Combine(AppContext.BaseDirectory, "SlapDuel.Relay.dll");
+            var start = new ProcessStartInfo("dotnet")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in (string[])["exec", dll, "--urls", address, .. RelayArguments]) start.ArgumentList.Add(a);
+            // the relay collects as its own build says, not as this load generator was told to
+            foreach (var name in (string[])["DOTNET_gcServer", "DOTNET_gcConcurrent", "DOTNET_GCDynamicAdaptationMode"]) start.Environment.Remove(name);
+            var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the relay");
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("relay: " + line); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var relay = new RelayProcess(process, address);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            for (var waited = Stopwatch.StartNew(); waited.Elapsed < TimeSpan.FromSeconds(30); await Task.Delay(100))
+            {
+                if (process.HasExited) throw new InvalidOperationException($"the relay stopped at start with code {process.ExitCode}");
+                try
+                {
+                    if ((await http.GetAsync(address + "/healthz")).IsSuccessStatusCode) return relay;
+                }
+                catch (HttpRequestException)
+                {
+                    // not listening yet
+                }
+                catch (TaskCanceledException)
+                {
+                    // not answering yet
+                }
+            }
+            relay.Dispose();
+            throw new TimeoutException("the relay did not answer within 30 s");
+        }
+
+        private static int FreePort()
+        {
+            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_process.HasExited)
+                {
+                    _process.Kill();
+                    _process.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // already gone
+            }
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>The relay's own count of bytes allocated and its resident memory, from GET /healthz; -1 when it does not say.</summary>
+    private static async Task<(long Allocated, long Resident)> RelayMemoryAsync(string address)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var doc = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(address + "/healthz"));
+            var root = doc.RootElement;
+            return (root.TryGetProperty("allocatedBytes", out var a) ? a.GetInt64() : -1,
+                root.TryGetProperty("residentBytes", out var r) ? r.GetInt64() : -1);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
+        {
+            return (-1, -1);
+        }
     }
 
     private static int Option(string[] args, string name, int fallback)
@@ -152,7 +278,7 @@ public static class RelayBench
     // ----- load -----
 
     private sealed record LoadResult(long Sent, long Received, double PerSecond, double P50, double P99, double P999, double Max,
-        long Lost, long Duplicated, long Reordered, int ConnectFailures);
+        long Lost, long Duplicated, long Reordered, int ConnectFailures, long Relayed, long RelayAllocated, long RelayResident);
 
     /// <summary>What one client receives from its partner: counters seen and latencies, touched by its own connection only.</summary>
     private sealed class Receiver(int capacity)
@@ -160,6 +286,8 @@ public static class RelayBench
         public readonly bool[] Seen = new bool[capacity];
         public int Highest = -1;
         public long Received;
+        /// <summary>Every call that arrived, warm-up included.</summary>
+        public long Arrived;
         public long Duplicated;
         public long Reordered;
         public readonly List<double> Latencies = new(capacity);
@@ -178,6 +306,7 @@ public static class RelayBench
                 return;
             }
             Seen[n] = true;
+            Arrived++;
             if (n < Highest) Reordered++;
             else Highest = n;
             if (due >= measureFrom && due < measureTo)
@@ -233,6 +362,7 @@ public static class RelayBench
         }
         Console.WriteLine($"{clients} clients connected ({failures} rooms failed)");
 
+        var (allocatedBefore, _) = await RelayMemoryAsync(address);
         // every client sends at `rate` a second on a fixed schedule, phases spread over the period
         var period = Stopwatch.Frequency / rate;
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
@@ -305,10 +435,12 @@ public static class RelayBench
             await Task.Delay(50);
         }
 
+        var (allocatedAfter, resident) = await RelayMemoryAsync(address);
+        var relayed = receivers.Sum(r => Volatile.Read(ref r.Arrived));
         var late = lateness.SelectMany(l => l).Order().ToList();
         var eph = GC.GetGCMemoryInfo(GCKind.Ephemeral);
         Console.WriteLine($"last ephemeral GC: gen{eph.Generation} promoted={eph.PromotedBytes / 1024} KB heap={eph.HeapSizeBytes / 1048576} MB pause={eph.PauseDurations[0].TotalMilliseconds:F1} ms pinned={eph.PinnedObjectsCount} allocated={GC.GetTotalAllocatedBytes() / 1048576} MB");
-        Console.WriteLine($"GC: gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} paused={GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, server={System.Runtime.GCSettings.IsServerGC}");
+        Console.WriteLine($"load generator's GC: gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} paused={GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, server={System.Runtime.GCSettings.IsServerGC}");
         Console.WriteLine($"senders' own lateness behind the schedule: p50={Pct(late, 0.5):F2} ms p99={Pct(late, 0.99):F2} ms");
         var received = receivers.Sum(r => r.Received);
         var latencies = new List<double>((int)received);
@@ -321,6 +453,7 @@ public static class RelayBench
         var reordered = receivers.Sum(r => r.Reordered);
         await Parallel.ForEachAsync(connections.Where(c => c is not null), async (c, _) => await c.DisposeAsync());
         return new LoadResult(sent, received, received / (double)seconds, Pct(latencies, 0.5), Pct(latencies, 0.99), Pct(latencies, 0.999),
-            latencies.Count > 0 ? latencies[^1] : double.NaN, Math.Max(0, sent - received), duplicated, reordered, failures);
+            latencies.Count > 0 ? latencies[^1] : double.NaN, Math.Max(0, sent - received), duplicated, reordered, failures,
+            relayed, allocatedBefore >= 0 && allocatedAfter >= 0 ? allocatedAfter - allocatedBefore : -1, resident);
     }
 }

@@ -194,7 +194,7 @@ public sealed class RelayHardeningTests
     }
 
     [Fact]
-    public async Task Health_reports_resident_memory()
+    public async Task Health_reports_resident_memory_and_allocation()
     {
         await using var relay = await Start(new RelayOptions());
         using var http = new HttpClient();
@@ -204,6 +204,11 @@ public sealed class RelayHardeningTests
         var kb = long.Parse(status.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
         // this process is the relay's: the two readings agree within the growth between them
         Assert.InRange(resident, kb * 1024 / 2, kb * 1024 * 2);
+        // the allocation count is the process's own, and it only grows
+        var allocated = doc.RootElement.GetProperty("allocatedBytes").GetInt64();
+        Assert.InRange(allocated, 1, GC.GetTotalAllocatedBytes());
+        using var again = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(relay.Address + "/healthz"));
+        Assert.True(again.RootElement.GetProperty("allocatedBytes").GetInt64() > allocated);
     }
 
     // (seconds of the step, bytes allocated in it, committed bytes) → trims?
