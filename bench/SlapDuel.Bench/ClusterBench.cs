@@ -370,7 +370,7 @@ public static class ClusterBench
                             BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(8), due);
                             try
                             {
-                                var pending = c.Connection.SendAsync(Wire.Server.Call, 1, Op, payload, 0L);
+                                var pending = c.Connection.SendAsync(Wire.Server.Call, 1, Op, payload, 0L, 0);
                                 if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
                                 if (due >= measureFrom) sent[k]++;
                             }

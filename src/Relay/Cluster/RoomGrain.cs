@@ -40,8 +40,6 @@ internal sealed class RoomGrain(
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        // seats of lost connections are given up when their window passes
-        this.RegisterGrainTimer(SweepAsync, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
         var key = this.GetPrimaryKeyString();
         _name = Keys.RoomName(key);
         _version = Keys.GameVersion(key);
@@ -127,9 +125,23 @@ internal sealed class RoomGrain(
         if (gone.Count > 0) await Finish(ErrorCodes.Ok, gone[0], changed: true);
     }
 
+    private IGrainTimer? _sweeper;
+
+    /// <summary>While a seat of a lost connection is kept, a timer gives it up when its window passes.</summary>
+    private void WatchAway()
+    {
+        if (_sweeper is not null || _rules.AwayCount == 0) return;
+        _sweeper = this.RegisterGrainTimer(SweepAsync, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+    }
+
     private async Task SweepAsync()
     {
-        if (_rules.AwayCount == 0) return;
+        if (_rules.AwayCount == 0)
+        {
+            _sweeper?.Dispose();
+            _sweeper = null;
+            return;
+        }
         var before = Room?.Members.Length ?? 0;
         _rules.Sweep();
         if ((Room?.Members.Length ?? 0) != before) await Save();
@@ -160,6 +172,7 @@ internal sealed class RoomGrain(
         if (changed) await Save();
         _rules.Pump();
         Flush();
+        WatchAway();
         if (Room is null) DeactivateOnIdle();
         return code;
     }
@@ -352,6 +365,7 @@ internal sealed class RoomGrain(
         room.Master = members.Find(m => m.Actor == r.Master) ?? members.MinBy(m => m.Order);
         _rules.Adopt(room);
         foreach (var m in away) _rules.KeepAway(m);
+        WatchAway();
         if (r.IsVisible) _listedIn = lobby;
         log.LogInformation("room {Room} brought back with {Players} players", _name, members.Count);
     }
