@@ -101,11 +101,11 @@ public static class ClusterBench
         var start = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(typeof(ClusterBench).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
-        // a node runs as the relay does: the server collector, adapting to its load
+        // a node collects as the relay's own settings say: the server collector, a heap per core
         if (serverGc)
         {
             start.Environment["DOTNET_gcServer"] = "1";
-            start.Environment["DOTNET_GCDynamicAdaptationMode"] = "1";
+            start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
         }
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         var p = Process.Start(start) ?? throw new InvalidOperationException("could not start a node");
