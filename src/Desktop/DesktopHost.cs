@@ -310,8 +310,7 @@ public sealed class DesktopHost : IDisposable
             var card = _breaks.Current!;
             _overlay!.CloseHovered = card.CanClose;
             if (clicked) _breaks.Click(canvasPoint);
-            var press = card.Kind == BreakKind.Interstitial && (RaylibInput.AnyPressed(PKey.Enter) || RaylibInput.AnyPressed(PKey.Space));
-            if (press || RaylibInput.AnyPressed(PKey.Escape)) _breaks.Close();
+            _breaks.Keys(back: RaylibInput.AnyPressed(PKey.Escape), press: RaylibInput.AnyPressed(PKey.Enter) || RaylibInput.AnyPressed(PKey.Space));
             while (Raylib.GetCharPressed() != 0) { }
             return;
         }

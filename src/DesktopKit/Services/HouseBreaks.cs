@@ -108,6 +108,12 @@ public sealed class HouseBreaks : ISponsorBreaks
         }
     }
 
+    /// <summary>
+    /// Keys while a card shows. Its one button has the focus: Enter (Space, pad A) presses it
+    /// where closing loses nothing, on an interstitial; Esc (pad B) also gives up a reward.
+    /// </summary>
+    public bool Keys(bool back, bool press) => (back || (press && Current is { Kind: BreakKind.Interstitial })) && Close();
+
     /// <summary>The player closes the card (button or Esc); nothing happens before it may be closed.</summary>
     public bool Close()
     {

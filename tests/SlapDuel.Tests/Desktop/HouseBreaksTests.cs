@@ -81,6 +81,24 @@ public class HouseBreaksTests
         Assert.True(g.Breaks.Showing);
     }
 
+    // kind, the key (Esc is back, Enter presses the card's button), seconds into the card, what the game hears
+    [Theory]
+    [InlineData("rewarded", "enter", 2f, "5.0 rewarded True SlapDuel house")]   // Enter never throws a reward away
+    [InlineData("rewarded", "esc", 2f, "2.0 rewarded False SlapDuel house")]
+    [InlineData("interstitial", "enter", 0.5f, "3.0 closed SlapDuel house")]    // not yet closable
+    [InlineData("interstitial", "enter", 1.5f, "1.5 closed SlapDuel house")]
+    [InlineData("interstitial", "esc", 1.5f, "1.5 closed SlapDuel house")]
+    public void Keys_press_the_cards_button_but_only_Esc_gives_up_a_reward(string kind, string key, float at, string heard)
+    {
+        var f = new Fixture();
+        if (kind == "rewarded") f.Rewarded();
+        else f.Interstitial();
+        f.Run(at);
+        f.Breaks.Keys(back: key == "esc", press: key == "enter");
+        f.Run(8f);
+        Assert.Equal([heard], f.Results);
+    }
+
     [Fact]
     public void Callbacks_wait_for_the_inbox()
     {
