@@ -172,6 +172,16 @@ public sealed partial class CanvasManager : Behaviour
         foreach (var button in PreMatchButtons) button.SetActive(false);
     }
 
+    /// <summary>The match is decided: the panel shows the coins before and the reward, and the reward is saved.</summary>
+    private void PayReward(Label? coinText, Label? rewardText, int reward)
+    {
+        GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
+        SetText(coinText, Num(GlobalValues.Coins));
+        SetText(rewardText, Num(reward));
+        MarkResultDue();
+        Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + reward);
+    }
+
     public void ReduceEnemyHealth(bool isPlayerPlaying)
     {
         var rest = GlobalValues.EnemyHealth - GlobalValues.Power;
@@ -184,11 +194,7 @@ public sealed partial class CanvasManager : Behaviour
         else if (rest < 1)
         {
             GlobalValues.EnemyHealth = 0;
-            GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
-            SetText(CompleteCoinText, Num(GlobalValues.Coins));
-            SetText(CompleteRewardText, Num(GlobalValues.Level * 100));
-            MarkResultDue();
-            Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + GlobalValues.Level * 100);
+            PayReward(CompleteCoinText, CompleteRewardText, GlobalValues.Level * 100);
             SceneObject? panel;
             if (World.FindFirst<Enemy>() is not null)
             {
@@ -230,11 +236,7 @@ public sealed partial class CanvasManager : Behaviour
         else if (rest < 1)
         {
             GlobalValues.PlayerHealth = 0;
-            GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
-            SetText(FailCoinText, Num(GlobalValues.Coins));
-            SetText(FailRewardText, Num(GlobalValues.Level * 100 / 2));
-            MarkResultDue();
-            Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + GlobalValues.Level * 100 / 2);
+            PayReward(FailCoinText, FailRewardText, GlobalValues.Level * 100 / 2);
             SceneObject? panel;
             if (World.FindFirst<Enemy>() is not null || !isPlayerPlaying)
             {
