@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using SlapDuel.Platform.Network;
 using SlapDuel.Protocol;
 using SlapDuel.Relay;
@@ -129,6 +131,91 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         // and the room carries on under its new master
         b.ControllerView.CallAll("Count", 7);
         Assert.True(OnlinePeer.RunUntil(() => c.Controller.Seen.Contains("Count 7"), All));
+    }
+
+    /// <summary>A raw hub client that keeps what the relay tells it.</summary>
+    private sealed class Raw(HubConnection c) : IAsyncDisposable
+    {
+        public HubConnection C { get; } = c;
+        public List<RoomEventMsg> Events { get; } = [];
+        public List<CallMsg> Calls { get; } = [];
+        public List<RefusedMsg> Refusals { get; } = [];
+
+        public static async Task<Raw> Open(string url)
+        {
+            var c = new Microsoft.AspNetCore.SignalR.Client.HubConnectionBuilder()
+                .WithUrl(url + Wire.HubPath, o =>
+                {
+                    o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+                    o.SkipNegotiation = true;
+                })
+                .AddMessagePackProtocol()
+                .Build();
+            var raw = new Raw(c);
+            c.On<RoomEventMsg>(Wire.Client.Room, e => { lock (raw.Events) raw.Events.Add(e); });
+            c.On<CallMsg>(Wire.Client.Call, m => { lock (raw.Calls) raw.Calls.Add(m); });
+            c.On<RefusedMsg>(Wire.Client.Refused, r => { lock (raw.Refusals) raw.Refusals.Add(r); });
+            await c.StartAsync();
+            await c.SendAsync(Wire.Server.Hello, new HelloRequest { GameVersion = "1.0" });
+            return raw;
+        }
+
+        public async Task<RoomEventMsg> Heard(RoomEventKind kind)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(15))
+            {
+                lock (Events)
+                {
+                    if (Events.LastOrDefault(e => e.Kind == kind) is { } e) return e;
+                }
+                await Task.Delay(10);
+            }
+            throw new TimeoutException($"no {kind} event; refused: {string.Join("; ", Refusals.Select(r => r.Message))}");
+        }
+
+        public ValueTask DisposeAsync() => C.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_seat_lost_on_one_node_is_taken_back_on_another_with_the_events_it_missed()
+    {
+        if (_redis is null)
+        {
+            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            return;
+        }
+        await using var a = await Raw.Open(_nodes[0].Address);
+        await a.C.SendAsync(Wire.Server.CreateRoom, new CreateRoomRequest { Name = "seat", MaxPlayers = 2 });
+        var seat = (await a.Heard(RoomEventKind.Joined)).Snapshot!;
+        await using var b = await Raw.Open(_nodes[1].Address);
+        await b.C.SendAsync(Wire.Server.JoinRoom, "seat");
+        await b.Heard(RoomEventKind.Joined);
+        await a.Heard(RoomEventKind.PlayerEntered);
+
+        // the first player's connection goes; what the other sends meanwhile waits in the room
+        await a.C.StopAsync();
+        await b.Heard(RoomEventKind.PlayerAway);
+        await b.C.SendAsync(Wire.Server.Call, 1, "Count", ArgCodec.Encode([5], out _), 0L, 0);
+        long lastSeen;
+        lock (a.Events) lastSeen = a.Events.Max(e => e.Seq);
+
+        // back on the third node, with the seat's token
+        await using var again = await Raw.Open(_nodes[2].Address);
+        await again.C.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = "seat", Actor = seat.You, Token = seat.ResumeToken, LastSeq = lastSeen });
+        var resumed = await again.Heard(RoomEventKind.Resumed);
+        Assert.Equal(seat.You, resumed.Snapshot!.You);
+        var clock = Stopwatch.StartNew();
+        while (again.Calls.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(10);
+        Assert.Equal("Count", Assert.Single(again.Calls).Operation);
+        await b.Heard(RoomEventKind.PlayerBack);
+
+        // the same token does not work twice
+        await using var thief = await Raw.Open(_nodes[1].Address);
+        await thief.C.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = "seat", Actor = seat.You, Token = seat.ResumeToken, LastSeq = lastSeen });
+        clock.Restart();
+        while (thief.Refusals.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(10);
+        Assert.Equal(ErrorCodes.ResumeRefused, Assert.Single(thief.Refusals).Code);
     }
 }
 
