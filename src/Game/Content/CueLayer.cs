@@ -30,7 +30,7 @@ internal static class CueLayer
         count.SceneObject.SetActive(false);
         cues.Countdown = count.SceneObject;
 
-        var ko = UiKit.Text(world, "KnockOut", layer, new(640, 300, 900, 200), MatchCues.KnockOutText, 150f, UiKit.Gold);
+        var ko = UiKit.Text(world, "KnockOut", layer, new(640, 380, 900, 200), MatchCues.KnockOutText, 150f, UiKit.Gold);
         ko.Outline = UiKit.Ink;
         ko.OutlineWidth = 0.06f;
         ko.Shadow = UiKit.Ink.WithAlpha(180);

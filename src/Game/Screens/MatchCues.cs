@@ -67,6 +67,7 @@ public sealed class MatchCues : Behaviour
         ShowSavedCoins();
         var knockedOut = WatchKnockOut();
         ShowTurn(knockedOut);
+        HideHintUnderPanels();
         RunSlowDown();
         RunCounts();
     }
@@ -88,6 +89,13 @@ public sealed class MatchCues : Behaviour
             _savedCoinsText = saved.ToString(CultureInfo.InvariantCulture);
         }
         coins.ShownText = coins.Text == _savedCoinsText ? null : _savedCoinsText;
+    }
+
+    // The first match's hint is no part of any panel: while one is open it does not show through.
+    private void HideHintUnderPanels()
+    {
+        if (_controller?.StartText?.Get<Image>() is not { } hint) return;
+        hint.Alpha = Panels.TopOpen(World) is null && !PanelShown ? 1f : 0f;
     }
 
     // ----- knock-out -----

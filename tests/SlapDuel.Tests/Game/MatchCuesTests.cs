@@ -104,6 +104,21 @@ public sealed class MatchCuesTests
         Assert.True(cues.EnemyGlow!.Alpha > 0f);
     }
 
+    [Theory]
+    [InlineData("SettingsButton")]
+    [InlineData("OnlineButton")]
+    [InlineData("CharactersButton")]
+    public void The_first_match_hint_does_not_show_through_an_open_panel(string opener)
+    {
+        var game = Arena();
+        var hint = game.Controller!.StartText!;
+        game.Run(0.1);
+        Assert.True(hint.ActiveInHierarchy && hint.Get<Image>()!.Alpha > 0.99f);
+        Assert.True(game.World.FindByName(opener)!.Get<Button>()!.Press());
+        game.Run(0.1);
+        Assert.False(hint.ActiveInHierarchy && hint.Get<Image>()!.Alpha > 0f, "the hint showed over " + opener);
+    }
+
     [Fact]
     public void A_helmet_starts_the_count_again_from_three()
     {
