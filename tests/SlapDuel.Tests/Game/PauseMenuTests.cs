@@ -151,23 +151,28 @@ public sealed class PauseMenuTests
     [Fact]
     public void Online_the_menu_covers_the_match_without_stopping_it_and_offers_no_restart()
     {
-        var game = Arena(new TestGame(seed: 5));
-        GameController.Online = true;
-        try
-        {
-            Pause(game).Pause();
-            game.World.Tick(TestGame.Frame);
-            Assert.Equal(1f, game.World.TimeScale);
-            Assert.False(Pause(game).RestartButton!.ActiveSelf);
-            var time = game.World.Time;
-            game.World.Tick(TestGame.Frame);
-            Assert.True(game.World.Time > time);
-            Assert.Equal("ResumeButton", Focused(game));
-        }
-        finally
-        {
-            GameController.Online = false;
-        }
+        var g = new Online.OnlineGame();
+        KeyboardFocus.Create(g.World).Shown = true;
+        g.ToArena(master: true);
+        g.OtherFighterArrives();
+        var game = g.Game;
+        Assert.True(game.CanSlap);
+        var needle = NeedleZ(game);
+
+        Press(game, Key.Escape);
+        Assert.True(Pause(game).Paused);
+        Assert.Equal(1f, game.World.TimeScale);
+        Assert.False(Pause(game).RestartButton!.ActiveSelf);
+        var time = game.World.Time;
+        game.Run(0.3);
+        Assert.True(game.World.Time > time + 0.25, "the online match's clock stopped");
+        Assert.NotEqual(needle, NeedleZ(game));
+        // The keys are the menu's while it covers the match: Down goes from RESUME to SETTINGS, past no RESTART.
+        Press(game, Key.Down);
+        Press(game, Key.Down);
+        Assert.Equal("QuitButton", Focused(game));
+        Press(game, Key.Escape);
+        Assert.False(Pause(game).Paused);
     }
 
     [Fact]
