@@ -90,9 +90,17 @@ internal static class LightingShader
                 float diffuse = clamp((facing + 0.25) / 1.25, 0.0, 1.0);
                 light += lightColor[i] * diffuse * fade;
                 vec3 h = normalize(l + v);
-                shine += lightColor[i] * pow(max(dot(n, h), 0.0), 40.0) * 0.28 * fade * step(0.0, facing);
+                // the 40th power by squaring: a software renderer pays dearly for pow
+                float s2 = max(dot(n, h), 0.0);
+                s2 *= s2;
+                float s8 = s2 * s2;
+                s8 *= s8;
+                float s32 = s8 * s8;
+                s32 *= s32;
+                shine += lightColor[i] * (s32 * s8) * 0.28 * fade * step(0.0, facing);
             }
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge;
             vec3 color = base * light + shine + rim * 0.22 * (ambient + skyTint * 0.5);
             color = mix(color, base * 1.15 + vec3(0.08), clamp(fragGlow, 0.0, 1.0));
 

@@ -46,6 +46,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Shape Shape;
         public float Distance;
         public int Mesh;
+        /// <summary>Covers much of the screen: drawn after the smaller shapes in front of it.</summary>
+        public bool Big;
     }
 
     private readonly record struct Walk(Transform Transform, Matrix4x4 Parent, int Root);
@@ -233,7 +235,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var centre = m.Translation;
         var distance = Vector3.Distance(centre, eye);
         var k = (int)s.Kind;
-        var item = new Item { Matrix = m, Shape = s, Distance = distance, Mesh = k * Lods + LevelOfDetail(m, distance, focal) };
+        var pixels = ScreenExtent(m, distance, focal);
+        var item = new Item { Matrix = m, Shape = s, Distance = distance, Mesh = k * Lods + LevelOfDetail(pixels), Big = pixels >= BigPixels };
         if (s.Color.A < 255) _seeThrough.Add(item);
         else _buckets[item.Mesh].Add(item);
         if (s.Kind == ShapeKind.Plane)
@@ -263,15 +266,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadows[root] = sh;
     }
 
-    /// <summary>Near (0), middle (1) or far (2) by the shape's largest extent on screen, in pixels.</summary>
-    internal static int LevelOfDetail(in Matrix4x4 m, float distance, float focal)
+    /// <summary>The shape's largest extent on screen, in pixels, at that distance.</summary>
+    internal static float ScreenExtent(in Matrix4x4 m, float distance, float focal)
     {
         var extent = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
             MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-        var pixels = extent * focal / MathF.Max(distance, 0.05f);
+        return extent * focal / MathF.Max(distance, 0.05f);
+    }
+
+    /// <summary>Near (0), middle (1) or far (2) by the shape's extent on screen, in pixels.</summary>
+    internal static int LevelOfDetail(float pixels)
+    {
         return pixels >= NearPixels ? 0 : pixels >= FarPixels ? 1 : 2;
     }
 
+    internal const float BigPixels = 480f;
     internal const float NearPixels = 110f;
     internal const float FarPixels = 36f;
 
@@ -346,21 +355,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         ApplyLighting(eye, ambient, new Vector3(0.7f, 0.75f, 0.9f), Vector3.Zero, 1, 0f);
     }
 
-    public void DrawSky(int width, int height) => Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyBottom);
-
-    /// <summary>The 3D pass: solid shapes, blob shadows, see-through shapes, then particles.</summary>
+    /// <summary>The 3D pass: solid shapes, the sky where they left the screen empty, blob shadows, see-through shapes, then particles.</summary>
     public void DrawWorld()
     {
         if (!_loaded) return;
         Raylib.BeginMode3D(Camera);
         ShapesDrawn = 0;
-        // Solid shapes nearest first, so the depth test spares the pixels behind them.
+        // Solid shapes nearest first, so the depth test spares the pixels behind them: first the
+        // figures and props, then the big surfaces (floor, walls) that they partly hide.
         foreach (var bucket in _buckets)
         {
             if (bucket.Count == 0) continue;
-            bucket.Sort(NearestFirst);
-            DrawRun(bucket, 0, bucket.Count);
+            bucket.Sort(SmallThenNearest);
+            var big = 0;
+            while (big < bucket.Count && !bucket[big].Big) big++;
+            if (big > 0) DrawRun(bucket, 0, big);
         }
+        foreach (var bucket in _buckets)
+        {
+            var big = 0;
+            while (big < bucket.Count && !bucket[big].Big) big++;
+            if (big < bucket.Count) DrawRun(bucket, big, bucket.Count);
+        }
+        DrawSkyBehind();
         DrawShadows();
         // See-through shapes farthest first, each run of one mesh in one call.
         _seeThrough.Sort(FarthestFirst);
@@ -375,7 +392,39 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private static readonly Comparison<Item> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    /// <summary>
+    /// The sky's gradient on a screen-filling quad at the far end of the depth range, drawn after
+    /// the solid shapes: only the pixels they left empty are shaded, often none.
+    /// </summary>
+    private void DrawSkyBehind()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        const float far = 0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(SkyTop.R, SkyTop.G, SkyTop.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, far);
+        Rlgl.Color4ub(SkyBottom.R, SkyBottom.G, SkyBottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.Vertex3f(1f, -1f, far);
+        Rlgl.Color4ub(SkyTop.R, SkyTop.G, SkyTop.B, 255);
+        Rlgl.Vertex3f(1f, 1f, far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+    }
+
+    // The big surfaces after the rest; within each, nearest first.
+    private static readonly Comparison<Item> SmallThenNearest = static (a, b) =>
+        a.Big != b.Big ? (a.Big ? 1 : -1) : a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<Item> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     /// <summary>Draws items [from, to), all of one mesh, in one instanced call.</summary>
