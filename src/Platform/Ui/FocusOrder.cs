@@ -38,18 +38,30 @@ public static class FocusOrder
         }
     }
 
-    /// <summary>Indexes sorted top to bottom by rows, then left to right.</summary>
+    /// <summary>
+    /// Indexes top to bottom by rows, then left to right. A row starts at its highest button and
+    /// takes every button within <see cref="RowTolerance"/> below it.
+    /// </summary>
     public static int[] ReadingOrder(IReadOnlyList<Vector2> centres)
     {
         var order = new int[centres.Count];
         for (var i = 0; i < order.Length; i++) order[i] = i;
         Array.Sort(order, (a, b) =>
         {
-            var (pa, pb) = (centres[a], centres[b]);
-            if (MathF.Abs(pa.Y - pb.Y) > RowTolerance) return pa.Y.CompareTo(pb.Y);
-            var byX = pa.X.CompareTo(pb.X);
-            return byX != 0 ? byX : a.CompareTo(b);
+            var byY = centres[a].Y.CompareTo(centres[b].Y);
+            return byY != 0 ? byY : a.CompareTo(b);
         });
+        var rowStart = 0;
+        for (var i = 1; i <= order.Length; i++)
+        {
+            if (i < order.Length && centres[order[i]].Y - centres[order[rowStart]].Y <= RowTolerance) continue;
+            Array.Sort(order, rowStart, i - rowStart, Comparer<int>.Create((a, b) =>
+            {
+                var byX = centres[a].X.CompareTo(centres[b].X);
+                return byX != 0 ? byX : a.CompareTo(b);
+            }));
+            rowStart = i;
+        }
         return order;
     }
 

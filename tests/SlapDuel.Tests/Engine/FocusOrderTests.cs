@@ -45,6 +45,14 @@ public class FocusOrderTests
         Assert.Equal(expected, FocusOrder.Step(Panel, from, move));
 
     [Fact]
+    public void A_staircase_of_buttons_reads_in_rows_that_start_at_their_highest_button()
+    {
+        // Each step is within a row's slack of the one before it, but the third is too far below the first.
+        Vector2[] stairs = [new(300, 100), new(100, 120), new(200, 140), new(50, 150)];
+        Assert.Equal([1, 0, 3, 2], FocusOrder.ReadingOrder(stairs));
+    }
+
+    [Fact]
     public void No_buttons_no_focus_and_one_button_keeps_it()
     {
         Assert.Equal(-1, FocusOrder.Step([], -1, FocusMove.Next));
