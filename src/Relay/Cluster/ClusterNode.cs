@@ -272,12 +272,56 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
 
     // ----- the rooms' batches for this node -----
 
+    /// <summary>
+    /// The cluster hands a node's inbox one batch at a time, so the inbox only queues it: each
+    /// room's batches are put in order and handed on by a worker of their own, rooms side by side.
+    /// </summary>
     public Task Deliver(RoomBatch batch)
     {
         var stream = _streams.GetOrAdd(batch.Room, static _ => new RoomStream());
+        bool start;
+        lock (stream.Inbound)
+        {
+            stream.Inbound.Enqueue(batch);
+            start = !stream.Draining;
+            stream.Draining = true;
+        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(static x => x.Node.Drain(x.Stream), (Node: this, Stream: stream), preferLocal: false);
+        return Task.CompletedTask;
+    }
+
+    private void Drain(RoomStream stream)
+    {
+        while (true)
+        {
+            RoomBatch? next;
+            lock (stream.Inbound)
+            {
+                if (!stream.Inbound.TryDequeue(out next))
+                {
+                    stream.Draining = false;
+                    return;
+                }
+            }
+            try
+            {
+                Order(stream, next);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogError("room {Room}: a batch could not be handed on: {Error}", Keys.RoomName(next.Room), e.Message);
+            }
+        }
+    }
+
+    /// <summary>Takes one batch of the room, in whatever order it came: early ones wait, repeats are dropped.</summary>
+    internal void Order(RoomBatch batch) => Order(_streams.GetOrAdd(batch.Room, static _ => new RoomStream()), batch);
+
+    private void Order(RoomStream stream, RoomBatch batch)
+    {
         lock (stream)
         {
-            if (stream.Retired.Contains(batch.Epoch)) return Task.CompletedTask;
+            if (stream.Retired.Contains(batch.Epoch)) return;
             if (batch.Epoch != stream.Epoch)
             {
                 // the room's grain started anew (on this node or another): its count starts anew
@@ -289,7 +333,7 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
             if (batch.Seq <= stream.Last || stream.Early.ContainsKey(batch.Prev))
             {
                 Interlocked.Increment(ref _duplicates);
-                return Task.CompletedTask;
+                return;
             }
             if (batch.Prev != stream.Last)
             {
@@ -302,7 +346,7 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
                 }
                 else
                 {
-                    return Task.CompletedTask;
+                    return;
                 }
             }
             else
@@ -316,7 +360,6 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
                 stream.Last = next.Seq;
             }
         }
-        return Task.CompletedTask;
     }
 
     private void Hand(RoomBatch batch)
@@ -369,6 +412,9 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
 
     private sealed class RoomStream
     {
+        /// <summary>Batches as they came, for the room's worker; <see cref="Draining"/> while it runs.</summary>
+        public readonly Queue<RoomBatch> Inbound = new();
+        public bool Draining;
         public long Epoch;
         public long Last;
         /// <summary>Batches that came early, by the number of the one they follow.</summary>

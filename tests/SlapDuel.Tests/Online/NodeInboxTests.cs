@@ -28,7 +28,7 @@ public sealed class NodeInboxTests
         var node = new ClusterNode(new RoomService(new RelayOptions { StartWriters = false }), null!, null!, null!, NullLogger<ClusterNode>.Instance);
         var outbox = new RecordingOutbox();
         Assert.NotNull(node.Open("c1", outbox));
-        foreach (var b in arriving.Split(' ')) node.Deliver(Batch(b[0] - 'A' + 1, b[1] - '0', b));
+        foreach (var b in arriving.Split(' ')) node.Order(Batch(b[0] - 'A' + 1, b[1] - '0', b));
         var got = outbox.Messages.Select(m => ((CallMsg)m.Message).Operation);
         Assert.True(expected == string.Join(' ', got), $"{what}: got {string.Join(' ', got)}");
     }
@@ -39,9 +39,9 @@ public sealed class NodeInboxTests
         var node = new ClusterNode(new RoomService(new RelayOptions { StartWriters = false }), null!, null!, null!, NullLogger<ClusterNode>.Instance);
         var outbox = new RecordingOutbox();
         node.Open("c1", outbox);
-        node.Deliver(Batch(1, 1, "first"));
+        node.Order(Batch(1, 1, "first"));
         // number 2 is lost; the rest pile up behind it, then go out in order
-        for (var i = 3; i <= ClusterNode.MaxEarly + 3; i++) node.Deliver(Batch(1, i, "n" + i));
+        for (var i = 3; i <= ClusterNode.MaxEarly + 3; i++) node.Order(Batch(1, i, "n" + i));
         var got = outbox.Messages.Select(m => ((CallMsg)m.Message).Operation).ToList();
         Assert.Equal(["first", .. Enumerable.Range(3, ClusterNode.MaxEarly + 1).Select(i => "n" + i)], got);
     }
