@@ -104,31 +104,6 @@ public sealed class HeadlessHost
     }
 }
 
-/// <summary>Opens the saved settings in the data folder, or keeps them in memory when it cannot be used.</summary>
-internal static class HostSettings
-{
-    /// <summary>The settings; <paramref name="problem"/> says why the folder cannot be used, when it cannot.</summary>
-    public static ISavedSettings Open(DataFolders folders, ILog log, out string? problem)
-    {
-        problem = null;
-        try
-        {
-            var settings = new FileSettings(folders.Data, log);
-            log.Info($"settings in {settings.FilePath}");
-            if (settings.MovedAside is { } aside) Console.Error.WriteLine($"slapduel: the settings file could not be read and was moved to {aside}; starting from defaults");
-            return settings;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var line = $"the data folder {folders.Data} cannot be used ({e.Message}); this run will not be saved";
-            log.Error(line);
-            Console.Error.WriteLine("slapduel: " + line);
-            problem = e.Message;
-            return new MemorySettings();
-        }
-    }
-}
-
 /// <summary>Without a window there is no clipboard or browser: what would be shared or opened goes to the log.</summary>
 internal sealed class QuietShare(ILog log) : IShareSheet, IUrlOpener
 {

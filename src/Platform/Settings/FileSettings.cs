@@ -56,6 +56,36 @@ public sealed class FileSettings : ISavedSettings
         Save();
     }
 
+    /// <summary>
+    /// The values the folder's file holds, in memory, touching no file: for a game that may not
+    /// write the folder. An unreadable file gives the defaults.
+    /// </summary>
+    public static MemorySettings ReadCopy(string folder, ILog log)
+    {
+        var copy = new MemorySettings();
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            if (!File.Exists(path)) return copy;
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new JsonException("the file does not hold a JSON object");
+            if (root["ints"] is JsonObject ints)
+            {
+                foreach (var (k, v) in ints) copy.SetInt(k, v!.GetValue<int>());
+            }
+            if (root["strings"] is JsonObject strings)
+            {
+                foreach (var (k, v) in strings) copy.SetString(k, v!.GetValue<string>());
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException or NullReferenceException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"settings file {path} could not be read ({e.Message}); starting from defaults");
+            return new MemorySettings();
+        }
+        return copy;
+    }
+
     private void Load()
     {
         // A temporary file left by a crash is an unfinished write: the real file still holds the last good state.
