@@ -114,6 +114,20 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.DoesNotContain(" ERROR ", log);
     }
 
+    [WindowFact]
+    public void Keys_in_the_window_open_the_pause_menu_and_its_quit_closes_the_game()
+    {
+        // Esc opens the menu on RESUME; Shift+Tab wraps round to QUIT; Enter presses it, long before the frames run out.
+        var run = Start(["--keys", "30:Escape,40:BackTab,50:Enter", "--frames", "600", "--data-dir", _dir, "--seed", "7", "--windowed"]);
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log"));
+        Assert.Contains("quit from the pause menu", log);
+        var closing = System.Text.RegularExpressions.Regex.Match(log, @"closing after (\d+) frames");
+        Assert.True(closing.Success, "no closing line");
+        Assert.InRange(int.Parse(closing.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 50, 60);
+        Assert.DoesNotContain(" ERROR ", log);
+    }
+
     [WindowFact(LinuxOnly = true)]
     public void Without_a_sound_device_one_line_says_so_and_a_lost_window_comes_back_on_screen()
     {
