@@ -453,8 +453,8 @@ public static class ClusterBench
             $"between survivors: received={received} latency p50={Pct(latencies, 0.5):F2} ms p99={Pct(latencies, 0.99):F2} ms p99.9={Pct(latencies, 0.999):F2} ms max={(latencies.Count > 0 ? latencies[^1] : double.NaN):F2} ms"));
         var loaded = await resident(nodes);
         await Parallel.ForEachAsync(clients.Where(c => c.Connection is not null), async (c, _) => await c.Connection.DisposeAsync());
-        await Task.Delay(TimeSpan.FromSeconds(TrimSeconds * 2 + 2));
-        Console.WriteLine($"node memory (resident) with every client connected: {loaded}; {TrimSeconds * 2 + 2} s after they all left: {await resident(nodes)}");
+        await Task.Delay(TimeSpan.FromSeconds(TrimSeconds * 5));
+        Console.WriteLine($"node memory (resident) with every client connected: {loaded}; {TrimSeconds * 5} s after they all left: {await resident(nodes)}");
         var perSecond = clients.Sum(c => c.Received) / (double)seconds;
         return new Result(perSecond, Pct(latencies, 0.99), Pct(latencies, 0.999), lost, duplicated, reordered, roomsLost, dropped.Count);
     }
