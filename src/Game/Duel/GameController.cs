@@ -260,6 +260,7 @@ public sealed class GameController : Behaviour
             var t = target.Machine();
             t?.ResetTrigger(Provoke);
             t?.SetBool(WaitForSlap, true);
+            if (slapper?.Get<Player>() is { } underway) underway.SlapUnderway = true;
             CallLater(followUp, OnlineAnimDelay);
             TapButton?.SetActive(false);
         }

@@ -35,6 +35,12 @@ public sealed class Player : Fighter
     public bool HelmetFlag;
     public static bool HappyFlag;
 
+    /// <summary>Online: this fighter's slap has begun on this machine and its blow has not landed here yet.</summary>
+    internal bool SlapUnderway;
+
+    /// <summary>Longest wait for this machine's copy of a blow before the turn is given anyway.</summary>
+    public const float BlowCatchUp = 10f;
+
     public const float FirstTaunt = 2f;
     public const float BonusGuardReset = 1.5f;
 
@@ -206,6 +212,7 @@ public sealed class Player : Fighter
         flag = true;
         if (Onetime) return;
         Onetime = true;
+        SlapUnderway = false;
         OfFire();
         var online = GameController.Online;
         if (online)
@@ -366,15 +373,33 @@ public sealed class Player : Fighter
             controller?.TapButton?.SetActive(false);
             CallRepeating(nameof(Provoke), FirstTaunt, World.Random.Range(5, 7));
         }
+        else if (SlapUnderway)
+        {
+            // A slower machine hears the turn pass before its own copy of this fighter's blow has
+            // landed: the control comes back once it has, not while the blow is on its way.
+            StartSequence(GiveTurnWhenSettled(controller));
+        }
         else
         {
-            controller?.TapButton?.SetActive(true);
-            // The turn comes to this machine's own fighter: its meter shows, even for the second player.
-            foreach (var other in World.FindAll<Player>())
-            {
-                if (other != this) other.SetBtnsToActive();
-            }
+            GiveTurn(controller);
         }
+    }
+
+    private void GiveTurn(GameController? controller)
+    {
+        controller?.TapButton?.SetActive(true);
+        // The turn comes to this machine's own fighter: its meter shows, even for the second player.
+        foreach (var other in World.FindAll<Player>())
+        {
+            if (other != this) other.SetBtnsToActive();
+        }
+    }
+
+    private IEnumerator<Wait> GiveTurnWhenSettled(GameController? controller)
+    {
+        var giveUpAt = World.Time + BlowCatchUp;
+        while (SlapUnderway && World.Time < giveUpAt) yield return Wait.NextFrame;
+        GiveTurn(controller);
     }
 
     public void Provoke()
