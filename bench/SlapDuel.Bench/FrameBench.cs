@@ -80,6 +80,8 @@ public static class FrameBench
             Projection = CameraProjection.Perspective,
         };
 
+        private const int WarmFrames = 150;
+
         public readonly List<double> Arena = new(frames);
         public readonly List<double> Empty = new(frames);
         private long _last, _lastAlloc, _arenaAlloc;
@@ -116,7 +118,8 @@ public static class FrameBench
                     _arenaAlloc += alloc - _lastAlloc;
                 }
             }
-            else if (_seen > 30 && Stopwatch.GetElapsedTime(FirstFrameEnd, now).TotalSeconds >= warmupSeconds)
+            // past the host's first checks too (its window place is saved after the first second of frames)
+            else if (_seen > WarmFrames && Stopwatch.GetElapsedTime(FirstFrameEnd, now).TotalSeconds >= warmupSeconds)
             {
                 _measuring = true;
             }
