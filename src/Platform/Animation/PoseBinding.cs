@@ -14,40 +14,59 @@ internal sealed class PoseBinding
 {
     private readonly SceneObject _root;
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
-    private readonly Dictionary<Clip, int[]> _trackParts = [];
-    private readonly List<Part> _parts = [];
+    private readonly Dictionary<Clip, ClipMap> _maps = [];
+    private Part[] _parts = new Part[8];
+    private int _count;
+    private Clip? _lastClip;
+    private ClipMap? _lastMap;
 
-    internal sealed class Part
+    internal struct Part
     {
         public Transform? Transform;
         public IFadable? Fadable;
         public Vector3 RestPosition, RestEuler, RestScale;
-        public float RestAlpha = 1f;
+        public float RestAlpha;
         public Vector3 FromPosition, FromEuler, FromScale;
-        public float FromAlpha = 1f;
-        // The pose being written this frame.
-        public Vector3 Position, Euler, Scale;
-        public float Alpha;
-        public bool Keyed;
+        public float FromAlpha;
         // What was written last, so an unchanged part is not written again.
         public Vector3 WrittenPosition, WrittenEuler, WrittenScale;
         public float WrittenAlpha;
         public bool Written;
     }
 
+    /// <summary>A clip's tracks grouped by the part they move, in the clip's order within each part.</summary>
+    private sealed class ClipMap(int[] start, Track[] tracks)
+    {
+        /// <summary>Tracks of part i are tracks[start[i]] up to tracks[start[i + 1]]; parts made later have none.</summary>
+        public readonly int[] Start = start;
+        public readonly Track[] Tracks = tracks;
+    }
+
     public PoseBinding(SceneObject root, IEnumerable<Clip> clips)
     {
         _root = root;
-        foreach (var clip in clips) PartsOf(clip);
+        foreach (var clip in clips) MapOf(clip);
     }
 
-    private int[] PartsOf(Clip clip)
+    private ClipMap MapOf(Clip clip)
     {
-        if (_trackParts.TryGetValue(clip, out var map)) return map;
-        var tracks = clip.Tracks;
-        map = new int[tracks.Count];
-        for (var i = 0; i < tracks.Count; i++) map[i] = IndexOf(tracks[i].Target);
-        _trackParts[clip] = map;
+        if (clip == _lastClip && _lastMap is not null) return _lastMap;
+        if (!_maps.TryGetValue(clip, out var map))
+        {
+            var tracks = clip.Tracks;
+            var part = new int[tracks.Count];
+            for (var i = 0; i < tracks.Count; i++) part[i] = IndexOf(tracks[i].Target);
+            var start = new int[_count + 1];
+            foreach (var p in part) start[p + 1]++;
+            for (var i = 0; i < _count; i++) start[i + 1] += start[i];
+            var grouped = new Track[tracks.Count];
+            var next = (int[])start.Clone();
+            for (var i = 0; i < tracks.Count; i++) grouped[next[part[i]]++] = tracks[i];
+            map = new ClipMap(start, grouped);
+            _maps[clip] = map;
+        }
+        _lastClip = clip;
+        _lastMap = map;
         return map;
     }
 
@@ -55,7 +74,7 @@ internal sealed class PoseBinding
     {
         if (_index.TryGetValue(target, out var i)) return i;
         var t = target.Length == 0 ? _root.Transform : _root.Transform.FindPath(target);
-        var part = new Part { Transform = t };
+        var part = new Part { Transform = t, RestAlpha = 1f, FromAlpha = 1f };
         if (t is not null)
         {
             part.RestPosition = t.LocalPosition;
@@ -64,15 +83,17 @@ internal sealed class PoseBinding
             part.Fadable = t.SceneObject.Get<IFadable>();
             part.RestAlpha = part.Fadable?.Alpha ?? 1f;
         }
-        _parts.Add(part);
-        _index[target] = _parts.Count - 1;
-        return _parts.Count - 1;
+        if (_count == _parts.Length) Array.Resize(ref _parts, _count * 2);
+        _parts[_count] = part;
+        _index[target] = _count;
+        return _count++;
     }
 
     public void SnapshotCurrent()
     {
-        foreach (var p in _parts)
+        for (var i = 0; i < _count; i++)
         {
+            ref var p = ref _parts[i];
             if (p.Transform is null) continue;
             p.FromPosition = p.Transform.LocalPosition;
             p.FromEuler = SignedEuler(p.Transform.LocalEulerAngles);
@@ -81,70 +102,72 @@ internal sealed class PoseBinding
         }
     }
 
-    /// <summary>Writes the clip's pose at <paramref name="time"/>; with <paramref name="restUnkeyed"/>, parts it does not key go back to rest.</summary>
+    /// <summary>
+    /// Writes the clip's pose at <paramref name="time"/>; with <paramref name="restUnkeyed"/>, parts
+    /// it does not key go back to rest. One pass over the parts: each takes its start values, its
+    /// tracks, its blend, and is written only if something changed.
+    /// </summary>
     public void Apply(Clip? clip, float time, float blend, bool restUnkeyed)
     {
-        foreach (var p in _parts)
+        var map = clip is null ? null : MapOf(clip);
+        var mapped = map is null ? 0 : map.Start.Length - 1;
+        for (var i = 0; i < _count; i++)
         {
-            p.Keyed = restUnkeyed;
-            if (p.Transform is null) continue;
+            ref var p = ref _parts[i];
+            var t = p.Transform;
+            if (t is null) continue;
+            var first = i < mapped ? map!.Start[i] : 0;
+            var end = i < mapped ? map!.Start[i + 1] : 0;
+            if (!restUnkeyed && first == end) continue;
+
+            Vector3 position, euler, scale;
+            float alpha;
             if (restUnkeyed)
             {
-                p.Position = p.RestPosition;
-                p.Euler = p.RestEuler;
-                p.Scale = p.RestScale;
-                p.Alpha = p.RestAlpha;
+                position = p.RestPosition;
+                euler = p.RestEuler;
+                scale = p.RestScale;
+                alpha = p.RestAlpha;
             }
             else
             {
-                p.Position = p.Transform.LocalPosition;
-                p.Euler = SignedEuler(p.Transform.LocalEulerAngles);
-                p.Scale = p.Transform.LocalScale;
-                p.Alpha = p.Fadable?.Alpha ?? 1f;
+                position = t.LocalPosition;
+                euler = SignedEuler(t.LocalEulerAngles);
+                scale = t.LocalScale;
+                alpha = p.Fadable?.Alpha ?? 1f;
             }
-        }
-        if (clip is not null)
-        {
-            var map = PartsOf(clip);
-            var tracks = clip.Tracks;
-            for (var i = 0; i < tracks.Count; i++)
+            for (var k = first; k < end; k++)
             {
-                var track = tracks[i];
-                var p = _parts[map[i]];
+                var track = map!.Tracks[k];
                 var v = track.Sample(time);
                 switch (track.Property)
                 {
-                    case TrackProperty.Position: p.Position = v; break;
-                    case TrackProperty.Euler: p.Euler = v; break;
-                    case TrackProperty.Scale: p.Scale = v; break;
-                    case TrackProperty.Alpha: p.Alpha = v.X; break;
+                    case TrackProperty.Position: position = v; break;
+                    case TrackProperty.Euler: euler = v; break;
+                    case TrackProperty.Scale: scale = v; break;
+                    case TrackProperty.Alpha: alpha = v.X; break;
                 }
-                p.Keyed = true;
             }
-        }
-        foreach (var p in _parts)
-        {
-            if (!p.Keyed || p.Transform is null) continue;
             if (blend < 1f)
             {
-                p.Position = Vector3.Lerp(p.FromPosition, p.Position, blend);
-                p.Euler = Vector3.Lerp(p.FromEuler, p.Euler, blend);
-                p.Scale = Vector3.Lerp(p.FromScale, p.Scale, blend);
-                p.Alpha = p.FromAlpha + (p.Alpha - p.FromAlpha) * blend;
+                position = Vector3.Lerp(p.FromPosition, position, blend);
+                euler = Vector3.Lerp(p.FromEuler, euler, blend);
+                scale = Vector3.Lerp(p.FromScale, scale, blend);
+                alpha = p.FromAlpha + (alpha - p.FromAlpha) * blend;
             }
-            if (p.Written && p.WrittenPosition == p.Position && p.WrittenEuler == p.Euler && p.WrittenScale == p.Scale && p.WrittenAlpha == p.Alpha
-                && p.Transform.LocalPosition == p.Position && p.Transform.LocalScale == p.Scale)
+            if (p.Written && p.WrittenPosition == position && p.WrittenEuler == euler && p.WrittenScale == scale && p.WrittenAlpha == alpha
+                && t.LocalPosition == position && t.LocalScale == scale)
             {
                 continue;
             }
-            p.Transform.LocalPosition = p.Position;
-            if (!p.Written || p.WrittenEuler != p.Euler) p.Transform.LocalRotation = EulerMath.FromEuler(p.Euler);
-            p.Transform.LocalScale = p.Scale;
-            if (p.Fadable is not null) p.Fadable.Alpha = p.Alpha;
-            p.WrittenPosition = p.Position;
-            p.WrittenEuler = p.Euler;
-            p.WrittenScale = p.Scale;
-            p.WrittenAlpha = p.Alpha;
+            t.LocalPosition = position;
+            if (!p.Written || p.WrittenEuler != euler) t.LocalRotation = EulerMath.FromEuler(euler);
+            t.LocalScale = scale;
+            if (p.Fadable is not null) p.Fadable.Alpha = alpha;
+            p.WrittenPosition = position;
+            p.WrittenEuler = euler;
+            p.WrittenScale = scale;
+            p.WrittenAlpha = alpha;
             p.Written = true;
         }
     }
@@ -152,14 +175,15 @@ internal sealed class PoseBinding
     /// <summary>Forgets what was written, after something else has moved the parts.</summary>
     public void Invalidate()
     {
-        foreach (var p in _parts) p.Written = false;
+        for (var i = 0; i < _count; i++) _parts[i].Written = false;
     }
 
     public void RestoreRest()
     {
         Invalidate();
-        foreach (var p in _parts)
+        for (var i = 0; i < _count; i++)
         {
+            ref var p = ref _parts[i];
             if (p.Transform is null) continue;
             p.Transform.LocalPosition = p.RestPosition;
             p.Transform.LocalRotation = EulerMath.FromEuler(p.RestEuler);
