@@ -78,7 +78,7 @@ internal static class MatchScreen
         UiKit.Shortcut(tap, InputKey.Enter);
         controller.TapButton = tap.SceneObject;
         var hint = UiKit.Node(world, "SlapHint", tap.SceneObject, new(0, -96));
-        hint.Add(new Label { Size = new Vector2(260, 34), Text = "CLICK OR ENTER", FontSize = 22f, Color = UiKit.Gold });
+        hint.Add(new Label { Size = new Vector2(260, 34), Text = "CLICK OR ENTER", FontSize = 22f, Color = UiKit.Gold, Outline = UiKit.Ink, OutlineWidth = 0.1f });
         UiKit.PulseMachine(tap.SceneObject, "On");
         controller.SlapButton = tap.SceneObject;
 
@@ -88,7 +88,8 @@ internal static class MatchScreen
         helmet.SceneObject.SetActive(false);
         controller.HelmetBtn = helmet.SceneObject;
 
-        var extra = UiKit.Button(world, "ExtraPowerBtn", dynamic, new(880, 600, 180, 80), "x2 POWER", UiKit.Orange, 28f);
+        // On the player's turn the x2 slap takes the helmet's place above the slap control, clear of the meter.
+        var extra = UiKit.Button(world, "ExtraPowerBtn", dynamic, new(1090, 420, 200, 80), "x2 POWER", UiKit.Orange, 30f);
         extra.Bind(powerUps, nameof(PowerUpButtons.ExtraPowerPressed));
         UiKit.ShowHideMachine(extra.SceneObject, "Helmet", false);
         controller.ExtraPowerBtn = extra.SceneObject;

@@ -13,6 +13,8 @@ public class CommandLineTests
     [InlineData("--screenshot a/b.PNG --frames 30", null, 30, "a/b.PNG", null)]
     [InlineData("--frames 30 --screenshot shot.png --seed 1", 1, 30, "shot.png", null)]
     [InlineData("--autoplay 3", null, null, null, 3)]
+    [InlineData("--autoplay 2 --screenshot ko.png --screenshot-at knockout", null, CommandLine.DefaultMomentFrames, "ko.png", 2)]
+    [InlineData("--screenshot-at result --frames 900 --screenshot r.png", null, 900, "r.png", null)]
     public void Good_command_lines_read_as_meant(string line, int? seed, int? frames, string? screenshot, int? autoplay)
     {
         var result = CommandLine.Parse(Split(line));
@@ -59,6 +61,8 @@ public class CommandLineTests
     [InlineData("--screenshot", "--screenshot needs a file name")]
     [InlineData("--screenshot shot.jpg", "--screenshot writes PNG files; \"shot.jpg\" does not end in .png")]
     [InlineData("--data-dir", "--data-dir needs a folder")]
+    [InlineData("--screenshot-at knockout", "--screenshot-at needs --screenshot FILE")]
+    [InlineData("--screenshot x.png --screenshot-at dance", "--screenshot-at needs one of blow, windup, knockout, result, bonus")]
     [InlineData("--server ftp://x.org", "--server needs an http:// or https:// address")]
     [InlineData("--server relay", "--server needs an http:// or https:// address")]
     [InlineData("--autoplay 0", "--autoplay needs a whole number of matches, at least 1")]
