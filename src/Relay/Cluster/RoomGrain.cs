@@ -120,6 +120,7 @@ internal sealed class RoomGrain(
         {
             log.LogInformation("room {Room}: player {Actor} went with its node", _name, s.Actor);
             _rules.Close(s);
+            _guests.Remove(s.ConnectionId);
         }
         foreach (var node in nodes) _nodes.Remove(node);
         if (gone.Count > 0) await Finish(ErrorCodes.Ok, gone[0], changed: true);
