@@ -27,20 +27,31 @@ public sealed class OnlineMenu : NetworkListener
 
     private bool _leaving;
 
+    public const string ConnectingText = "Connecting to the online service...";
+
     /// <summary>Looks for a random opponent.</summary>
     public void RandomMatch()
     {
-        Choices?.SetActive(false);
-        CancelButton?.SetActive(true);
+        Chosen();
         Menu?.FindPlayer();
     }
 
     /// <summary>Opens the friend room choices: make a room, or join one by its id.</summary>
     public void FriendRoom()
     {
+        Chosen();
+        Menu?.InviteFriend();
+    }
+
+    private void Chosen()
+    {
         Choices?.SetActive(false);
         CancelButton?.SetActive(true);
-        Menu?.InviteFriend();
+        if (Lobby?.LoadingStatus is { } status)
+        {
+            status.Text = ConnectingText;
+            status.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
+        }
     }
 
     public void CreateFriendRoom() => Lobby?.CreateFriendRoom();
@@ -90,6 +101,13 @@ public sealed class OnlineMenu : NetworkListener
     }
 
     public void HideShareConfirm() => ShareConfirm?.SetActive(false);
+
+    public const string ConnectedText = "Connected: make a room, or join a friend's by its id";
+
+    public override void OnLobbyJoined()
+    {
+        if (Lobby?.LoadingStatus is { } status && status.Text == ConnectingText && Menu is { Random: false }) status.Text = ConnectedText;
+    }
 
     public override void OnDisconnected(string cause)
     {
