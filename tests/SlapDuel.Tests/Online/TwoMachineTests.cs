@@ -3,6 +3,13 @@ using Xunit.Abstractions;
 
 namespace SlapDuel.Tests.Online;
 
+/// <summary>Game processes keep to the wall clock: they run alone, so they neither slow nor are slowed by other tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameProcessCollection
+{
+    public const string Name = "game processes";
+}
+
 /// <summary>A relay on a free loopback port and real game processes without a window, meeting through it.</summary>
 public abstract class TwoMachineFixture : IAsyncLifetime
 {
@@ -66,6 +73,7 @@ public abstract class TwoMachineFixture : IAsyncLifetime
     }
 }
 
+[Collection(GameProcessCollection.Name)]
 public sealed class OnlineMatchEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
 {
     [Fact]
@@ -91,6 +99,7 @@ public sealed class OnlineMatchEndToEndTests(ITestOutputHelper output) : TwoMach
     }
 }
 
+[Collection(GameProcessCollection.Name)]
 public sealed class LeavingEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
 {
     [Fact]
@@ -121,6 +130,7 @@ public sealed class LeavingEndToEndTests(ITestOutputHelper output) : TwoMachineF
     }
 }
 
+[Collection(GameProcessCollection.Name)]
 public sealed class LeavingMidMatchEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
 {
     [Fact]
