@@ -169,7 +169,7 @@ public sealed class CorvexNewRoom : NetworkListener
             return;
         }
         var screen = World.FindFirst<CanvasManager>();
-        if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1 || screen is { OnlineResultDecided: true }) return;
+        if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1 || screen is { OnlineResultDecided: true } or { ResultDue: true }) return;
         var departedWasPlayerSide = MatchMaster != 0 ? player.ActorNumber == MatchMaster : !IsOwnFighterPlayerSide();
         if (Player is { Destroyed: false } own && own.Machine() is { } machine)
         {

@@ -42,11 +42,8 @@ public sealed partial class CanvasManager
     {
         if (_onlineDecided) return;
         _onlineDecided = true;
-        GlobalValues.Coins = GlobalValues.current?.GetCoins() ?? Settings.GetInt(SavedKeys.Coins);
-        var reward = won ? GlobalValues.Level * 100 : GlobalValues.Level * 100 / 2;
-        SetText(won ? CompleteCoinText : FailCoinText, Num(GlobalValues.Coins));
-        SetText(won ? CompleteRewardText : FailRewardText, Num(reward));
-        Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + reward);
+        if (won) PayReward(CompleteCoinText, CompleteRewardText, GlobalValues.Level * 100);
+        else PayReward(FailCoinText, FailRewardText, GlobalValues.Level * 100 / 2);
         if (won) DynamicCanv?.SetActive(false);
         World.FindFirst<GameController>(includeInactive: true)?.EndOnlineMatch();
         OnlineLeaveButton?.SetActive(false);

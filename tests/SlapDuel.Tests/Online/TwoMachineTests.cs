@@ -3,11 +3,17 @@ using Xunit.Abstractions;
 
 namespace SlapDuel.Tests.Online;
 
-/// <summary>Game processes keep to the wall clock: they run alone, so they neither slow nor are slowed by other tests.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>Game processes keep to the wall clock; two groups of them run side by side, each group in turn.</summary>
+[CollectionDefinition(Name)]
 public sealed class GameProcessCollection
 {
     public const string Name = "game processes";
+}
+
+[CollectionDefinition(Name)]
+public sealed class LeavingProcessCollection
+{
+    public const string Name = "leaving game processes";
 }
 
 /// <summary>A relay on a free loopback port and real game processes without a window, meeting through it.</summary>
@@ -99,7 +105,7 @@ public sealed class OnlineMatchEndToEndTests(ITestOutputHelper output) : TwoMach
     }
 }
 
-[Collection(GameProcessCollection.Name)]
+[Collection(LeavingProcessCollection.Name)]
 public sealed class LeavingEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
 {
     [Fact]
