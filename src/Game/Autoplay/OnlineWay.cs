@@ -33,7 +33,7 @@ internal sealed class OnlineSteps
     private readonly Action<string> _report;
     private OnlineMenu? _menu;
     private double _seenAt;
-    private bool _chosen, _asked, _toldRoom, _toldWaiting, _toldFound;
+    private bool _chosen, _asked, _toldRoom, _toldWaiting, _toldFound, _toldLost, _toldAway;
     private Screens.CanvasManager? _arenaScreen;
 
     public OnlineSteps(World world, OnlineWay way, Action<string> report)
@@ -67,7 +67,25 @@ internal sealed class OnlineSteps
             _arenaScreen = screen;
             _report("online: match in arena " + scene.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+        TellConnection();
         return false;
+    }
+
+    /// <summary>A lost connection and its return, this machine's and the other player's, as lines of progress.</summary>
+    private void TellConnection()
+    {
+        if (_world.FindFirst<ConnectionNotice>() is not { } notice) return;
+        if (notice.Lost != _toldLost)
+        {
+            _toldLost = notice.Lost;
+            _report(_toldLost ? "online: reconnecting" : _world.Services.Network.InRoom ? "online: back" : "online: connection lost");
+        }
+        var away = notice.Banner is { ActiveSelf: true };
+        if (away != _toldAway)
+        {
+            _toldAway = away;
+            _report(away ? "online: opponent reconnecting" : "online: opponent back");
+        }
     }
 
     private void GoOnline()

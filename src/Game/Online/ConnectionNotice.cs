@@ -59,8 +59,11 @@ public sealed class ConnectionNotice : NetworkListener, IPanel
 
     public override void OnDisconnected(string cause)
     {
-        Show(Cover, false);
         Show(Banner, false);
+        if (!Lost) return;
+        // not back within the window: the seat is gone, and this player has left the match
+        World.Log.Info("not back in time: " + cause);
+        Leave();
     }
 
     public override void OnPlayerAway(NetPlayer player, float secondsLeft)
