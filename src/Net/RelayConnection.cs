@@ -14,7 +14,7 @@ internal enum InKind : byte { Live, Welcome, LobbyJoined, Refused, Room, Call, D
 internal readonly record struct Incoming(InKind Kind, int Generation, object? Message = null, short Code = 0, string? Text = null, RefusedKind FailedKind = RefusedKind.Other);
 
 /// <summary>One request on its way to the relay: its name (for messages) and the typed send.</summary>
-internal readonly record struct Outgoing(string Method, Func<IRelayServer, Task> Send);
+internal readonly record struct Outgoing(string Method, Func<IRelayServer, Task> Send, bool Answered = false);
 
 /// <summary>
 /// The connection to the relay and its send queue. Connecting runs in the background; the live
@@ -120,9 +120,11 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         public Task Echo(long stamp, byte[] pad) => Task.CompletedTask;
     }
 
-    /// <summary>The hub's methods over a live connection, sent without waiting for an answer.</summary>
-    private sealed class ServerProxy(HubConnection c) : IRelayServer
+    /// <summary>The hub's methods over a live connection, sent without waiting for an answer, or (<paramref name="answered"/>) waiting until the relay has run them.</summary>
+    private sealed class ServerProxy(HubConnection hub, bool answered = false) : IRelayServer
     {
+        private readonly Sender c = new(hub, answered);
+
         public Task Hello(HelloRequest? req) => c.SendAsync(Wire.Server.Hello, req);
         public Task JoinLobby(string? name, LobbyKind kind) => c.SendAsync(Wire.Server.JoinLobby, name, kind);
         public Task CreateRoom(CreateRoomRequest? req) => c.SendAsync(Wire.Server.CreateRoom, req);
@@ -137,11 +139,20 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         public Task Echo(long stamp, byte[]? pad) => c.SendAsync(Wire.Server.Echo, stamp, pad);
     }
 
+    private readonly struct Sender(HubConnection hub, bool answered)
+    {
+        public Task SendAsync(string method, object? a) => answered ? hub.InvokeAsync(method, a) : hub.SendAsync(method, a);
+        public Task SendAsync(string method, object? a, object? b) => answered ? hub.InvokeAsync(method, a, b) : hub.SendAsync(method, a, b);
+        public Task SendAsync(string method, object? a, object? b, object? c, object? d, object? e) =>
+            answered ? hub.InvokeAsync(method, a, b, c, d, e) : hub.SendAsync(method, a, b, c, d, e);
+    }
+
     internal sealed record Live(HubConnection Connection, Channel<Outgoing> Outgoing, Task Sending);
 
     private async Task SendLoopAsync(HubConnection connection, ChannelReader<Outgoing> reader, int generation)
     {
         var server = new ServerProxy(connection);
+        var answered = new ServerProxy(connection, answered: true);
         try
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
@@ -150,7 +161,7 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
                 {
                     try
                     {
-                        await o.Send(server).ConfigureAwait(false);
+                        await o.Send(o.Answered ? answered : server).ConfigureAwait(false);
                     }
                     catch (Exception e) when (e is not OutOfMemoryException)
                     {
@@ -196,11 +207,11 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         return true;
     }
 
-    /// <summary>Queues a request; false when there is no connection to send it on.</summary>
-    public bool Send(string method, Func<IRelayServer, Task> send)
+    /// <summary>Queues a request; false when there is no connection to send it on. An answered one is waited for before the next goes out.</summary>
+    public bool Send(string method, Func<IRelayServer, Task> send, bool answered = false)
     {
         if (!Connected || _outgoing is null) return false;
-        return _outgoing.Writer.TryWrite(new Outgoing(method, send));
+        return _outgoing.Writer.TryWrite(new Outgoing(method, send, answered));
     }
 
     /// <summary>

@@ -120,7 +120,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     {
         if (!_link.Connecting && !_link.Connected && !_reconnecting) return;
         // leaving on purpose: the seat goes at once, it is not kept for a comeback
-        if (InRoom && _room.Live) Send(Wire.Server.Leave, s => s.Leave(false));
+        if (InRoom && _room.Live) _link.Send(Wire.Server.Leave, s => s.Leave(false), answered: true);
         _reconnecting = false;
         _link.Drop();
         ResetConnection();
@@ -135,7 +135,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (InRoom && _room.Live) Send(Wire.Server.Leave, s => s.Leave(false));
+        if (InRoom && _room.Live) _link.Send(Wire.Server.Leave, s => s.Leave(false), answered: true);
         _reconnecting = false;
         await _link.DisposeAsync().ConfigureAwait(false);
         if (_options.LocalRelay is IAsyncDisposable local) await local.DisposeAsync().ConfigureAwait(false);
@@ -211,7 +211,8 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             GiveUp("left the room while the connection was lost");
             return;
         }
-        Send(Wire.Server.Leave, s => s.Leave(becomeInactive));
+        // answered, so a disconnect right after it cannot overtake it
+        _link.Send(Wire.Server.Leave, s => s.Leave(becomeInactive), answered: true);
         _room.LeftId = _room.Id;
         LeaveRoomState();
     }

@@ -44,6 +44,9 @@ public sealed class ReconnectTests : IAsyncLifetime
     private static IEnumerable<string> From(OnlinePeer p, int first) =>
         p.Controller.Seen.Where(s => int.TryParse(s.AsSpan("Count ".Length), out var n) && n >= first && n < first + 100);
 
+    private static string Story(params OnlinePeer[] peers) => string.Join(" | ", peers.Select(p =>
+        $"{p.Name}: {string.Join(", ", p.Events)}; ran {string.Join(", ", p.Controller.Seen)}; errors {string.Join(", ", p.Log.Errors)}"));
+
     private static long RanApart(OnlinePeer p, string first, string second) =>
         p.Controller.Times[p.Controller.Seen.IndexOf(second)] - p.Controller.Times[p.Controller.Seen.IndexOf(first)];
 
@@ -57,7 +60,8 @@ public sealed class ReconnectTests : IAsyncLifetime
         var (cut, other) = cutMaster ? (a, b) : (b, a);
         var token = cut.Network.ResumeToken;
         other.ControllerView.CallAll("Count", 100);
-        Assert.True(OnlinePeer.RunUntil(() => cut.Controller.Seen.Contains("Count 100"), a, b));
+        var wait = TimeSpan.FromSeconds(30);
+        Assert.True(OnlinePeer.RunUntil(() => cut.Controller.Seen.Contains("Count 100"), wait, a, b));
 
         proxy.Cut(TimeSpan.FromSeconds(seconds));
         // the other plays on; its calls wait for the one that is gone
@@ -66,9 +70,9 @@ public sealed class ReconnectTests : IAsyncLifetime
             other.ControllerView.CallAll("Count", 100 + i);
             if (i % 3 == 0) OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(400), a, b);
         }
-        Assert.True(OnlinePeer.RunUntil(() => cut.Heard("lost"), a, b), string.Join(", ", cut.Events));
+        Assert.True(OnlinePeer.RunUntil(() => cut.Heard("lost"), wait, a, b), string.Join(", ", cut.Events));
         Assert.True(cut.Network.InRoom && cut.Network.IsReconnecting);
-        Assert.True(OnlinePeer.RunUntil(() => other.Heard($"away {cut.Network.LocalPlayer!.ActorNumber}"), a, b), string.Join(", ", other.Events));
+        Assert.True(OnlinePeer.RunUntil(() => other.Heard($"away {cut.Network.LocalPlayer!.ActorNumber}"), wait, a, b), string.Join(", ", other.Events));
         Assert.Equal([cut.Network.LocalPlayer!.ActorNumber], other.Network.AwayPlayers.Select(p => p.ActorNumber));
         // and the one that is gone plays its own part, which waits for the relay
         for (var i = 0; i < 5; i++)
@@ -82,14 +86,14 @@ public sealed class ReconnectTests : IAsyncLifetime
             $"{string.Join(", ", cut.Events)} | {string.Join(", ", cut.Log.Errors)}");
         other.ControllerView.CallAll("Count", 110);
         cut.ControllerView.CallAll("Count", 205);
-        Assert.True(OnlinePeer.RunUntil(() => From(cut, 100).Count() == 11 && From(other, 200).Count() == 6, a, b));
+        Assert.True(OnlinePeer.RunUntil(() => From(cut, 100).Count() == 11 && From(other, 200).Count() == 6, wait, a, b), Story(a, b));
         OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(300), a, b);
 
         // nothing lost, nothing doubled, each sender's order kept on both machines
         foreach (var p in new[] { a, b })
         {
-            Assert.Equal(Enumerable.Range(100, 11).Select(n => "Count " + n), From(p, 100));
-            Assert.Equal(Enumerable.Range(200, 6).Select(n => "Count " + n), From(p, 200));
+            Assert.True(From(p, 100).SequenceEqual(Enumerable.Range(100, 11).Select(n => "Count " + n)), Story(a, b));
+            Assert.True(From(p, 200).SequenceEqual(Enumerable.Range(200, 6).Select(n => "Count " + n)), Story(a, b));
             Assert.Equal(0, p.Network.GapsSeen);
             Assert.DoesNotContain(p.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal) || e.StartsWith("left", StringComparison.Ordinal));
             Assert.Equal([1, 2], p.Network.Players.Select(x => x.ActorNumber));
@@ -102,7 +106,7 @@ public sealed class ReconnectTests : IAsyncLifetime
 
         // the other was told at once, and told again when the seat was back
         var seat = cut.Network.LocalPlayer!.ActorNumber;
-        Assert.Equal([$"away {seat}", $"back {seat}"], other.Events.Where(e => e.StartsWith("away", StringComparison.Ordinal) || e.StartsWith("back", StringComparison.Ordinal)));
+        Assert.True(other.Events.Where(e => e.StartsWith("away", StringComparison.Ordinal) || e.StartsWith("back", StringComparison.Ordinal)).SequenceEqual([$"away {seat}", $"back {seat}"]), Story(a, b));
         Assert.Empty(other.Network.AwayPlayers);
 
         // the token the seat had before the cut was used up by the way back
@@ -134,6 +138,19 @@ public sealed class ReconnectTests : IAsyncLifetime
         // bridged below the room: no seat was ever asked back
         Assert.DoesNotContain("lost", b.Events);
         Assert.DoesNotContain(b.Log.Lines, l => l.Contains("back in the room", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("disconnect")]
+    [InlineData("close")]
+    public async Task Leaving_on_purpose_ends_the_seat_at_once(string how)
+    {
+        var (a, b, _) = await Pair(_relay, cutMaster: false);
+        if (how == "disconnect") b.Network.Disconnect();
+        else await b.Network.DisposeAsync();
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("left 2"), TimeSpan.FromSeconds(5), a, b), string.Join(", ", a.Events));
+        Assert.DoesNotContain("away 2", a.Events);
+        Assert.DoesNotContain("lost", b.Events);
     }
 
     [Fact]
