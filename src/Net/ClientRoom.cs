@@ -52,6 +52,16 @@ internal sealed class ClientRoom
         return seq;
     }
 
+    /// <summary>Numbers several requests that go as one: kept as one, under the last one's number.</summary>
+    public void NumberTogether(int count, Func<long, Func<IRelayServer, Task>> make, out Func<IRelayServer, Task> send)
+    {
+        var first = RequestSeq + 1;
+        RequestSeq += count;
+        send = make(first);
+        if (_unacked.Count >= MaxUnacked) _unacked.Dequeue();
+        _unacked.Enqueue((RequestSeq, Wire.Server.CallMany, send));
+    }
+
     /// <summary>The requests after <paramref name="taken"/>, to send again on a resumed connection; false when some were given up.</summary>
     public bool Untaken(long taken, List<(string Method, Func<IRelayServer, Task> Send)> into)
     {

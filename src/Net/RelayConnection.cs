@@ -136,6 +136,7 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         public Task LoadScene(int index, long seq) => c.SendAsync(Wire.Server.LoadScene, index, seq);
         public Task Spawn(SpawnRequest? req) => c.SendAsync(Wire.Server.Spawn, req);
         public Task Call(int viewId, string? operation, byte[]? args, long seq, int gapMs) => c.SendAsync(Wire.Server.Call, viewId, operation, args, seq, gapMs);
+        public Task CallMany(CallRequest[]? calls) => c.SendAsync(Wire.Server.CallMany, calls);
         public Task Echo(long stamp, byte[]? pad) => c.SendAsync(Wire.Server.Echo, stamp, pad);
     }
 

@@ -305,6 +305,10 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         return obj;
     }
 
+    // calls made while a call runs here go with it, as one request
+    private List<CallRequest>? _together;
+    private int _callDepth;
+
     public void CallAll(NetworkView view, string operation, params object[] args)
     {
         if (view is null) return;
@@ -319,15 +323,55 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             }
             else
             {
-                // queued before it runs here, so calls it makes while running follow it on the wire
-                var viewId = view.ViewId;
+                // taken before it runs here, so calls it makes while running follow it on the wire
                 var now = Environment.TickCount64;
                 var gap = _lastCallAt == long.MinValue ? 0 : (int)Math.Clamp(now - _lastCallAt, 0, Limits.MaxCallGapMs);
                 _lastCallAt = now;
-                SendRoom(Wire.Server.Call, seq => s => s.Call(viewId, operation, bytes, seq, gap));
+                (_together ??= []).Add(new CallRequest { ViewId = view.ViewId, Operation = operation, Args = bytes, GapMs = gap });
             }
         }
-        World.RunRemoteCall(plan, args);
+        _callDepth++;
+        try
+        {
+            World.RunRemoteCall(plan, args);
+        }
+        finally
+        {
+            if (--_callDepth == 0) SendTogether();
+        }
+    }
+
+    private void SendTogether()
+    {
+        var calls = _together;
+        _together = null;
+        if (calls is null || calls.Count == 0 || !InRoom) return;
+        for (var at = 0; at < calls.Count;)
+        {
+            // as many as fit in one message of the relay's
+            var (count, bytes) = (0, 0);
+            while (at + count < calls.Count && count < Limits.MaxCallsTogether)
+            {
+                var size = calls[at + count].Args.Length + calls[at + count].Operation.Length + 24;
+                if (count > 0 && bytes + size > Limits.MaxMessageBytes / 2) break;
+                bytes += size;
+                count++;
+            }
+            var part = calls.GetRange(at, count).ToArray();
+            at += count;
+            if (part.Length == 1)
+            {
+                var c = part[0];
+                SendRoom(Wire.Server.Call, seq => s => s.Call(c.ViewId, c.Operation, c.Args, seq, c.GapMs));
+                continue;
+            }
+            _room.NumberTogether(part.Length, first =>
+            {
+                for (var i = 0; i < part.Length; i++) part[i].Seq = first + i;
+                return s => s.CallMany(part);
+            }, out var send);
+            if (_room.Live) Send(Wire.Server.CallMany, send);
+        }
     }
 
     // ----- the main-thread side -----

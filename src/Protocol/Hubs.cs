@@ -26,6 +26,11 @@ public interface IRelayServer
     /// calls that arrive together after a lost connection are run as far apart as they were made.
     /// </summary>
     Task Call(int viewId, string? operation, byte[]? args, long seq, int gapMs);
+    /// <summary>
+    /// A call and the calls its handler made on the sender while it ran, in that order: they reach
+    /// the relay together or not at all, so a lost connection never splits them.
+    /// </summary>
+    Task CallMany(CallRequest[]? calls);
     /// <summary>Straight back to the caller, past the rooms: the transport's own round trip.</summary>
     Task Echo(long stamp, byte[]? pad);
 }

@@ -23,4 +23,6 @@ public static class Limits
     public const int MaxSceneIndex = 1023;
     /// <summary>The longest wait kept between two calls of one sender that arrive together.</summary>
     public const int MaxCallGapMs = 3000;
+    /// <summary>Most calls sent together as one.</summary>
+    public const int MaxCallsTogether = 8;
 }

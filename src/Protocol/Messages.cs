@@ -52,6 +52,17 @@ public sealed class SpawnRequest
     [Key(6)] public long Seq { get; set; }
 }
 
+/// <summary>One remote call of a <see cref="IRelayServer.CallMany"/>, as <see cref="IRelayServer.Call"/> takes it.</summary>
+[MessagePackObject]
+public sealed class CallRequest
+{
+    [Key(0)] public int ViewId { get; set; }
+    [Key(1)] public string Operation { get; set; } = "";
+    [Key(2)] public byte[] Args { get; set; } = [];
+    [Key(3)] public long Seq { get; set; }
+    [Key(4)] public int GapMs { get; set; }
+}
+
 /// <summary>A new connection asking for the seat its player held in a room before its connection was lost.</summary>
 [MessagePackObject]
 public sealed class ResumeRequest

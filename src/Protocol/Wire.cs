@@ -21,6 +21,7 @@ public static class Wire
         public const string LoadScene = nameof(IRelayServer.LoadScene);
         public const string Spawn = nameof(IRelayServer.Spawn);
         public const string Call = nameof(IRelayServer.Call);
+        public const string CallMany = nameof(IRelayServer.CallMany);
         public const string Echo = nameof(IRelayServer.Echo);
     }
 

@@ -91,6 +91,21 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
     public Task Call(int viewId, string? operation, byte[]? args, long seq, int gapMs) =>
         Admit() is { } s ? rooms.Call(s, viewId, operation, args, seq, gapMs) : Task.CompletedTask;
 
+    public async Task CallMany(CallRequest[]? calls)
+    {
+        if (Admit() is not { } s) return;
+        if (calls is null || calls.Length == 0 || calls.Length > Limits.MaxCallsTogether)
+        {
+            s.Outbox.TryPost(Wire.Client.Refused, new RefusedMsg { Code = ErrorCodes.BadRequest, Message = $"1 to {Limits.MaxCallsTogether} calls go together" });
+            return;
+        }
+        foreach (var c in calls)
+        {
+            if (c is null) continue;
+            await rooms.Call(s, c.ViewId, c.Operation, c.Args, c.Seq, c.GapMs);
+        }
+    }
+
     public Task Echo(long stamp, byte[]? pad)
     {
         if (Admit() is null) return Task.CompletedTask;

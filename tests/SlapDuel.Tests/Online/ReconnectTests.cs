@@ -140,6 +140,35 @@ public sealed class ReconnectTests : IAsyncLifetime
         Assert.DoesNotContain(b.Log.Lines, l => l.Contains("back in the room", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task Calls_sent_together_are_relayed_in_order_and_once()
+    {
+        var (a, b, _) = await Pair(_relay, cutMaster: false);
+        // the nested call goes with the one whose handler made it
+        a.Controller.SlapMarked = true;
+        a.ControllerView.CallAll(GameNames.SlapPlayer);
+        Assert.True(OnlinePeer.RunUntil(() => b.Controller.Seen.Count >= 2, TimeSpan.FromSeconds(30), a, b));
+        Assert.Equal(["SlapPlayer", "SyncSlapPower 42"], b.Controller.Seen);
+
+        await using var raw = new HubConnectionBuilder().WithUrl(_relay.Address + Wire.HubPath).AddMessagePackProtocol().Build();
+        var refused = new TaskCompletionSource<RefusedMsg>();
+        raw.On<RefusedMsg>(Wire.Client.Refused, m => refused.TrySetResult(m));
+        await raw.StartAsync();
+        await raw.SendAsync(Wire.Server.Hello, new HelloRequest { GameVersion = "1.0" });
+        await b.Network.DisposeAsync();
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("left 2"), TimeSpan.FromSeconds(30), a));
+        await raw.SendAsync(Wire.Server.JoinRoom, "4711");
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("entered 3"), TimeSpan.FromSeconds(30), a));
+        CallRequest Count(int n, long seq) => new() { ViewId = GameNames.MatchControllerViewId, Operation = "Count", Args = ArgCodec.Encode([n], out _)!, Seq = seq };
+        await raw.SendAsync(Wire.Server.CallMany, new[] { Count(1, 1), Count(2, 2) });
+        await raw.SendAsync(Wire.Server.CallMany, new[] { Count(1, 1), Count(2, 2) }); // sent again after a lost connection
+        await raw.SendAsync(Wire.Server.CallMany, Enumerable.Range(0, Limits.MaxCallsTogether + 1).Select(i => Count(9, 10 + i)).ToArray());
+        await raw.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, "Count", ArgCodec.Encode([3], out _), 3L, 0);
+        Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Contains("Count 3"), TimeSpan.FromSeconds(30), a));
+        Assert.Equal(["Count 1", "Count 2", "Count 3"], a.Controller.Seen.Skip(2));
+        Assert.Equal(ErrorCodes.BadRequest, (await refused.Task.WaitAsync(TimeSpan.FromSeconds(10))).Code);
+    }
+
     [Theory]
     [InlineData("disconnect")]
     [InlineData("close")]
