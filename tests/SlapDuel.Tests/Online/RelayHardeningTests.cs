@@ -139,9 +139,23 @@ public sealed class RelayHardeningTests
         Assert.True(await Served(first));
         using var second = await Tcp(relay);
         Assert.True(await Served(second));
-        using var third = await Tcp(relay);
-        Assert.False(await Served(third));
-        Assert.True(await ClosedByServer(third, Bound));
+        TcpClient? third = null;
+        try
+        {
+            third = await Tcp(relay);
+        }
+        catch (SocketException)
+        {
+            // turned away while still connecting
+        }
+        if (third is not null)
+        {
+            using (third)
+            {
+                Assert.False(await Served(third));
+                Assert.True(await ClosedByServer(third, Bound));
+            }
+        }
         Assert.True(await Served(first)); // the ones let in carry on
 
         first.Close();
