@@ -4,6 +4,7 @@ using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
 using SlapDuel.Game.State;
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Rendering;
 using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Game.Screens;
@@ -21,6 +22,10 @@ public sealed class MatchCues : Behaviour
     public const float KnockOutEaseSeconds = 0.35f;
     /// <summary>The "K.O.!" caption shows from the blow until this long before the result panel opens.</summary>
     public const float KnockOutCaptionLead = 0.35f;
+    /// <summary>The camera's shake at a blow: its size in look-direction units, at most, and how long it rings.</summary>
+    public const float BlowShake = 0.008f;
+    public const float KnockOutShake = 0.022f;
+    public const float ShakeSeconds = 0.35f;
     public const float CountUpDelay = 0.25f;
     public const float CountUpSeconds = 0.8f;
     public const string KnockOutText = "K.O.!";
@@ -43,6 +48,10 @@ public sealed class MatchCues : Behaviour
     private int _lastPlayerHealth = int.MinValue;
     private int _lastEnemyHealth = int.MinValue;
     private double _knockOutAt = double.NaN;
+    private CameraView? _camera;
+    private Vector3 _cameraLook;
+    private float _shakeLeft;
+    private float _shakeSize;
     private float _slowElapsed = -1f;
     private int _savedCoins = int.MinValue;
     private string _savedCoinsText = "";
@@ -69,6 +78,7 @@ public sealed class MatchCues : Behaviour
         ShowTurn(knockedOut);
         HideHintUnderPanels();
         RunSlowDown();
+        RunShake();
         RunCounts();
     }
 
@@ -76,6 +86,9 @@ public sealed class MatchCues : Behaviour
     {
         if (SlowingDown) World.MotionScale = 1f;
     }
+
+    /// <summary>True while the camera still shakes from a blow.</summary>
+    public bool Shaking => _shakeLeft > 0f;
 
     // ----- coins -----
 
@@ -105,7 +118,9 @@ public sealed class MatchCues : Behaviour
         var player = GlobalValues.PlayerHealth;
         var enemy = GlobalValues.EnemyHealth;
         var fresh = _lastPlayerHealth != int.MinValue;
-        if (fresh && ((_lastPlayerHealth > 0 && player <= 0) || (_lastEnemyHealth > 0 && enemy <= 0))) StartKnockOut();
+        var knockOut = fresh && ((_lastPlayerHealth > 0 && player <= 0) || (_lastEnemyHealth > 0 && enemy <= 0));
+        if (fresh && (player < _lastPlayerHealth || enemy < _lastEnemyHealth)) Shake(knockOut ? KnockOutShake : BlowShake * Math.Clamp(GlobalValues.PowerPercentage, 0.3f, 2f));
+        if (knockOut) StartKnockOut();
         _lastPlayerHealth = player;
         _lastEnemyHealth = enemy;
 
@@ -159,6 +174,33 @@ public sealed class MatchCues : Behaviour
             return;
         }
         World.MotionScale = KnockOutSpeed + (1f - KnockOutSpeed) * ease;
+    }
+
+    // ----- shake -----
+
+    private void Shake(float size)
+    {
+        if (GameFeel.ReduceMotion(World)) return;
+        _camera ??= World.FindFirst<CameraView>();
+        if (_camera is null) return;
+        if (_shakeLeft <= 0f) _cameraLook = _camera.LookAtOffset;
+        _shakeSize = _shakeLeft > 0f ? MathF.Max(_shakeSize, size) : size;
+        _shakeLeft = ShakeSeconds;
+    }
+
+    // The camera's look wobbles a little and settles; no random numbers, so a seeded match plays the same.
+    private void RunShake()
+    {
+        if (_shakeLeft <= 0f || _camera is null) return;
+        _shakeLeft -= World.DeltaTime;
+        if (_shakeLeft <= 0f)
+        {
+            _camera.LookAtOffset = _cameraLook;
+            return;
+        }
+        var k = _shakeSize * _shakeLeft / ShakeSeconds;
+        var t = (float)World.Time;
+        _camera.LookAtOffset = _cameraLook + new Vector3(MathF.Sin(t * 73f) * k, MathF.Cos(t * 97f) * k, 0f);
     }
 
     // ----- turns -----

@@ -184,6 +184,29 @@ public sealed class MatchCuesTests
         Assert.True(counted.Distinct().Count() > 10, "the reward jumped instead of counting");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_blow_shakes_the_camera_for_a_moment_unless_motion_is_reduced(bool reduceMotion)
+    {
+        var game = Arena(reduceMotion: reduceMotion);
+        var camera = game.World.FindFirst<SlapDuel.Platform.Rendering.CameraView>()!;
+        var rest = camera.LookAtOffset;
+        game.SlapAt(0f);
+        var health = GlobalValues.EnemyHealth;
+        Assert.True(game.RunUntil(() => GlobalValues.EnemyHealth < health, 5), "the slap never landed");
+        var widest = 0f;
+        for (var i = 0; i < 10; i++)
+        {
+            game.World.Tick(TestGame.Frame);
+            widest = MathF.Max(widest, (camera.LookAtOffset - rest).Length());
+        }
+        if (reduceMotion) Assert.Equal(0f, widest);
+        else Assert.InRange(widest, 0.001f, MatchCues.KnockOutShake);
+        game.Run(MatchCues.ShakeSeconds + 0.1);
+        Assert.Equal(rest, camera.LookAtOffset);
+    }
+
     [Fact]
     public void A_pause_holds_the_slow_motion_and_the_pause_keeps_its_stopped_clock()
     {
