@@ -37,8 +37,8 @@ public sealed class KeyboardFocus : Behaviour
     }
 
     /// <summary>
-    /// True where the ring is drawn (the desktop window): the focus then follows the screen every
-    /// frame. A world nobody sees works the focus out only when a key asks for it.
+    /// True where the ring is drawn (the desktop window): the focus then follows the screen a few
+    /// times a second. A world nobody sees works the focus out only when a key asks for it.
     /// </summary>
     public bool Shown { get; set; }
 
