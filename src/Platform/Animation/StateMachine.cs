@@ -143,7 +143,7 @@ public sealed class StateMachine : Component
     private void EvaluateTransitions()
     {
         // Transitions from any state first, then those of the current state; one per frame.
-        var (any, byState) = _definition.CompiledTransitions();
+        var (any, _) = _definition.CompiledTransitions();
         foreach (var t in any)
         {
             if ((t.Definition.ToSelf || t.To != _current) && Passes(t))
@@ -152,8 +152,8 @@ public sealed class StateMachine : Component
                 return;
             }
         }
-        if (!byState.TryGetValue(_current.Name, out var own)) return;
-        foreach (var t in own)
+        // looked up on the state itself, not by its name
+        foreach (var t in _current.Outgoing)
         {
             if (Passes(t))
             {

@@ -32,6 +32,9 @@ public sealed class StateDefinition
     public Clip? Clip { get; }
     public float Speed { get; set; } = 1f;
     public List<StateHook> Hooks { get; } = [];
+
+    /// <summary>The transitions that leave this state, compiled with its definition's; read each frame.</summary>
+    internal StateMachineDefinition.Compiled[] Outgoing { get; set; } = [];
 }
 
 public sealed class TransitionDefinition
@@ -110,11 +113,12 @@ public sealed class StateMachineDefinition
     private Compiled[]? _fromAny;
     private Dictionary<string, Compiled[]>? _fromState;
     private int _compiledCount = -1;
+    private int _compiledStates = -1;
 
-    /// <summary>Transitions from any state, then by source state; rebuilt if transitions were added since.</summary>
+    /// <summary>Transitions from any state, then by source state (also kept on each state); rebuilt if transitions or states were added since.</summary>
     internal (Compiled[] Any, Dictionary<string, Compiled[]> ByState) CompiledTransitions()
     {
-        if (_fromAny is null || _fromState is null || _compiledCount != Transitions.Count)
+        if (_fromAny is null || _fromState is null || _compiledCount != Transitions.Count || _compiledStates != _states.Count)
         {
             Compiled Compile(TransitionDefinition t) => new(t, _states[t.To],
                 [.. t.Conditions.Select(c => _parameterIndex[c.Parameter])],
@@ -122,7 +126,9 @@ public sealed class StateMachineDefinition
             _fromAny = [.. Transitions.Where(t => t.From is null).Select(Compile)];
             _fromState = Transitions.Where(t => t.From is not null).GroupBy(t => t.From!, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.Select(Compile).ToArray(), StringComparer.Ordinal);
+            foreach (var state in _states.Values) state.Outgoing = _fromState.GetValueOrDefault(state.Name) ?? [];
             _compiledCount = Transitions.Count;
+            _compiledStates = _states.Count;
         }
         return (_fromAny, _fromState);
     }
