@@ -257,7 +257,9 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
             {
                 return await call().ConfigureAwait(false);
             }
-            catch (Exception e) when (attempt < 40 && e is OrleansException or TimeoutException && !_stopping.IsCancellationRequested)
+            // tried again only when the grain's node is gone or going (the cluster then places it anew);
+            // a call that merely took long is not sent twice, which under load would only add to it
+            catch (OrleansException) when (attempt < 40 && !_stopping.IsCancellationRequested)
             {
                 await Task.Delay(Math.Min(25 * (attempt + 1), 500)).ConfigureAwait(false);
             }
