@@ -189,7 +189,7 @@ public sealed class ReconnectTests : IAsyncLifetime
         var (a, b, proxy) = await Pair(relay, cutMaster: true);
         proxy.Cut(TimeSpan.FromSeconds(6));
         Assert.True(OnlinePeer.RunUntil(() => a.Heard("lost"), a, b));
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("left 1") && a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), TimeSpan.FromSeconds(20), a, b),
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("left 1") && b.Heard("master 2") && a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), TimeSpan.FromSeconds(20), a, b),
             $"{string.Join(", ", a.Events)} | {string.Join(", ", b.Events)}");
         // the master's duties passed only with the window
         Assert.Equal("master 2", b.Events[^1]);
