@@ -4,13 +4,13 @@ namespace SlapDuel.Game.Content;
 
 /// <summary>
 /// Small pictures painted in code. Each is drawn on a 64-unit grid and painted at
-/// <see cref="Size"/> pixels with 4×4 samples a pixel, so its edges stay smooth at the
-/// sizes the screens show it (up to twice the grid).
+/// <see cref="Size"/> pixels with 3×3 samples a pixel, so its edges stay smooth at the
+/// sizes the screens show it (the largest, a selection frame at 1080p, is about 200 pixels).
 /// </summary>
 internal static class Icons
 {
-    public const int Size = 128;
-    private const int Samples = 4;
+    public const int Size = 192;
+    private const int Samples = 3;
     private const float Grid = 64f;
 
     private static readonly Color Ink = Color.Hex(0x1A1330);
