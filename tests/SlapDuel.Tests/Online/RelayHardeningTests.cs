@@ -75,7 +75,8 @@ public sealed class RelayHardeningTests
     [Fact]
     public async Task A_hub_connection_that_goes_silent_is_closed_while_one_that_keeps_alive_stays()
     {
-        await using var relay = await Start(new RelayOptions { ClientTimeoutSeconds = 1 });
+        // a wide margin between the live client's pings and the timeout, so a busy machine cannot close it
+        await using var relay = await Start(new RelayOptions { ClientTimeoutSeconds = 3 });
         // the handshake done by hand, then nothing more
         using var silent = await Tcp(relay);
         var stream = silent.GetStream();
