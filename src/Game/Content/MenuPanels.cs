@@ -113,8 +113,13 @@ internal static class MenuPanels
         settings.VolumeText = UiKit.Text(world, "VolumeText", content, new(0, -20, 300, 30), "VOLUME 100%", 24f, UiKit.Cream);
         settings.VolumeBar = UiKit.Node(world, "VolumeBar", content, new(0, 12)).Add(new Bar
         {
-            Size = new Vector2(300, 16), Min = 0, Max = SettingsPanel.FullVolume, Value = SettingsPanel.FullVolume,
-            Fill = UiKit.Gold, FillEnd = UiKit.Orange, Back = new Color(10, 6, 20, 255),
+            Size = new Vector2(300, 16),
+            Min = 0,
+            Max = SettingsPanel.FullVolume,
+            Value = SettingsPanel.FullVolume,
+            Fill = UiKit.Gold,
+            FillEnd = UiKit.Orange,
+            Back = new Color(10, 6, 20, 255),
         });
         settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, new(0, 50, 360, 46), "SLOW METER: OFF", UiKit.Panel, 24f);
         settings.SlowMeterButton.Bind(settings, nameof(SettingsPanel.SetSlowMeter));
