@@ -70,6 +70,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and runs until it closes (or the asked frames are done). Returns the exit code.</summary>
     public int Run(IFrameDriver? driver = null)
     {
+        // The fighters' motions take a while to fit; they are made meanwhile, while the window,
+        // the fonts and the sounds are readied, instead of in the first frame.
+        _ = Task.Run(static () => SlapDuel.Game.Content.Fighters.FighterAnimations.Definition);
         _settings = HostSettings.Open(_folders, _log, out _startSaveProblem);
         if (!OpenWindow())
         {
