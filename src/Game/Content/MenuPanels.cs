@@ -150,7 +150,7 @@ internal static class MenuPanels
         var layer = UiKit.Canvas(world, "SelectionLayer", DrawLayer.SidePanels);
         var panel = UiKit.Box(world, "SelectioonPanel", layer, new(640, 360, 1180, 620), UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
         panel.BlocksClicks = true;
-        UiKit.Text(world, "Title", panel.SceneObject, new(0, -270, 800, 60), "CHOOSE YOUR SLAPPER", 46f, UiKit.Gold);
+        UiKit.Text(world, "Title", panel.SceneObject, new(0, -256, 800, 60), "CHOOSE YOUR SLAPPER", 46f, UiKit.Gold);
         var selection = panel.SceneObject.Add(new PlayerSelection
         {
             canvas = canv,

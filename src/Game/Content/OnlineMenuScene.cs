@@ -63,10 +63,11 @@ internal static class OnlineMenuScene
         var dialog = UiKit.Box(world, "RoomDialog", canvas, new(640, 380, 640, 300), UiKit.Panel, 30f, outline: UiKit.Gold);
         UiKit.Text(world, "Caption", dialog.SceneObject, new(0, -110, 600, 44), "YOUR ROOM ID", 32f, UiKit.Cream);
         var roomId = UiKit.Text(world, "RoomId", dialog.SceneObject, new(0, -30, 600, 120), "", 110f, UiKit.Gold);
-        var share = UiKit.Button(world, "ShareButton", dialog.SceneObject, new(0, 90, 260, 76), "SHARE", UiKit.Orange, 34f);
+        var share = UiKit.Button(world, "ShareButton", dialog.SceneObject, new(0, 62, 260, 76), "SHARE", UiKit.Orange, 34f);
         _ = share;
         share.Bind(menuUi, nameof(OnlineMenu.Share));
-        var copied = UiKit.Text(world, "ShareConfirm", dialog.SceneObject, new(0, 175, 640, 36), "Copied! Send the id to your friend.", 26f, UiKit.Green);
+        // The confirmation stands inside the card, under its button, clear of the waiting line below the card.
+        var copied = UiKit.Text(world, "ShareConfirm", dialog.SceneObject, new(0, 122, 600, 30), "Copied! Send the id to your friend.", 26f, UiKit.Green);
         copied.SceneObject.SetActive(false);
         dialog.SceneObject.Add(new RoomDialogView { Id = roomId });
         dialog.SceneObject.SetActive(false);
