@@ -41,6 +41,17 @@ public class CommandLineTests
         Assert.Equal([(90, SlapDuel.Platform.Services.Key.Escape), (100, SlapDuel.Platform.Services.Key.Down), (100, SlapDuel.Platform.Services.Key.Enter)], o.Keys);
     }
 
+    [Theory]
+    [InlineData("--headless --autoplay 2 --online random", true, "random")]
+    [InlineData("--autoplay 1 --online friend", false, "friend")]
+    [InlineData("--autoplay 1 --online 4711 --headless", true, "4711")]
+    [InlineData("--headless", true, null)]
+    public void Headless_and_online_ways(string line, bool headless, string? way)
+    {
+        var o = CommandLine.Parse(line.Split(' ')).Options!;
+        Assert.Equal((headless, way), (o.Headless, o.Online));
+    }
+
     [Fact]
     public void Data_dir_server_and_help()
     {
@@ -66,6 +77,11 @@ public class CommandLineTests
     [InlineData("--server ftp://x.org", "--server needs an http:// or https:// address")]
     [InlineData("--server relay", "--server needs an http:// or https:// address")]
     [InlineData("--autoplay 0", "--autoplay needs a whole number of matches, at least 1")]
+    [InlineData("--online random", "--online needs --autoplay: it tells the built-in player how to meet its opponent")]
+    [InlineData("--autoplay 1 --online", "--online needs random, friend or a room id (100 to 9999)")]
+    [InlineData("--autoplay 1 --online 0123", "--online needs random, friend or a room id (100 to 9999)")]
+    [InlineData("--autoplay 1 --online lobby", "--online needs random, friend or a room id (100 to 9999)")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
     [InlineData("--windowed --fullscreen", "--windowed and --fullscreen cannot both be given")]
     [InlineData("--keys", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
     [InlineData("--keys 90", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]

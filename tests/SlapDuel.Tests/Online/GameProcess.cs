@@ -19,7 +19,7 @@ public sealed class GameProcess : IDisposable
     private readonly TaskCompletionSource<int> _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
 
-    public GameProcess(string name, string folder, string server, string way, int seed, string? settings = StrongSettings, int matches = 1)
+    public GameProcess(string name, string folder, string? server, string? way, int seed, string? settings = StrongSettings, int matches = 1)
     {
         Name = name;
         DataDir = Path.Combine(folder, name);
@@ -32,10 +32,10 @@ public sealed class GameProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(HostPath());
-        foreach (var a in new[] { "--headless", "--data-dir", DataDir, "--server", server, "--autoplay", matches.ToString(System.Globalization.CultureInfo.InvariantCulture), "--online", way, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-        {
-            start.ArgumentList.Add(a);
-        }
+        var args = new List<string> { "--headless", "--data-dir", DataDir, "--autoplay", matches.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (server is not null) args.AddRange(["--server", server]);
+        if (way is not null) args.AddRange(["--online", way]);
+        foreach (var a in args) start.ArgumentList.Add(a);
         // No display at all: the headless game must not need one.
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");

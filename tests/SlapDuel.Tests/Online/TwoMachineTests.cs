@@ -154,3 +154,32 @@ public sealed class LeavingMidMatchEndToEndTests(ITestOutputHelper output) : Two
         Assert.Contains("Player has jst left", a.Log, StringComparison.Ordinal);
     }
 }
+
+[Collection(LeavingProcessCollection.Name)]
+public sealed class HeadlessOfflineTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "slapduel-headless-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp cleaning
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_built_in_player_plays_offline_matches_and_exits_cleanly()
+    {
+        using var g = new GameProcess("solo", _folder, server: null, way: null, seed: 5, matches: 2);
+        Assert.Equal(0, await g.Exit());
+        Assert.Equal(2, g.MatchLines.Count);
+        Assert.All(g.MatchLines, l => Assert.Matches(@"^match \d: level \d+, (won|lost), \d+ slaps, \d+\.\d s$", l));
+        Assert.DoesNotContain(" ERROR ", g.Log, StringComparison.Ordinal);
+        Assert.Contains("starting without a window", g.Log, StringComparison.Ordinal);
+    }
+}
