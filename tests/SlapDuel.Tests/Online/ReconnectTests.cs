@@ -189,10 +189,10 @@ public sealed class ReconnectTests : IAsyncLifetime
         var (a, b, proxy) = await Pair(relay, cutMaster: true);
         proxy.Cut(TimeSpan.FromSeconds(6));
         Assert.True(OnlinePeer.RunUntil(() => a.Heard("lost"), a, b));
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("left 1") && b.Heard("master 2") && a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), TimeSpan.FromSeconds(20), a, b),
-            $"{string.Join(", ", a.Events)} | {string.Join(", ", b.Events)}");
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("master 2") && a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), TimeSpan.FromSeconds(20), a, b),
+            Story(a, b));
         // the master's duties passed only with the window
-        Assert.Equal("master 2", b.Events[^1]);
+        Assert.True(b.Events.SkipWhile(e => e != "away 1").SequenceEqual(["away 1", "left 1", "master 2"]), Story(a, b));
         Assert.True(b.Network.IsMasterClient);
         Assert.False(a.Network.InRoom);
         Assert.False(a.Network.IsReconnecting);
