@@ -361,6 +361,11 @@ public static class RelayBench
             await Task.WhenAll(tasks);
         }
         Console.WriteLine($"{clients} clients connected ({failures} rooms failed)");
+        // What setting up 2,000 connections left behind is collected now, not in the measured seconds:
+        // the first collection of this process promotes all of it and pauses for tens of milliseconds.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
 
         var (allocatedBefore, _) = await RelayMemoryAsync(address);
         // every client sends at `rate` a second on a fixed schedule, phases spread over the period
