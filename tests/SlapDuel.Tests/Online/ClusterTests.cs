@@ -238,25 +238,41 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         }
         _redis = RedisProcess.Start();
         var cluster = "loss-" + Guid.NewGuid().ToString("N")[..8];
-        for (var i = 0; i < 3; i++) _nodes.Add(StartNode(_redis.Address, cluster));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
-        foreach (var (process, url) in _nodes)
+        for (var i = 0; i < 3; i++)
         {
-            var clock = Stopwatch.StartNew();
-            while (true)
+            // a free port may be taken by someone else before the node binds it: then try fresh ones
+            for (var attempt = 1; ; attempt++)
             {
-                Assert.False(process.HasExited, "a relay node stopped on its own");
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"node {url} did not come up");
-                try
-                {
-                    if ((await http.GetAsync(url + "/healthz")).IsSuccessStatusCode) break;
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                {
-                    await Task.Delay(50); // not listening yet
-                }
+                var node = StartNode(_redis.Address, cluster);
+                if (await CameUp(http, node)) break;
+                Assert.True(attempt < 3, $"node {node.Url} did not come up");
+                node.Process.Dispose();
             }
         }
+    }
+
+    private async Task<bool> CameUp(HttpClient http, (Process Process, string Url) node)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (node.Process.HasExited) return false;
+            try
+            {
+                if ((await http.GetAsync(node.Url + "/healthz")).IsSuccessStatusCode)
+                {
+                    _nodes.Add(node);
+                    return true;
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                await Task.Delay(50); // not listening yet
+            }
+        }
+        node.Process.Kill();
+        return false;
     }
 
     private static int FreePort()
@@ -266,7 +282,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private (Process, string) StartNode(string redis, string cluster)
+    private (Process Process, string Url) StartNode(string redis, string cluster)
     {
         var url = $"http://127.0.0.1:{FreePort()}";
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
