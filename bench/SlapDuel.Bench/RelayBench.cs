@@ -50,7 +50,7 @@ public static class RelayBench
 
         var external = Array.IndexOf(args, "--server") is var si and >= 0 && si + 1 < args.Length ? args[si + 1].TrimEnd('/') : null;
         await using var inProcess = args.Contains("--one-process") && external is null
-            ? await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions
+            ? await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions
             {
                 OutboxCapacity = 4096,
                 RatePerSecond = 1_000_000,

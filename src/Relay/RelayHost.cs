@@ -51,7 +51,7 @@ public sealed record HealthReport(int Rooms, int Players, long ResidentBytes, lo
 public static class RelayHost
 {
     /// <summary>Starts a relay on the address (port 0 picks a free one).</summary>
-    public static async Task<RelayHandle> StartAsync(string url, CancellationToken ct = default, RelayOptions? options = null)
+    public static async Task<RelayHandle> StartAsync(string url, RelayOptions? options = null, CancellationToken ct = default)
     {
         var app = Build([], url, options ?? new RelayOptions());
         await app.StartAsync(ct).ConfigureAwait(false);

@@ -109,13 +109,13 @@ internal static class MatchScreen
 
         // ----- result panels -----
         var panels = UiKit.Canvas(world, "Panels", DrawLayer.Results);
-        screen.CompletePanel = ResultPanel(world, panels, screen, "CompletePanel", "YOU WIN!", UiKit.Green, out var cCoins, out var cReward);
+        screen.CompletePanel = ResultPanel(world, panels, "CompletePanel", "YOU WIN!", UiKit.Green, out var cCoins, out var cReward);
         screen.CompleteCoinText = cCoins;
         screen.CompleteRewardText = cReward;
         PanelButton(world, screen.CompletePanel, screen, "Get5xButton", -150, "x5 COINS", nameof(CanvasManager.Get5x), UiKit.Gold);
         PanelButton(world, screen.CompletePanel, screen, "NextButton", 150, "NEXT LEVEL", nameof(CanvasManager.NoThanks), UiKit.Green).DefaultFocus = true;
 
-        screen.FailPanel = ResultPanel(world, panels, screen, "FailPanel", "KNOCKED OUT!", UiKit.Red, out var fCoins, out var fReward);
+        screen.FailPanel = ResultPanel(world, panels, "FailPanel", "KNOCKED OUT!", UiKit.Red, out var fCoins, out var fReward);
         screen.FailCoinText = fCoins;
         screen.FailRewardText = fReward;
         screen.onebutton = PanelButton(world, screen.FailPanel, screen, "OneMoreSlapButton", -150, "ONE MORE SLAP", nameof(CanvasManager.PlusOne), UiKit.Gold).SceneObject;
@@ -198,7 +198,7 @@ internal static class MatchScreen
         return obj;
     }
 
-    private static SceneObject ResultPanel(World world, SceneObject parent, CanvasManager screen, string name, string title, Color color, out Label coins, out Label reward)
+    private static SceneObject ResultPanel(World world, SceneObject parent, string name, string title, Color color, out Label coins, out Label reward)
     {
         var shade = UiKit.Box(world, name, parent, new(640, 360, 1280, 720), new Color(10, 6, 20, 170), 0f);
         shade.BlocksClicks = true;

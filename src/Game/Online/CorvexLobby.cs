@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Ui;
@@ -26,6 +27,7 @@ public sealed class CorvexLobby : NetworkListener
     public const string RandomRoomKey = "C0";
     public const string FriendRoomKey = "C1";
     public const string RandomFilterFormat = "C0 = {0}";
+    private static readonly CompositeFormat RandomFilter = CompositeFormat.Parse(RandomFilterFormat);
     public const int MaxPlayers = 2;
     public const int FirstFriendId = 100;
     public const int LastFriendId = 9999;
@@ -78,7 +80,7 @@ public sealed class CorvexLobby : NetworkListener
             MaxPlayers = MaxPlayers,
             Mode = MatchMode.FillRoom,
             Lobby = MainLobby,
-            Filter = string.Format(CultureInfo.InvariantCulture, RandomFilterFormat, 1),
+            Filter = string.Format(CultureInfo.InvariantCulture, RandomFilter, 1),
         });
     }
 

@@ -18,7 +18,6 @@ namespace SlapDuel.Game.Online;
 public sealed class CorvexNewRoom : NetworkListener
 {
     public static CorvexNewRoom? instance;
-    private NetworkView? PV;
     private int currentSceneToLoad = 999;
     private NetPlayer[] corvexPlayers = [];
     public int playersInRoom;
@@ -51,7 +50,6 @@ public sealed class CorvexNewRoom : NetworkListener
         if (instance is not null && instance != this && !instance.SceneObject.Destroyed) World.Destroy(instance.SceneObject);
         instance = this;
         World.MarkPersistent(SceneObject);
-        PV = SceneObject.Get<NetworkView>();
         World.SceneLoaded += OnSceneFinishedLoading;
     }
 

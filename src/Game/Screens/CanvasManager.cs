@@ -222,7 +222,7 @@ public sealed partial class CanvasManager : Behaviour
         if (OnlineMatch) LogBlow();
         if (!GlobalValues.isBonus) PlayEffect(WeakParticlePlayer);
         ShowDamage(EnemyTextAnim);
-        StartSequence(SliderAnim(EnemyHealthSlider, GlobalValues.EnemyHealth, EnemyAnimSlider, EnemyHealth, 1f));
+        StartSequence(SliderAnim(EnemyHealthSlider, GlobalValues.EnemyHealth, EnemyAnimSlider, EnemyHealth));
     }
 
     public void ReducePlayerHealth(bool isPlayerPlaying)
@@ -257,7 +257,7 @@ public sealed partial class CanvasManager : Behaviour
         if (OnlineMatch) LogBlow();
         PlayEffect(particleEnemy);
         ShowDamage(PlayerTextAnim);
-        StartSequence(SliderAnim(PlayerHealthSlider, GlobalValues.PlayerHealth, PlayerAnimSlider, PlayerHealth, 1f));
+        StartSequence(SliderAnim(PlayerHealthSlider, GlobalValues.PlayerHealth, PlayerAnimSlider, PlayerHealth));
     }
 
     // The match is over: a taunt asked for during the last blow is dropped too.
@@ -302,14 +302,14 @@ public sealed partial class CanvasManager : Behaviour
     }
 
     /// <summary>One step of a bar's fall: 10 while more than 20 remain, else 1; the trailing bar follows.</summary>
-    private IEnumerator<Wait> SliderAnim(Bar? slider, int health, Bar? AnimSlider, Label? healthtext, float DiscreaseValue)
+    private IEnumerator<Wait> SliderAnim(Bar? slider, int health, Bar? AnimSlider, Label? healthtext)
     {
         if (slider is null) yield break;
         yield return Wait.Seconds(0.001);
-        DiscreaseValue = slider.Value - health > 20 ? 10f : 1f;
+        var DiscreaseValue = slider.Value - health > 20 ? 10f : 1f;
         slider.Value -= DiscreaseValue;
         if (slider.Value >= 0) SetText(healthtext, Num((int)slider.Value));
-        if (slider.Value > health) StartSequence(SliderAnim(slider, health, AnimSlider, healthtext, DiscreaseValue));
+        if (slider.Value > health) StartSequence(SliderAnim(slider, health, AnimSlider, healthtext));
         yield return Wait.Seconds(0.004);
         if (AnimSlider is not null) AnimSlider.Value -= DiscreaseValue;
     }

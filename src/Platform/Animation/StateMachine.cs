@@ -222,7 +222,7 @@ public sealed class StateMachine : Component
             for (var i = 0; i < events.Count; i++)
             {
                 var e = events[i];
-                if (e.Time > from && e.Time <= to) Fire(e, state);
+                if (e.Time > from && e.Time <= to) Fire(e);
                 if (_current != state) return;
             }
             return;
@@ -236,11 +236,11 @@ public sealed class StateMachine : Component
             for (var i = 0; i < events.Count; i++)
             {
                 var t = events[i].Time + p * length;
-                if (t > from && t <= to) Fire(events[i], state);
+                if (t > from && t <= to) Fire(events[i]);
                 if (_current != state) return;
             }
         }
     }
 
-    private void Fire(ClipEvent e, StateDefinition state) => World.SendToObject(SceneObject, e.Operation);
+    private void Fire(ClipEvent e) => World.SendToObject(SceneObject, e.Operation);
 }

@@ -198,6 +198,7 @@ public sealed class World
     public void MarkPersistent(SceneObject? obj)
     {
         if (obj is null) return;
+        if (obj.World != this) throw new ArgumentException("the object belongs to another world", nameof(obj));
         var root = obj;
         while (root.Transform.Parent is not null) root = root.Transform.Parent.SceneObject;
         SetScene(root, -1, true);

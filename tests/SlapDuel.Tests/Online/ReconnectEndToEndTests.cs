@@ -17,7 +17,7 @@ public abstract class CutLinkFixture(ITestOutputHelper output, double graceSecon
 
     public async Task InitializeAsync()
     {
-        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions { ReconnectGraceSeconds = graceSeconds });
+        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = graceSeconds });
         Proxy = new FaultProxy(_relay.Address);
     }
 

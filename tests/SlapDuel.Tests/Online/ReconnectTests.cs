@@ -12,7 +12,7 @@ public sealed class ReconnectTests : IAsyncLifetime
     private readonly List<IAsyncDisposable> _owned = [];
     private RelayHandle _relay = null!;
 
-    public async Task InitializeAsync() => _relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions { ReconnectGraceSeconds = 20 });
+    public async Task InitializeAsync() => _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 20 });
 
     public async Task DisposeAsync()
     {
@@ -185,7 +185,7 @@ public sealed class ReconnectTests : IAsyncLifetime
     [Fact]
     public async Task A_cut_longer_than_the_window_counts_as_leaving()
     {
-        await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions { ReconnectGraceSeconds = 2 });
+        await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 2 });
         var (a, b, proxy) = await Pair(relay, cutMaster: true);
         proxy.Cut(TimeSpan.FromSeconds(6));
         Assert.True(OnlinePeer.RunUntil(() => a.Heard("lost"), a, b));

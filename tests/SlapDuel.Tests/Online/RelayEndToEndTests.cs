@@ -29,7 +29,7 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
 
     protected abstract RelayOptions NodeOptions();
 
-    private Task<RelayHandle> StartRelay() => RelayHost.StartAsync("http://127.0.0.1:0", default, NodeOptions());
+    private Task<RelayHandle> StartRelay() => RelayHost.StartAsync("http://127.0.0.1:0", NodeOptions());
 
     public async Task InitializeAsync() => _relay = await StartRelay();
 
@@ -298,7 +298,7 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     public async Task A_relay_that_goes_away_is_a_disconnect_with_a_cause()
     {
         await _relay.DisposeAsync();
-        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions { ReconnectGraceSeconds = 1 });
+        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 1 });
         var (a, b) = Pair();
         await _relay.DisposeAsync();
         // first the seat is tried for, then given up with the window

@@ -13,7 +13,7 @@ public sealed class RelayHardeningTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
 
-    private static Task<RelayHandle> Start(RelayOptions options) => RelayHost.StartAsync("http://127.0.0.1:0", default, options);
+    private static Task<RelayHandle> Start(RelayOptions options) => RelayHost.StartAsync("http://127.0.0.1:0", options);
 
     private static async Task<TcpClient> Tcp(RelayHandle relay)
     {

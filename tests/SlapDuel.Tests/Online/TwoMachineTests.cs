@@ -28,7 +28,7 @@ public abstract class TwoMachineFixture : IAsyncLifetime
     protected TwoMachineFixture(ITestOutputHelper output) => _output = output;
 
     // A lost connection counts as leaving at once: keeping the seat for a player to come back is the relay's own matter.
-    public async Task InitializeAsync() => _relay = await RelayHost.StartAsync("http://127.0.0.1:0", default, new RelayOptions { ReconnectGraceSeconds = 0 });
+    public async Task InitializeAsync() => _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 0 });
 
     public async Task DisposeAsync()
     {

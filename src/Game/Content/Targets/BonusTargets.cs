@@ -63,7 +63,7 @@ public static class BonusTargets
         return p;
     }
 
-    private static void Pedestal(World world, SceneObject stand, float top, Color colour, Color trim)
+    private static void Pedestal(SceneObject stand, float top, Color colour, Color trim)
     {
         Prim.Add(stand, ShapeKind.Cylinder, new Vector3(0.42f, 0.06f, 0.42f), trim, new Vector3(0f, 0.03f, 0f));
         Prim.Add(stand, ShapeKind.Cylinder, new Vector3(0.22f, top - 0.12f, 0.22f), colour, new Vector3(0f, top / 2f, 0f));
@@ -75,7 +75,7 @@ public static class BonusTargets
         var green = Color.Hex(0x2F8A3A);
         var stripe = Color.Hex(0x1C5A24);
         var red = Color.Hex(0xE8384A);
-        Pedestal(world, stand, 1.26f, Color.Hex(0x8B5A2B), Color.Hex(0x5A3A1E));
+        Pedestal(stand, 1.26f, Color.Hex(0x8B5A2B), Color.Hex(0x5A3A1E));
         var size = new Vector3(0.5f, 0.36f, 0.36f);
         // What is left once the rind has flown: the red heart, seeds and all.
         var core = Prim.Node(world, visual, "Core", Vector3.Zero);
@@ -116,7 +116,7 @@ public static class BonusTargets
     {
         var brick = Color.Hex(0xB5452C);
         var dark = Color.Hex(0x8A3020);
-        Pedestal(world, stand, 1.3f, Color.Hex(0x7A7A80), Color.Hex(0x55555A));
+        Pedestal(stand, 1.3f, Color.Hex(0x7A7A80), Color.Hex(0x55555A));
         var size = new Vector3(0.5f, 0.24f, 0.28f);
         var dust = Prim.Node(world, visual, "Dust", Vector3.Zero);
         Prim.Add(dust, ShapeKind.Sphere, new Vector3(0.3f, 0.14f, 0.18f), Color.Hex(0x9A8A7A));
@@ -151,7 +151,7 @@ public static class BonusTargets
         var scales = Color.Hex(0x4F8FC0);
         var belly = Color.Hex(0xD8E4EA);
         var fin = Color.Hex(0xE8903A);
-        Pedestal(world, stand, 1.22f, Color.Hex(0x2E6FA0), Color.Hex(0xE8E8E8));
+        Pedestal(stand, 1.22f, Color.Hex(0x2E6FA0), Color.Hex(0xE8E8E8));
         // A platter on top of the pedestal.
         Prim.Add(stand, ShapeKind.Cylinder, new Vector3(0.7f, 0.03f, 0.36f), Color.Hex(0xF4F4F4), new Vector3(0f, 1.24f, 0f));
         var bone = Color.Hex(0xF2EEE0);
