@@ -389,7 +389,8 @@ public static class ClusterBench
                     Thread.Sleep(1);
                 }
                 finished.SetResult();
-            }) { IsBackground = true, Name = "sender " + slice }.Start();
+            })
+            { IsBackground = true, Name = "sender " + slice }.Start();
         }
 
         // the kill, on schedule (--kill-at -1: none, for the figures of a whole cluster)

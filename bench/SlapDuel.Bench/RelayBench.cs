@@ -429,7 +429,8 @@ public static class RelayBench
                     Thread.Sleep(1);
                 }
                 done.SetResult();
-            }) { IsBackground = true, Name = "sender " + slice }.Start();
+            })
+            { IsBackground = true, Name = "sender " + slice }.Start();
         }
         await Task.WhenAll(sendTasks);
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using RColor = Raylib_cs.Color;
 using PColor = SlapDuel.Platform.Core.Color;
+using RColor = Raylib_cs.Color;
 
 namespace SlapDuel.Desktop.Rendering;
 

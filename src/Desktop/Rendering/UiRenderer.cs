@@ -2,8 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Ui;
-using RColor = Raylib_cs.Color;
 using Image = SlapDuel.Platform.Ui.Image;
+using RColor = Raylib_cs.Color;
 
 namespace SlapDuel.Desktop.Rendering;
 

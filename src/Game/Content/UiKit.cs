@@ -1,8 +1,8 @@
 using System.Numerics;
 using SlapDuel.Platform.Animation;
 using SlapDuel.Platform.Core;
-using InputKey = SlapDuel.Platform.Services.Key;
 using SlapDuel.Platform.Ui;
+using InputKey = SlapDuel.Platform.Services.Key;
 
 namespace SlapDuel.Game.Content;
 

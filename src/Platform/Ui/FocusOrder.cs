@@ -27,12 +27,12 @@ public static class FocusOrder
         {
             case FocusMove.Next:
             case FocusMove.Previous:
-                {
-                    var order = ReadingOrder(centres);
-                    var at = Array.IndexOf(order, current);
-                    var step = move == FocusMove.Next ? 1 : order.Length - 1;
-                    return order[(at + step) % order.Length];
-                }
+            {
+                var order = ReadingOrder(centres);
+                var at = Array.IndexOf(order, current);
+                var step = move == FocusMove.Next ? 1 : order.Length - 1;
+                return order[(at + step) % order.Length];
+            }
             default:
                 return Nearest(centres, current, move);
         }
