@@ -124,6 +124,12 @@ internal sealed class OnlineSteps
         }
         var lobby = menu.Lobby;
         var network = _world.Services.Network;
+        // A friend room id already in use: make another, as a player would.
+        if (_asked && _way.Kind == OnlineKind.MakeFriendRoom && lobby?.LoadingStatus is { Text: CorvexLobby.CreateFailedText } failed)
+        {
+            failed.Text = "";
+            _asked = false;
+        }
         if (!_asked)
         {
             if (_way.Kind == OnlineKind.MakeFriendRoom && Live("CreateRoomButton") is { } create)

@@ -35,6 +35,7 @@ public sealed class CorvexLobby : NetworkListener
     public const string ShareSentence = "\n Use this id to join the room.";
     public const string RoomCreatedText = "Room Created";
     public const string WaitingText = "Joined room Waiting for other players";
+    public const string CreateFailedText = "The room could not be made; try again";
     /// <summary>A random-match room that stays empty this long is left, and the search starts again.</summary>
     public const float LookAgainMin = 3f, LookAgainMax = 7f;
 
@@ -156,7 +157,7 @@ public sealed class CorvexLobby : NetworkListener
         if (LoadingStatus is not null)
         {
             LoadingStatus.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
-            LoadingStatus.Text = "The room could not be made; try again";
+            LoadingStatus.Text = CreateFailedText;
         }
     }
 
