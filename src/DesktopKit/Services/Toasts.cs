@@ -1,6 +1,6 @@
 namespace SlapDuel.Desktop.Services;
 
-/// <summary>Short notes shown at the bottom of the window for a couple of seconds.</summary>
+/// <summary>Short notes shown at the top of the window for a couple of seconds.</summary>
 public sealed class Toasts
 {
     public const float ShowSeconds = 2.2f;
