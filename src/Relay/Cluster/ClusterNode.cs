@@ -26,6 +26,8 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, Session> _sessions = new();
     private readonly ConcurrentDictionary<string, RoomStream> _streams = new();
+    /// <summary>Per connection, the last word on its socket sent to its room: a break and a return go in the order they happened.</summary>
+    private readonly ConcurrentDictionary<string, Task> _transport = new();
     private readonly HashSet<SiloAddress> _knownDead = [];
     private readonly CancellationTokenSource _stopping = new();
     private INodeInbox? _inbox;
@@ -78,12 +80,35 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     public async Task Close(Session s)
     {
         _sessions.TryRemove(s.ConnectionId, out _);
+        if (_transport.TryRemove(s.ConnectionId, out var pending)) await pending.ConfigureAwait(false);
         if (s.ClusterRoom is { } room)
         {
             s.ClusterRoom = null;
             await Ask(null, () => Room(room).Leave(s.ConnectionId, false, tellLeaver: false));
         }
         _local.Close(s);
+    }
+
+    public Task TransportLost(Session s) => Transport(s, static (room, c) => room.TransportLost(c));
+    public Task TransportBack(Session s) => Transport(s, static (room, c) => room.TransportBack(c));
+
+    private Task Transport(Session s, Func<IRoomGrain, string, Task<short>> step)
+    {
+        if (s.Closed || s.ClusterRoom is not { } key) return Task.CompletedTask;
+        var room = Room(key);
+        lock (_transport)
+        {
+            var before = _transport.GetValueOrDefault(s.ConnectionId) ?? Task.CompletedTask;
+            var next = Then(before, () => Ask(null, () => step(room, s.ConnectionId)));
+            _transport[s.ConnectionId] = next;
+            return next;
+        }
+    }
+
+    private static async Task Then(Task before, Func<Task<short>> step)
+    {
+        await before.ConfigureAwait(false);
+        await step().ConfigureAwait(false);
     }
 
     public short Hello(Session s, HelloRequest? req) => _local.Hello(s, req);

@@ -20,6 +20,10 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("LoadScene")] Task<short> LoadScene(string connection, int index, long seq);
     [Alias("Spawn")] Task<short> Spawn(string connection, byte[] request);
     [Alias("Call")] Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq, int gapMs);
+    /// <summary>The socket under a player's connection broke; the connection may come back on a new one. The others hear the player is away.</summary>
+    [Alias("TransportLost")] Task<short> TransportLost(string connection);
+    /// <summary>The connection whose socket broke is back on a new one. The others hear the player is back.</summary>
+    [Alias("TransportBack")] Task<short> TransportBack(string connection);
     /// <summary>Nodes that have left the cluster: their players are gone from the room.</summary>
     [Alias("NodesGone")] Task NodesGone(string[] nodes);
 }

@@ -113,6 +113,19 @@ internal sealed class RoomGrain(
     public Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq, int gapMs) =>
         Do(connection, s => _rules.Call(s, viewId, operation, args, seq, gapMs), changes: false);
 
+    public Task<short> TransportLost(string connection) => Seat(connection, _rules.TransportLost);
+
+    public Task<short> TransportBack(string connection) => Seat(connection, _rules.TransportBack);
+
+    // the seat's window starts or ends: the others are told, and the seat's state written, only when it changed
+    private async Task<short> Seat(string connection, Action<Session> step)
+    {
+        if (!_guests.TryGetValue(connection, out var s) || s.Member is not { } member) return ErrorCodes.NotInRoom;
+        var wasAway = member.Away;
+        step(s);
+        return await Finish(ErrorCodes.Ok, s, changed: member.Away != wasAway);
+    }
+
     public async Task NodesGone(string[] nodes)
     {
         var gone = _guests.Values.Where(s => nodes.Contains(NodeOf(s))).ToList();

@@ -133,6 +133,45 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(OnlinePeer.RunUntil(() => c.Controller.Seen.Contains("Count 7"), All));
     }
 
+    [Fact]
+    public async Task A_socket_break_on_one_node_is_heard_at_once_on_another_and_so_is_the_return()
+    {
+        if (_redis is null)
+        {
+            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            return;
+        }
+        await using var proxy = new FaultProxy(_nodes[1].Address);
+        var a = Peer("a", 0);
+        var b = new OnlinePeer(proxy.Address, "b");
+        _peers.Add(b);
+        a.ConnectNow(b);
+        b.ConnectNow(a);
+        a.Network.CreateRoom("break", new RoomSpec { MaxPlayers = 2 });
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), All));
+        b.Network.JoinRoom("break");
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), All), string.Join(", ", b.Events));
+        a.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
+        var seat = b.Network.LocalPlayer!.ActorNumber;
+
+        // the other hears of the break while the link is still down, not when the connection is given up
+        var wait = TimeSpan.FromSeconds(30);
+        proxy.Cut(TimeSpan.FromSeconds(6));
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard($"away {seat}"), wait, All), string.Join(", ", a.Events));
+        Assert.True(proxy.Cutting, "away was heard only after the link came back");
+        Assert.Equal([seat], a.Network.AwayPlayers.Select(p => p.ActorNumber));
+        a.ControllerView.CallAll("Count", 1);
+
+        // back on the same seat: told so, and what was sent meanwhile arrives
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard($"back {seat}") && b.Controller.Seen.Contains("Count 1"), wait, All), $"{string.Join(", ", a.Events)} | {string.Join(", ", b.Events)}");
+        Assert.Equal([$"away {seat}", $"back {seat}"], a.Events.Where(e => e.StartsWith("away", StringComparison.Ordinal) || e.StartsWith("back", StringComparison.Ordinal)));
+        Assert.Empty(a.Network.AwayPlayers);
+        Assert.DoesNotContain(a.Events, e => e.StartsWith("left", StringComparison.Ordinal));
+        b.ControllerView.CallAll("Count", 2);
+        Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Contains("Count 2"), wait, All));
+    }
+
     /// <summary>A raw hub client that keeps what the relay tells it.</summary>
     private sealed class Raw(HubConnection c) : IAsyncDisposable
     {
