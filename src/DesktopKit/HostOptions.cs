@@ -51,7 +51,7 @@ public static class CommandLine
           --fullscreen       start full screen (borderless)
           --autoplay N       let the built-in player play N matches
           --keys LIST        press game keys on given frames, e.g. 90:Escape,100:Down
-                             (Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)
+                             (Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)
           --online WAY       with --autoplay, play online: random, friend (make a room) or a room id
           --headless         run without a window, display or sound
           --help             show this text
@@ -166,7 +166,7 @@ public static class CommandLine
 
     private static Result Fail(string error) => new(null, error);
 
-    private const string KeysError = "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)";
+    private const string KeysError = "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)";
 
     private static List<(int, SlapDuel.Platform.Services.Key)>? ParseKeys(string text)
     {

@@ -65,6 +65,7 @@ public sealed class RaylibInput : IInput
             Key.Tab => !shift && Raylib.IsKeyPressed(KeyboardKey.Tab),
             Key.BackTab => shift && Raylib.IsKeyPressed(KeyboardKey.Tab),
             Key.Space => Raylib.IsKeyPressed(KeyboardKey.Space),
+            Key.PowerUp => Raylib.IsKeyPressed(KeyboardKey.H) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceUp)),
             Key.F11 => Raylib.IsKeyPressed(KeyboardKey.F11),
             _ => false,
         };

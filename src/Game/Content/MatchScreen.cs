@@ -84,6 +84,7 @@ internal static class MatchScreen
 
         var helmet = UiKit.Button(world, "HelmetBtn", dynamic, new(1090, 420, 200, 80), "HELMET", UiKit.Blue, 30f);
         helmet.Bind(powerUps, nameof(PowerUpButtons.HelmetPressed));
+        UiKit.Shortcut(helmet, InputKey.PowerUp);
         UiKit.ShowHideMachine(helmet.SceneObject, "Helmet", false);
         helmet.SceneObject.SetActive(false);
         controller.HelmetBtn = helmet.SceneObject;
@@ -91,6 +92,7 @@ internal static class MatchScreen
         // On the player's turn the x2 slap takes the helmet's place above the slap control, clear of the meter.
         var extra = UiKit.Button(world, "ExtraPowerBtn", dynamic, new(1090, 420, 200, 80), "x2 POWER", UiKit.Orange, 30f);
         extra.Bind(powerUps, nameof(PowerUpButtons.ExtraPowerPressed));
+        UiKit.Shortcut(extra, InputKey.PowerUp);
         UiKit.ShowHideMachine(extra.SceneObject, "Helmet", false);
         controller.ExtraPowerBtn = extra.SceneObject;
 

@@ -49,8 +49,9 @@ public sealed class KeyboardFocus : Behaviour
         var enter = input.KeyPressed(Key.Enter);
         var space = input.KeyPressed(Key.Space);
         var escape = input.KeyPressed(Key.Escape);
+        var powerUp = input.KeyPressed(Key.PowerUp);
         // Shown, the ring catches up with the screen a few times a second, and at once on a key.
-        if (move is null && !enter && !space && !escape && (!Shown || World.Frame % FollowEveryFrames != 0)) return;
+        if (move is null && !enter && !space && !escape && !powerUp && (!Shown || World.Frame % FollowEveryFrames != 0)) return;
 
         var scope = Scope();
         Follow(scope);
@@ -60,7 +61,8 @@ public sealed class KeyboardFocus : Behaviour
         var typing = FocusLoneField();
         var swinging = (enter || space) && MeterSwinging(scope);
         if (enter || (space && !swinging && !typing)) PressCurrent(swinging, scope);
-        if (escape && scope is null) PressBack();
+        if (escape && scope is null) PressShortcut(Key.Escape);
+        if (powerUp && scope is null) PressShortcut(Key.PowerUp);
     }
 
     // Drops a focus that can no longer be reached and finds the one the screen offers.
@@ -72,14 +74,15 @@ public sealed class KeyboardFocus : Behaviour
         if (_current is null || (_auto && scope is not null)) Set(DefaultButton(scope), auto: true);
     }
 
-    // A screen without panels (the online menu) marks its way back with Esc; the first shown one is pressed.
-    private void PressBack()
+    // A key of a button's own on the bare screen (Esc for the online menu's way back, H for the
+    // power-up on offer): the first shown one is pressed.
+    private void PressShortcut(Key key)
     {
         var buttons = World.Live<Button>();
         for (var i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if (b.Shortcut == Key.Escape && Reachable(b, null))
+            if (b.Shortcut == key && Reachable(b, null))
             {
                 b.Press();
                 return;

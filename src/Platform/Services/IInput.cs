@@ -2,9 +2,10 @@ namespace SlapDuel.Platform.Services;
 
 /// <summary>
 /// The game's keys. A pad maps onto them: A is <see cref="Enter"/>, B <see cref="Escape"/>, the
-/// d-pad the arrows, Start <see cref="Pause"/>. <see cref="BackTab"/> is Shift+Tab.
+/// d-pad the arrows, Start <see cref="Pause"/>, Y <see cref="PowerUp"/>. <see cref="BackTab"/> is
+/// Shift+Tab; <see cref="PowerUp"/> (H) presses the power-up on offer (helmet or x2) without moving the focus.
 /// </summary>
-public enum Key { Space, Enter, Escape, F11, Up, Down, Left, Right, Tab, BackTab, Pause }
+public enum Key { Space, Enter, Escape, F11, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp }
 
 /// <summary>The key-down test: true only in the frame the key went down.</summary>
 public interface IInput

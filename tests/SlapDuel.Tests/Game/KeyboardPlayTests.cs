@@ -118,6 +118,27 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void H_takes_the_helmet_in_the_wind_up_without_moving_the_ring_and_nothing_under_a_panel()
+    {
+        var game = Shown(new TestGame(seed: 6));
+        game.SlapAt(20f);
+        Assert.True(game.RunUntil(() => GameController.CurrentTurn == "Enemy" && game.Controller!.HelmetBtn!.ActiveInHierarchy, 10), "no helmet in the wind-up");
+        game.Run(0.5);
+        Press(game, Key.PowerUp);
+        Assert.Equal(1, game.Sponsor.PendingRewarded);
+        Assert.Null(Focus(game).Current);
+
+        // Under an open panel the key does nothing.
+        game.Sponsor.FinishRewarded(false);
+        game.Run(0.1);
+        Assert.True(game.World.FindByName("SettingsButton")?.Get<Button>()?.Press());
+        game.Run(0.5);
+        var shown = game.Sponsor.RewardedShown;
+        Press(game, Key.PowerUp);
+        Assert.Equal(shown, game.Sponsor.RewardedShown);
+    }
+
+    [Fact]
     public void During_the_opponents_turn_nothing_has_the_ring_until_a_key_moves_it()
     {
         var game = Shown(new TestGame(seed: 6));
