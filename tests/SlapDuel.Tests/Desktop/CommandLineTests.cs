@@ -83,11 +83,11 @@ public class CommandLineTests
     [InlineData("--autoplay 1 --online lobby", "--online needs random, friend or a room id (100 to 9999)")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
     [InlineData("--windowed --fullscreen", "--windowed and --fullscreen cannot both be given")]
-    [InlineData("--keys", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
-    [InlineData("--keys 90", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
-    [InlineData("--keys 0:Escape", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
-    [InlineData("--keys 90:Jump", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
-    [InlineData("--keys 90:3", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause)")]
+    [InlineData("--keys", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)")]
+    [InlineData("--keys 90", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)")]
+    [InlineData("--keys 0:Escape", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)")]
+    [InlineData("--keys 90:Jump", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)")]
+    [InlineData("--keys 90:3", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)")]
     public void Bad_command_lines_say_what_is_wrong(string line, string error)
     {
         var result = CommandLine.Parse(Split(line));

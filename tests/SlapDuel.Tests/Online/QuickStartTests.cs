@@ -37,10 +37,10 @@ public sealed class QuickStartTests
 
         g.Net.Tell(l => l.OnJoinRandomFailed(ErrorCodes.NoMatchFound, "none"));
         g.Game.Run(0.05);
-        var (first, spec, lobby) = g.Net.LastCreate!.Value;
+        var (first, room, lobby) = g.Net.LastCreate!.Value;
         Assert.Matches("^Room([0-9]|[1-9][0-9]{1,4})$", first);
         Assert.True(int.Parse(first![4..], System.Globalization.CultureInfo.InvariantCulture) < 20000);
-        Assert.Equal((2, 0), (spec.MaxPlayers, spec.CustomProperties.Count));
+        Assert.Equal((2, 0), (room.MaxPlayers, room.CustomProperties.Count));
         Assert.Null(lobby);
         Assert.Contains("Created Room" + first[4..], g.Game.Log.Lines);
 
