@@ -34,13 +34,13 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         var cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
         for (var i = 0; i < 3; i++)
         {
-            _nodes.Add(await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions
+            _nodes.Add(await FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions
             {
                 Cluster = ClusterMode.Redis,
                 Redis = _redis.Address,
                 ClusterId = cluster,
                 NodePort = 0,
-            }));
+            })));
         }
     }
 

@@ -29,7 +29,7 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
 
     protected abstract RelayOptions NodeOptions();
 
-    private Task<RelayHandle> StartRelay() => RelayHost.StartAsync("http://127.0.0.1:0", NodeOptions());
+    private Task<RelayHandle> StartRelay() => FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", NodeOptions()));
 
     public async Task InitializeAsync() => _relay = await StartRelay();
 
@@ -372,8 +372,17 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     {
         Pair();
         using var http = new HttpClient();
-        using var json = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(_relay.Address + "/healthz"));
-        Assert.Equal((1, 2), (json.RootElement.GetProperty("rooms").GetInt32(), json.RootElement.GetProperty("players").GetInt32()));
+        // the room's own writer may still be taking the second player in when the clients have heard of it
+        var seen = (0, 0);
+        using var clock = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (!clock.IsCancellationRequested)
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(_relay.Address + "/healthz"));
+            seen = (json.RootElement.GetProperty("rooms").GetInt32(), json.RootElement.GetProperty("players").GetInt32());
+            if (seen == (1, 2)) break;
+            await Task.Delay(20);
+        }
+        Assert.Equal((1, 2), seen);
     }
 
     [Fact]
