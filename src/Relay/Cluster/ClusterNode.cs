@@ -120,19 +120,23 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
 
     private Guest? GuestOf(Session s) => _inbox is null ? null : new Guest(NodeId, _inbox, s.ConnectionId, s.UserId, s.GameVersion);
 
+    // A room is made or entered only by a greeted session that is in none yet.
+    private static bool NotFreeToEnter(Session s, RefusedKind kind)
+    {
+        if (!s.Greeted)
+        {
+            RoomService.NotGreeted(s, kind);
+            return true;
+        }
+        if (!s.InRoom) return false;
+        RoomService.AlreadyInRoom(s, kind);
+        return true;
+    }
+
     public async Task CreateRoom(Session s, CreateRoomRequest? req)
     {
         const RefusedKind K = RefusedKind.CreateRoom;
-        if (!s.Greeted)
-        {
-            RoomService.NotGreeted(s, K);
-            return;
-        }
-        if (s.InRoom)
-        {
-            RoomService.AlreadyInRoom(s, K);
-            return;
-        }
+        if (NotFreeToEnter(s, K)) return;
         var name = req?.Name;
         if (string.IsNullOrEmpty(name))
         {
@@ -156,16 +160,7 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     public async Task JoinRoom(Session s, string? name)
     {
         const RefusedKind K = RefusedKind.JoinRoom;
-        if (!s.Greeted)
-        {
-            RoomService.NotGreeted(s, K);
-            return;
-        }
-        if (s.InRoom)
-        {
-            RoomService.AlreadyInRoom(s, K);
-            return;
-        }
+        if (NotFreeToEnter(s, K)) return;
         if (!Names.IsName(name, Limits.MaxRoomName))
         {
             RoomService.BadRoomName(s, K);
