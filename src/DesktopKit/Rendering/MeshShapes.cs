@@ -15,49 +15,22 @@ public sealed record MeshData(Vector3[] Positions, Vector3[] Normals, ushort[] I
 public static class MeshShapes
 {
     /// <summary>A sphere of the given radius about the origin, poles on the y axis.</summary>
-    public static MeshData Sphere(float radius, int rings, int slices)
-    {
-        rings = Math.Max(rings, 2);
-        slices = Math.Max(slices, 3);
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        for (var i = 0; i <= rings; i++)
-        {
-            var phi = MathF.PI * i / rings;
-            for (var j = 0; j <= slices; j++)
-            {
-                var theta = 2f * MathF.PI * j / slices;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
-                positions.Add(n * radius);
-                normals.Add(n);
-            }
-        }
-        var indices = new List<ushort>();
-        var row = slices + 1;
-        for (var i = 0; i < rings; i++)
-        {
-            for (var j = 0; j < slices; j++)
-            {
-                var a = i * row + j;
-                var b = a + row;
-                // the rows at the poles are single points: one triangle per slice there
-                if (i > 0) Triangle(indices, a, a + 1, b);
-                if (i < rings - 1) Triangle(indices, a + 1, b + 1, b);
-            }
-        }
-        return new MeshData([.. positions], [.. normals], [.. indices]);
-    }
+    public static MeshData Sphere(float radius, int rings, int slices) =>
+        Dome(radius, Math.Max(rings, 2), slices, MathF.PI, bottomPole: true);
 
     /// <summary>The upper half of a sphere of the given radius, open at its flat face on y = 0.</summary>
-    public static MeshData HemiSphere(float radius, int rings, int slices)
+    public static MeshData HemiSphere(float radius, int rings, int slices) =>
+        Dome(radius, Math.Max(rings, 1), slices, MathF.PI * 0.5f, bottomPole: false);
+
+    // Rings of a sphere from the top pole down to the angle given; rows at a pole are single points.
+    private static MeshData Dome(float radius, int rings, int slices, float sweep, bool bottomPole)
     {
-        rings = Math.Max(rings, 1);
         slices = Math.Max(slices, 3);
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         for (var i = 0; i <= rings; i++)
         {
-            var phi = MathF.PI * 0.5f * i / rings;
+            var phi = sweep * i / rings;
             for (var j = 0; j <= slices; j++)
             {
                 var theta = 2f * MathF.PI * j / slices;
@@ -74,8 +47,9 @@ public static class MeshShapes
             {
                 var a = i * row + j;
                 var b = a + row;
+                // one triangle per slice next to a pole
                 if (i > 0) Triangle(indices, a, a + 1, b);
-                Triangle(indices, a + 1, b + 1, b);
+                if (!bottomPole || i < rings - 1) Triangle(indices, a + 1, b + 1, b);
             }
         }
         return new MeshData([.. positions], [.. normals], [.. indices]);
