@@ -45,6 +45,8 @@ public sealed class ConnectionNotice : NetworkListener, IPanel
 
     public override void OnConnectionLost(float secondsLeft)
     {
+        // a decided match needs nothing more from the other machine: its result panel comes as it would
+        if (Screen is { ResultDue: true }) return;
         _mineUntil = World.RealTime + secondsLeft;
         World.Log.Info(Reconnecting);
         Show(Cover, true);

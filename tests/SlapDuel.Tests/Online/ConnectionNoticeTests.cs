@@ -1,4 +1,6 @@
 using SlapDuel.Game.Online;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
 
 namespace SlapDuel.Tests.Online;
 
@@ -34,6 +36,25 @@ public sealed class ConnectionNoticeTests
         Assert.False(g.Shown(notice.Cover));
         Assert.Equal(1f, g.World.TimeScale);
         Assert.True(g.Game.TapButton.Interactable);
+    }
+
+    [Fact]
+    public void A_connection_lost_after_the_knock_out_leaves_the_result_to_come_as_it_would()
+    {
+        // the relay was inside the other player's game, which closed as soon as its match ended
+        var (g, notice) = Match();
+        var screen = g.Game.Screen!;
+        GlobalValues.Power = 1000;
+        screen.ReduceEnemyHealth(true);
+        g.Game.Run(0.5);
+        g.Net.Tell(l => l.OnConnectionLost(20));
+        g.Game.Run(CanvasManager.PanelDelay);
+        Assert.False(g.Shown(notice.Cover));
+        Assert.True(g.Shown(screen.CompletePanel));
+        Assert.Equal(100, g.Game.Settings.GetInt(SavedKeys.Coins));
+        g.Net.Tell(l => l.OnDisconnected("the relay went away"));
+        g.Game.Run(0.5);
+        Assert.True(g.Shown(screen.CompletePanel));
     }
 
     [Fact]
