@@ -339,59 +339,14 @@ public static class ClusterBench
         Volatile.Write(ref measureFrom, start + (long)(WarmupSeconds * Stopwatch.Frequency));
         var sent = new long[count];
         const int Senders = 4;
-        var done = new Task[Senders];
-        for (var t = 0; t < Senders; t++)
+        var done = PacedSenders.Start(count, Senders, start, stop, period, k => clients[k].Connection?.State == HubConnectionState.Connected, (k, _, due, payload) =>
         {
-            var slice = t;
-            var finished = new TaskCompletionSource();
-            done[t] = finished.Task;
-            new Thread(() =>
-            {
-                var mine = Enumerable.Range(0, count).Where(k => k % Senders == slice && clients[k].Connection?.State == HubConnectionState.Connected).ToArray();
-                var phase = mine.Select(k => (long)k * period / count).ToArray();
-                var random = new Random(slice + 1);
-                var buffers = Enumerable.Range(0, 257).Select(n => new byte[n]).ToArray();
-                long round = 0;
-                var idx = 0;
-                while (mine.Length > 0)
-                {
-                    var now = Stopwatch.GetTimestamp();
-                    var due = start + round * period + phase[idx];
-                    if (due >= stop) break;
-                    while (due <= now && due < stop)
-                    {
-                        var k = mine[idx];
-                        var c = clients[k];
-                        if (c.DroppedBecause is null)
-                        {
-                            var payload = buffers[random.Next(64, 257)];
-                            BinaryPrimitives.WriteInt32LittleEndian(payload, k);
-                            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), (int)round);
-                            BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(8), due);
-                            try
-                            {
-                                var pending = c.Connection.SendAsync(Wire.Server.Call, 1, Op, payload, 0L, 0);
-                                if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
-                                if (due >= measureFrom) sent[k]++;
-                            }
-                            catch (Exception)
-                            {
-                                // a dropped client
-                            }
-                        }
-                        if (++idx == mine.Length)
-                        {
-                            idx = 0;
-                            round++;
-                        }
-                        due = start + round * period + phase[idx];
-                    }
-                    Thread.Sleep(1);
-                }
-                finished.SetResult();
-            })
-            { IsBackground = true, Name = "sender " + slice }.Start();
-        }
+            var c = clients[k];
+            if (c.DroppedBecause is not null) return;
+            var pending = c.Connection.SendAsync(Wire.Server.Call, 1, Op, payload, 0L, 0);
+            if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
+            if (due >= measureFrom) sent[k]++;
+        });
 
         // the kill, on schedule (--kill-at -1: none, for the figures of a whole cluster)
         var killedAt = 0L;

@@ -376,62 +376,14 @@ public static class RelayBench
         Volatile.Write(ref measureFrom, start + (long)(WarmupSeconds * Stopwatch.Frequency));
         var senders = 4;
         long sent = 0;
-        var sendTasks = new Task[senders];
         var lateness = Enumerable.Range(0, senders).Select(_ => new List<double>()).ToArray();
-        for (var s = 0; s < senders; s++)
+        var sendTasks = PacedSenders.Start(clients, senders, start, stop, period, k => connections[k] is not null, (k, slice, due, payload) =>
         {
-            var slice = s;
-            // senders are threads of their own, so the pool's queue does not make them late
-            var done = new TaskCompletionSource();
-            sendTasks[s] = done.Task;
-            new Thread(() =>
-            {
-                var mine = Enumerable.Range(0, clients).Where(k => k % senders == slice && connections[k] is not null).ToArray();
-                // in order of phase, so the next due call is always the next in the list
-                var phase = mine.Select(k => (long)k * period / clients).ToArray();
-                var random = new Random(slice + 1);
-                long round = 0;
-                var idx = 0;
-                var late = lateness[slice];
-                // one buffer per size: a send has copied its bytes out by the time it returns here
-                var buffers = Enumerable.Range(0, 257).Select(n => new byte[n]).ToArray();
-                while (mine.Length > 0)
-                {
-                    // send whatever has fallen due, then sleep a millisecond: no spinning
-                    var now = Stopwatch.GetTimestamp();
-                    var due = start + round * period + phase[idx];
-                    if (due >= stop) break;
-                    while (due <= now && due < stop)
-                    {
-                        var k = mine[idx];
-                        var payload = buffers[random.Next(64, 257)];
-                        BinaryPrimitives.WriteInt32LittleEndian(payload, k);
-                        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), (int)round);
-                        BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(8), due);
-                        if (due >= measureFrom) late.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
-                        try
-                        {
-                            var pending = connections[k].SendAsync(Wire.Server.Call, 1, Op, payload, 0L, 0);
-                            if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
-                            if (due >= measureFrom) Interlocked.Increment(ref sent);
-                        }
-                        catch (Exception)
-                        {
-                            // a dropped client shows up as lost calls
-                        }
-                        if (++idx == mine.Length)
-                        {
-                            idx = 0;
-                            round++;
-                        }
-                        due = start + round * period + phase[idx];
-                    }
-                    Thread.Sleep(1);
-                }
-                done.SetResult();
-            })
-            { IsBackground = true, Name = "sender " + slice }.Start();
-        }
+            if (due >= measureFrom) lateness[slice].Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
+            var pending = connections[k].SendAsync(Wire.Server.Call, 1, Op, payload, 0L, 0);
+            if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
+            if (due >= measureFrom) Interlocked.Increment(ref sent);
+        });
         await Task.WhenAll(sendTasks);
 
         // let what is in flight arrive
