@@ -272,7 +272,10 @@ public sealed class DesktopHost : IDisposable
 
             frame++;
             var atMoment = moment?.Step(world) ?? false;
-            var done = (_options.Frames is { } frames && frame >= frames) || driver is { Finished: true } || atMoment;
+            // A picture of a moment waits for it after the last match is counted (the result
+            // panel opens seconds after the knock-out); a player that gave up ends the run at once.
+            var driverEnds = driver is { Finished: true } && (moment is null || driver.ExitCode != 0);
+            var done = (_options.Frames is { } frames && frame >= frames) || driverEnds || atMoment;
             if (driver is { Finished: true }) exitCode = driver.ExitCode;
             if (done && moment is not null && !atMoment)
             {

@@ -115,6 +115,18 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void A_picture_of_the_result_waits_for_the_panel_after_the_last_match_is_counted()
+    {
+        // The match counts at the knock-out; its panel opens seconds later, still inside the run.
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"version\": 1, \"ints\": { \"MaxPower\": 400, \"Health\": 300 }, \"strings\": {} }");
+        var shot = Path.Combine(_dir, "result.png");
+        var run = Start(["--autoplay", "1", "--screenshot", shot, "--screenshot-at", "result", "--frames", "3000", "--data-dir", _dir, "--seed", "5", "--windowed"], timeoutSeconds: 400);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"match 1: level 1, won, 1 slaps", run.Out);
+        Assert.True(File.Exists(shot), "no picture of the result panel");
+    }
+
+    [WindowFact]
     public void Keys_in_the_window_open_the_pause_menu_and_its_quit_closes_the_game()
     {
         // Esc opens the menu on RESUME; Shift+Tab wraps round to QUIT; Enter presses it, long before the frames run out.
