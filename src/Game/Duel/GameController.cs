@@ -356,6 +356,8 @@ public sealed class GameController : Behaviour
 
     public void SetPowerButtons()
     {
+        // Due 1.5 s after the hand-over: a knock-out in between has sent the controls away for good.
+        if (MatchOver) return;
         var mine = TapButton is { ActiveInHierarchy: true };
         World.Log.Info("Turn is: " + (mine ? "True" : "False"));
         var settings = World.Services.Settings;

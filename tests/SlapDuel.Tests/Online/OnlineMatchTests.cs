@@ -91,6 +91,24 @@ public sealed class OnlineMatchTests
         Assert.Equal(won, g.Shown(screen.CompletePanel));
     }
 
+    [Fact]
+    public void A_knock_out_soon_after_the_hand_over_leaves_no_power_up_on_the_screen()
+    {
+        // The power-ups of the new turn come 1.5 s after the hand-over; a quick emptying blow
+        // from the other player lands first.
+        var g = InArena(master: true);
+        g.OtherFighterArrives(health: 120);
+        g.Game.SlapAt(20f);
+        Assert.True(g.Game.RunUntil(() => GameController.CurrentTurn == "Enemy", 6), "the turn did not pass");
+        GlobalValues.Power = 1000;
+        g.Game.Screen!.ReducePlayerHealth(false);
+        g.Game.Run(CanvasManager.PanelDelay + 0.1);
+        Assert.True(g.Shown(g.Game.Screen.FailPanel));
+        var controller = g.World.FindFirst<GameController>()!;
+        Assert.False(g.Shown(controller.HelmetBtn), "the helmet came back over the decided match");
+        Assert.False(g.Shown(controller.ExtraPowerBtn), "the x2 slap came back over the decided match");
+    }
+
     public enum Departure { MidMatchOpponentSide, MidMatchMasterLeaves, BeforeTheirFighterCame, OwnFighterGone }
 
     [Theory]
