@@ -68,16 +68,7 @@ public sealed class FileSettings : ISavedSettings
         try
         {
             if (!File.Exists(path)) return copy;
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new JsonException("the file does not hold a JSON object");
-            if (root["ints"] is JsonObject ints)
-            {
-                foreach (var (k, v) in ints) copy.SetInt(k, v!.GetValue<int>());
-            }
-            if (root["strings"] is JsonObject strings)
-            {
-                foreach (var (k, v) in strings) copy.SetString(k, v!.GetValue<string>());
-            }
+            Parse(File.ReadAllText(path), copy.SetInt, copy.SetString);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException or NullReferenceException or IOException or UnauthorizedAccessException)
         {
@@ -87,6 +78,19 @@ public sealed class FileSettings : ISavedSettings
         return copy;
     }
 
+    // Both sections are objects when present; one of another shape is a damaged file, not an empty one.
+    private static void Parse(string text, Action<string, int> setInt, Action<string, string> setString)
+    {
+        var root = JsonNode.Parse(text) as JsonObject
+            ?? throw new JsonException("the file does not hold a JSON object");
+        foreach (var (k, v) in Section(root, "ints")) setInt(k, v!.GetValue<int>());
+        foreach (var (k, v) in Section(root, "strings")) setString(k, v!.GetValue<string>());
+    }
+
+    private static JsonObject Section(JsonObject root, string name) => root.TryGetPropertyValue(name, out var node)
+        ? node as JsonObject ?? throw new JsonException($"\"{name}\" is not a JSON object")
+        : [];
+
     private void Load()
     {
         // A temporary file left by a crash is an unfinished write: the real file still holds the last good state.
@@ -94,16 +98,7 @@ public sealed class FileSettings : ISavedSettings
         if (!File.Exists(_path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
-                ?? throw new JsonException("the file does not hold a JSON object");
-            if (root["ints"] is JsonObject ints)
-            {
-                foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();
-            }
-            if (root["strings"] is JsonObject strings)
-            {
-                foreach (var (k, v) in strings) _strings[k] = v!.GetValue<string>();
-            }
+            Parse(File.ReadAllText(_path), (k, v) => _ints[k] = v, (k, v) => _strings[k] = v);
         }
         // A repeated key is valid JSON that no settings file of ours holds (ArgumentException).
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException or NullReferenceException or IOException or UnauthorizedAccessException)

@@ -46,6 +46,9 @@ public sealed class SavedSettingsTests : IDisposable
         "{\"ints\":{\"Coins\":777,\"Coins\":778}}",
         "{\"ints\":{\"Coins\":1e20}}",
         "{\"strings\":{\"Retry\":5}}",
+        "{\"version\":1,\"ints\":[],\"strings\":{}}",
+        "{\"version\":1,\"ints\":null,\"strings\":{\"Retry\":\"Null\"}}",
+        "{\"version\":1,\"ints\":{\"Level\":3},\"strings\":\"Null\"}",
     };
 
     [Theory]
