@@ -13,6 +13,9 @@ public sealed class ConnectionCloser
     internal void Add(HubConnectionContext c) => _open[c.ConnectionId] = c;
     internal void Remove(HubConnectionContext c) => _open.TryRemove(new KeyValuePair<string, HubConnectionContext>(c.ConnectionId, c));
 
+    /// <summary>The open connection of that id, if it is still open.</summary>
+    internal HubConnectionContext? Find(string connectionId) => _open.GetValueOrDefault(connectionId);
+
     /// <summary>Sends the close with its reason, then ends the connection; a slow client is cut off regardless.</summary>
     public void Close(string connectionId, string reason)
     {

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using SlapDuel.Protocol;
 
@@ -101,6 +102,7 @@ public static class RelayHost
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
         });
         builder.Services.AddSingleton<IHubProtocol>(new SizeGuardProtocol(new MessagePackHubProtocol(), Limits.MaxMessageBytes));
+        builder.Services.Replace(ServiceDescriptor.Singleton<IHubProtocolResolver, ConnectionProtocols>());
         builder.Services.AddSingleton<HubLifetimeManager<RelayHub>, TrackingLifetimeManager>();
 
         var app = builder.Build();

@@ -34,6 +34,14 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
         }
         context.Items[SessionKey] = session;
         WatchTransport(context, session);
+        // calls go straight to the room, unless the connection may come back on a new socket: its
+        // invocations are then counted and acknowledged by the hub, so they must pass through it
+#pragma warning disable CA2252
+        if (context.Features.Get<IStatefulReconnectFeature>() is null && closer.Find(connectionId)?.Protocol is ConnectionProtocol protocol)
+        {
+            protocol.Bind(session);
+        }
+#pragma warning restore CA2252
 #pragma warning disable CA2252 // the stateful reconnect feature is marked as a preview
         context.Features.Get<IStatefulReconnectFeature>()?.OnReconnected(_ =>
         {
@@ -122,10 +130,13 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
         else closer.Close(Context.ConnectionId, reason);
     }
 
-    private Session? Admit()
+    private Session? Admit() =>
+        Context.Items.TryGetValue(SessionKey, out var o) && o is Session s ? Admit(s, rooms.Options) : null;
+
+    /// <summary>The session, if it is open and within its rate; otherwise null, and a session over its rate is dropped.</summary>
+    internal static Session? Admit(Session s, RelayOptions options)
     {
-        if (!Context.Items.TryGetValue(SessionKey, out var o) || o is not Session s || s.Closed) return null;
-        var options = rooms.Options;
+        if (s.Closed) return null;
         var now = Stopwatch.GetTimestamp();
         if (s.Tokens < 0)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using SlapDuel.Protocol;
 
@@ -644,13 +645,17 @@ public sealed class RoomService : IRoomHost, IDisposable
     }
 
     /// <summary>A remote call on a view of the sender's room, relayed to the others in the room's order.</summary>
-    public short Call(Session s, int viewId, string? operation, byte[]? args, long seq = 0, int gapMs = 0)
+    public short Call(Session s, int viewId, string? operation, byte[]? args, long seq = 0, int gapMs = 0) =>
+        Call(s, viewId, operation, args is null ? default : new ReadOnlySequence<byte>(args), seq, gapMs);
+
+    /// <summary>The same, with the arguments as read from the sender's frame; empty when it sent none.</summary>
+    internal static short Call(Session s, int viewId, string? operation, in ReadOnlySequence<byte> args, long seq, int gapMs)
     {
         const RefusedKind K = RefusedKind.Other;
         var member = s.Member;
         if (member is null) return Refuse(s, K, ErrorCodes.NotInRoom, "not in a room");
         if (!Names.IsOperation(operation)) return Refuse(s, K, ErrorCodes.BadRequest, $"operation name must be 1 to {Limits.MaxOperationName} letters, digits or '_'");
-        if (args is null || args.Length == 0) return Refuse(s, K, ErrorCodes.BadRequest, "arguments missing");
+        if (args.IsEmpty) return Refuse(s, K, ErrorCodes.BadRequest, "arguments missing");
         if (args.Length > Limits.MaxPayloadBytes) return Refuse(s, K, ErrorCodes.TooLarge, $"arguments are over {Limits.MaxPayloadBytes} bytes");
         var room = member.Room;
         lock (room.Gate)
@@ -661,7 +666,7 @@ public sealed class RoomService : IRoomHost, IDisposable
             if (!sceneView && !room.SpawnIds.Contains(viewId)) return Refuse(s, K, ErrorCodes.BadView, $"view {viewId} is not in this room");
             if (room.Members.Length > 1)
             {
-                room.Post(new RoomEvent(room.Members, new CallMsg { Sender = member.Actor, ViewId = viewId, Operation = operation!, Args = args, GapMs = Math.Clamp(gapMs, 0, Limits.MaxCallGapMs) }, except: member));
+                room.Post(new RoomEvent(room.Members, new CallMsg { Sender = member.Actor, ViewId = viewId, Operation = operation!, Args = args.ToArray(), GapMs = Math.Clamp(gapMs, 0, Limits.MaxCallGapMs) }, except: member));
             }
         }
         return ErrorCodes.Ok;

@@ -26,6 +26,9 @@ internal sealed class SizeGuardProtocol(IHubProtocol inner, int limit) : IHubPro
 
     public static string Reason(int limit) => $"message too large (limit {limit} bytes)";
 
+    /// <summary>True once the connection of this binder has sent an oversized message.</summary>
+    internal bool Tripped(IInvocationBinder binder) => _tripped.TryGetValue(binder, out _);
+
     public bool IsVersionSupported(int version) => inner.IsVersionSupported(version);
     public void WriteMessage(HubMessage message, IBufferWriter<byte> output) => inner.WriteMessage(message, output);
     public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => inner.GetMessageBytes(message);
@@ -49,8 +52,18 @@ internal sealed class SizeGuardProtocol(IHubProtocol inner, int limit) : IHubPro
     }
 
     /// <summary>Prefix plus body of the next frame, from its variable-length prefix; null until the prefix is complete.</summary>
-    internal static long? FrameLength(ReadOnlySequence<byte> input)
+    internal static long? FrameLength(ReadOnlySequence<byte> input) =>
+        Prefix(input, out var prefix, out var body) ? (prefix == 0 ? long.MaxValue : prefix + body) : null;
+
+    /// <summary>The next frame's prefix and body lengths, once the frame is all there.</summary>
+    internal static bool Frame(ReadOnlySequence<byte> input, out int prefix, out long body) =>
+        Prefix(input, out prefix, out body) && prefix > 0 && input.Length >= prefix + body;
+
+    // false until the prefix is complete; a prefix longer than the format allows gives prefix 0
+    private static bool Prefix(ReadOnlySequence<byte> input, out int prefix, out long body)
     {
+        prefix = 0;
+        body = 0;
         long length = 0;
         var shift = 0;
         var read = 0;
@@ -60,11 +73,16 @@ internal sealed class SizeGuardProtocol(IHubProtocol inner, int limit) : IHubPro
             {
                 length |= (long)(b & 0x7f) << shift;
                 read++;
-                if ((b & 0x80) == 0) return length + read;
+                if ((b & 0x80) == 0)
+                {
+                    prefix = read;
+                    body = length;
+                    return true;
+                }
                 shift += 7;
-                if (read == 5) return long.MaxValue; // longer than the format allows
+                if (read == 5) return true; // longer than the format allows
             }
         }
-        return null;
+        return false;
     }
 }
