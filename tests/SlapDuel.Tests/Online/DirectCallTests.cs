@@ -156,6 +156,9 @@ public sealed class DirectCallTests
             }
         }
         Assert.Contains("rate limit", (await closed.Task.WaitAsync(Bound))?.Message);
+        // what came within the burst is relayed; nothing past it ever is
+        Assert.True(b.Saw(() => b.Calls.Count > 0));
+        await b.C.InvokeAsync(Wire.Server.Echo, 1L, Array.Empty<byte>()).WaitAsync(Bound);
         lock (b) Assert.InRange(b.Calls.Count, 1, 10);
         Assert.Equal(HubConnectionState.Connected, b.C.State);
     }
