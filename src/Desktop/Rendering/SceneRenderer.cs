@@ -29,15 +29,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<LightSource> _lights = [];
     private readonly List<Shadow> _shadows = [];
     private readonly List<Walk> _walk = [];
-    private readonly int[] _lightKinds = new int[LightingShader.MaxLights];
-    private readonly Vector3[] _lightVectors = new Vector3[LightingShader.MaxLights];
+    private static readonly int ModeCount = Enum.GetValues<LightingMode>().Length;
+    private readonly Vector4[] _lightVectors = new Vector4[LightingShader.MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[LightingShader.MaxLights];
     private Matrix4x4[] _instances = new Matrix4x4[256];
-    private Material _material;
-    private Shader _shader;
+    private readonly Lit[] _lit = new Lit[ModeCount];
     private Texture2D _dot;
-    private int _locView, _locAmbient, _locSky, _locCount, _locKinds, _locVectors, _locColors, _locFog, _locFogDensity;
     private bool _loaded;
+
+    /// <summary>A lighting shader, its material and where its uniforms are.</summary>
+    private struct Lit
+    {
+        public Material Material;
+        public int View, Ambient, Sky, Vectors, Colors, Fog, FogDensity;
+    }
 
     /// <summary>One shape to draw this frame: its world matrix and how far it is from the eye.</summary>
     private struct Item
@@ -75,20 +80,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Load()
     {
-        _shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment);
-        // Instances carry their matrix in the attribute raylib fills for instanced draws.
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locView = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locSky = Raylib.GetShaderLocation(_shader, "skyTint");
-        _locCount = Raylib.GetShaderLocation(_shader, "lightCount");
-        _locKinds = Raylib.GetShaderLocation(_shader, "lightKind");
-        _locVectors = Raylib.GetShaderLocation(_shader, "lightVector");
-        _locColors = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        for (var mode = 0; mode < ModeCount; mode++)
+        {
+            var shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex((LightingMode)mode), LightingShader.Fragment((LightingMode)mode));
+            // Instances carry their matrix in the attribute raylib fills for instanced draws.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            _lit[mode] = new Lit
+            {
+                Material = material,
+                View = Raylib.GetShaderLocation(shader, "viewPos"),
+                Ambient = Raylib.GetShaderLocation(shader, "ambient"),
+                Sky = Raylib.GetShaderLocation(shader, "skyTint"),
+                Vectors = Raylib.GetShaderLocation(shader, "lightVector"),
+                Colors = Raylib.GetShaderLocation(shader, "lightColor"),
+                Fog = Raylib.GetShaderLocation(shader, "fogColor"),
+                FogDensity = Raylib.GetShaderLocation(shader, "fogDensity"),
+            };
+        }
         for (var i = 0; i < _buckets.Length; i++) _buckets[i] = [];
 
         // Unit meshes, all centred on the object's origin unless said otherwise; Size scales them:
@@ -304,55 +314,56 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLighting(Vector3 eye, Atmosphere look)
     {
+        Array.Clear(_lightColors);
+        Array.Clear(_lightVectors);
         var count = 0;
         foreach (var light in _lights)
         {
             if (count == LightingShader.MaxLights) break;
-            _lightKinds[count] = light.Directional ? 0 : 1;
-            _lightVectors[count] = light.Directional ? Vector3.Normalize(light.Transform.Forward) : light.Transform.Position;
+            // A directional light points along w = 0: the way towards it; a lamp is a place, w = 1.
+            _lightVectors[count] = light.Directional ? new Vector4(-Vector3.Normalize(light.Transform.Forward), 0f) : new Vector4(light.Transform.Position, 1f);
             _lightColors[count] = light.Color.Rgb() * light.Intensity;
             count++;
         }
         if (count == 0)
         {
             // A room with no light still shows its shapes: a soft key light from above and behind the eye.
-            _lightKinds[0] = 0;
-            _lightVectors[0] = Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f));
+            _lightVectors[0] = new Vector4(-Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f)), 0f);
             _lightColors[0] = new Vector3(0.9f);
-            count = 1;
         }
-        ApplyLighting(eye, look.Ambient.Rgb() * 1.5f, look.SkyTop.Rgb(), look.SkyBottom.Rgb(), count, 0.01f);
+        ApplyLighting(eye, look.Ambient.Rgb() * 1.5f, look.SkyTop.Rgb(), look.SkyBottom.Rgb(), 0.01f);
     }
 
-    internal void ApplyLighting(Vector3 eye, Vector3 ambient, Vector3 sky, Vector3 fog, int lightCount, float fogDensity)
+    /// <summary>Hands the lights (unused ones black) and the atmosphere to every lighting shader.</summary>
+    internal void ApplyLighting(Vector3 eye, Vector3 ambient, Vector3 sky, Vector3 fog, float fogDensity)
     {
-        Raylib.SetShaderValue(_shader, _locView, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSky, sky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFog, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogDensity, fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locCount, lightCount, ShaderUniformDataType.Int);
-        fixed (int* kinds = _lightKinds)
+        foreach (var lit in _lit)
         {
-            Raylib.SetShaderValueV(_shader, _locKinds, kinds, ShaderUniformDataType.Int, LightingShader.MaxLights);
-        }
-        fixed (Vector3* vectors = _lightVectors)
-        {
-            Raylib.SetShaderValueV(_shader, _locVectors, vectors, ShaderUniformDataType.Vec3, LightingShader.MaxLights);
-        }
-        fixed (Vector3* colors = _lightColors)
-        {
-            Raylib.SetShaderValueV(_shader, _locColors, colors, ShaderUniformDataType.Vec3, LightingShader.MaxLights);
+            var shader = lit.Material.Shader;
+            Raylib.SetShaderValue(shader, lit.View, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, lit.Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, lit.Sky, sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, lit.Fog, fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, lit.FogDensity, fogDensity, ShaderUniformDataType.Float);
+            fixed (Vector4* vectors = _lightVectors)
+            {
+                Raylib.SetShaderValueV(shader, lit.Vectors, vectors, ShaderUniformDataType.Vec4, LightingShader.MaxLights);
+            }
+            fixed (Vector3* colors = _lightColors)
+            {
+                Raylib.SetShaderValueV(shader, lit.Colors, colors, ShaderUniformDataType.Vec3, LightingShader.MaxLights);
+            }
         }
     }
 
     /// <summary>Sets one light for an off-screen picture (portraits).</summary>
     internal void SetSingleLight(Vector3 eye, Vector3 direction, Vector3 color, Vector3 ambient)
     {
-        _lightKinds[0] = 0;
-        _lightVectors[0] = Vector3.Normalize(direction);
+        Array.Clear(_lightColors);
+        Array.Clear(_lightVectors);
+        _lightVectors[0] = new Vector4(-Vector3.Normalize(direction), 0f);
         _lightColors[0] = color;
-        ApplyLighting(eye, ambient, new Vector3(0.7f, 0.75f, 0.9f), Vector3.Zero, 1, 0f);
+        ApplyLighting(eye, ambient, new Vector3(0.7f, 0.75f, 0.9f), Vector3.Zero, 0f);
     }
 
     /// <summary>The 3D pass: solid shapes, the sky where they left the screen empty, blob shadows, see-through shapes, then particles.</summary>
@@ -369,23 +380,24 @@ public sealed unsafe class SceneRenderer : IDisposable
             bucket.Sort(SmallThenNearest);
             var big = 0;
             while (big < bucket.Count && !bucket[big].Big) big++;
-            if (big > 0) DrawRun(bucket, 0, big);
+            if (big > 0) DrawRun(bucket, 0, big, ModeFor(bucket[0]));
         }
         foreach (var bucket in _buckets)
         {
             var big = 0;
             while (big < bucket.Count && !bucket[big].Big) big++;
-            if (big < bucket.Count) DrawRun(bucket, big, bucket.Count);
+            if (big < bucket.Count) DrawRun(bucket, big, bucket.Count, LightingMode.PerPixel);
         }
         DrawSkyBehind();
         DrawShadows();
-        // See-through shapes farthest first, each run of one mesh in one call.
+        // See-through shapes farthest first, each run of one mesh and one lighting in one call.
         _seeThrough.Sort(FarthestFirst);
         for (var i = 0; i < _seeThrough.Count;)
         {
+            var mode = ModeFor(_seeThrough[i]);
             var end = i + 1;
-            while (end < _seeThrough.Count && _seeThrough[end].Mesh == _seeThrough[i].Mesh) end++;
-            DrawRun(_seeThrough, i, end);
+            while (end < _seeThrough.Count && _seeThrough[end].Mesh == _seeThrough[i].Mesh && ModeFor(_seeThrough[end]) == mode) end++;
+            DrawRun(_seeThrough, i, end, mode);
             i = end;
         }
         DrawParticles();
@@ -427,8 +439,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         a.Big != b.Big ? (a.Big ? 1 : -1) : a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<Item> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
+    /// <summary>Big surfaces are lit per pixel, near shapes get their highlights per pixel, the rest are lit at their corners.</summary>
+    private static LightingMode ModeFor(in Item item) =>
+        item.Big ? LightingMode.PerPixel : item.Mesh % Lods == 0 ? LightingMode.Highlights : LightingMode.PerVertex;
+
     /// <summary>Draws items [from, to), all of one mesh, in one instanced call.</summary>
-    private void DrawRun(List<Item> items, int from, int to)
+    private void DrawRun(List<Item> items, int from, int to, LightingMode mode)
     {
         var count = to - from;
         if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
@@ -440,7 +456,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         fixed (Matrix4x4* data = _instances)
         {
-            Raylib.DrawMeshInstanced(_meshes[items[from].Mesh], _material, data, count);
+            Raylib.DrawMeshInstanced(_meshes[items[from].Mesh], _lit[(int)mode].Material, data, count);
         }
         ShapesDrawn += count;
     }
@@ -486,7 +502,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var end = i + 1;
             while (end < _seeThrough.Count && _seeThrough[end].Mesh == _seeThrough[i].Mesh) end++;
-            DrawRun(_seeThrough, i, end);
+            DrawRun(_seeThrough, i, end, LightingMode.Highlights);
             i = end;
         }
         _seeThrough.Clear();
@@ -568,8 +584,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             // a kind with one mesh shares it between its levels
             if (i % Lods == 0 || _meshes[i].VaoId != _meshes[i - i % Lods].VaoId) Raylib.UnloadMesh(_meshes[i]);
         }
-        // the material takes the shader with it
-        Raylib.UnloadMaterial(_material);
+        // a material takes its shader with it
+        foreach (var lit in _lit) Raylib.UnloadMaterial(lit.Material);
         Raylib.UnloadTexture(_dot);
         _loaded = false;
     }

@@ -99,6 +99,8 @@ public sealed class DesktopSmokeTests : IDisposable
         var log = File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log"));
         Assert.Contains("screenshot saved to", log);
         Assert.DoesNotContain(" ERROR ", log);
+        // A lighting shader that does not build falls back to raylib's own, unlit: say which.
+        Assert.DoesNotMatch(@"SHADER: .*[Ff]ailed", log);
     }
 
     [WindowFact]
