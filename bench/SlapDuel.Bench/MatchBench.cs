@@ -4,7 +4,9 @@ using SlapDuel.Game;
 using SlapDuel.Game.Autoplay;
 using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
+using SlapDuel.Game.Screens;
 using SlapDuel.Game.State;
+using SlapDuel.Platform.Audio;
 using SlapDuel.Platform.Services;
 using SlapDuel.Platform.Settings;
 
@@ -23,7 +25,7 @@ public static class MatchBench
         {
             Console.WriteLine(Usage);
             Console.WriteLine("Plays headless offline matches with the built-in player after a warm-up that lasts until the compiled-method count stops rising;");
-            Console.WriteLine("prints the speed without and with poses, and what a steady frame allocates.");
+            Console.WriteLine("prints the speed without and with poses, and what a steady match frame allocates (after two whole matches, from the turn after both sides slapped once up to the deciding blow).");
             return 0;
         }
         var matches = 5;
@@ -60,11 +62,11 @@ public static class MatchBench
         var (perMatchWall, speedup) = Measure(matches, poses: false, "rules only");
         var (perMatchPosed, speedupPosed) = Measure(matches, poses: true, "with poses");
 
-        var (bytesPerFrame, sampled, what) = AllocationPerFrame();
+        var (bytesPerFrame, sampled, elsewhere) = AllocationPerFrame(matches);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"steady state: {bytesPerFrame:0.0} managed bytes a frame over {sampled} frames{(what.Length > 0 ? "; allocating: " + what : "")}"));
+            $"steady match frames: {bytesPerFrame:0.0} managed bytes a frame over {sampled} frames of {matches} matches; scene load, first blows and result: {elsewhere:0} bytes a match"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"match_wall_ms={perMatchWall * 1000:0.00} speedup={speedup:0} match_wall_ms_with_poses={perMatchPosed * 1000:0.00} speedup_with_poses={speedupPosed:0} alloc_bytes_per_frame={bytesPerFrame:0.0} cold_speedup_with_poses={coldSpeedup:0} warmup_s={warmSeconds:0.0} compiled_methods={compiled}"));
+            $"match_wall_ms={perMatchWall * 1000:0.00} speedup={speedup:0} match_wall_ms_with_poses={perMatchPosed * 1000:0.00} speedup_with_poses={speedupPosed:0} alloc_bytes_per_frame={bytesPerFrame:0.0} alloc_bytes_per_match_outside_steady={elsewhere:0} cold_speedup_with_poses={coldSpeedup:0} warmup_s={warmSeconds:0.0} compiled_methods={compiled}"));
         return 0;
     }
 
@@ -113,7 +115,7 @@ public static class MatchBench
         GameController.ResetProcessState();
         Player.HappyFlag = false;
         Enemy.HappyFlag = false;
-        var world = GameApp.CreateWorld(TestServices.Create(settings, log: NullLog.Instance), seed);
+        var world = GameApp.CreateWorld(TestServices.Create(settings, log: NullLog.Instance, audio: new SilentAudio()), seed);
         GameApp.Boot(world);
         return world;
     }
@@ -135,28 +137,44 @@ public static class MatchBench
         return world.Time - start;
     }
 
-    /// <summary>Bytes allocated by the frames of a match after warm-up: from the first hand-over on, bot included.</summary>
-    private static (double PerFrame, int Frames, string What) AllocationPerFrame()
+    /// <summary>
+    /// Bytes allocated by steady match frames: in one world, after two whole matches, the frames of
+    /// each later match from the turn after both sides have slapped once up to the deciding blow
+    /// (every blow, hand-over, wind-up and taunt in between; the bot's own steps included). Scene
+    /// loads, a match's first blows and the result are counted apart, per match.
+    /// </summary>
+    private static (double PerFrame, long Frames, double PerMatchElsewhere) AllocationPerFrame(int measuredMatches)
     {
+        const int unmeasured = 2;
         var world = NewWorld(5);
-        var bot = new AutoPlayer(world, 1, 5);
-        // Warm until the first opponent turn is under way.
-        while (GameController.CurrentTurn != "Enemy" && world.Time < 120)
+        var bot = new AutoPlayer(world, unmeasured + measuredMatches, 5);
+        var lastTurn = "";
+        var turns = 0;
+        long steadyBytes = 0, steadyFrames = 0, otherBytes = 0;
+        while (!bot.Done && world.Time < 600 * (unmeasured + measuredMatches))
         {
+            var screen = world.FindFirst<CanvasManager>();
+            if (screen is null || screen.ResultDue) turns = 0;
+            else if (GameController.CurrentTurn != lastTurn) turns++;
+            lastTurn = GameController.CurrentTurn;
+            var measured = bot.Results.Count >= unmeasured;
+            var steady = measured && turns >= 3 && world.FindFirst<GameController>() is { IsLive: true };
+            var before = GC.GetAllocatedBytesForCurrentThread();
             bot.Step();
             world.Tick(Frame);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A frame that decides the match is no steady one.
+            if (steady && world.FindFirst<CanvasManager>() is { ResultDue: false })
+            {
+                steadyBytes += bytes;
+                steadyFrames++;
+            }
+            else if (measured)
+            {
+                otherBytes += bytes;
+            }
         }
-        const int sample = 600;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var counted = 0;
-        for (var i = 0; i < sample && !bot.Done; i++)
-        {
-            bot.Step();
-            world.Tick(Frame);
-            counted++;
-        }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        var what = bytes > 0 ? "per blow, not per frame: the bar-fall steps (a short wait sequence each), the hit effect copied into the scene, the crowd list, the power-up log lines" : "";
-        return (counted == 0 ? 0 : (double)bytes / counted, counted, what);
+        var played = Math.Max(1, bot.Results.Count - unmeasured);
+        return (steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, steadyFrames, (double)otherBytes / played);
     }
 }

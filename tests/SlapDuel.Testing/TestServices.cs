@@ -8,7 +8,7 @@ namespace SlapDuel.Testing;
 /// <summary>The services a test world runs on: memory settings, a memory log, and doubles a test steers and reads.</summary>
 public static class TestServices
 {
-    public static PlatformServices Create(ISavedSettings? settings = null, INetworkService? network = null, ILog? log = null)
+    public static PlatformServices Create(ISavedSettings? settings = null, INetworkService? network = null, ILog? log = null, IAudioOut? audio = null)
     {
         var share = new RecordingShareSheet();
         return new PlatformServices
@@ -18,7 +18,7 @@ public static class TestServices
             Sponsor = new ScriptedSponsorBreaks(),
             Share = share,
             Urls = share,
-            Audio = new RecordingAudioOut(),
+            Audio = audio ?? new RecordingAudioOut(),
             Input = new ScriptedInput(),
             Network = network ?? new OfflineNetwork(),
         };

@@ -319,14 +319,14 @@ public sealed class GameController : Behaviour
             var m = enemy.Machine();
             m?.SetBool(StartGettingSlapped, false);
             m?.SetBool(WaitForSlap, false);
-            StartSequence(WaitForAISlap());
+            WaitForAISlap();
             HelmetBtn?.SetActive(true);
             HelmetBtn.Machine()?.SetBool("Helmet", true);
         }
         else
         {
             ExtraPowerBtn.Machine()?.SetBool("Helmet", true);
-            StartSequence(TurnButtonOn());
+            TurnButtonOn();
             var m = player.Machine();
             m?.SetBool(StartGettingSlapped, false);
             m?.SetBool(WaitForSlap, false);
@@ -384,18 +384,25 @@ public sealed class GameController : Behaviour
     /// <summary>When the computer opponent's slap is due, in world time; NaN outside its wind-up.</summary>
     public double SlapDueAt { get; private set; } = double.NaN;
 
-    private IEnumerator<Wait> WaitForAISlap()
+    private Action? _windUpOver;
+    private Action? _slapControlBack;
+
+    private void WaitForAISlap()
     {
         SlapDueAt = enemy?.Get<Enemy>() is not null ? World.Time + OpponentWindUp : double.NaN;
-        yield return Wait.Seconds(OpponentWindUp);
+        StartSequence(World.Sequences.Rent<Delay>().Set(nameof(WaitForAISlap), OpponentWindUp, _windUpOver ??= WindUpOver));
+    }
+
+    private void WindUpOver()
+    {
         if (HelmetFlag)
         {
-            StartSequence(WaitForAISlap());
-            yield break;
+            WaitForAISlap();
+            return;
         }
         SlapDueAt = double.NaN;
         HelmetBtn.Machine()?.SetBool("Helmet", false);
-        if (MatchOver) yield break;
+        if (MatchOver) return;
         if (enemy?.Get<Enemy>() is { } computer)
         {
             computer.Slap();
@@ -409,10 +416,12 @@ public sealed class GameController : Behaviour
         }
     }
 
-    private IEnumerator<Wait> TurnButtonOn()
+    private void TurnButtonOn() =>
+        StartSequence(World.Sequences.Rent<Delay>().Set(nameof(TurnButtonOn), SlapControlReturn, _slapControlBack ??= SlapControlBack));
+
+    private void SlapControlBack()
     {
-        yield return Wait.Seconds(SlapControlReturn);
-        if (MatchOver) yield break;
+        if (MatchOver) return;
         TapButton?.SetActive(true);
         World.Log.Info("Eneyies turn in local game");
     }

@@ -83,22 +83,20 @@ public sealed class Enemy : Fighter
             AfterLandedBlow(vm, crowdSide: 0, cheer: false);
         }
         World.FindFirst<SoundManager>()?.Slap();
-        StartSequence(WaitForAnimation());
+        WaitForAnimation();
         canvasmanager?.ReducePlayerHealth(true);
         victimPlayer?.changePlayerFaceAndHairs();
     }
 
-    // Polls until the opponent is back in its waiting pose; each round sets the victim's
-    // "WaitForSlap" again, as a fresh start of the sequence would.
-    private IEnumerator<Wait> WaitForAnimation()
+    // Each round sets the victim's "WaitForSlap" again, as a fresh start of the wait would.
+    private protected override void WhileSettling()
     {
-        while (true)
-        {
-            Victim.Machine()?.SetBool(WaitForSlap, false);
-            flag = true;
-            yield return Wait.Seconds(0.01);
-            if (Machine is { } m && m.IsInState(WaitingForGetSlap)) break;
-        }
+        Victim.Machine()?.SetBool(WaitForSlap, false);
+        flag = true;
+    }
+
+    private protected override void Settled()
+    {
         Victim.Machine()?.SetFloat(SlapPower, 0f);
         Onetime = false;
         GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";

@@ -36,6 +36,44 @@ public abstract class Fighter : Behaviour
     /// <summary>Back to its spot while it stands idle.</summary>
     public abstract void SetTransForm1();
 
+    /// <summary>Each round of the wait after this fighter's blow, before its 0.01 s pause.</summary>
+    private protected abstract void WhileSettling();
+
+    /// <summary>This fighter is back in its waiting pose after its blow: the turn goes on.</summary>
+    private protected abstract void Settled();
+
+    /// <summary>Starts the wait after this fighter's blow (one a blow, used again for the next).</summary>
+    protected void WaitForAnimation()
+    {
+        var wait = World.Sequences.Rent<SettleAfterBlow>();
+        wait.Fighter = this;
+        StartSequence(wait);
+    }
+
+    /// <summary>
+    /// Polls every 0.01 s, about once a frame, until the slapper is back in its waiting pose. One
+    /// sequence loops where each check could start a fresh one: the same steps and timing.
+    /// </summary>
+    private sealed class SettleAfterBlow() : Routine(nameof(WaitForAnimation))
+    {
+        public Fighter? Fighter;
+
+        protected override bool Next(int stage)
+        {
+            var f = Fighter!;
+            if (stage > 0 && f.Machine is { } m && m.IsInState(FighterVocabulary.WaitingForGetSlap))
+            {
+                f.Settled();
+                return false;
+            }
+            f.WhileSettling();
+            Current = Wait.Seconds(0.01);
+            return true;
+        }
+
+        protected override void Clear() => Fighter = null;
+    }
+
     protected override void OnFrame()
     {
         if (SceneObject.InIdleState()) SetTransForm1();

@@ -267,7 +267,7 @@ public sealed class Player : Fighter
             own?.SetBool(StartGettingSlapped, false);
             AfterLandedBlow(victimMachine, crowdSide: 1, cheer: true);
         }
-        StartSequence(WaitForAnimation());
+        WaitForAnimation();
         if (offlineArena)
         {
             enemy?.Get<Enemy>()?.changePlayerFaceAndHairs();
@@ -337,17 +337,10 @@ public sealed class Player : Fighter
         }
     }
 
-    // Polls about once a frame until the slapper is back in its waiting pose. One sequence loops
-    // where each check could start a fresh one: the same steps and timing, without a new
-    // sequence every frame.
-    private IEnumerator<Wait> WaitForAnimation()
+    private protected override void WhileSettling() => flag = true;
+
+    private protected override void Settled()
     {
-        while (true)
-        {
-            flag = true;
-            yield return Wait.Seconds(0.01);
-            if (Machine is { } m && m.IsInState(WaitingForGetSlap)) break;
-        }
         flag = false;
         enemy.Machine()?.SetFloat(SlapPower, 0f);
         Onetime = false;

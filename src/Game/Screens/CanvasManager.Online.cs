@@ -62,13 +62,13 @@ public sealed partial class CanvasManager
         {
             GlobalValues.PlayerHealth = 0;
             SetText(PlayerHealth, "0");
-            StartSequence(SliderAnim(PlayerHealthSlider, 0, PlayerAnimSlider, PlayerHealth));
+            SliderAnim(PlayerHealthSlider, 0, PlayerAnimSlider, PlayerHealth);
         }
         else
         {
             GlobalValues.EnemyHealth = 0;
             SetText(EnemyHealth, "0");
-            StartSequence(SliderAnim(EnemyHealthSlider, 0, EnemyAnimSlider, EnemyHealth));
+            SliderAnim(EnemyHealthSlider, 0, EnemyAnimSlider, EnemyHealth);
         }
         EndOnline(won: true);
     }

@@ -62,6 +62,7 @@ public sealed partial class CanvasManager : Behaviour
     public Template? WeakParticlePlayer;
     public Template? StrongParticlePlayer;
     public Template? particleEnemy;
+    private readonly Dictionary<string, SceneObject> _effects = new(StringComparer.Ordinal);
     public Sprite? SlapDisable;
     public Image[] SlapIcons = [];
     private int AdNum;
@@ -79,7 +80,7 @@ public sealed partial class CanvasManager : Behaviour
     /// <summary>A result panel is open or on its way: the match is over until a last-chance slap reopens it.</summary>
     public bool ResultDue { get; private set; }
 
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Num(int v) => NumberText.Of(v);
 
     private ISavedSettings Settings => World.Services.Settings;
 
@@ -222,7 +223,7 @@ public sealed partial class CanvasManager : Behaviour
         if (OnlineMatch) LogBlow();
         if (!GlobalValues.isBonus) PlayEffect(WeakParticlePlayer);
         ShowDamage(EnemyTextAnim);
-        StartSequence(SliderAnim(EnemyHealthSlider, GlobalValues.EnemyHealth, EnemyAnimSlider, EnemyHealth));
+        SliderAnim(EnemyHealthSlider, GlobalValues.EnemyHealth, EnemyAnimSlider, EnemyHealth);
     }
 
     public void ReducePlayerHealth(bool isPlayerPlaying)
@@ -257,7 +258,7 @@ public sealed partial class CanvasManager : Behaviour
         if (OnlineMatch) LogBlow();
         PlayEffect(particleEnemy);
         ShowDamage(PlayerTextAnim);
-        StartSequence(SliderAnim(PlayerHealthSlider, GlobalValues.PlayerHealth, PlayerAnimSlider, PlayerHealth));
+        SliderAnim(PlayerHealthSlider, GlobalValues.PlayerHealth, PlayerAnimSlider, PlayerHealth);
     }
 
     // The match is over: a taunt asked for during the last blow is dropped too.
@@ -278,17 +279,26 @@ public sealed partial class CanvasManager : Behaviour
         StartSequence(OnPanel(FailPanel));
     }
 
+    /// <summary>
+    /// Plays a hit effect copied into the scene at the template's own place. Each effect is copied
+    /// once and played again on later hits; a burst adds to what is still flying.
+    /// </summary>
     private void PlayEffect(Template? effect)
     {
         if (effect is null || !World.Templates.Has(effect.Path)) return;
-        var copy = World.Instantiate(effect.Path);
+        if (!_effects.TryGetValue(effect.Path, out var copy) || copy.Destroyed)
+        {
+            copy = World.Instantiate(effect.Path);
+            if (copy.Get<ParticleEmitter>() is { } kept) kept.DestroyWhenDone = false;
+            _effects[effect.Path] = copy;
+        }
         copy.Get<ParticleEmitter>()?.Play();
     }
 
     private void ShowDamage(Label? label)
     {
         if (label is null) return;
-        label.Text = "-" + Num(GlobalValues.Power);
+        label.Text = NumberText.Minus(GlobalValues.Power);
         label.SceneObject.Get<ClipPlayer>()?.Play();
     }
 
@@ -301,16 +311,64 @@ public sealed partial class CanvasManager : Behaviour
         if (sponsor.IsInterstitialAvailable()) sponsor.ShowInterstitial(InterstitialClosed);
     }
 
-    /// <summary>One step of a bar's fall: 10 while more than 20 remain, else 1; the trailing bar follows.</summary>
-    private IEnumerator<Wait> SliderAnim(Bar? slider, int health, Bar? AnimSlider, Label? healthtext)
+    /// <summary>Starts one step of a bar's fall toward <paramref name="health"/>.</summary>
+    private void SliderAnim(Bar? slider, int health, Bar? AnimSlider, Label? healthtext)
     {
-        if (slider is null) yield break;
-        yield return Wait.Seconds(0.001);
-        var DiscreaseValue = slider.Value - health > 20 ? 10f : 1f;
-        slider.Value -= DiscreaseValue;
-        if (slider.Value >= 0) SetText(healthtext, Num((int)slider.Value));
-        if (slider.Value > health) StartSequence(SliderAnim(slider, health, AnimSlider, healthtext));
-        yield return Wait.Seconds(0.004);
-        if (AnimSlider is not null) AnimSlider.Value -= DiscreaseValue;
+        var step = World.Sequences.Rent<BarFallStep>();
+        step.Screen = this;
+        step.Slider = slider;
+        step.Health = health;
+        step.AnimSlider = AnimSlider;
+        step.HealthText = healthtext;
+        StartSequence(step);
+    }
+
+    /// <summary>
+    /// One step of a bar's fall: 10 while more than 20 remain, else 1; the next step starts
+    /// before this one's trailing bar follows. Each step is a routine used again, as a fall
+    /// runs one step a frame.
+    /// </summary>
+    private sealed class BarFallStep() : Routine(nameof(SliderAnim))
+    {
+        public CanvasManager? Screen;
+        public Bar? Slider;
+        public int Health;
+        public Bar? AnimSlider;
+        public Label? HealthText;
+        private float DiscreaseValue;
+
+        protected override bool Next(int stage)
+        {
+            var slider = Slider;
+            switch (stage)
+            {
+                case 0:
+                    if (slider is null) return false;
+                    Current = Wait.Seconds(0.001);
+                    return true;
+                case 1:
+                    DiscreaseValue = slider!.Value - Health > 20 ? 10f : 1f;
+                    slider.Value -= DiscreaseValue;
+                    if (slider.Value >= 0) SetText(HealthText, Num((int)slider.Value));
+                    if (slider.Value > Health) Screen!.SliderAnim(slider, Health, AnimSlider, HealthText);
+                    Current = Wait.Seconds(0.004);
+                    return true;
+                case 2:
+                    if (AnimSlider is not null) AnimSlider.Value -= DiscreaseValue;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Clear()
+        {
+            Screen = null;
+            Slider = null;
+            AnimSlider = null;
+            HealthText = null;
+            Health = 0;
+            DiscreaseValue = 0f;
+        }
     }
 }

@@ -63,6 +63,8 @@ public sealed class MatchCues : Behaviour
     private int _lastCount;
     private int _captionKey = int.MinValue;
     private string _caption = "";
+    private readonly Dictionary<int, string> _captions = [];
+    private string? _captionsFor;
 
     /// <summary>True while the knock-out slow-motion holds the figures back.</summary>
     public bool SlowingDown => _slowElapsed >= 0f;
@@ -222,13 +224,7 @@ public sealed class MatchCues : Behaviour
         if (key != _captionKey)
         {
             _captionKey = key;
-            _caption = key switch
-            {
-                0 => "",
-                1 => YourTurnText,
-                -1 => OpponentName + "'S TURN",
-                _ => OpponentName + " SLAPS IN " + count.ToString(CultureInfo.InvariantCulture),
-            };
+            _caption = CaptionFor(key, count);
         }
         var caption = _caption;
 
@@ -247,7 +243,7 @@ public sealed class MatchCues : Behaviour
             Countdown.SetActive(counting);
             if (counting && CountdownNumber is not null)
             {
-                if (count != _lastCount) CountdownNumber.Text = count.ToString(CultureInfo.InvariantCulture);
+                if (count != _lastCount) CountdownNumber.Text = NumberText.Of(count);
                 // Each number lands with a small pop.
                 var into = (float)(Math.Ceiling(due - World.Time) - (due - World.Time));
                 var s = 1f + 0.35f * MathF.Max(0f, 1f - into / 0.2f);
@@ -255,6 +251,23 @@ public sealed class MatchCues : Behaviour
             }
         }
         _lastCount = count;
+    }
+
+    // Each caption is made once for the opponent it names: a turn comes back every few seconds.
+    private string CaptionFor(int key, int count)
+    {
+        if (key == 0) return "";
+        if (key == 1) return YourTurnText;
+        var name = OpponentName;
+        if (!ReferenceEquals(name, _captionsFor))
+        {
+            _captions.Clear();
+            _captionsFor = name;
+        }
+        if (_captions.TryGetValue(key, out var known)) return known;
+        var text = key == -1 ? name + "'S TURN" : name + " SLAPS IN " + NumberText.Of(count);
+        _captions[key] = text;
+        return text;
     }
 
     private static void SetCaption(Label? label, string text, ref string last)

@@ -35,6 +35,9 @@ public sealed class ClipPlayer : Component
 
     public bool HasClip(string name) => _clips.ContainsKey(name);
 
+    // The parts its clips move are found as it wakes, not at its first play mid-match.
+    protected override void OnWake() => Binding();
+
     protected override void OnEnable()
     {
         if (PlayOnShow && DefaultClip is not null) Play(DefaultClip.Name);

@@ -35,6 +35,8 @@ public sealed class StateMachine : Component
         ResetParameters();
         _current = definition.StateNamed(definition.DefaultState)!;
         _time = 0f;
+        // Compiled as the machine is made, not in its first frame.
+        definition.CompiledTransitions();
     }
 
     internal override bool WantsFrame => false;

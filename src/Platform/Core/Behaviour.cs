@@ -9,7 +9,6 @@ namespace SlapDuel.Platform.Core;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private Dictionary<string, Action>? _bound;
     private readonly bool _wantsFrame;
 
     protected Behaviour() => _wantsFrame = FrameOverrides.Overrides(GetType());
@@ -41,28 +40,54 @@ public abstract class Behaviour : Component
 
     internal override void OnGoneDormant() => World.Sequences.StopAll(this);
 
-    private Action BindOrFail(string operation)
+    // Operations whose fault this behaviour has reported when they were first scheduled.
+    private HashSet<string>? _reported;
+
+    private Action<Behaviour> BindOrFail(string operation)
     {
-        _bound ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (_bound.TryGetValue(operation, out var action)) return action;
-        var method = NamedOperations.Resolve(GetType(), operation);
-        if (method is null)
+        var call = TimedCalls.Of(GetType(), operation);
+        if (call.Fault is { } fault && _reported?.Contains(operation) != true)
         {
-            World.ReportMissingOperation(this, operation);
-            action = () => World.ReportMissingOperation(this, operation);
+            if (call.Missing) World.ReportMissingOperation(this, operation);
+            else World.ReportBadCall(fault);
+            (_reported ??= new HashSet<string>(StringComparer.Ordinal)).Add(operation);
         }
-        else if (!NamedOperations.Fits(method, null, out var problem))
+        return call.Run;
+    }
+}
+
+/// <summary>
+/// Timed self-calls by type and name, each made once per process as a call that takes its
+/// behaviour, so that scheduling one makes nothing new.
+/// </summary>
+internal static class TimedCalls
+{
+    public sealed record Call(Action<Behaviour> Run, string? Fault, bool Missing);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Call> Calls = new();
+
+    public static Call Of(Type type, string operation) =>
+        Calls.TryGetValue((type, operation), out var known) ? known : Calls.GetOrAdd((type, operation), Make(type, operation));
+
+    private static Call Make(Type type, string operation)
+    {
+        var method = NamedOperations.Resolve(type, operation);
+        if (method is null) return new Call(b => b.World.ReportMissingOperation(b, operation), "missing", Missing: true);
+        if (!NamedOperations.Fits(method, null, out var problem))
         {
-            var line = $"timed self-call \"{operation}\" of {GetType().Name}: it {problem}";
-            World.ReportBadCall(line);
-            action = () => World.ReportBadCall(line);
+            var line = $"timed self-call \"{operation}\" of {type.Name}: it {problem}";
+            return new Call(b => b.World.ReportBadCall(line), line, Missing: false);
         }
-        else
-        {
-            action = NamedOperations.Bind(this, operation)!;
-        }
-        _bound[operation] = action;
-        return action;
+        if (method.ReturnType != typeof(void)) return new Call(b => method.Invoke(b, null), null, Missing: false);
+        var open = typeof(TimedCalls).GetMethod(nameof(Open), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .MakeGenericMethod(method.DeclaringType!);
+        return new Call((Action<Behaviour>)open.Invoke(null, [method])!, null, Missing: false);
+    }
+
+    private static Action<Behaviour> Open<T>(System.Reflection.MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)(object)b);
     }
 }
 

@@ -42,9 +42,10 @@ public static class NamedOperations
     {
         var method = Resolve(target.GetType(), name);
         if (method is null || method.GetParameters().Length != 0) return null;
-        if (method.ReturnType == typeof(void)) return method.CreateDelegate<Action>(target);
-        return () => method.Invoke(target, null);
+        return method.ReturnType == typeof(void) ? method.CreateDelegate<Action>(target) : Invoker(method, target);
     }
+
+    private static Action Invoker(MethodInfo method, object target) => () => method.Invoke(target, null);
 
     /// <summary>Calls the method of that name with the arguments; false when there is none or they do not fit it.</summary>
     public static bool Invoke(object target, string name, object?[]? args)

@@ -7,7 +7,7 @@ public sealed class Timers : IWorldSystem
     {
         public Behaviour Owner = null!;
         public string Name = "";
-        public Action Action = null!;
+        public Action<Behaviour> Action = null!;
         public double Due;
         public float Interval;
         public long Sequence;
@@ -30,7 +30,7 @@ public sealed class Timers : IWorldSystem
 
     public int Count() => _entries.Count;
 
-    internal void Schedule(Behaviour owner, string name, Action action, float delay, float interval)
+    internal void Schedule(Behaviour owner, string name, Action<Behaviour> action, float delay, float interval)
     {
         var e = _pool.Count > 0 ? _pool.Pop() : new Entry();
         e.Owner = owner;
@@ -79,7 +79,7 @@ public sealed class Timers : IWorldSystem
             next.LastFrame = frame;
             if (next.Interval > 0f) next.Due += next.Interval;
             else next.Cancelled = true;
-            if (!next.Owner.SceneObject.Destroyed && !next.Owner.Removed) next.Action();
+            if (!next.Owner.SceneObject.Destroyed && !next.Owner.Removed) next.Action(next.Owner);
         }
         for (var i = _entries.Count - 1; i >= 0; i--)
         {

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace SlapDuel.Platform.Core;
 
 /// <summary>What a wait sequence waits for between two of its steps.</summary>
@@ -29,24 +31,126 @@ public readonly struct Wait
     public static Wait Until(Func<bool> condition) => new(Kind.Until, 0, condition);
 }
 
-/// <summary>A running wait sequence, owned by one behaviour and ended with it.</summary>
-public sealed class Sequence
+/// <summary>
+/// A started wait sequence, as its starter sees it. The sequence's own record is used again for
+/// later starts once it has ended, so a handle kept past the end reads as done and stops nothing.
+/// </summary>
+public readonly struct Sequence
 {
-    internal Sequence(Behaviour owner, IEnumerator<Wait> routine, string name)
+    private readonly RunningSequence? _run;
+    private readonly int _generation;
+
+    internal Sequence(RunningSequence run)
     {
-        Owner = owner;
-        Routine = routine;
-        Name = name;
+        _run = run;
+        _generation = run.Generation;
     }
 
-    public string Name { get; }
-    public bool Done { get; internal set; }
-    internal Behaviour Owner { get; }
-    internal IEnumerator<Wait> Routine { get; }
-    internal Wait Current { get; set; }
-    internal double YieldedAt { get; set; }
-    internal double YieldedAtReal { get; set; }
-    internal long YieldedFrame { get; set; }
+    private bool Current => _run is not null && _run.Generation == _generation;
 
-    public void Stop() => Done = true;
+    public string Name => Current ? _run!.Name : "";
+    public bool Done => !Current || _run!.Done;
+
+    public void Stop()
+    {
+        if (Current) _run!.Done = true;
+    }
+}
+
+/// <summary>One running wait sequence, owned by one behaviour and ended with it; kept for the next start once ended.</summary>
+internal sealed class RunningSequence
+{
+    public Behaviour Owner = null!;
+    public IEnumerator<Wait> Routine = null!;
+    public string Name = "";
+    public bool Done;
+    public int Generation;
+    public Wait Current;
+    public double YieldedAt;
+    public double YieldedAtReal;
+    public long YieldedFrame;
+}
+
+/// <summary>
+/// The steps of a wait sequence kept in an object that later starts use again, where an iterator
+/// would be made anew at each start. Take one with <see cref="Sequences.Rent{T}"/>, fill its
+/// fields and start it; it goes back to its pool when its sequence ends (done, stopped, or its
+/// owner destroyed or hidden), and nothing else may keep it after the start.
+/// </summary>
+public abstract class Routine : IEnumerator<Wait>
+{
+    protected Routine(string name) => Name = name;
+
+    /// <summary>The sequence's name in log lines and counts, read when it starts.</summary>
+    public string Name { get; protected set; }
+
+    public Wait Current { get; protected set; }
+    object IEnumerator.Current => Current;
+
+    /// <summary>How many steps have run since it was taken from its pool: 0 before the first.</summary>
+    protected int Stage { get; private set; }
+
+    internal Stack<Routine>? Pool { get; set; }
+    internal bool Rented { get; set; }
+    internal bool Running { get; set; }
+
+    public bool MoveNext() => Next(Stage++);
+
+    /// <summary>Runs step <paramref name="stage"/> (0 first) up to its wait, which it puts in <see cref="Current"/>; false when the sequence is over.</summary>
+    protected abstract bool Next(int stage);
+
+    /// <summary>Lets go of what the last run referred to, so an idle routine keeps nothing alive.</summary>
+    protected abstract void Clear();
+
+    internal void Restart() => Stage = 0;
+
+    internal void Recycle()
+    {
+        Clear();
+        Current = default;
+        Running = false;
+        Rented = false;
+        Pool?.Push(this);
+    }
+
+    void IEnumerator.Reset() => throw new NotSupportedException();
+    public void Dispose() => GC.SuppressFinalize(this);
+}
+
+/// <summary>Waits a number of seconds, then makes one call: a routine for the sequences of that shape.</summary>
+public sealed class Delay : Routine
+{
+    private double _seconds;
+    private Action? _then;
+
+    public Delay() : base(nameof(Delay)) { }
+
+    /// <summary>
+    /// Names the sequence and sets its wait and its call; keep <paramref name="then"/> in a field
+    /// so that starting it makes no new delegate.
+    /// </summary>
+    public Delay Set(string name, double seconds, Action then)
+    {
+        Name = name;
+        _seconds = seconds;
+        _then = then;
+        return this;
+    }
+
+    protected override bool Next(int stage)
+    {
+        if (stage == 0)
+        {
+            Current = Wait.Seconds(_seconds);
+            return true;
+        }
+        if (stage == 1) _then?.Invoke();
+        return false;
+    }
+
+    protected override void Clear()
+    {
+        _then = null;
+        Name = nameof(Delay);
+    }
 }

@@ -84,7 +84,7 @@ public sealed class UiSystem : IWorldSystem
     public bool Click(Vector2 canvasPoint)
     {
         var hit = HitTest(canvasPoint);
-        foreach (var field in _world.FindAll<TextField>()) field.Focused = field == hit;
+        foreach (var field in _world.Live<TextField>()) field.Focused = field == hit;
         return hit is Button button && button.Press();
     }
 

@@ -1,4 +1,5 @@
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Services;
 
 namespace SlapDuel.Tests.Engine;
 
@@ -194,6 +195,52 @@ public sealed class LifecycleTests
         caller.CancelCall(nameof(Caller.Ping));
         world.RunFor(1.0, 0.125f);
         Assert.Equal(3, caller.Fired.Count);
+    }
+
+    private class BaseCaller : Behaviour
+    {
+        public readonly List<string> Fired = [];
+        public void Ping() => Fired.Add(SceneObject.Name);
+    }
+
+    private sealed class DerivedCaller : BaseCaller
+    {
+        public int Pong() => Fired.Count;
+    }
+
+    [Fact]
+    public void A_timed_call_runs_on_the_behaviour_that_scheduled_it_among_others_of_its_kind()
+    {
+        var world = new World(new WorldOptions { Seed = 1, StrictNames = true, Services = TestServices.Create() });
+        var a = world.Create("a").Add(new DerivedCaller());
+        var b = world.Create("b").Add(new DerivedCaller());
+        var c = world.Create("c").Add(new BaseCaller());
+        // Declared on the base, reached through the derived kind; one returning a value.
+        a.CallLater(nameof(BaseCaller.Ping), 0.1f);
+        b.CallLater(nameof(BaseCaller.Ping), 0.2f);
+        b.CallLater(nameof(DerivedCaller.Pong), 0.3f);
+        c.CallRepeating(nameof(BaseCaller.Ping), 0.1f, 0.1f);
+        world.RunFor(0.35, 0.05f);
+        Assert.Equal(["a"], a.Fired);
+        Assert.Equal(["b"], b.Fired);
+        Assert.Equal(["c", "c", "c"], c.Fired);
+    }
+
+    [Fact]
+    public void A_timed_call_to_nothing_is_reported_for_each_behaviour_that_asks_and_each_time_it_falls_due()
+    {
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
+        var log = (MemoryLog)world.Log;
+        var a = world.Create("a").Add(new Caller());
+        var b = world.Create("b").Add(new Caller());
+        a.CallLater("Pong", 0f);
+        a.CallLater("Pong", 0f);
+        b.CallLater("Pong", 0f);
+        var atScheduling = log.Errors.Count;
+        world.Tick(0.016f);
+        Assert.Equal(2, atScheduling);
+        Assert.Equal(5, log.Errors.Count);
+        Assert.All(log.Errors, e => Assert.Contains("Pong", e));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using SlapDuel.Game.State;
+using SlapDuel.Platform.Physics;
 using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Game;
@@ -97,6 +98,32 @@ public sealed class DamageTests
         Assert.Equal(from - power, bar.Value);
         Assert.Equal(from - power, trail.Value);
         Assert.Equal((from - power).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.PlayerHealth!.Text);
+    }
+
+    [Fact]
+    public void Each_hit_effect_is_one_copy_in_the_scene_played_again_at_every_blow()
+    {
+        var game = Arena();
+        var screen = game.Screen!;
+        List<ParticleEmitter> Effects() => game.World.FindAll<ParticleEmitter>().Where(e => e.SceneObject.Name == "HitEffect").ToList();
+        GlobalValues.PlayerHealth = 100;
+        GlobalValues.EnemyHealth = 100;
+        GlobalValues.Power = 5;
+        screen.ReduceEnemyHealth(true);
+        var opponentSide = Assert.Single(Effects());
+        // Long after the first burst has played out, the copy is still there for the next.
+        game.Run(2.0);
+        Assert.Equal(0, opponentSide.Count);
+        screen.ReduceEnemyHealth(true);
+        Assert.Same(opponentSide, Assert.Single(Effects()));
+        Assert.Equal(2, opponentSide.TimesPlayed);
+        Assert.True(opponentSide.Count > 0);
+        screen.ReducePlayerHealth(true);
+        var both = Effects();
+        Assert.Equal(2, both.Count);
+        var playerSide = Assert.Single(both, e => e != opponentSide);
+        Assert.Equal(1, playerSide.TimesPlayed);
+        Assert.NotEqual(opponentSide.Transform.Position, playerSide.Transform.Position);
     }
 
     [Fact]
