@@ -23,7 +23,7 @@ public sealed class DesktopHost : IDisposable
     public const string FullscreenKey = "DesktopFullscreen";
     public const string VolumeKey = "DesktopVolume";
     /// <summary>Multisampling: 1 on, 0 off; unset lets the host choose by the renderer.</summary>
-    public const string AntialiasKey = "DesktopAntialias";
+    public const string AntialiasKey = DisplayChoices.AntialiasKey;
     /// <summary>The renderer the last window was drawn by, so the next start can choose before opening.</summary>
     public const string RendererKey = "DesktopRenderer";
 

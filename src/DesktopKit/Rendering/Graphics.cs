@@ -1,7 +1,9 @@
+using SlapDuel.Game.Screens;
+
 namespace SlapDuel.Desktop.Rendering;
 
 /// <summary>The saved multisampling choice.</summary>
-public enum Antialias { Auto = -1, Off = 0, On = 1 }
+public enum Antialias { Auto = DisplayChoices.AntialiasAuto, Off = DisplayChoices.AntialiasOff, On = DisplayChoices.AntialiasOn }
 
 /// <summary>Choices made from the GL renderer's name.</summary>
 public static class Graphics

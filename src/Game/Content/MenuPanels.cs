@@ -88,7 +88,7 @@ internal static class MenuPanels
     private static void BuildSettings(World world, CanvasManager screen)
     {
         var layer = UiKit.Canvas(world, "SettingsLayer", DrawLayer.SidePanels);
-        var panel = UiKit.Box(world, "SettingPanel", layer, new(-360, 360, 520, 560), UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
+        var panel = UiKit.Box(world, "SettingPanel", layer, new(-360, 360, 520, 640), UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
         panel.BlocksClicks = true;
         var slide = panel.SceneObject.Add(new ClipPlayer { PlayOnShow = false, RunsWhilePaused = true });
         slide.AddClip(UiKit.Slide("PanelFromLeftToMiddle", new Vector3(-360, 360, 0), new Vector3(640, 360, 0), 0.45f));
@@ -97,21 +97,21 @@ internal static class MenuPanels
         var pop = content.Add(new ClipPlayer { PlayOnShow = false, RunsWhilePaused = true });
         pop.AddClip(new Clip("PopupDisplayToggleAnim", 0.3f).Keys("", TrackProperty.Scale, new Key(0, new Vector3(0.6f, 0.6f, 1)), new Key(0.2f, new Vector3(1.08f, 1.08f, 1)), new Key(0.3f, Vector3.One)));
         pop.AddClip(new Clip("PopupDisplayToggleAnimR", 0.25f).Keys("", TrackProperty.Scale, new Key(0, Vector3.One), new Key(0.25f, new Vector3(0.7f, 0.7f, 1))));
-        UiKit.Text(world, "Title", content, new(0, -220, 480, 60), "SETTINGS", 48f, UiKit.Gold);
+        UiKit.Text(world, "Title", content, new(0, -260, 480, 60), "SETTINGS", 48f, UiKit.Gold);
         var settings = content.Add(new SettingsPanel
         {
             Sound = [world.Templates.Sprite(SoundOn)!, world.Templates.Sprite(SoundOff)!],
             Vibrate = [world.Templates.Sprite(VibrateOn)!, world.Templates.Sprite(VibrateOff)!],
         });
-        settings.SoundButton = Toggle(world, content, "SoundButton", -110, -126, "SOUND", settings.Sound[0], settings, nameof(SettingsPanel.SetSound));
-        settings.VibrateButton = Toggle(world, content, "VibrateButton", 110, -126, "VIBRATE", settings.Vibrate[0], settings, nameof(SettingsPanel.SetVibrate));
+        settings.SoundButton = Toggle(world, content, "SoundButton", -110, -166, "SOUND", settings.Sound[0], settings, nameof(SettingsPanel.SetSound));
+        settings.VibrateButton = Toggle(world, content, "VibrateButton", 110, -166, "VIBRATE", settings.Vibrate[0], settings, nameof(SettingsPanel.SetVibrate));
         // Volume: − and + either side of a bar that shows the level, with the value written above it.
-        settings.VolumeDownButton = UiKit.Button(world, "VolumeDownButton", content, new(-200, -5, 64, 54), "-", UiKit.Blue, 40f);
+        settings.VolumeDownButton = UiKit.Button(world, "VolumeDownButton", content, new(-200, -45, 64, 54), "-", UiKit.Blue, 40f);
         settings.VolumeDownButton.Bind(settings, nameof(SettingsPanel.VolumeDown));
-        settings.VolumeUpButton = UiKit.Button(world, "VolumeUpButton", content, new(200, -5, 64, 54), "+", UiKit.Blue, 40f);
+        settings.VolumeUpButton = UiKit.Button(world, "VolumeUpButton", content, new(200, -45, 64, 54), "+", UiKit.Blue, 40f);
         settings.VolumeUpButton.Bind(settings, nameof(SettingsPanel.VolumeUp));
-        settings.VolumeText = UiKit.Text(world, "VolumeText", content, new(0, -20, 300, 30), "VOLUME 100%", 24f, UiKit.Cream);
-        settings.VolumeBar = UiKit.Node(world, "VolumeBar", content, new(0, 12)).Add(new Bar
+        settings.VolumeText = UiKit.Text(world, "VolumeText", content, new(0, -60, 300, 30), "VOLUME 100%", 24f, UiKit.Cream);
+        settings.VolumeBar = UiKit.Node(world, "VolumeBar", content, new(0, -28)).Add(new Bar
         {
             Size = new Vector2(300, 16),
             Min = 0,
@@ -121,16 +121,19 @@ internal static class MenuPanels
             FillEnd = UiKit.Orange,
             Back = new Color(10, 6, 20, 255),
         });
-        settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, new(0, 50, 360, 46), "SLOW METER: OFF", UiKit.Panel, 24f);
+        settings.SlowMeterButton = UiKit.Button(world, "SlowMeterButton", content, new(0, 10, 360, 46), "SLOW METER: OFF", UiKit.Panel, 24f);
         settings.SlowMeterButton.Bind(settings, nameof(SettingsPanel.SetSlowMeter));
-        settings.ReduceMotionButton = UiKit.Button(world, "ReduceMotionButton", content, new(0, 102, 360, 46), "REDUCE MOTION: OFF", UiKit.Panel, 24f);
+        settings.ReduceMotionButton = UiKit.Button(world, "ReduceMotionButton", content, new(0, 62, 360, 46), "REDUCE MOTION: OFF", UiKit.Panel, 24f);
         settings.ReduceMotionButton.Bind(settings, nameof(SettingsPanel.SetReduceMotion));
+        settings.AntialiasButton = UiKit.Button(world, "AntialiasButton", content, new(0, 114, 360, 46), DisplayChoices.AntialiasCaption(DisplayChoices.AntialiasAuto), UiKit.Panel, 24f);
+        settings.AntialiasButton.Bind(settings, nameof(SettingsPanel.SetAntialias));
+        settings.AntialiasNote = UiKit.Text(world, "AntialiasNote", content, new(0, 148, 480, 24), "", 20f, UiKit.Cream);
         settings.StorePage = BuildLinks.StorePage;
         settings.PrivacyPolicy = BuildLinks.PrivacyPolicy;
-        UiKit.Button(world, "RateButton", content, new(-90, 154, 160, 46), "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
-        UiKit.Button(world, "PrivacyButton", content, new(90, 154, 160, 46), "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
-        settings.LinkNote = UiKit.Text(world, "LinkNote", content, new(0, 192, 480, 24), "", 20f, UiKit.Cream);
-        UiKit.Button(world, "CloseButton", content, new(0, 240, 340, 52), "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
+        UiKit.Button(world, "RateButton", content, new(-90, 190, 160, 46), "RATE US", UiKit.Orange, 24f).Bind(settings, nameof(SettingsPanel.RateUs));
+        UiKit.Button(world, "PrivacyButton", content, new(90, 190, 160, 46), "PRIVACY", UiKit.Blue, 24f).Bind(settings, nameof(SettingsPanel.Privacy));
+        settings.LinkNote = UiKit.Text(world, "LinkNote", content, new(0, 228, 480, 24), "", 20f, UiKit.Cream);
+        UiKit.Button(world, "CloseButton", content, new(0, 276, 340, 52), "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.SettingsAnimations));
         panel.SceneObject.Add(new ScreenPanel { Shown = () => screen.SettingsShown, Hide = screen.SettingsAnimations, BackOrder = Panels.SettingsOrder, HoldsMatch = true });
         screen.SettingPanel = panel.SceneObject;
     }

@@ -20,6 +20,9 @@ public sealed class SettingsPanel : Behaviour
     public Button? VolumeUpButton;
     public Bar? VolumeBar;
     public Label? VolumeText;
+    /// <summary>Smooth edges: auto, on or off (see <see cref="DisplayChoices"/>); the note under it says when a change shows.</summary>
+    public Button? AntialiasButton;
+    public Label? AntialiasNote;
 
     public const int FullVolume = 100;
     public const int VolumeStep = 10;
@@ -43,6 +46,7 @@ public sealed class SettingsPanel : Behaviour
         ShowSlowMeter();
         ShowReduceMotion();
         ShowVolume();
+        ShowAntialias();
     }
 
     private int Volume => Math.Clamp(World.Services.Settings.GetInt(SavedKeys.Volume, FullVolume), 0, FullVolume);
@@ -87,6 +91,22 @@ public sealed class SettingsPanel : Behaviour
     }
 
     private void ShowReduceMotion() => ShowSwitch(ReduceMotionButton, GameFeel.ReduceMotion(World), "REDUCE MOTION: ON", "REDUCE MOTION: OFF");
+
+    public void SetAntialias()
+    {
+        var settings = World.Services.Settings;
+        settings.SetInt(DisplayChoices.AntialiasKey, DisplayChoices.NextAntialias(settings.GetInt(DisplayChoices.AntialiasKey, DisplayChoices.AntialiasAuto)));
+        ShowAntialias();
+        if (AntialiasNote is not null) AntialiasNote.Text = DisplayChoices.NextStartNote;
+    }
+
+    // Auto is neither on nor off: blue, the window's own choice.
+    private void ShowAntialias()
+    {
+        var saved = DisplayChoices.Antialias(World.Services.Settings.GetInt(DisplayChoices.AntialiasKey, DisplayChoices.AntialiasAuto));
+        ShowSwitch(AntialiasButton, saved == DisplayChoices.AntialiasOn, DisplayChoices.AntialiasCaption(saved), DisplayChoices.AntialiasCaption(saved));
+        if (saved == DisplayChoices.AntialiasAuto && ImageOf(AntialiasButton) is { } image) image.Color = Platform.Core.Color.Hex(0x3C8CE7);
+    }
 
     // An on/off row: green when on, grey when off, its state in words too.
     private static void ShowSwitch(Button? button, bool on, string onText, string offText)

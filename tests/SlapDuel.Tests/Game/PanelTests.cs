@@ -260,6 +260,37 @@ public sealed class VolumeTests
 }
 
 [Collection(GameStateCollection.Name)]
+public sealed class SmoothEdgesTests
+{
+    // saved (null: never set), what the row says, then what one press saves, says, and the window makes of it on a software renderer
+    [Theory]
+    [InlineData(null, "SMOOTH EDGES: AUTO", 1, "SMOOTH EDGES: ON", true)]
+    [InlineData(1, "SMOOTH EDGES: ON", 0, "SMOOTH EDGES: OFF", false)]
+    [InlineData(0, "SMOOTH EDGES: OFF", -1, "SMOOTH EDGES: AUTO", false)]
+    [InlineData(7, "SMOOTH EDGES: AUTO", 1, "SMOOTH EDGES: ON", true)]
+    public void The_row_steps_auto_on_off_and_the_window_takes_what_it_saved(int? saved, string shown, int next, string then, bool multisample)
+    {
+        var game = new TestGame(prepare: s =>
+        {
+            if (saved is { } v) s.SetInt(DisplayChoices.AntialiasKey, v);
+        });
+        game.BootIntoArena();
+        var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        var caption = settings.AntialiasButton!.SceneObject.Find("Caption")!.Get<Platform.Ui.Label>()!;
+        Assert.Equal(shown, caption.Text);
+        Assert.Equal("", settings.AntialiasNote!.Text);
+
+        Assert.True(settings.AntialiasButton.Press());
+        Assert.Equal(next, game.Settings.GetInt(DisplayChoices.AntialiasKey));
+        Assert.Equal(then, caption.Text);
+        // the window chooses before it opens: the row says when a change shows
+        Assert.Equal(DisplayChoices.NextStartNote, settings.AntialiasNote.Text);
+        var choice = (SlapDuel.Desktop.Rendering.Antialias)game.Settings.GetInt(DisplayChoices.AntialiasKey, DisplayChoices.AntialiasAuto);
+        Assert.Equal(multisample, SlapDuel.Desktop.Rendering.Graphics.Multisample(choice, "llvmpipe (LLVM 15.0.6, 256 bits)"));
+    }
+}
+
+[Collection(GameStateCollection.Name)]
 public sealed class ReduceMotionTests
 {
     [Fact]
