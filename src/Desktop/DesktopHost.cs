@@ -113,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         var world = GameApp.CreateWorld(services, seed);
         World = world;
         HostWiring.AttachNetwork(services.Network, world);
-        _breaks.Post = world.Post;
+        HostWiring.AttachBreaks(_breaks, world);
         GameApp.Boot(world);
         if (world.FindFirst<KeyboardFocus>() is { } focus) focus.Shown = true;
         driver ??= HostWiring.CreateFrameDriver(_options, world, _log, () => _breaks.Showing);

@@ -51,7 +51,7 @@ public sealed class HeadlessHost
         _log.Info($"starting without a window, seed {seed}");
         var world = GameApp.CreateWorld(services, seed);
         HostWiring.AttachNetwork(services.Network, world);
-        breaks.Post = world.Post;
+        HostWiring.AttachBreaks(breaks, world);
         GameApp.Boot(world);
         var driver = HostWiring.CreateFrameDriver(_options, world, _log, () => breaks.Showing);
         Console.CancelKeyPress += (_, e) =>

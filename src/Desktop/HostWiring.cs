@@ -49,6 +49,13 @@ public static class HostWiring
         return string.IsNullOrWhiteSpace(version) ? "0" : version;
     }
 
+    /// <summary>The house cards report back through the world's inbox and hear of every new scene.</summary>
+    public static void AttachBreaks(HouseBreaks breaks, World world)
+    {
+        breaks.Post = world.Post;
+        world.SceneLoaded += _ => breaks.ScreenLeft();
+    }
+
     /// <summary>The network service the world gets.</summary>
     public static INetworkService CreateNetwork(HostOptions options, ILog log, ISavedSettings settings)
     {

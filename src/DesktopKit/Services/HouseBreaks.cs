@@ -9,7 +9,8 @@ public enum BreakKind { Rewarded, Interstitial }
 /// Sponsor breaks as our own house cards drawn over the game. A rewarded video is a 5 s card:
 /// closing it early earns nothing, watching it to the end earns the reward. An interstitial is a
 /// 3 s card that may be closed after 1 s, shown a moment after it is asked for (the result panel
-/// behind it is read first). Requests made while a card shows wait their turn.
+/// behind it is read first). Requests made while a card shows wait their turn. An interstitial not
+/// shown yet is dropped once its screen has been answered or left.
 /// Callbacks go through <see cref="Post"/> (the world's inbox), so they arrive between frames.
 /// </summary>
 public sealed class HouseBreaks : ISponsorBreaks
@@ -74,7 +75,29 @@ public sealed class HouseBreaks : ISponsorBreaks
     public bool IsRewardedVideoAvailable() => true;
     public bool IsInterstitialAvailable() => true;
 
-    public void ShowRewardedVideo(Action<bool, string> completed) => Enqueue(new Card(BreakKind.Rewarded, completed, null));
+    public void ShowRewardedVideo(Action<bool, string> completed)
+    {
+        // The player has answered the screen that asked for an interstitial: it would only cover what comes next.
+        DropUnshownInterstitials("a video was asked for");
+        Enqueue(new Card(BreakKind.Rewarded, completed, null));
+    }
+
+    /// <summary>
+    /// The screen behind has gone (a new scene): an interstitial asked for by it and not shown
+    /// yet is dropped rather than shown over the next one. A card on show stays.
+    /// </summary>
+    public void ScreenLeft() => DropUnshownInterstitials("its screen has gone");
+
+    private void DropUnshownInterstitials(string why)
+    {
+        var dropped = _leading.Count;
+        _leading.Clear();
+        var keep = _waiting.Where(c => c.Kind != BreakKind.Interstitial).ToList();
+        dropped += _waiting.Count - keep.Count;
+        _waiting.Clear();
+        foreach (var c in keep) _waiting.Enqueue(c);
+        if (dropped > 0) _log.Info($"interstitial dropped: {why}");
+    }
 
     public void ShowInterstitial(Action<string> closed)
     {

@@ -110,6 +110,38 @@ public class HouseBreaksTests
         Assert.Single(f.Inbox);
     }
 
+    // What happens to an interstitial asked for with a 1.5 s lead: the screen is left, or a video
+    // asked for, at a given second (before the lead ends, or once the card shows).
+    [Theory]
+    [InlineData("left", 1.0f, new string[0])]
+    [InlineData("video", 0.5f, new[] { "5.5 rewarded True SlapDuel house" })]
+    [InlineData("left", 2.0f, new[] { "4.5 closed SlapDuel house" })]               // a card on show stays
+    [InlineData("video", 2.0f, new[] { "4.5 closed SlapDuel house", "9.5 rewarded True SlapDuel house" })]
+    public void An_interstitial_not_yet_shown_goes_with_the_screen_that_asked_for_it(string what, float at, string[] heard)
+    {
+        var f = new Fixture(lead: 1.5f);
+        f.Interstitial();
+        f.Run(at);
+        if (what == "left") f.Breaks.ScreenLeft();
+        else f.Rewarded();
+        f.Run(12f);
+        Assert.Equal(heard, f.Results);
+        Assert.False(f.Breaks.Showing);
+    }
+
+    [Fact]
+    public void An_interstitial_queued_behind_a_video_is_dropped_when_the_screen_goes()
+    {
+        // The lead ends while a video shows: the interstitial waits in line, then its screen goes.
+        var f = new Fixture(lead: 0.5f);
+        f.Breaks.ShowRewardedVideo((done, who) => f.Results.Add($"{f.Time:0.0} rewarded {done}"));
+        f.Interstitial();
+        f.Run(1f);
+        f.Breaks.ScreenLeft();
+        f.Run(12f);
+        Assert.Equal(["5.0 rewarded True"], f.Results);
+    }
+
     [Fact]
     public void A_second_request_waits_for_the_first_card()
     {
