@@ -172,6 +172,22 @@ internal sealed class PoseBinding
         }
     }
 
+    /// <summary>
+    /// Whether every part stands where the last <see cref="Apply"/> left it, as far as that pass
+    /// itself would see (place and size): then the same pose again would write nothing.
+    /// </summary>
+    public bool StillAsWritten()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _parts[i];
+            var t = p.Transform;
+            if (t is null) continue;
+            if (!p.Written || t.LocalPosition != p.WrittenPosition || t.LocalScale != p.WrittenScale) return false;
+        }
+        return true;
+    }
+
     /// <summary>Forgets what was written, after something else has moved the parts.</summary>
     public void Invalidate()
     {

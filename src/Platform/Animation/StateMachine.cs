@@ -15,6 +15,8 @@ public sealed class StateMachine : Component
     private float _time;
     private float _blend = 1f;
     private float _blendDuration;
+    // The pose last written was that of an ended clip with no blend left.
+    private bool _settled;
 
     public StateMachine() { }
 
@@ -35,6 +37,7 @@ public sealed class StateMachine : Component
         ResetParameters();
         _current = definition.StateNamed(definition.DefaultState)!;
         _time = 0f;
+        _settled = false;
         // Compiled as the machine is made, not in its first frame.
         definition.CompiledTransitions();
     }
@@ -114,6 +117,7 @@ public sealed class StateMachine : Component
         _current = _definition.StateNamed(_definition.DefaultState)!;
         _time = 0f;
         _blend = 1f;
+        _settled = false;
         if (Woken)
         {
             foreach (var h in exiting.Hooks) h.OnExit(this);
@@ -138,8 +142,20 @@ public sealed class StateMachine : Component
         {
             _blend = _blendDuration <= 0f ? 1f : Math.Min(1f, _blend + dt / _blendDuration);
         }
-        if (pose) Bind().Apply(_current.Clip, ClipTime(_current, _time), _blend, restUnkeyed: true);
-        else _binding?.Invalidate();
+        if (!pose)
+        {
+            _binding?.Invalidate();
+            _settled = false;
+            return;
+        }
+        // A clip that has ended, with no blend left, writes the same pose every frame: once it has
+        // been written, the parts are only looked at, and posed again if something else moved them.
+        var clip = _current.Clip;
+        var still = _blend >= 1f && (clip is null || (!clip.Loop && _time >= clip.Length));
+        var binding = Bind();
+        if (still && _settled && binding.StillAsWritten()) return;
+        binding.Apply(clip, ClipTime(_current, _time), _blend, restUnkeyed: true);
+        _settled = still;
     }
 
     private void EvaluateTransitions()
@@ -198,6 +214,7 @@ public sealed class StateMachine : Component
     {
         var exiting = _current;
         if (Woken && World.Animation.EvaluatePoses) Bind().SnapshotCurrent();
+        _settled = false;
         _current = state;
         _time = 0f;
         _blendDuration = blend;
