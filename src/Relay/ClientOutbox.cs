@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR;
 using SlapDuel.Protocol;
 
 namespace SlapDuel.Relay;
@@ -6,16 +7,25 @@ namespace SlapDuel.Relay;
 /// <summary>
 /// The bounded queue towards one connection. Whoever posts while nothing is being written writes
 /// at once; a write that has to wait carries on in the background, and posts meanwhile queue up.
-/// A client that lets the queue fill is too slow and is dropped.
+/// A client that lets the queue fill is too slow and is dropped. A relayed call waits here as a
+/// reference into its room's log and is written straight to the connection, when there is one.
 /// </summary>
-internal sealed class ClientOutbox(IRelayClient client, int capacity, Action<string> abort) : IClientOutbox
+internal sealed class ClientOutbox(IRelayClient client, int capacity, Action<string> abort, HubConnectionContext? connection = null) : IClientOutbox
 {
-    private readonly ConcurrentQueue<(string Method, object Message)> _queue = new();
+    private readonly record struct Item(string? Method, object? Message, RoomLog? Log, long Seq, long Prev, int Room);
+
+    private readonly ConcurrentQueue<Item> _queue = new();
+    // only the one writing touches it
+    private readonly CallFrame _frame = new();
     private int _count;
     private int _writing;
     private int _dropped;
 
-    public bool TryPost(string method, object message)
+    public bool TryPost(string method, object message) => Enqueue(new Item(method, message, null, 0, 0, 0));
+
+    bool IClientOutbox.TryPostCall(RoomLog log, long seq, long prev, int room) => Enqueue(new Item(null, null, log, seq, prev, room));
+
+    private bool Enqueue(in Item item)
     {
         if (Volatile.Read(ref _dropped) != 0) return false;
         if (Interlocked.Increment(ref _count) > capacity)
@@ -23,7 +33,7 @@ internal sealed class ClientOutbox(IRelayClient client, int capacity, Action<str
             Drop($"client reads too slowly (more than {capacity} messages waiting)");
             return false;
         }
-        _queue.Enqueue((method, message));
+        _queue.Enqueue(item);
         if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) _ = PumpAsync();
         return true;
     }
@@ -38,7 +48,27 @@ internal sealed class ClientOutbox(IRelayClient client, int capacity, Action<str
                 if (Volatile.Read(ref _dropped) != 0) continue;
                 try
                 {
-                    var pending = Deliver(client, item.Method, item.Message);
+                    if (item.Log is { } log)
+                    {
+                        if (connection is not null)
+                        {
+                            if (!log.Frame(item.Seq, item.Prev, item.Room, _frame))
+                            {
+                                Drop(RoomLog.Behind);
+                                continue;
+                            }
+                            var written = connection.WriteAsync(_frame);
+                            if (!written.IsCompletedSuccessfully) await written.ConfigureAwait(false);
+                            continue;
+                        }
+                        if (log.Message(item.Seq, item.Prev, item.Room) is not { } msg)
+                        {
+                            Drop(RoomLog.Behind);
+                            continue;
+                        }
+                        item = item with { Method = Wire.Client.Call, Message = msg };
+                    }
+                    var pending = Deliver(client, item.Method!, item.Message!);
                     if (!pending.IsCompletedSuccessfully) await pending.ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)

@@ -20,11 +20,12 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
     {
         var context = Context;
         var connectionId = context.ConnectionId;
+        var connection = closer.Find(connectionId);
         var outbox = new ClientOutbox(hub.Clients.Client(connectionId), rooms.Options.OutboxCapacity, reason =>
         {
             log.LogInformation("dropping connection {Connection}: {Reason}", connectionId, reason);
             closer.Close(connectionId, reason);
-        });
+        }, connection);
         var session = rooms.Open(connectionId, outbox);
         if (session is null)
         {
@@ -37,7 +38,7 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
         // calls go straight to the room, unless the connection may come back on a new socket: its
         // invocations are then counted and acknowledged by the hub, so they must pass through it
 #pragma warning disable CA2252
-        if (context.Features.Get<IStatefulReconnectFeature>() is null && closer.Find(connectionId)?.Protocol is ConnectionProtocol protocol)
+        if (context.Features.Get<IStatefulReconnectFeature>() is null && connection?.Protocol is ConnectionProtocol protocol)
         {
             protocol.Bind(session);
         }

@@ -17,6 +17,8 @@ public sealed class RelayOptions
     public double ReconnectGraceSeconds { get; set; } = 20;
     /// <summary>Recent events each room keeps, to send again to a player that comes back.</summary>
     public int RoomLogSize { get; set; } = 512;
+    /// <summary>Bytes of call arguments each room keeps at most, for the same; the oldest events go first when they run out.</summary>
+    public int RoomLogBytes { get; set; } = 64 * 1024;
     /// <summary>Log level for the embedded host; standalone runs take configuration.</summary>
     public bool Quiet { get; set; } = true;
 

@@ -1,21 +1,29 @@
+using System.Buffers;
 using System.Threading.Channels;
 using SlapDuel.Protocol;
 
 namespace SlapDuel.Relay;
 
 /// <summary>
-/// One room. Its state changes under <see cref="Gate"/>; every event it produces goes, in that
-/// order, into its own channel, and one writer (the room's loop, or <see cref="Pump"/> in tests)
-/// stamps the room's sequence number on it and hands it to each receiver's queue.
+/// One room. Its state changes under <see cref="Gate"/>; every event it produces is numbered and
+/// kept in the room's log there, in that order, and goes into the room's own channel; one writer
+/// (the room's loop, or <see cref="Pump"/> in tests) hands each to its receivers' queues.
 /// </summary>
 public sealed class Room
 {
     private readonly Channel<RoomEvent> _events = Channel.CreateUnbounded<RoomEvent>(
         new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
+    // the last number given to an event (under the gate), and the last one handed out (by the writer)
     private long _seq;
+    private long _delivered;
+    private RoomLog? _log;
 
     /// <summary>The last number given to an event; a room brought back elsewhere starts past it.</summary>
-    internal long Seq { get => _seq; set => _seq = value; }
+    internal long Seq
+    {
+        get => _seq;
+        set => _seq = _delivered = value;
+    }
 
     internal Room(int id, string name, LobbyKey lobby)
     {
@@ -53,12 +61,44 @@ public sealed class Room
     public int CurrentScene { get { lock (Gate) return Scene; } }
     public SpawnInfo[] KeptSpawns { get { lock (Gate) return [.. Spawns]; } }
 
+    /// <summary>How many recent events the room keeps; set before the first event.</summary>
+    internal int LogSize { get; init; } = 512;
+    /// <summary>How many bytes of call arguments the room keeps at most; set before the first event.</summary>
+    internal int LogBytes { get; init; } = 64 * 1024;
+
+    /// <summary>The room's log; null when the room keeps none.</summary>
+    internal RoomLog? Log => _log;
+
     /// <summary>The value a filter or an expected property sees: listed and set, else null.</summary>
     internal object? Listed(string key) =>
         Array.IndexOf(LobbyProperties, key) >= 0 && Properties.TryGetValue(key, out var v) ? v : null;
 
+    private RoomLog? Kept() => LogSize <= 0 ? null : _log ??= new RoomLog(LogSize, LogBytes);
+
     /// <summary>Queues an event; call under <see cref="Gate"/> so the queue keeps the state's order.</summary>
-    internal void Post(RoomEvent e) => _events.Writer.TryWrite(e);
+    internal void Post(RoomEvent e)
+    {
+        if (e.Payload is not ResumeMarker)
+        {
+            e = e.Numbered(++_seq);
+            Kept()?.Add(e.Seq, e);
+        }
+        _events.Writer.TryWrite(e);
+    }
+
+    /// <summary>Queues a relayed call; its arguments are copied into the room's log. Call under <see cref="Gate"/>.</summary>
+    internal void PostCall(Member[] targets, Member except, int sender, int viewId, string operation, in ReadOnlySequence<byte> args, int gapMs)
+    {
+        var seq = ++_seq;
+        if (Kept() is { } log)
+        {
+            log.AddCall(seq, targets, except, sender, viewId, operation, args, gapMs);
+            _events.Writer.TryWrite(new RoomEvent(targets, null, except).Numbered(seq));
+            return;
+        }
+        var call = new CallMsg { Sender = sender, ViewId = viewId, Operation = operation, Args = args.ToArray(), GapMs = gapMs };
+        _events.Writer.TryWrite(new RoomEvent(targets, call, except).Numbered(seq));
+    }
 
     internal void Complete() => _events.Writer.TryComplete();
 
@@ -85,11 +125,9 @@ public sealed class Room
             Replay(e.Targets[0], resume);
             return;
         }
-        var seq = ++_seq;
-        var targets = e.Targets;
-        // the original stays as it was, for the log; each receiver gets its own stamped copy
-        Remember(new LogEntry(seq, e));
-        foreach (var m in targets)
+        var seq = e.Seq;
+        _delivered = seq;
+        foreach (var m in e.Targets)
         {
             if (m == e.Except) continue;
             Send(m, e.Payload, seq, m.LastSeq);
@@ -97,9 +135,14 @@ public sealed class Room
         }
     }
 
-    private void Send(Member m, object payload, long seq, long prev)
+    // A call kept in the log (payload null) goes as a reference to it; anything else as its own stamped copy.
+    private void Send(Member m, object? payload, long seq, long prev)
     {
-        if (payload is CallMsg call)
+        if (payload is null)
+        {
+            m.Outbox.TryPostCall(_log!, seq, prev, Id);
+        }
+        else if (payload is CallMsg call)
         {
             var msg = call.Clone();
             msg.Seq = seq;
@@ -117,30 +160,6 @@ public sealed class Room
         }
     }
 
-    // ----- the log of recent events, for players who come back -----
-
-    private readonly record struct LogEntry(long Seq, RoomEvent Event);
-
-    private LogEntry[]? _log;
-    private int _logStart;
-    private int _logCount;
-
-    /// <summary>How many recent events the room keeps; set before the first event.</summary>
-    internal int LogSize { get; init; } = 512;
-
-    private void Remember(LogEntry entry)
-    {
-        if (LogSize <= 0) return;
-        _log ??= new LogEntry[LogSize];
-        if (_logCount < _log.Length)
-        {
-            _log[(_logStart + _logCount++) % _log.Length] = entry;
-            return;
-        }
-        _log[_logStart] = entry;
-        _logStart = (_logStart + 1) % _log.Length;
-    }
-
     /// <summary>
     /// A seat taken back on a new connection: from here on its events go there, first the word that
     /// it is back, then every event it was sent after the last one it took, in order. When the log
@@ -148,8 +167,9 @@ public sealed class Room
     /// </summary>
     private void Replay(Member m, ResumeMarker resume)
     {
-        var oldest = _logCount == 0 ? _seq + 1 : _log![_logStart].Seq;
-        if (resume.LastSeq > _seq || (resume.LastSeq + 1 < oldest && m.LastSeq > resume.LastSeq))
+        var held = _log?.OldestSeq ?? 0;
+        var oldest = held == 0 ? _delivered + 1 : held;
+        if (resume.LastSeq > _delivered || (resume.LastSeq + 1 < oldest && m.LastSeq > resume.LastSeq))
         {
             resume.Outbox.TryPost(Wire.Client.Refused, new RefusedMsg
             {
@@ -165,13 +185,13 @@ public sealed class Room
         back.Room = Id;
         m.Outbox.TryPost(Wire.Client.Room, back);
         var prev = resume.LastSeq;
-        for (var i = 0; i < _logCount; i++)
+        // what was handed out before the resume came; later events reach the seat as they come
+        _log?.Each(resume.LastSeq, _delivered, (seq, payload, targets, except) =>
         {
-            var entry = _log![(_logStart + i) % _log.Length];
-            if (entry.Seq <= resume.LastSeq || entry.Event.Except == m || Array.IndexOf(entry.Event.Targets, m) < 0) continue;
-            Send(m, entry.Event.Payload, entry.Seq, prev);
-            prev = entry.Seq;
-        }
+            if (except == m || Array.IndexOf(targets, m) < 0) return;
+            Send(m, payload, seq, prev);
+            prev = seq;
+        });
         m.LastSeq = Math.Max(m.LastSeq, prev);
     }
 }
@@ -179,10 +199,16 @@ public sealed class Room
 /// <summary>Queued by a resume, so the room's writer moves the seat to its new connection between two events.</summary>
 internal sealed record ResumeMarker(IClientOutbox Outbox, long LastSeq, RoomEventMsg Message);
 
-/// <summary>An event of a room and who gets it: the members when it happened, maybe less one.</summary>
-internal readonly struct RoomEvent(Member[] targets, object payload, Member? except = null)
+/// <summary>
+/// An event of a room and who gets it: the members when it happened, maybe less one. Its number
+/// is given when it is queued; a call kept in the room's log has no payload of its own.
+/// </summary>
+internal readonly struct RoomEvent(Member[] targets, object? payload, Member? except = null)
 {
     public Member[] Targets { get; } = targets;
-    public object Payload { get; } = payload;
+    public object? Payload { get; } = payload;
     public Member? Except { get; } = except;
+    public long Seq { get; private init; }
+
+    public RoomEvent Numbered(long seq) => this with { Seq = seq };
 }

@@ -385,6 +385,7 @@ public sealed class RoomService : IRoomHost, IDisposable
             var room = new Room(++_nextRoomId, name, lobby)
             {
                 LogSize = _options.RoomLogSize,
+                LogBytes = _options.RoomLogBytes,
                 IsOpen = req.IsOpen,
                 IsVisible = req.IsVisible,
                 MaxPlayers = req.MaxPlayers == 0 ? Limits.MaxPlayersPerRoom : req.MaxPlayers,
@@ -666,7 +667,7 @@ public sealed class RoomService : IRoomHost, IDisposable
             if (!sceneView && !room.SpawnIds.Contains(viewId)) return Refuse(s, K, ErrorCodes.BadView, $"view {viewId} is not in this room");
             if (room.Members.Length > 1)
             {
-                room.Post(new RoomEvent(room.Members, new CallMsg { Sender = member.Actor, ViewId = viewId, Operation = operation!, Args = args.ToArray(), GapMs = Math.Clamp(gapMs, 0, Limits.MaxCallGapMs) }, except: member));
+                room.PostCall(room.Members, member, member.Actor, viewId, operation!, args, Math.Clamp(gapMs, 0, Limits.MaxCallGapMs));
             }
         }
         return ErrorCodes.Ok;

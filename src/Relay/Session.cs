@@ -9,6 +9,18 @@ public interface IClientOutbox
     bool TryPost(string method, object message);
     /// <summary>Ends the client's connection, saying why.</summary>
     void Drop(string reason);
+
+    /// <summary>
+    /// Queues a relayed call that the room's log holds (<paramref name="seq"/>, sent after
+    /// <paramref name="prev"/>). Here it is read out at once; a queue that sends straight to a
+    /// connection reads it when it writes.
+    /// </summary>
+    internal bool TryPostCall(RoomLog log, long seq, long prev, int room)
+    {
+        if (log.Message(seq, prev, room) is { } msg) return TryPost(Wire.Client.Call, msg);
+        Drop(RoomLog.Behind);
+        return false;
+    }
 }
 
 /// <summary>One connected client as the room service sees it.</summary>

@@ -30,8 +30,15 @@ internal sealed class SizeGuardProtocol(IHubProtocol inner, int limit) : IHubPro
     internal bool Tripped(IInvocationBinder binder) => _tripped.TryGetValue(binder, out _);
 
     public bool IsVersionSupported(int version) => inner.IsVersionSupported(version);
-    public void WriteMessage(HubMessage message, IBufferWriter<byte> output) => inner.WriteMessage(message, output);
-    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => inner.GetMessageBytes(message);
+    public void WriteMessage(HubMessage message, IBufferWriter<byte> output)
+    {
+        // a relayed call comes already written
+        if (message is CallFrame frame) output.Write(frame.Bytes);
+        else inner.WriteMessage(message, output);
+    }
+
+    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) =>
+        message is CallFrame frame ? frame.Bytes.ToArray() : inner.GetMessageBytes(message);
 
     public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out HubMessage? message)
     {
