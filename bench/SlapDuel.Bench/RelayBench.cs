@@ -367,7 +367,6 @@ public static class RelayBench
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
-        var (allocatedBefore, _) = await RelayMemoryAsync(address);
         // every client sends at `rate` a second on a fixed schedule, phases spread over the period
         var period = Stopwatch.Frequency / rate;
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
@@ -384,6 +383,11 @@ public static class RelayBench
             if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
             if (due >= measureFrom) Interlocked.Increment(ref sent);
         });
+        // The relay's allocation is counted from the end of the warm-up: what a room sets up once
+        // (its log, the connections' buffers) is not what a call costs.
+        while (Stopwatch.GetTimestamp() < Volatile.Read(ref measureFrom)) await Task.Delay(10);
+        var (allocatedBefore, _) = await RelayMemoryAsync(address);
+        var relayedBefore = receivers.Sum(r => Volatile.Read(ref r.Arrived));
         await Task.WhenAll(sendTasks);
 
         // let what is in flight arrive
@@ -394,7 +398,7 @@ public static class RelayBench
         }
 
         var (allocatedAfter, resident) = await RelayMemoryAsync(address);
-        var relayed = receivers.Sum(r => Volatile.Read(ref r.Arrived));
+        var relayed = receivers.Sum(r => Volatile.Read(ref r.Arrived)) - relayedBefore;
         var late = lateness.SelectMany(l => l).Order().ToList();
         var eph = GC.GetGCMemoryInfo(GCKind.Ephemeral);
         Console.WriteLine($"last ephemeral GC: gen{eph.Generation} promoted={eph.PromotedBytes / 1024} KB heap={eph.HeapSizeBytes / 1048576} MB pause={eph.PauseDurations[0].TotalMilliseconds:F1} ms pinned={eph.PinnedObjectsCount} allocated={GC.GetTotalAllocatedBytes() / 1048576} MB");

@@ -195,11 +195,11 @@ internal sealed class RoomLog
         return head - _tail > length;
     }
 
-    // a larger array, the calls' bytes moved to its start in order
+    // A larger array, the calls' bytes moved to its start in order: a small one first, so a quiet
+    // room stays small, then the largest at once, so a busy one grows once.
     private void Grow(int length)
     {
-        var size = Math.Max(_bytes.Length * 2, FirstBytes);
-        while (size < length) size *= 2;
+        var size = _bytes.Length == 0 ? Math.Max(FirstBytes, length) : _maxBytes;
         var bigger = new byte[Math.Min(size, _maxBytes)];
         var at = 0;
         for (var i = 0; i < _count; i++)

@@ -31,8 +31,8 @@ public sealed class ManualClock : TimeProvider
 /// <summary>A room service without writer loops, pumped after every step, on a clock of its own.</summary>
 public sealed class RoomBench
 {
-    public RoomBench(double graceSeconds = 20, int logSize = 512) =>
-        Service = new(new RelayOptions { StartWriters = false, ReconnectGraceSeconds = graceSeconds, RoomLogSize = logSize }, Clock);
+    public RoomBench(double graceSeconds = 20, int logSize = 512, int logBytes = 64 * 1024) =>
+        Service = new(new RelayOptions { StartWriters = false, ReconnectGraceSeconds = graceSeconds, RoomLogSize = logSize, RoomLogBytes = logBytes }, Clock);
 
     public ManualClock Clock { get; } = new();
     public RoomService Service { get; }

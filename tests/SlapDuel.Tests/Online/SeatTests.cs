@@ -7,9 +7,9 @@ namespace SlapDuel.Tests.Online;
 public sealed class SeatTests
 {
     /// <summary>A made "r", B joined; both have said a few things.</summary>
-    private static (RoomBench Bench, RoomBench.Client A, RoomBench.Client B) Room(int logSize = 512)
+    private static (RoomBench Bench, RoomBench.Client A, RoomBench.Client B) Room(int logSize = 512, int logBytes = 64 * 1024)
     {
-        var bench = new RoomBench(logSize: logSize);
+        var bench = new RoomBench(logSize: logSize, logBytes: logBytes);
         var a = bench.Connect();
         Assert.Equal(ErrorCodes.Ok, a.Create("r", max: 2));
         var b = bench.Connect();
@@ -209,5 +209,35 @@ public sealed class SeatTests
         bench.Service.Close(again.S);
         bench.Wait(TimeSpan.FromSeconds(21));
         Assert.Equal([1], bench.Service.FindRoom("1.0", "r")!.Actors);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(10, false)]
+    public void The_room_remembers_calls_as_far_back_as_its_bytes_reach(int missedCalls, bool resumed)
+    {
+        // four kilobytes of arguments: three calls of a kilobyte each, not ten
+        var (bench, a, b) = Room(logBytes: 4096);
+        var request = Back(b);
+        bench.Service.Close(b.S);
+        var sent = new List<byte[]>();
+        for (var i = 0; i < missedCalls; i++)
+        {
+            var args = Enumerable.Range(0, Limits.MaxPayloadBytes).Select(k => (byte)(k * 7 + i)).ToArray();
+            sent.Add(args);
+            Assert.Equal(ErrorCodes.Ok, a.Do((r, s) => r.Call(s, 1, "Count", args, i + 1)));
+        }
+        var again = bench.Connect();
+        again.Do((r, s) => r.Resume(s, request));
+        if (resumed)
+        {
+            Assert.Equal(sent, again.Calls.Select(c => c.Args));
+            Assert.Null(again.Out.DropReason);
+        }
+        else
+        {
+            Assert.Equal(ErrorCodes.ResumeRefused, again.LastRefusal!.Code);
+            Assert.Empty(again.Calls);
+        }
     }
 }
