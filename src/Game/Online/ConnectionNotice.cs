@@ -65,6 +65,7 @@ public sealed class ConnectionNotice : NetworkListener, IPanel
         if (!Lost) return;
         // not back within the window: the seat is gone, and this player has left the match
         World.Log.Info("not back in time: " + cause);
+        if (NetworkManager._Instance is { } connector) connector.MenuNote = OnlineMenu.MatchLostText;
         Leave();
     }
 

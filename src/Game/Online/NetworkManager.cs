@@ -11,6 +11,9 @@ public sealed class NetworkManager : NetworkListener
     /// <summary>Back to the values the process starts with.</summary>
     public static void ResetProcessState() => _Instance = null;
 
+    /// <summary>A line for the next online menu, about how the last match ended (it outlives the arena).</summary>
+    public string? MenuNote { get; set; }
+
     protected override void OnWake()
     {
         World.MarkPersistent(SceneObject);

@@ -29,6 +29,19 @@ public sealed class OnlineMenu : NetworkListener
 
     public const string ConnectingText = "Connecting to the online service...";
 
+    /// <summary>Said on the menu after a match whose connection did not come back in time.</summary>
+    public const string MatchLostText = "Connection lost: that match could not go on";
+
+    // The menu a lost match ends on says why the match is gone.
+    protected override void OnStart()
+    {
+        if (NetworkManager._Instance is not { MenuNote: { } note } connector) return;
+        connector.MenuNote = null;
+        if (Lobby?.LoadingStatus is not { } status) return;
+        status.Text = note;
+        status.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
+    }
+
     /// <summary>Looks for a random opponent.</summary>
     public void RandomMatch()
     {

@@ -75,6 +75,30 @@ public sealed class ConnectionNoticeTests
         Assert.False(g.Shown(notice.Banner));
     }
 
+    [Fact]
+    public void A_connection_not_back_in_time_ends_on_the_online_menu_saying_why_the_match_is_gone()
+    {
+        var (g, notice) = Match();
+        g.Net.Tell(l => l.OnConnectionLost(20));
+        g.Game.Run(0.1);
+        g.Net.Gone("could not get back into the room: no seat to take back");
+        Assert.True(g.Game.RunUntil(() => g.World.ActiveScene.Index == SceneIndex.OnlineMenu && g.World.FindFirst<OnlineMenu>() is { IsLive: true }, 5), "the lost match did not end on the online menu");
+        g.Game.Run(0.1);
+        var menu = g.World.FindFirst<OnlineMenu>()!;
+        var status = menu.Lobby!.LoadingStatus!;
+        Assert.True(status.IsLive, "the menu says nothing about the lost match");
+        Assert.Equal(OnlineMenu.MatchLostText, status.Text);
+        Assert.True(g.Shown(menu.Choices), "the menu does not offer a new match");
+
+        // Said once: the menu's next opening is a plain one.
+        g.Press("BackButton");
+        Assert.True(g.Game.RunUntil(() => SceneIndex.IsArena(g.World.ActiveScene.Index), 5));
+        g.Game.Screen!.MPClothButton();
+        Assert.True(g.Game.RunUntil(() => g.World.FindFirst<OnlineMenu>() is { IsLive: true }, 5));
+        g.Game.Run(0.1);
+        Assert.False(g.World.FindFirst<OnlineMenu>()!.Lobby!.LoadingStatus!.IsLive);
+    }
+
     [Theory]
     [InlineData("LEAVE")]
     [InlineData("Esc")]
