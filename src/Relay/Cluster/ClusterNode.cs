@@ -26,6 +26,7 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, Session> _sessions = new();
     private readonly ConcurrentDictionary<string, RoomStream> _streams = new();
+    private readonly ConcurrentDictionary<string, IRoomGrain> _rooms = new();
     /// <summary>Per connection, the last word on its socket sent to its room: a break and a return go in the order they happened.</summary>
     private readonly ConcurrentDictionary<string, Task> _transport = new();
     private readonly HashSet<SiloAddress> _knownDead = [];
@@ -116,7 +117,8 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
 
     // ----- rooms: their grains' -----
 
-    private IRoomGrain Room(string key) => _grains.GetGrain<IRoomGrain>(key);
+    // a reference is made once per room: making one looks the grain's interface up anew each time
+    private IRoomGrain Room(string key) => _rooms.GetOrAdd(key, static (k, grains) => grains.GetGrain<IRoomGrain>(k), _grains);
 
     private Guest? GuestOf(Session s) => _inbox is null ? null : new Guest(NodeId, _inbox, s.ConnectionId, s.UserId, s.GameVersion);
 
@@ -400,7 +402,8 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
                         s.Outbox.TryPost(Wire.Client.Room, ev);
                         break;
                     case DeliveryKind.Call:
-                        var call = WireCodec.Decode<CallMsg>(d.Body);
+                        // a node of the build before sends its calls encoded
+                        var call = d.Call ?? WireCodec.Decode<CallMsg>(d.Body);
                         call.PrevSeq = Splice(s, call.Room, call.Seq, call.PrevSeq);
                         s.Outbox.TryPost(Wire.Client.Call, call);
                         break;
@@ -444,7 +447,7 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
         public readonly HashSet<long> Retired = [];
     }
 
-    /// <summary>Forgets, now and then, the order of rooms no one here has been in since the last look.</summary>
+    /// <summary>Forgets, now and then, the order and reference of rooms no one here has been in since the last look.</summary>
     private async Task SweepStreamsAsync(CancellationToken ct)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(30));
@@ -454,8 +457,12 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
             while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
             {
                 var live = _sessions.Values.Select(s => s.ClusterRoom).OfType<string>().ToHashSet();
-                foreach (var key in unused.Where(k => !live.Contains(k))) _streams.TryRemove(key, out _);
-                unused = [.. _streams.Keys.Where(k => !live.Contains(k))];
+                foreach (var key in unused.Where(k => !live.Contains(k)))
+                {
+                    _streams.TryRemove(key, out _);
+                    _rooms.TryRemove(key, out _);
+                }
+                unused = [.. _streams.Keys.Concat(_rooms.Keys).Where(k => !live.Contains(k))];
             }
         }
         catch (OperationCanceledException)

@@ -1,5 +1,6 @@
 using Orleans;
 using Orleans.Concurrency;
+using SlapDuel.Protocol;
 
 namespace SlapDuel.Relay.Cluster;
 
@@ -10,16 +11,17 @@ namespace SlapDuel.Relay.Cluster;
 [Alias("SlapDuel.IRoomGrain")]
 public interface IRoomGrain : IGrainWithStringKey
 {
-    [Alias("Create")] Task<short> Create(Guest guest, byte[] request);
+    // the bytes a node hands over are its own to give: none is touched after the call, so none is copied
+    [Alias("Create")] Task<short> Create(Guest guest, [Immutable] byte[] request);
     /// <summary>Joins by name; <paramref name="quiet"/> (a random join trying candidates) tells a refusal to no one.</summary>
     [Alias("Join")] Task<short> Join(Guest guest, bool quiet);
     [Alias("Leave")] Task<short> Leave(string connection, bool becomeInactive, bool tellLeaver);
     /// <summary>A new connection takes back a seat its player lost.</summary>
-    [Alias("Resume")] Task<short> Resume(Guest guest, byte[] request);
+    [Alias("Resume")] Task<short> Resume(Guest guest, [Immutable] byte[] request);
     [Alias("SetOpen")] Task<short> SetOpen(string connection, bool open, long seq);
     [Alias("LoadScene")] Task<short> LoadScene(string connection, int index, long seq);
-    [Alias("Spawn")] Task<short> Spawn(string connection, byte[] request);
-    [Alias("Call")] Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq, int gapMs);
+    [Alias("Spawn")] Task<short> Spawn(string connection, [Immutable] byte[] request);
+    [Alias("Call")] Task<short> Call(string connection, int viewId, string? operation, [Immutable] byte[]? args, long seq, int gapMs);
     /// <summary>The socket under a player's connection broke; the connection may come back on a new one. The others hear the player is away.</summary>
     [Alias("TransportLost")] Task<short> TransportLost(string connection);
     /// <summary>The connection whose socket broke is back on a new one. The others hear the player is back.</summary>
@@ -65,12 +67,41 @@ public sealed record RoomBatch(
 
 public enum DeliveryKind : byte { Room = 1, Call = 2, Refused = 3, Drop = 4 }
 
-/// <summary>One message for one connection; Body is the message in the wire's own encoding (a drop: its reason).</summary>
+/// <summary>
+/// One message for one connection. A call, the bulk of a room's traffic, goes as itself; anything
+/// else as Body, in the wire's own encoding (a drop: its reason). A call is the receiver's own
+/// copy, which no one changes once it is handed over.
+/// </summary>
 [GenerateSerializer, Immutable, Alias("SlapDuel.Delivery")]
 public sealed record Delivery(
     [property: Id(0)] string Connection,
     [property: Id(1)] DeliveryKind Kind,
-    [property: Id(2)] byte[] Body);
+    [property: Id(2)] byte[] Body,
+    [property: Id(3)] CallMsg? Call = null);
+
+/// <summary>A call as the cluster carries it between nodes.</summary>
+[GenerateSerializer, Alias("SlapDuel.CallWire")]
+public struct CallWire
+{
+    [Id(0)] public long Seq;
+    [Id(1)] public long PrevSeq;
+    [Id(2)] public int Sender;
+    [Id(3)] public int ViewId;
+    [Id(4)] public string Operation;
+    [Id(5)] public byte[] Args;
+    [Id(6)] public int Room;
+    [Id(7)] public int GapMs;
+}
+
+[RegisterConverter]
+public sealed class CallWireConverter : IConverter<CallMsg, CallWire>
+{
+    public CallMsg ConvertFromSurrogate(in CallWire w) =>
+        new() { Seq = w.Seq, PrevSeq = w.PrevSeq, Sender = w.Sender, ViewId = w.ViewId, Operation = w.Operation ?? "", Args = w.Args ?? [], Room = w.Room, GapMs = w.GapMs };
+
+    public CallWire ConvertToSurrogate(in CallMsg m) =>
+        new() { Seq = m.Seq, PrevSeq = m.PrevSeq, Sender = m.Sender, ViewId = m.ViewId, Operation = m.Operation, Args = m.Args, Room = m.Room, GapMs = m.GapMs };
+}
 
 /// <summary>A room as its lobby lists it. Version orders a room's updates.</summary>
 [GenerateSerializer, Immutable, Alias("SlapDuel.Listing")]

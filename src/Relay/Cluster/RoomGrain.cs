@@ -32,6 +32,7 @@ internal sealed class RoomGrain(
     private readonly Dictionary<string, Session> _guests = [];
     private readonly Dictionary<string, NodeLink> _nodes = [];
     private readonly long _epoch = Random.Shared.NextInt64(1, long.MaxValue);
+    private string _key = "";
     private string _name = "";
     private string _version = "";
     private LobbyKey? _listedIn;
@@ -40,7 +41,7 @@ internal sealed class RoomGrain(
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        var key = this.GetPrimaryKeyString();
+        var key = _key = this.GetPrimaryKeyString();
         _name = Keys.RoomName(key);
         _version = Keys.GameVersion(key);
         if (saved.RecordExists && saved.State.Members.Count > 0)
@@ -214,7 +215,7 @@ internal sealed class RoomGrain(
 
     private void Flush()
     {
-        var key = this.GetPrimaryKeyString();
+        var key = _key;
         foreach (var link in _nodes.Values)
         {
             if (link.Pending.Count == 0) continue;
@@ -251,7 +252,7 @@ internal sealed class RoomGrain(
             Delivery? d = (method, message) switch
             {
                 (Wire.Client.Room, RoomEventMsg m) => new Delivery(guest.Connection, DeliveryKind.Room, WireCodec.Encode(m)),
-                (Wire.Client.Call, CallMsg m) => new Delivery(guest.Connection, DeliveryKind.Call, WireCodec.Encode(m)),
+                (Wire.Client.Call, CallMsg m) => new Delivery(guest.Connection, DeliveryKind.Call, [], m),
                 (Wire.Client.Refused, RefusedMsg m) when !Muted => new Delivery(guest.Connection, DeliveryKind.Refused, WireCodec.Encode(m)),
                 _ => null,
             };
