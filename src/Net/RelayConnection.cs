@@ -45,52 +45,97 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         _ = Task.Run(() => ConnectAsync(generation, gameVersion));
     }
 
+    /// <summary>Where the next connection starts in the list of relay addresses: past the one the last connection used.</summary>
+    private int _next;
+
     private async Task ConnectAsync(int generation, string version)
     {
+        string where;
         try
         {
-            var url = options.ServerUrl;
-            if (string.IsNullOrWhiteSpace(url))
+            string[] addresses;
+            if (string.IsNullOrWhiteSpace(options.ServerUrl))
             {
-                url = options.LocalRelay is { } local
+                addresses = [options.LocalRelay is { } local
                     ? await local.AddressAsync(options.LocalAddress).ConfigureAwait(false)
-                    : options.LocalAddress;
+                    : options.LocalAddress];
             }
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            else
             {
-                post(new Incoming(InKind.Disconnected, generation, Text: $"the relay address \"{url}\" is not an http or https address"));
-                return;
+                addresses = Addresses(options.ServerUrl);
             }
-            ServerUrl = url;
-            var connection = new HubConnectionBuilder()
-                .WithUrl(new Uri(uri, Wire.HubPath), o => o.Transports = HttpTransportType.WebSockets)
-                // a short break of the socket is bridged on the same connection, with what was in flight
-                .WithStatefulReconnect()
-                .AddMessagePackProtocol()
-                .Build();
-            connection.ServerTimeout = TimeSpan.FromSeconds(20);
-            Listen(connection, new Receiver(post, generation));
-            connection.Closed += e =>
+            where = string.Join(", ", addresses);
+            var uris = new Uri[addresses.Length];
+            for (var i = 0; i < addresses.Length; i++)
             {
-                post(new Incoming(InKind.Disconnected, generation, Text: e is null ? "connection closed" : "connection lost: " + e.Message));
-                return Task.CompletedTask;
-            };
-
-            using (var timeout = new CancellationTokenSource(options.ConnectTimeout))
-            {
-                await connection.StartAsync(timeout.Token).ConfigureAwait(false);
+                if (!Uri.TryCreate(addresses[i], UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                {
+                    post(new Incoming(InKind.Disconnected, generation, Text: $"the relay address \"{addresses[i]}\" is not an http or https address"));
+                    return;
+                }
+                uris[i] = uri;
             }
-            var outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
-            var hello = new HelloRequest { GameVersion = version };
-            outgoing.Writer.TryWrite(new Outgoing(Wire.Server.Hello, s => s.Hello(hello)));
-            // hand the live connection to the main thread, which may have given up on it meanwhile
-            post(new Incoming(InKind.Live, generation, new Live(connection, outgoing, SendLoopAsync(connection, outgoing.Reader, generation))));
+            // nodes of one cluster serve any room: after a lost connection the next node in the list is tried first
+            Exception? failure = null;
+            for (var i = 0; i < uris.Length; i++)
+            {
+                var at = (_next + i) % uris.Length;
+                try
+                {
+                    var connection = await OpenAsync(uris[at], generation).ConfigureAwait(false);
+                    _next = at + 1;
+                    ServerUrl = addresses[at];
+                    var outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+                    var hello = new HelloRequest { GameVersion = version };
+                    outgoing.Writer.TryWrite(new Outgoing(Wire.Server.Hello, s => s.Hello(hello)));
+                    // hand the live connection to the main thread, which may have given up on it meanwhile
+                    post(new Incoming(InKind.Live, generation, new Live(connection, outgoing, SendLoopAsync(connection, outgoing.Reader, generation))));
+                    return;
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    failure = e;
+                }
+            }
+            post(new Incoming(InKind.Disconnected, generation, Text: $"cannot reach the relay at {where}: {failure?.Message}"));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            var where = options.ServerUrl ?? options.LocalAddress;
+            where = options.ServerUrl ?? options.LocalAddress;
             post(new Incoming(InKind.Disconnected, generation, Text: $"cannot reach the relay at {where}: {e.Message}"));
         }
+    }
+
+    /// <summary>The relay addresses in a setting: one, or several nodes of one cluster apart by commas or spaces.</summary>
+    internal static string[] Addresses(string setting) =>
+        setting.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private async Task<HubConnection> OpenAsync(Uri uri, int generation)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(new Uri(uri, Wire.HubPath), o => o.Transports = HttpTransportType.WebSockets)
+            // a short break of the socket is bridged on the same connection, with what was in flight
+            .WithStatefulReconnect()
+            .AddMessagePackProtocol()
+            .Build();
+        connection.ServerTimeout = TimeSpan.FromSeconds(20);
+        Listen(connection, new Receiver(post, generation));
+        connection.Closed += e =>
+        {
+            post(new Incoming(InKind.Disconnected, generation, Text: e is null ? "connection closed" : "connection lost: " + e.Message));
+            return Task.CompletedTask;
+        };
+        try
+        {
+            using var timeout = new CancellationTokenSource(options.ConnectTimeout);
+            await connection.StartAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return connection;
     }
 
     /// <summary>Every client callback of the relay, bound by its typed signature.</summary>
@@ -271,7 +316,11 @@ public interface ILocalRelay
 /// <summary>How the game's client finds its relay.</summary>
 public sealed class RelayNetworkOptions
 {
-    /// <summary>The relay's address; null means the default address on this machine.</summary>
+    /// <summary>
+    /// The relay's address, or the addresses of several nodes of one cluster apart by commas: the
+    /// first that answers is used, and after a lost connection the next one is tried first. Null
+    /// means the default address on this machine.
+    /// </summary>
     public string? ServerUrl { get; init; }
     /// <summary>With no address given, asked for the relay on this machine (and may start one); without it the default address is used as is.</summary>
     public ILocalRelay? LocalRelay { get; init; }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
+using SlapDuel.Net;
 using SlapDuel.Platform.Network;
 using SlapDuel.Protocol;
 using SlapDuel.Relay;
@@ -267,6 +268,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
     private readonly List<OnlinePeer> _peers = [];
     private readonly List<(Process Process, string Url)> _nodes = [];
     private RedisProcess? _redis;
+    private readonly string _cluster = "loss-" + Guid.NewGuid().ToString("N")[..8];
 
     public async Task InitializeAsync()
     {
@@ -276,18 +278,23 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
             return;
         }
         _redis = RedisProcess.Start();
-        var cluster = "loss-" + Guid.NewGuid().ToString("N")[..8];
+        for (var i = 0; i < 3; i++) await AddNodeAsync();
+    }
+
+    /// <summary>
+    /// Starts one more node. By default a lost player leaves at once, so the others hear of it
+    /// without waiting out a grace window.
+    /// </summary>
+    private async Task<string> AddNodeAsync(int graceSeconds = 0)
+    {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
-        for (var i = 0; i < 3; i++)
+        // a free port may be taken by someone else before the node binds it: then try fresh ones
+        for (var attempt = 1; ; attempt++)
         {
-            // a free port may be taken by someone else before the node binds it: then try fresh ones
-            for (var attempt = 1; ; attempt++)
-            {
-                var node = StartNode(_redis.Address, cluster);
-                if (await CameUp(http, node)) break;
-                Assert.True(attempt < 3, $"node {node.Url} did not come up");
-                node.Process.Dispose();
-            }
+            var node = StartNode(_redis!.Address, _cluster, graceSeconds);
+            if (await CameUp(http, node)) return node.Url;
+            Assert.True(attempt < 3, $"node {node.Url} did not come up");
+            node.Process.Dispose();
         }
     }
 
@@ -321,7 +328,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private (Process Process, string Url) StartNode(string redis, string cluster)
+    private (Process Process, string Url) StartNode(string redis, string cluster, int graceSeconds)
     {
         var url = $"http://127.0.0.1:{FreePort()}";
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -330,8 +337,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
             Path.Combine(AppContext.BaseDirectory, "SlapDuel.Relay.dll"), "--urls", url,
             "--Relay:Cluster=Redis", "--Relay:Redis=" + redis, "--Relay:ClusterId=" + cluster,
             "--Relay:NodePort=" + FreePort().ToString(CultureInfo.InvariantCulture),
-            // a lost player leaves at once, so the others hear of it without waiting out a grace window
-            "--Relay:ReconnectGraceSeconds=0",
+            "--Relay:ReconnectGraceSeconds=" + graceSeconds.ToString(CultureInfo.InvariantCulture),
         })
         {
             start.ArgumentList.Add(a);
@@ -425,5 +431,44 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         d.Network.JoinRoom("4711");
         Assert.True(OnlinePeer.RunUntil(() => d.World.ActiveScene.Index == OnlinePeer.Arena && d.Fighters.Count == 2, TimeSpan.FromSeconds(10), [b, c, d]), string.Join(", ", d.Events));
         Assert.Equal([(2, 150), (3, 180)], d.Fighters.OrderBy(f => f.OwnerActor).Select(f => (f.OwnerActor, (int)f.InstantiationData![0])));
+    }
+
+    [Fact]
+    public async Task A_client_whose_node_is_killed_takes_its_seat_back_on_the_next_node_of_its_list()
+    {
+        if (_redis is null)
+        {
+            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            return;
+        }
+        // the room lives on a node that keeps a lost player's seat
+        var keeper = await AddNodeAsync(graceSeconds: 20);
+        var a = new OnlinePeer(new RelayNetwork(new RelayNetworkOptions { ServerUrl = _nodes[0].Url + ", " + keeper, ConnectTimeout = TimeSpan.FromSeconds(3) }), "a");
+        var b = new OnlinePeer(keeper, "b");
+        _peers.AddRange([a, b]);
+        OnlinePeer[] all = [a, b];
+        a.ConnectNow();
+        b.ConnectNow(a);
+        Assert.Equal(_nodes[0].Url, a.Network.ServerUrl);
+        b.Network.CreateRoom("815", new RoomSpec { MaxPlayers = 2 });
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined"), all));
+        a.Network.JoinRoom("815");
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined") && b.Heard("entered 2"), all));
+        b.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => all.All(p => p.World.ActiveScene.Index == OnlinePeer.Arena), all));
+
+        _nodes[0].Process.Kill();
+
+        // a's seat is taken back through the next node it was given, well inside the grace window
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("reconnected"), TimeSpan.FromSeconds(15), all), string.Join(", ", a.Events));
+        Assert.Equal(keeper, a.Network.ServerUrl);
+        Assert.DoesNotContain(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+
+        // and the match goes on both ways, in one unbroken run of events
+        a.ControllerView.CallAll("Count", 1);
+        b.ControllerView.CallAll("Count", 2);
+        Assert.True(OnlinePeer.RunUntil(() => b.Controller.Seen.Contains("Count 1") && a.Controller.Seen.Contains("Count 2"), all));
+        Assert.Empty(a.Log.Errors);
+        Assert.Equal(0, a.Network.GapsSeen);
     }
 }

@@ -279,6 +279,8 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     [InlineData("http://127.0.0.1:1", "cannot reach the relay")]
     [InlineData("not an address", "is not an http or https address")]
     [InlineData("ftp://127.0.0.1/", "is not an http or https address")]
+    [InlineData("http://127.0.0.1:1, http://127.0.0.1:2", "cannot reach the relay at http://127.0.0.1:1, http://127.0.0.1:2")]
+    [InlineData("http://127.0.0.1:1,ftp://127.0.0.1/", "\"ftp://127.0.0.1/\" is not an http or https address")]
     public void An_unreachable_or_junk_address_ends_in_a_disconnect_with_a_cause(string url, string cause)
     {
         var p = Peer("p", url);
