@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
@@ -18,20 +19,32 @@ namespace SlapDuel.Bench;
 /// loss, duplicates and order between clients that both outlive the kill; who was dropped; and
 /// whether every room went on for the clients it still had. First, how long a relay takes from
 /// start to its first connection, with rooms of its own and as a one-node cluster.
-/// Options: --nodes N (3), --rooms N (1000), --seconds S (10), --rate R (20), --kill-at S (half).
+/// Options: --nodes N (3), --rooms N (1000), --seconds S (10), --rate R (20), --kill-at S (half;
+/// -1: none), --node-heaps N (the cores over the nodes).
 /// </summary>
 public static class ClusterBench
 {
     private const string Op = "Count";
     private const int TrimSeconds = 5;
 
+    private const string GcChild = "--gc-child";
+
     public static async Task<int> RunAsync(string[] args)
     {
+        // The load generator collects like the nodes do: its own pauses would show up as relay
+        // latency (a workstation collector here paused for about 5% of the measured seconds).
+        if (args.Contains("--help"))
+        {
+            Console.WriteLine("usage: SlapDuel.Bench cluster [--nodes N (3)] [--rooms N (1000)] [--seconds S (10)] [--rate R (20)] [--kill-at S (half; -1: none)] [--node-heaps N (cores / nodes)]");
+            return 0;
+        }
+        if (!args.Contains(GcChild)) return await AsLoadGeneratorAsync(args);
         var nodes = Option(args, "--nodes", 3);
         var rooms = Option(args, "--rooms", 1000);
         var seconds = Option(args, "--seconds", 10);
         var rate = Option(args, "--rate", 20);
         var killAt = Option(args, "--kill-at", seconds / 2);
+        var heaps = Option(args, "--node-heaps", Math.Max(1, Environment.ProcessorCount / nodes));
 
         foreach (var mode in new[] { ClusterMode.Off, ClusterMode.Localhost })
         {
@@ -52,10 +65,10 @@ public static class ClusterBench
         var procs = new List<(Process P, string Url)>();
         try
         {
-            for (var n = 0; n < nodes; n++) procs.Add(StartNode(redis.Address, cluster));
+            for (var n = 0; n < nodes; n++) procs.Add(StartNode(redis.Address, cluster, heaps));
             foreach (var (_, url) in procs) await WaitHealthyAsync(url);
-            Console.WriteLine($"{nodes} nodes up with Redis at {redis.Address}, {Environment.ProcessorCount} cores");
-            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, ResidentMbAsync, () =>
+            Console.WriteLine($"{nodes} nodes up with Redis at {redis.Address}, {Environment.ProcessorCount} cores, {heaps} collector heaps a node");
+            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, ResidentMbAsync, PausesAsync, () =>
             {
                 procs[^1].P.Kill(); // SIGKILL: no goodbye to anyone
             });
@@ -74,12 +87,72 @@ public static class ClusterBench
         }
     }
 
+    private static async Task<int> AsLoadGeneratorAsync(string[] args)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(exe) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(typeof(ClusterBench).Assembly.Location);
+        foreach (var a in (string[])["cluster", .. args, GcChild]) start.ArgumentList.Add(a);
+        RelayBench.LatencyCollector(start.Environment);
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the benchmark process");
+        await child.WaitForExitAsync();
+        return child.ExitCode;
+    }
+
     /// <summary>A relay node in this process: what the bench starts its nodes as.</summary>
     public static async Task<int> NodeAsync(string[] args)
     {
         var app = RelayHost.Build(args, null, new RelayOptions());
+        var pauses = new PauseWatch();
+        app.MapGet("/pauses", () => pauses.Take());
         await app.RunAsync();
         return 0;
+    }
+
+    /// <summary>A node's own collector pauses, read off every few milliseconds: how many, their total and the longest since the last look.</summary>
+    private sealed class PauseWatch
+    {
+        private readonly Lock _gate = new();
+        private long _count;
+        private double _total;
+        private double _max;
+
+        public PauseWatch()
+        {
+            new Thread(Watch) { IsBackground = true, Name = "pause watch" }.Start();
+        }
+
+        private void Watch()
+        {
+            var seen = new Dictionary<GCKind, long>();
+            while (true)
+            {
+                foreach (var kind in (GCKind[])[GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background])
+                {
+                    var info = GC.GetGCMemoryInfo(kind);
+                    if (info.Index == 0 || seen.GetValueOrDefault(kind) == info.Index) continue;
+                    seen[kind] = info.Index;
+                    var ms = info.PauseDurations.ToArray().Sum(p => p.TotalMilliseconds);
+                    lock (_gate)
+                    {
+                        _count++;
+                        _total += ms;
+                        _max = Math.Max(_max, ms);
+                    }
+                }
+                Thread.Sleep(5);
+            }
+        }
+
+        public string Take()
+        {
+            lock (_gate)
+            {
+                var line = string.Create(CultureInfo.InvariantCulture, $"{_count} pauses, {_total:F0} ms in all, longest {_max:F1} ms");
+                (_count, _total, _max) = (0, 0, 0);
+                return line;
+            }
+        }
     }
 
     private static int Option(string[] args, string name, int fallback)
@@ -95,17 +168,21 @@ public static class ClusterBench
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static Process Spawn(IEnumerable<string> args, bool serverGc)
+    private static Process Spawn(IEnumerable<string> args, int serverHeaps)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(typeof(ClusterBench).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
-        // a node collects as the relay's own settings say: the server collector, a heap per core
-        if (serverGc)
+        // A node collects as the relay's own settings say: the server collector, a fixed heap count.
+        // Its heaps are its share of this machine's cores, as on a machine of its own: with a heap
+        // per core in each of three nodes, a collection waits for 15 threads among 45 and more on
+        // 15 cores, and paused a node for 80-140 ms where its share paused it for 40-80 ms.
+        if (serverHeaps > 0)
         {
             start.Environment["DOTNET_gcServer"] = "1";
             start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+            start.Environment["DOTNET_GCHeapCount"] = serverHeaps.ToString("x", CultureInfo.InvariantCulture);
         }
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         var p = Process.Start(start) ?? throw new InvalidOperationException("could not start a node");
@@ -119,13 +196,13 @@ public static class ClusterBench
         return p;
     }
 
-    private static (Process, string) StartNode(string redis, string cluster)
+    private static (Process, string) StartNode(string redis, string cluster, int heaps)
     {
         var url = $"http://127.0.0.1:{FreePort()}";
         var p = Spawn(["node", "--urls", url,
             "--Relay:Cluster=Redis", "--Relay:Redis=" + redis, "--Relay:ClusterId=" + cluster,
             "--Relay:NodePort=" + FreePort().ToString(CultureInfo.InvariantCulture),
-            "--Relay:MaxConnectionsPerAddress=0", "--Relay:OutboxCapacity=4096", "--Relay:TrimAfterQuietSeconds=" + TrimSeconds.ToString(CultureInfo.InvariantCulture)], serverGc: true);
+            "--Relay:MaxConnectionsPerAddress=0", "--Relay:OutboxCapacity=4096", "--Relay:TrimAfterQuietSeconds=" + TrimSeconds.ToString(CultureInfo.InvariantCulture)], heaps);
         return (p, url);
     }
 
@@ -153,7 +230,7 @@ public static class ClusterBench
     {
         var url = $"http://127.0.0.1:{FreePort()}";
         var clock = Stopwatch.StartNew();
-        using var p = Spawn(["node", "--urls", url, "--Relay:Cluster=" + mode, "--Relay:NodePort=0"], serverGc: false);
+        using var p = Spawn(["node", "--urls", url, "--Relay:Cluster=" + mode, "--Relay:NodePort=0"], serverHeaps: 0);
         try
         {
             while (clock.Elapsed < TimeSpan.FromSeconds(30))
@@ -204,6 +281,9 @@ public static class ClusterBench
         public readonly bool[] Seen = new bool[capacity];
         public int Highest = -1;
         public long Received;
+        /// <summary>Calls due before the kill, when every room still had both its clients.</summary>
+        public long ReceivedBeforeKill;
+        public static long KillAt = long.MaxValue;
         public long Duplicated;
         public long Reordered;
         public readonly List<double> Latencies = new(capacity);
@@ -233,6 +313,7 @@ public static class ClusterBench
                 if (due >= from && due < to)
                 {
                     Received++;
+                    if (due < KillAt) ReceivedBeforeKill++;
                     Latencies.Add(Stopwatch.GetElapsedTime(due, now).TotalMilliseconds);
                 }
             }
@@ -291,7 +372,26 @@ public static class ClusterBench
         return string.Join(" / ", parts) + " MB";
     }
 
-    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, Func<IEnumerable<string>, Task<string>> resident, Action kill)
+    /// <summary>Each node's collector pauses since the last look.</summary>
+    private static async Task<string> PausesAsync(IEnumerable<string> urls)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var parts = new List<string>();
+        foreach (var url in urls)
+        {
+            try
+            {
+                parts.Add(await http.GetStringAsync(url + "/pauses"));
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                parts.Add("gone");
+            }
+        }
+        return string.Join(" / ", parts);
+    }
+
+    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, Func<IEnumerable<string>, Task<string>> resident, Func<IEnumerable<string>, Task<string>> pauses, Action kill)
     {
         const double WarmupSeconds = 2, DrainSeconds = 5;
         var killed = nodes.Length - 1;
@@ -330,18 +430,28 @@ public static class ClusterBench
             })));
         }
         Console.WriteLine($"{count} clients in {rooms} rooms ({failures} rooms failed to start)");
+        // what setting up the clients left behind is collected now, not in the measured seconds
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        await pauses(nodes);
 
         var period = Stopwatch.Frequency / rate;
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
         var stop = start + (long)((WarmupSeconds + seconds) * Stopwatch.Frequency);
         var killTime = start + (long)((WarmupSeconds + killAt) * Stopwatch.Frequency);
         Volatile.Write(ref measureTo, stop);
+        if (killAt >= 0) Volatile.Write(ref Client.KillAt, killTime);
         Volatile.Write(ref measureFrom, start + (long)(WarmupSeconds * Stopwatch.Frequency));
         var sent = new long[count];
         const int Senders = 4;
-        var done = PacedSenders.Start(count, Senders, start, stop, period, k => clients[k].Connection?.State == HubConnectionState.Connected, (k, _, due, payload) =>
+        var lateness = Enumerable.Range(0, Senders).Select(_ => new List<double>()).ToArray();
+        var pausedBefore = GC.GetTotalPauseDuration();
+        var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        var done = PacedSenders.Start(count, Senders, start, stop, period, k => clients[k].Connection?.State == HubConnectionState.Connected, (k, slice, due, payload) =>
         {
             var c = clients[k];
+            if (due >= measureFrom) lateness[slice].Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
             if (c.DroppedBecause is not null) return;
             var pending = c.Connection.SendAsync(Wire.Server.Call, 1, Op, payload, 0L, 0);
             if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
@@ -362,6 +472,10 @@ public static class ClusterBench
             killed = -1;
         }
         await Task.WhenAll(done);
+        Console.WriteLine("node collectors while loaded: " + await pauses(nodes));
+        var late = lateness.SelectMany(l => l).Order().ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"load generator: senders behind the schedule p50={Pct(late, 0.5):F2} ms p99={Pct(late, 0.99):F2} ms max={(late.Count > 0 ? late[^1] : double.NaN):F2} ms; its collector paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms (gen0={GC.CollectionCount(0) - gcBefore.Item1} gen1={GC.CollectionCount(1) - gcBefore.Item2} gen2={GC.CollectionCount(2) - gcBefore.Item3}, server={System.Runtime.GCSettings.IsServerGC})"));
         await Task.Delay(TimeSpan.FromSeconds(DrainSeconds));
 
         bool Survives(Client c) => c.Node != killed;
@@ -411,7 +525,16 @@ public static class ClusterBench
         await Parallel.ForEachAsync(clients.Where(c => c.Connection is not null), async (c, _) => await c.Connection.DisposeAsync());
         await Task.Delay(TimeSpan.FromSeconds(TrimSeconds * 5));
         Console.WriteLine($"node memory (resident) with every client connected: {loaded}; {TrimSeconds * 5} s after they all left: {await resident(nodes)}");
-        var perSecond = clients.Sum(c => c.Received) / (double)seconds;
+        // The rate is the whole cluster's while every room had both clients; after the kill, two rooms
+        // in three have one client left, who has no one to hear from.
+        var perSecond = killAt > 0
+            ? clients.Sum(c => c.ReceivedBeforeKill) / (double)killAt
+            : clients.Sum(c => c.Received) / (double)seconds;
+        if (killAt > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"relayed {perSecond:F0} calls/s before the kill (offered {count * rate}/s), {clients.Sum(c => c.Received - c.ReceivedBeforeKill) / (double)(seconds - killAt):F0}/s after it between the clients left"));
+        }
         return new Result(perSecond, Pct(latencies, 0.99), Pct(latencies, 0.999), lost, duplicated, reordered, roomsLost, dropped.Count);
     }
 }
