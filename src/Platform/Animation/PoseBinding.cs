@@ -25,6 +25,7 @@ internal sealed class PoseBinding
         public Transform? Transform;
         public IFadable? Fadable;
         public Vector3 RestPosition, RestEuler, RestScale;
+        public Quaternion RestRotation;
         public float RestAlpha;
         public Vector3 FromPosition, FromEuler, FromScale;
         public float FromAlpha;
@@ -79,6 +80,7 @@ internal sealed class PoseBinding
         {
             part.RestPosition = t.LocalPosition;
             part.RestEuler = SignedEuler(t.LocalEulerAngles);
+            part.RestRotation = EulerMath.FromEuler(part.RestEuler);
             part.RestScale = t.LocalScale;
             part.Fadable = t.SceneObject.Get<IFadable>();
             part.RestAlpha = part.Fadable?.Alpha ?? 1f;
@@ -122,10 +124,15 @@ internal sealed class PoseBinding
 
             Vector3 position, euler, scale;
             float alpha;
+            // The rotation that goes with the angles, when it comes ready (rest, or a rotation track).
+            var rotation = Quaternion.Identity;
+            var rotationReady = false;
             if (restUnkeyed)
             {
                 position = p.RestPosition;
                 euler = p.RestEuler;
+                rotation = p.RestRotation;
+                rotationReady = true;
                 scale = p.RestScale;
                 alpha = p.RestAlpha;
             }
@@ -139,19 +146,22 @@ internal sealed class PoseBinding
             for (var k = first; k < end; k++)
             {
                 var track = map!.Tracks[k];
-                var v = track.Sample(time);
                 switch (track.Property)
                 {
-                    case TrackProperty.Position: position = v; break;
-                    case TrackProperty.Euler: euler = v; break;
-                    case TrackProperty.Scale: scale = v; break;
-                    case TrackProperty.Alpha: alpha = v.X; break;
+                    case TrackProperty.Position: position = track.Sample(time); break;
+                    case TrackProperty.Euler:
+                        euler = track.SampleRotation(time, out rotation);
+                        rotationReady = true;
+                        break;
+                    case TrackProperty.Scale: scale = track.Sample(time); break;
+                    case TrackProperty.Alpha: alpha = track.Sample(time).X; break;
                 }
             }
             if (blend < 1f)
             {
                 position = Vector3.Lerp(p.FromPosition, position, blend);
                 euler = Vector3.Lerp(p.FromEuler, euler, blend);
+                rotationReady = false;
                 scale = Vector3.Lerp(p.FromScale, scale, blend);
                 alpha = p.FromAlpha + (alpha - p.FromAlpha) * blend;
             }
@@ -161,7 +171,7 @@ internal sealed class PoseBinding
                 continue;
             }
             t.LocalPosition = position;
-            if (!p.Written || p.WrittenEuler != euler) t.LocalRotation = EulerMath.FromEuler(euler);
+            if (!p.Written || p.WrittenEuler != euler) t.LocalRotation = rotationReady ? rotation : EulerMath.FromEuler(euler);
             t.LocalScale = scale;
             if (p.Fadable is not null) p.Fadable.Alpha = alpha;
             p.WrittenPosition = position;
@@ -202,7 +212,7 @@ internal sealed class PoseBinding
             ref var p = ref _parts[i];
             if (p.Transform is null) continue;
             p.Transform.LocalPosition = p.RestPosition;
-            p.Transform.LocalRotation = EulerMath.FromEuler(p.RestEuler);
+            p.Transform.LocalRotation = p.RestRotation;
             p.Transform.LocalScale = p.RestScale;
             if (p.Fadable is not null) p.Fadable.Alpha = p.RestAlpha;
         }
