@@ -184,20 +184,26 @@ public static class RelayBench
         }
     }
 
-    /// <summary>The relay's own count of bytes allocated and its resident memory, from GET /healthz; -1 when it does not say.</summary>
-    private static async Task<(long Allocated, long Resident)> RelayMemoryAsync(string address)
+    /// <summary>What the relay says of its memory and collections, from GET /healthz; -1 for what it does not say.</summary>
+    private readonly record struct RelayStats(long Allocated, long Resident, long Collections, long FullCollections, double PausedMs)
+    {
+        public static readonly RelayStats Unknown = new(-1, -1, -1, -1, -1);
+    }
+
+    private static async Task<RelayStats> RelayStatsAsync(string address)
     {
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             using var doc = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(address + "/healthz"));
             var root = doc.RootElement;
-            return (root.TryGetProperty("allocatedBytes", out var a) ? a.GetInt64() : -1,
-                root.TryGetProperty("residentBytes", out var r) ? r.GetInt64() : -1);
+            long Long(string name) => root.TryGetProperty(name, out var v) ? v.GetInt64() : -1;
+            return new RelayStats(Long("allocatedBytes"), Long("residentBytes"), Long("collections"), Long("fullCollections"),
+                root.TryGetProperty("pausedMs", out var p) ? p.GetDouble() : -1);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
         {
-            return (-1, -1);
+            return RelayStats.Unknown;
         }
     }
 
@@ -386,7 +392,8 @@ public static class RelayBench
         // The relay's allocation is counted from the end of the warm-up: what a room sets up once
         // (its log, the connections' buffers) is not what a call costs.
         while (Stopwatch.GetTimestamp() < Volatile.Read(ref measureFrom)) await Task.Delay(10);
-        var (allocatedBefore, _) = await RelayMemoryAsync(address);
+        var before = await RelayStatsAsync(address);
+        var ownBefore = (GC.CollectionCount(0), GC.CollectionCount(GC.MaxGeneration), GC.GetTotalPauseDuration());
         var relayedBefore = receivers.Sum(r => Volatile.Read(ref r.Arrived));
         await Task.WhenAll(sendTasks);
 
@@ -397,7 +404,15 @@ public static class RelayBench
             await Task.Delay(50);
         }
 
-        var (allocatedAfter, resident) = await RelayMemoryAsync(address);
+        var after = await RelayStatsAsync(address);
+        var (allocatedBefore, allocatedAfter, resident) = (before.Allocated, after.Allocated, after.Resident);
+        if (before.Collections >= 0 && after.Collections >= 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the relay's collections in the measured seconds: {after.Collections - before.Collections} ({after.FullCollections - before.FullCollections} full), paused {after.PausedMs - before.PausedMs:F1} ms"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"the load generator's collections in the measured seconds: {GC.CollectionCount(0) - ownBefore.Item1} ({GC.CollectionCount(GC.MaxGeneration) - ownBefore.Item2} full), paused {(GC.GetTotalPauseDuration() - ownBefore.Item3).TotalMilliseconds:F1} ms"));
         var relayed = receivers.Sum(r => Volatile.Read(ref r.Arrived)) - relayedBefore;
         var late = lateness.SelectMany(l => l).Order().ToList();
         var eph = GC.GetGCMemoryInfo(GCKind.Ephemeral);

@@ -45,8 +45,12 @@ public sealed class RelayHandle : IAsyncDisposable
     }
 }
 
-/// <summary>What GET /healthz answers: rooms and players held here, the process's resident memory, and the bytes it has allocated since it started.</summary>
-public sealed record HealthReport(int Rooms, int Players, long ResidentBytes, long AllocatedBytes);
+/// <summary>
+/// What GET /healthz answers: rooms and players held here, the process's resident memory, the
+/// bytes it has allocated since it started, and its garbage collections so far (how many, of
+/// the oldest generation, and how long they paused it).
+/// </summary>
+public sealed record HealthReport(int Rooms, int Players, long ResidentBytes, long AllocatedBytes, int Collections, int FullCollections, double PausedMs);
 
 /// <summary>Builds and starts the relay: the hub at <see cref="Wire.HubPath"/> and GET /healthz.</summary>
 public static class RelayHost
@@ -109,7 +113,8 @@ public static class RelayHost
         guard.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlapDuel.Relay.Connections");
         app.Lifetime.ApplicationStopped.Register(guard.Dispose);
         var rooms = app.Services.GetRequiredService<IRoomHost>();
-        app.MapGet("/healthz", () => Results.Json(new HealthReport(rooms.RoomCount, rooms.PlayerCount, Environment.WorkingSet, GC.GetTotalAllocatedBytes()), HealthJson.Default.HealthReport));
+        app.MapGet("/healthz", () => Results.Json(new HealthReport(rooms.RoomCount, rooms.PlayerCount, Environment.WorkingSet, GC.GetTotalAllocatedBytes(),
+            GC.CollectionCount(0), GC.CollectionCount(GC.MaxGeneration), GC.GetTotalPauseDuration().TotalMilliseconds), HealthJson.Default.HealthReport));
         app.MapHub<RelayHub>(Wire.HubPath, o =>
         {
             o.Transports = HttpTransportType.WebSockets;

@@ -209,7 +209,7 @@ public sealed class RelayHardeningTests
     }
 
     [Fact]
-    public async Task Health_reports_resident_memory_and_allocation()
+    public async Task Health_reports_resident_memory_allocation_and_collections()
     {
         await using var relay = await Start(new RelayOptions());
         using var http = new HttpClient();
@@ -222,8 +222,14 @@ public sealed class RelayHardeningTests
         // the allocation count is the process's own, and it only grows
         var allocated = doc.RootElement.GetProperty("allocatedBytes").GetInt64();
         Assert.InRange(allocated, 1, GC.GetTotalAllocatedBytes());
+        var (collections, full) = (doc.RootElement.GetProperty("collections").GetInt32(), doc.RootElement.GetProperty("fullCollections").GetInt32());
+        GC.Collect();
         using var again = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(relay.Address + "/healthz"));
         Assert.True(again.RootElement.GetProperty("allocatedBytes").GetInt64() > allocated);
+        // and so are its collections: a full one was just made
+        Assert.True(again.RootElement.GetProperty("collections").GetInt32() > collections);
+        Assert.True(again.RootElement.GetProperty("fullCollections").GetInt32() > full);
+        Assert.True(again.RootElement.GetProperty("pausedMs").GetDouble() >= doc.RootElement.GetProperty("pausedMs").GetDouble());
     }
 
     // (seconds of the step, bytes allocated in it, committed bytes) → trims?
