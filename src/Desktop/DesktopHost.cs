@@ -30,6 +30,8 @@ public sealed class DesktopHost : IDisposable
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
     private const float FixedStep = 1f / 60f;
+    // Frames a picture's moment may still take once the last match is counted.
+    private const int MomentGraceFrames = 600;
     private const float MaxStep = 0.1f;
     // About once a second the window's place is compared with the saved one.
     private const int PlaceCheckFrames = 60;
@@ -234,6 +236,7 @@ public sealed class DesktopHost : IDisposable
     private int Loop(World world, IFrameDriver? driver)
     {
         var frame = 0;
+        var finishedAt = -1;
         var exitCode = 0;
         var moment = _options.ScreenshotMoment is { } m ? new Game.Autoplay.Moments(m) : null;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -272,9 +275,10 @@ public sealed class DesktopHost : IDisposable
 
             frame++;
             var atMoment = moment?.Step(world) ?? false;
-            // A picture of a moment waits for it after the last match is counted (the result
-            // panel opens seconds after the knock-out); a player that gave up ends the run at once.
-            var driverEnds = driver is { Finished: true } && (moment is null || driver.ExitCode != 0);
+            // A picture of a moment waits a few seconds for it after the last match is counted (the
+            // result panel opens seconds after the knock-out); a player that gave up ends the run at once.
+            if (driver is { Finished: true } && finishedAt < 0) finishedAt = frame;
+            var driverEnds = driver is { Finished: true } && (moment is null || driver.ExitCode != 0 || frame - finishedAt >= MomentGraceFrames);
             var done = (_options.Frames is { } frames && frame >= frames) || driverEnds || atMoment;
             if (driver is { Finished: true }) exitCode = driver.ExitCode;
             if (done && moment is not null && !atMoment)
