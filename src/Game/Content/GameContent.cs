@@ -121,6 +121,7 @@ internal static class FighterTemplates
         root.Tag = "Player";
         root.Add(new Player
         {
+            Character = index % looks.Count,
             HairsParent = parts.HairsParent.Transform,
             FaceParent = parts.FaceParent.Transform,
             Fire = parts.Fire,

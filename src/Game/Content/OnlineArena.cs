@@ -1,6 +1,9 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
 using SlapDuel.Game.Online;
 using SlapDuel.Game.Screens;
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Game.Content;
@@ -45,6 +48,7 @@ internal static class OnlineArena
         built.Controller.WaitingForOpponent = waiting.SceneObject;
 
         Notice(world, screen);
+        world.Create("OnlinePortraits").Add(new OnlinePortraits { PlayerIcon = built.PlayerIcon, EnemyIcon = screen.EnemyIcon });
 
         var switcher = world.Create("GameManagerMultiPlayer").Add(new GameManagerMultiPlayer
         {
@@ -86,4 +90,34 @@ internal static class OnlineArena
 
     private static void Button(World world, SceneObject row, CanvasManager screen, string name, float x, string caption, string operation, Color color) =>
         UiKit.Button(world, name, row, new(x, 0, 190, 84), caption, color, 28f).Bind(screen, operation);
+}
+
+/// <summary>
+/// Online, the match screen's two portraits are the two fighters' characters: the player side's
+/// (the room master's fighter) on the left, the other on the right, on both machines.
+/// </summary>
+internal sealed class OnlinePortraits : Behaviour
+{
+    public Image? PlayerIcon;
+    public Image? EnemyIcon;
+    private bool _left;
+    private bool _right;
+
+    protected override void OnFrame()
+    {
+        if (!GameController.Online || (_left && _right)) return;
+        var fighters = World.Live<Player>();
+        for (var i = 0; i < fighters.Count; i++)
+        {
+            var fighter = fighters[i];
+            if (fighter.SceneObject.Get<NetworkView>() is null) continue;
+            var playerSide = fighter.CheckIfPlayerIsMasterClient();
+            if (playerSide ? _left : _right) continue;
+            var icon = playerSide ? PlayerIcon : EnemyIcon;
+            if (icon is null) continue;
+            icon.Sprite = World.Templates.Sprite(PlayerController.IconPrefix + fighter.Character.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (playerSide) _left = true;
+            else _right = true;
+        }
+    }
 }

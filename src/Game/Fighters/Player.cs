@@ -35,6 +35,9 @@ public sealed class Player : Fighter
     public bool HelmetFlag;
     public static bool HappyFlag;
 
+    /// <summary>The character this fighter was made as (its portrait's number).</summary>
+    public int Character;
+
     /// <summary>Online: this fighter's slap has begun on this machine and its blow has not landed here yet.</summary>
     internal bool SlapUnderway;
 

@@ -91,6 +91,21 @@ public sealed class OnlineMatchTests
         Assert.Equal(won, g.Shown(screen.CompletePanel));
     }
 
+    // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter).
+    [Theory]
+    [InlineData(true, "2", "1")]
+    [InlineData(false, "1", "2")]
+    public void The_portraits_show_both_fighters_characters_the_masters_on_the_left(bool master, string left, string right)
+    {
+        var g = new OnlineGame(s => s.SetInt(SavedKeys.Selected, 2));
+        g.ToArena(master);
+        g.OtherFighterArrives();
+        g.Game.Run(0.1);
+        var icons = g.World.FindAll<SlapDuel.Platform.Ui.Image>().Where(i => i.SceneObject.Name is "PlayerIcon" or "EnemyIcon").ToDictionary(i => i.SceneObject.Name, i => i.Sprite?.Path);
+        Assert.Equal(PlayerController.IconPrefix + left, icons["PlayerIcon"]);
+        Assert.Equal(PlayerController.IconPrefix + right, icons["EnemyIcon"]);
+    }
+
     [Fact]
     public void A_knock_out_soon_after_the_hand_over_leaves_no_power_up_on_the_screen()
     {
