@@ -389,7 +389,8 @@ public sealed class GameController : Behaviour
 
     private void WaitForAISlap()
     {
-        SlapDueAt = enemy?.Get<Enemy>() is not null ? World.Time + OpponentWindUp : double.NaN;
+        // The wait's first step: taken only when the wait can start at all.
+        if (IsLive) SlapDueAt = enemy?.Get<Enemy>() is not null ? World.Time + OpponentWindUp : double.NaN;
         StartSequence(World.Sequences.Rent<Delay>().Set(nameof(WaitForAISlap), OpponentWindUp, _windUpOver ??= WindUpOver));
     }
 
