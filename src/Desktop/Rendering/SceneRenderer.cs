@@ -29,15 +29,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<LightSource> _lights = [];
     private readonly List<Shadow> _shadows = [];
     private readonly List<Walk> _walk = [];
-    private static readonly int ModeCount = Enum.GetValues<LightingMode>().Length;
     private readonly Vector4[] _lightVectors = new Vector4[LightingShader.MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[LightingShader.MaxLights];
     private Matrix4x4[] _instances = new Matrix4x4[256];
-    private readonly Lit[] _lit = new Lit[ModeCount];
+    private Lit _lit;
     private Texture2D _dot;
     private bool _loaded;
 
-    /// <summary>A lighting shader, its material and where its uniforms are.</summary>
+    /// <summary>The lighting shader's material and where its uniforms are.</summary>
     private struct Lit
     {
         public Material Material;
@@ -80,25 +79,22 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Load()
     {
-        for (var mode = 0; mode < ModeCount; mode++)
+        var shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment);
+        // Instances carry their matrix in the attribute raylib fills for instanced draws.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        _lit = new Lit
         {
-            var shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex((LightingMode)mode), LightingShader.Fragment((LightingMode)mode));
-            // Instances carry their matrix in the attribute raylib fills for instanced draws.
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-            var material = Raylib.LoadMaterialDefault();
-            material.Shader = shader;
-            _lit[mode] = new Lit
-            {
-                Material = material,
-                View = Raylib.GetShaderLocation(shader, "viewPos"),
-                Ambient = Raylib.GetShaderLocation(shader, "ambient"),
-                Sky = Raylib.GetShaderLocation(shader, "skyTint"),
-                Vectors = Raylib.GetShaderLocation(shader, "lightVector"),
-                Colors = Raylib.GetShaderLocation(shader, "lightColor"),
-                Fog = Raylib.GetShaderLocation(shader, "fogColor"),
-                FogDensity = Raylib.GetShaderLocation(shader, "fogDensity"),
-            };
-        }
+            Material = material,
+            View = Raylib.GetShaderLocation(shader, "viewPos"),
+            Ambient = Raylib.GetShaderLocation(shader, "ambient"),
+            Sky = Raylib.GetShaderLocation(shader, "skyTint"),
+            Vectors = Raylib.GetShaderLocation(shader, "lightVector"),
+            Colors = Raylib.GetShaderLocation(shader, "lightColor"),
+            Fog = Raylib.GetShaderLocation(shader, "fogColor"),
+            FogDensity = Raylib.GetShaderLocation(shader, "fogDensity"),
+        };
         for (var i = 0; i < _buckets.Length; i++) _buckets[i] = [];
 
         // Unit meshes, all centred on the object's origin unless said otherwise; Size scales them:
@@ -334,25 +330,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         ApplyLighting(eye, look.Ambient.Rgb() * 1.5f, look.SkyTop.Rgb(), look.SkyBottom.Rgb(), 0.01f);
     }
 
-    /// <summary>Hands the lights (unused ones black) and the atmosphere to every lighting shader.</summary>
+    /// <summary>Hands the lights (unused ones black) and the atmosphere to the lighting shader.</summary>
     internal void ApplyLighting(Vector3 eye, Vector3 ambient, Vector3 sky, Vector3 fog, float fogDensity)
     {
-        foreach (var lit in _lit)
+        var shader = _lit.Material.Shader;
+        Raylib.SetShaderValue(shader, _lit.View, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _lit.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _lit.Sky, sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _lit.Fog, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _lit.FogDensity, fogDensity, ShaderUniformDataType.Float);
+        fixed (Vector4* vectors = _lightVectors)
         {
-            var shader = lit.Material.Shader;
-            Raylib.SetShaderValue(shader, lit.View, eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, lit.Ambient, ambient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, lit.Sky, sky, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, lit.Fog, fog, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, lit.FogDensity, fogDensity, ShaderUniformDataType.Float);
-            fixed (Vector4* vectors = _lightVectors)
-            {
-                Raylib.SetShaderValueV(shader, lit.Vectors, vectors, ShaderUniformDataType.Vec4, LightingShader.MaxLights);
-            }
-            fixed (Vector3* colors = _lightColors)
-            {
-                Raylib.SetShaderValueV(shader, lit.Colors, colors, ShaderUniformDataType.Vec3, LightingShader.MaxLights);
-            }
+            Raylib.SetShaderValueV(shader, _lit.Vectors, vectors, ShaderUniformDataType.Vec4, LightingShader.MaxLights);
+        }
+        fixed (Vector3* colors = _lightColors)
+        {
+            Raylib.SetShaderValueV(shader, _lit.Colors, colors, ShaderUniformDataType.Vec3, LightingShader.MaxLights);
         }
     }
 
@@ -380,24 +373,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             bucket.Sort(SmallThenNearest);
             var big = 0;
             while (big < bucket.Count && !bucket[big].Big) big++;
-            if (big > 0) DrawRun(bucket, 0, big, ModeFor(bucket[0]));
+            if (big > 0) DrawRun(bucket, 0, big);
         }
         foreach (var bucket in _buckets)
         {
             var big = 0;
             while (big < bucket.Count && !bucket[big].Big) big++;
-            if (big < bucket.Count) DrawRun(bucket, big, bucket.Count, LightingMode.PerPixel);
+            if (big < bucket.Count) DrawRun(bucket, big, bucket.Count);
         }
         DrawSkyBehind();
         DrawShadows();
-        // See-through shapes farthest first, each run of one mesh and one lighting in one call.
+        // See-through shapes farthest first, each run of one mesh in one call.
         _seeThrough.Sort(FarthestFirst);
         for (var i = 0; i < _seeThrough.Count;)
         {
-            var mode = ModeFor(_seeThrough[i]);
             var end = i + 1;
-            while (end < _seeThrough.Count && _seeThrough[end].Mesh == _seeThrough[i].Mesh && ModeFor(_seeThrough[end]) == mode) end++;
-            DrawRun(_seeThrough, i, end, mode);
+            while (end < _seeThrough.Count && _seeThrough[end].Mesh == _seeThrough[i].Mesh) end++;
+            DrawRun(_seeThrough, i, end);
             i = end;
         }
         DrawParticles();
@@ -439,12 +431,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         a.Big != b.Big ? (a.Big ? 1 : -1) : a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<Item> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
-    /// <summary>Big surfaces are lit per pixel, near shapes get their highlights per pixel, the rest are lit at their corners.</summary>
-    private static LightingMode ModeFor(in Item item) =>
-        item.Big ? LightingMode.PerPixel : item.Mesh % Lods == 0 ? LightingMode.Highlights : LightingMode.PerVertex;
-
     /// <summary>Draws items [from, to), all of one mesh, in one instanced call.</summary>
-    private void DrawRun(List<Item> items, int from, int to, LightingMode mode)
+    private void DrawRun(List<Item> items, int from, int to)
     {
         var count = to - from;
         if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
@@ -456,7 +444,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         fixed (Matrix4x4* data = _instances)
         {
-            Raylib.DrawMeshInstanced(_meshes[items[from].Mesh], _lit[(int)mode].Material, data, count);
+            Raylib.DrawMeshInstanced(_meshes[items[from].Mesh], _lit.Material, data, count);
         }
         ShapesDrawn += count;
     }
@@ -502,7 +490,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var end = i + 1;
             while (end < _seeThrough.Count && _seeThrough[end].Mesh == _seeThrough[i].Mesh) end++;
-            DrawRun(_seeThrough, i, end, LightingMode.Highlights);
+            DrawRun(_seeThrough, i, end);
             i = end;
         }
         _seeThrough.Clear();
@@ -584,8 +572,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             // a kind with one mesh shares it between its levels
             if (i % Lods == 0 || _meshes[i].VaoId != _meshes[i - i % Lods].VaoId) Raylib.UnloadMesh(_meshes[i]);
         }
-        // a material takes its shader with it
-        foreach (var lit in _lit) Raylib.UnloadMaterial(lit.Material);
+        // the material takes the shader with it
+        Raylib.UnloadMaterial(_lit.Material);
         Raylib.UnloadTexture(_dot);
         _loaded = false;
     }
