@@ -4,6 +4,7 @@ using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
 using SlapDuel.Game.State;
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Rendering;
 using SlapDuel.Platform.Ui;
 
@@ -210,7 +211,7 @@ public sealed class MatchCues : Behaviour
     private void ShowTurn(bool matchOver)
     {
         var controller = _controller;
-        var inMatch = controller is { IsLive: true } && !matchOver && !GlobalValues.isBonus;
+        var inMatch = controller is { IsLive: true } && !matchOver && !GlobalValues.isBonus && (!GameController.Online || controller.BothFightersHere);
         var playerSide = GameController.CurrentTurn == "Player";
         var mine = controller?.TapButton is { ActiveInHierarchy: true };
         var due = controller?.SlapDueAt ?? double.NaN;
@@ -218,8 +219,9 @@ public sealed class MatchCues : Behaviour
         var count = counting ? (int)Math.Ceiling(due - World.Time - 1e-6) : 0;
 
         // Built only when what it says changes, so a frame makes no garbage.
-        // Offline the player side is always this player's; online it is whoever holds the slap control.
-        var ours = GameController.Online ? mine : playerSide;
+        // Offline the player side is always this player's; online this machine's side is its own
+        // fighter's, which keeps the turn from the press until the blow has landed and settled.
+        var ours = GameController.Online ? (mine || playerSide == OwnFighterIsPlayerSide()) : playerSide;
         var key = !inMatch ? 0 : ours ? 1 : counting ? 2 + count : -1;
         if (key != _captionKey)
         {
@@ -251,6 +253,17 @@ public sealed class MatchCues : Behaviour
             }
         }
         _lastCount = count;
+    }
+
+    // Online: the fighter this machine plays stands on the player side (its owner was the room's master).
+    private bool OwnFighterIsPlayerSide()
+    {
+        var fighters = World.Live<Player>();
+        for (var i = 0; i < fighters.Count; i++)
+        {
+            if (fighters[i].SceneObject.Get<NetworkView>() is { IsMine: true } view) return Online.CorvexNewRoom.IsPlayerSide(view);
+        }
+        return true;
     }
 
     // Each caption is made once for the opponent it names: a turn comes back every few seconds.

@@ -91,6 +91,34 @@ public sealed class OnlineMatchTests
         Assert.Equal(won, g.Shown(screen.CompletePanel));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_turn_caption_stays_under_this_players_own_bar_while_its_slap_flies(bool master)
+    {
+        var g = InArena(master);
+        var theirs = g.OtherFighterArrives(health: 120);
+        var cues = g.World.FindFirst<MatchCues>()!;
+        var (own, other) = master ? (cues.PlayerCaption!, cues.EnemyCaption!) : (cues.EnemyCaption!, cues.PlayerCaption!);
+        if (!master)
+        {
+            // The master slaps first; its turn over, this machine's comes.
+            var controller = g.World.FindFirst<GameController>()!.SceneObject;
+            g.Net.OtherCalls(controller, nameof(GameController.SlapPlayer));
+            g.Net.OtherCalls(controller, nameof(GameController.SyncSlapPower), 30);
+            g.Game.Run(2);
+            Assert.Equal("OPPONENT'S TURN", other.Text);
+            g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
+        }
+        Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "this machine never got its slap");
+        g.Game.Run(0.1);
+        Assert.Equal(MatchCues.YourTurnText, own.Text);
+        g.Game.SlapAt(20f);
+        g.Game.Run(0.3);
+        Assert.True(g.Shown(own.SceneObject) && own.Text == MatchCues.YourTurnText, $"while its own slap flies the caption reads \"{own.Text}\"");
+        Assert.False(g.Shown(other.SceneObject.Transform.Parent!.SceneObject), "a caption under the other bar too");
+    }
+
     // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter).
     [Theory]
     [InlineData(true, "2", "1")]
