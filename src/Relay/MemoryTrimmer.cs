@@ -6,7 +6,8 @@ namespace SlapDuel.Relay;
 /// <summary>
 /// Hands memory back once a busy node has gone quiet: the collector keeps what it grew to under
 /// load while nothing allocates, so after a quiet spell one compacting collection returns it.
-/// Runs at most once per quiet spell and never while the node is busy.
+/// Runs at most once per quiet spell and never while the node is busy: relaying anything counts
+/// as busy, since a relayed call allocates next to nothing and the collection pauses the node.
 /// </summary>
 internal sealed class MemoryTrimmer(RelayOptions options) : BackgroundService
 {
@@ -21,9 +22,9 @@ internal sealed class MemoryTrimmer(RelayOptions options) : BackgroundService
         private double _quietFor;
         private bool _trimmed = true;
 
-        public bool Step(double seconds, long allocatedBytes, long committedBytes)
+        public bool Step(double seconds, long allocatedBytes, long relayedEvents, long committedBytes)
         {
-            if (allocatedBytes > QuietBytesPerSecond * seconds)
+            if (relayedEvents > 0 || allocatedBytes > QuietBytesPerSecond * seconds)
             {
                 _quietFor = 0;
                 _trimmed = false;
@@ -41,6 +42,7 @@ internal sealed class MemoryTrimmer(RelayOptions options) : BackgroundService
         var step = TimeSpan.FromSeconds(Math.Clamp(options.TrimAfterQuietSeconds / 6, 0.1, 5));
         var policy = new Policy(options.TrimAfterQuietSeconds);
         var allocated = GC.GetTotalAllocatedBytes();
+        var relayed = Room.HandedOut;
         var clock = Stopwatch.StartNew();
         using var timer = new PeriodicTimer(step);
         try
@@ -50,11 +52,13 @@ internal sealed class MemoryTrimmer(RelayOptions options) : BackgroundService
                 var now = GC.GetTotalAllocatedBytes();
                 var seconds = clock.Elapsed.TotalSeconds;
                 clock.Restart();
-                if (policy.Step(seconds, now - allocated, GC.GetGCMemoryInfo().TotalCommittedBytes))
+                var handed = Room.HandedOut;
+                if (policy.Step(seconds, now - allocated, handed - relayed, GC.GetGCMemoryInfo().TotalCommittedBytes))
                 {
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 }
                 allocated = GC.GetTotalAllocatedBytes();
+                relayed = handed;
             }
         }
         catch (OperationCanceledException)

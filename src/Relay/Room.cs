@@ -17,6 +17,8 @@ public sealed class Room
     private long _seq;
     private long _delivered;
     private RoomLog? _log;
+    // events handed out by every room of the process
+    private static long s_handedOut;
 
     /// <summary>The last number given to an event; a room brought back elsewhere starts past it.</summary>
     internal long Seq
@@ -65,6 +67,9 @@ public sealed class Room
     internal int LogSize { get; init; } = 512;
     /// <summary>How many bytes of call arguments the room keeps at most; set before the first event.</summary>
     internal int LogBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Events handed out so far by all rooms of this process.</summary>
+    internal static long HandedOut => Interlocked.Read(ref s_handedOut);
 
     /// <summary>The room's log; null when the room keeps none.</summary>
     internal RoomLog? Log => _log;
@@ -127,6 +132,7 @@ public sealed class Room
         }
         var seq = e.Seq;
         _delivered = seq;
+        Interlocked.Increment(ref s_handedOut);
         foreach (var m in e.Targets)
         {
             if (m == e.Except) continue;

@@ -232,18 +232,19 @@ public sealed class RelayHardeningTests
         Assert.True(again.RootElement.GetProperty("pausedMs").GetDouble() >= doc.RootElement.GetProperty("pausedMs").GetDouble());
     }
 
-    // (seconds of the step, bytes allocated in it, committed bytes) → trims?
+    // one-second steps: bytes allocated in each and events relayed in each → trims?
     [Theory]
-    [InlineData("quiet from the start: nothing to give back", new[] { 0L, 0, 0, 0 }, new[] { false, false, false, false })]
-    [InlineData("busy, then quiet long enough: one trim", new[] { 1L << 30, 0, 0, 0, 0 }, new[] { false, false, false, true, false })]
-    [InlineData("busy again before the quiet spell is over", new[] { 1L << 30, 0, 0, 1L << 30, 0, 0, 0 }, new[] { false, false, false, false, false, false, true })]
-    public void Memory_is_handed_back_once_per_quiet_spell(string what, long[] allocated, bool[] expected)
+    [InlineData("quiet from the start: nothing to give back", new[] { 0L, 0, 0, 0 }, new[] { 0L, 0, 0, 0 }, new[] { false, false, false, false })]
+    [InlineData("busy, then quiet long enough: one trim", new[] { 1L << 30, 0, 0, 0, 0 }, new[] { 0L, 0, 0, 0, 0 }, new[] { false, false, false, true, false })]
+    [InlineData("busy again before the quiet spell is over", new[] { 1L << 30, 0, 0, 1L << 30, 0, 0, 0 }, new[] { 0L, 0, 0, 0, 0, 0, 0 }, new[] { false, false, false, false, false, false, true })]
+    [InlineData("relaying while allocating next to nothing is busy", new[] { 1L << 30, 0, 0, 0, 0, 0, 0, 0 }, new[] { 0L, 40, 40, 40, 1, 0, 0, 0 }, new[] { false, false, false, false, false, false, false, true })]
+    public void Memory_is_handed_back_once_per_quiet_spell(string what, long[] allocated, long[] relayed, bool[] expected)
     {
         var policy = new MemoryTrimmer.Policy(quietSeconds: 3);
-        var got = allocated.Select(a => policy.Step(1, a, committedBytes: 400L << 20)).ToArray();
+        var got = allocated.Zip(relayed).Select(step => policy.Step(1, step.First, step.Second, committedBytes: 400L << 20)).ToArray();
         Assert.True(expected.SequenceEqual(got), what + ": " + string.Join(",", got));
         var small = new MemoryTrimmer.Policy(1);
-        small.Step(1, 1L << 30, 1L << 30);
-        Assert.False(small.Step(5, 0, 1 << 20), "a small heap is left alone");
+        small.Step(1, 1L << 30, 0, 1L << 30);
+        Assert.False(small.Step(5, 0, 0, 1 << 20), "a small heap is left alone");
     }
 }
