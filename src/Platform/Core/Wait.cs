@@ -94,7 +94,17 @@ public abstract class Routine : IEnumerator<Wait>
     internal bool Rented { get; set; }
     internal bool Running { get; set; }
 
-    public bool MoveNext() => Next(Stage++);
+    // Up while a step runs: a step that threw leaves it up, and the routine is over, as an iterator would be.
+    private bool _broken;
+
+    public bool MoveNext()
+    {
+        if (_broken) return false;
+        _broken = true;
+        var more = Next(Stage++);
+        _broken = false;
+        return more;
+    }
 
     /// <summary>Runs step <paramref name="stage"/> (0 first) up to its wait, which it puts in <see cref="Current"/>; false when the sequence is over.</summary>
     protected abstract bool Next(int stage);
@@ -102,7 +112,11 @@ public abstract class Routine : IEnumerator<Wait>
     /// <summary>Lets go of what the last run referred to, so an idle routine keeps nothing alive.</summary>
     protected abstract void Clear();
 
-    internal void Restart() => Stage = 0;
+    internal void Restart()
+    {
+        Stage = 0;
+        _broken = false;
+    }
 
     internal void Recycle()
     {

@@ -200,6 +200,51 @@ public sealed class RoutineTests
         Assert.Equal(0, world.Sequences.Count);
     }
 
+    /// <summary>Throws in its second step when told to; logs each step it runs.</summary>
+    private sealed class Faulty() : Routine(nameof(Faulty))
+    {
+        public Owner? Target;
+        public bool Throw;
+
+        protected override bool Next(int stage)
+        {
+            Target!.Log.Add("step " + stage);
+            if (stage == 1 && Throw) throw new InvalidOperationException("step failed");
+            Current = Wait.NextFrame;
+            return stage < 3;
+        }
+
+        protected override void Clear()
+        {
+            Target = null;
+            Throw = false;
+        }
+    }
+
+    [Fact]
+    public void A_routine_whose_step_threw_is_over_and_comes_back_whole()
+    {
+        var world = NewWorld();
+        var owner = world.Create("o").Add(new Owner());
+        world.Tick(Frame);
+        var faulty = world.Sequences.Rent<Faulty>();
+        faulty.Target = owner;
+        faulty.Throw = true;
+        owner.Begin(faulty);
+        Assert.Throws<InvalidOperationException>(() => world.Tick(Frame));
+        for (var i = 0; i < 4; i++) world.Tick(Frame);
+        Assert.Equal(["step 0", "step 1"], owner.Log);
+        Assert.Equal(0, world.Sequences.Count);
+
+        // Used again, it runs from its start.
+        var again = world.Sequences.Rent<Faulty>();
+        Assert.Same(faulty, again);
+        again.Target = owner;
+        owner.Begin(again);
+        for (var i = 0; i < 5; i++) world.Tick(Frame);
+        Assert.Equal(["step 0", "step 1", "step 0", "step 1", "step 2", "step 3"], owner.Log);
+    }
+
     [Fact]
     public void A_delay_waits_its_seconds_then_calls_once_under_its_own_name()
     {
