@@ -266,7 +266,7 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            _scene!.Gather(world, height);
+            _scene!.Gather(world, height, width);
             _scene.DrawWorld();
             world.Ui.LiveCanvases(_canvases);
             _ui.Draw(world, _canvases);

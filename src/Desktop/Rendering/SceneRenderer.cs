@@ -22,6 +22,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Mesh[] _meshes = new Mesh[KindCount * Lods];
     private readonly Matrix4x4[] _unit = new Matrix4x4[KindCount];
+    /// <summary>The middle of each kind's mesh, in the mesh's own units (a mesh built upwards from its foot is lifted by its unit matrix).</summary>
+    private readonly Vector3[] _middle = new Vector3[KindCount];
     private readonly List<Item>[] _buckets = new List<Item>[KindCount * Lods];
     private readonly List<Item> _seeThrough = [];
     private readonly List<Matrix4x4> _floors = [];
@@ -34,6 +36,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private Lit _lit;
     private Texture2D _dot;
+    private ViewVolume _view;
     private bool _loaded;
 
     /// <summary>The lighting shader's material and where its uniforms are.</summary>
@@ -149,6 +152,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var k = (int)kind;
         _unit[k] = unit;
+        Matrix4x4.Invert(unit, out var back);
+        _middle[k] = Vector3.Transform(Vector3.Zero, back);
         for (var lod = 0; lod < Lods; lod++)
         {
             _meshes[k * Lods + lod] = lod < levels.Length ? levels[lod]() : _meshes[k * Lods];
@@ -158,9 +163,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Collects this frame's camera, lights, atmosphere and particles, then walks the object tree
     /// once from its roots: each world matrix is made once, from its parent's, and every shape is
-    /// sorted into the batch of its kind and level of detail.
+    /// sorted into the batch of its kind and level of detail; a shape out of view is left out.
     /// </summary>
-    public void Gather(World world, int screenHeight = DesktopHost.StartHeight)
+    public void Gather(World world, int screenHeight = DesktopHost.StartHeight, int screenWidth = DesktopHost.StartWidth)
     {
         foreach (var b in _buckets) b.Clear();
         _seeThrough.Clear();
@@ -202,6 +207,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLighting(Camera.Position, look);
 
         var eye = Camera.Position;
+        _view = new ViewVolume(eye, Camera.Target, Camera.Up, Camera.FovY, Math.Max(1, screenWidth) / (float)Math.Max(1, screenHeight));
         // Pixels a unit covers one unit from the eye.
         var focal = Math.Max(1, screenHeight) * 0.5f / MathF.Tan(Camera.FovY * 0.5f * MathF.PI / 180f);
         _walk.Clear();
@@ -243,8 +249,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var k = (int)s.Kind;
         var pixels = ScreenExtent(m, distance, focal);
         var item = new Item { Matrix = m, Shape = s, Distance = distance, Mesh = k * Lods + LevelOfDetail(pixels), Big = pixels >= BigPixels };
-        if (s.Color.A < 255) _seeThrough.Add(item);
-        else _buckets[item.Mesh].Add(item);
+        // Out of view it is not drawn, but its figure's shadow on the floor still counts it.
+        if (_view.MaySee(Vector3.Transform(_middle[k], m), ViewVolume.UnitRadius(m)))
+        {
+            if (s.Color.A < 255) _seeThrough.Add(item);
+            else _buckets[item.Mesh].Add(item);
+        }
         if (s.Kind == ShapeKind.Plane)
         {
             _floors.Add(m);
