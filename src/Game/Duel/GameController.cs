@@ -577,6 +577,8 @@ public sealed class GameController : Behaviour
         {
             player.Machine()?.SetBool(ExtraPower, true);
             meter?.IncreasePowerBar();
+            // Armed until the slap: a second card would buy nothing more.
+            ExtraPowerBtn.Machine()?.SetBool("Helmet", false);
         }
         CallLater(nameof(ExtraPowerOf), ExtraPowerLook);
         World.Log.Info("ExtraPOWER");

@@ -1,4 +1,6 @@
 using SlapDuel.Game.Duel;
+using SlapDuel.Game.Fighters;
+using SlapDuel.Game.State;
 using SlapDuel.Platform.Animation;
 
 namespace SlapDuel.Tests.Game;
@@ -13,6 +15,23 @@ public sealed class TurnTimingTests
     }
 
     private static StateMachine OpponentMachine(TestGame game) => game.Opponent!.SceneObject.Get<StateMachine>()!;
+
+    [Fact]
+    public void An_x2_slap_bought_with_a_card_is_not_offered_again_until_it_is_spent()
+    {
+        var game = new TestGame(seed: 4, prepare: s => s.SetInt("Health", 400));
+        game.BootIntoArena();
+        game.SlapAt(20f);
+        var x2 = game.Controller!.ExtraPowerBtn!;
+        Assert.True(game.RunUntil(() => game.CanSlap && x2.Machine()!.GetBool("Helmet"), 15), "no x2 slap on the second turn");
+        Assert.True(x2.Get<SlapDuel.Platform.Ui.Button>()!.Press());
+        game.Sponsor.FinishRewarded(true);
+        game.Run(0.5);
+        Assert.True(game.Meter!.ExtraPower);
+        Assert.False(x2.Machine()!.GetBool("Helmet"), "the x2 slap is still offered once armed");
+        game.SlapAt(0f);
+        Assert.Equal(2 * GlobalValues.MaxPower, GlobalValues.Power);
+    }
 
     [Fact]
     public void The_opponent_slaps_three_seconds_after_the_hand_over_and_the_control_returns_a_second_after_its_turn()
