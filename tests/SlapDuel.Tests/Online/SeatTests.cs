@@ -240,4 +240,25 @@ public sealed class SeatTests
             Assert.Empty(again.Calls);
         }
     }
+
+    [Fact]
+    public void A_resume_queued_between_calls_gets_each_call_once_in_order()
+    {
+        var (bench, a, b) = Room();
+        var request = Back(b);
+        bench.Service.Close(b.S);
+        bench.Service.Pump();
+        // nothing is handed out until the pump: three calls, the resume, two more
+        byte[] Args(int n) => ArgCodec.Encode([n], out _)!;
+        for (var i = 0; i < 3; i++) bench.Service.Call(a.S, 1, "Count", Args(i), i + 1);
+        var again = bench.Connect();
+        Assert.Equal(ErrorCodes.Ok, bench.Service.Resume(again.S, request));
+        for (var i = 3; i < 5; i++) bench.Service.Call(a.S, 1, "Count", Args(i), i + 1);
+        bench.Service.Pump();
+
+        Assert.Equal(RoomEventKind.Resumed, again.Events.First().Kind);
+        var calls = again.Calls.ToList();
+        Assert.Equal(["0", "1", "2", "3", "4"], calls.Select(c => ArgCodec.Decode(c.Args, out _)![0].ToString()));
+        Assert.All(calls.Zip(calls.Skip(1)), p => Assert.Equal(p.First.Seq, p.Second.PrevSeq));
+    }
 }
