@@ -61,7 +61,8 @@ public sealed class DirectCallTests
         public List<RefusedMsg> Refusals { get; } = [];
         public ValueTask DisposeAsync() => C.DisposeAsync();
 
-        public bool Saw(Func<bool> what)
+        /// <summary>Polls without holding a thread, so a busy test run leaves the pool to the connections.</summary>
+        public async Task<bool> Saw(Func<bool> what)
         {
             var until = DateTime.UtcNow + Bound;
             while (DateTime.UtcNow < until)
@@ -70,7 +71,7 @@ public sealed class DirectCallTests
                 {
                     if (what()) return true;
                 }
-                Thread.Sleep(10);
+                await Task.Delay(10);
             }
             return false;
         }
@@ -123,7 +124,7 @@ public sealed class DirectCallTests
         // a call that wants an answer goes through the hub and gets it
         await a.C.InvokeAsync(Wire.Server.Call, 1, "Last", new byte[] { 99 }, 0L, 0).WaitAsync(Bound);
 
-        Assert.True(b.Saw(() => b.Calls.Count == 52), $"{b.Calls.Count} calls arrived");
+        Assert.True(await b.Saw(() => b.Calls.Count == 52), $"{b.Calls.Count} calls arrived");
         var first = b.Calls[0];
         Assert.Equal((1001, "Wave", 25), (first.ViewId, first.Operation, first.GapMs));
         Assert.Equal([1, 2, 3], first.Args);
@@ -131,7 +132,7 @@ public sealed class DirectCallTests
         Assert.Equal("Last", b.Calls[^1].Operation);
         // one room, one order: every call follows the one before it
         Assert.All(b.Calls.Zip(b.Calls.Skip(1)), p => Assert.Equal(p.First.Seq, p.Second.PrevSeq));
-        Assert.True(a.Saw(() => a.Refusals.Count == 3), $"{a.Refusals.Count} refusals");
+        Assert.True(await a.Saw(() => a.Refusals.Count == 3), $"{a.Refusals.Count} refusals");
         Assert.Equal([ErrorCodes.BadRequest, ErrorCodes.BadView, ErrorCodes.BadRequest], a.Refusals.Select(r => r.Code));
         Assert.Empty(a.Calls);
     }
@@ -157,7 +158,7 @@ public sealed class DirectCallTests
         }
         Assert.Contains("rate limit", (await closed.Task.WaitAsync(Bound))?.Message);
         // what came within the burst is relayed; nothing past it ever is
-        Assert.True(b.Saw(() => b.Calls.Count > 0));
+        Assert.True(await b.Saw(() => b.Calls.Count > 0));
         await b.C.InvokeAsync(Wire.Server.Echo, 1L, Array.Empty<byte>()).WaitAsync(Bound);
         lock (b) Assert.InRange(b.Calls.Count, 1, 10);
         Assert.Equal(HubConnectionState.Connected, b.C.State);
