@@ -249,7 +249,29 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     public Task SetOpen(Session s, bool open, long seq) => InRoom(s, (room, c) => room.SetOpen(c, open, seq));
     public Task LoadScene(Session s, int index, long seq) => InRoom(s, (room, c) => room.LoadScene(c, index, seq));
     public Task Spawn(Session s, SpawnRequest? req) => InRoom(s, (room, c) => room.Spawn(c, WireCodec.Encode(req)));
-    public Task Call(Session s, int viewId, string? operation, byte[]? args, long seq, int gapMs) => InRoom(s, (room, c) => room.Call(c, viewId, operation, args, seq, gapMs));
+
+    /// <summary>The bulk of a room's traffic: one grain call with nothing made for it but its message, unless the call fails.</summary>
+    public async Task Call(Session s, int viewId, string? operation, byte[]? args, long seq, int gapMs)
+    {
+        if (s.ClusterRoom is not { } key)
+        {
+            RoomService.NotInRoom(s);
+            return;
+        }
+        var room = Room(key);
+        short code;
+        try
+        {
+            code = await room.Call(s.ConnectionId, viewId, operation, args, seq, gapMs).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            code = e is OrleansException && !_stopping.IsCancellationRequested
+                ? await Ask(s, () => room.Call(s.ConnectionId, viewId, operation, args, seq, gapMs), pause: true).ConfigureAwait(false)
+                : Unreachable(s, e);
+        }
+        if (code == ErrorCodes.NotInRoom && s.ClusterRoom == key) NoLongerIn(s);
+    }
 
     private async Task InRoom(Session s, Func<IRoomGrain, string, Task<short>> step)
     {
@@ -259,21 +281,25 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
             return;
         }
         var room = Room(key);
-        if (await Ask(s, () => step(room, s.ConnectionId)) == ErrorCodes.NotInRoom && s.ClusterRoom == key)
-        {
-            // the room no longer has this player (its node was thought gone): say so
-            s.ClusterRoom = null;
-            RoomService.NotInRoom(s);
-        }
+        if (await Ask(s, () => step(room, s.ConnectionId)) == ErrorCodes.NotInRoom && s.ClusterRoom == key) NoLongerIn(s);
+    }
+
+    // the room no longer has this player (its node was thought gone): say so
+    private static void NoLongerIn(Session s)
+    {
+        s.ClusterRoom = null;
+        RoomService.NotInRoom(s);
     }
 
     private static void Starting(Session s, RefusedKind kind) =>
         RoomService.Refuse(s, kind, ErrorCodes.ServerFull, "the relay is still starting; try again");
 
     /// <summary>A grain call, tried again while the cluster moves the grain off a node that died; the session is dropped, saying why, if it never gets through.</summary>
-    private async Task<short> Ask(Session? s, Func<Task<short>> call)
+    private async Task<short> Ask(Session? s, Func<Task<short>> call, bool pause = false)
     {
-        for (var attempt = 0; ; attempt++)
+        // a first try that failed already waits as a second one would
+        if (pause) await Task.Delay(25).ConfigureAwait(false);
+        for (var attempt = pause ? 1 : 0; ; attempt++)
         {
             try
             {
@@ -287,11 +313,16 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                _log.LogWarning("a room request failed: {Error}", e.Message);
-                s?.Outbox.Drop("the room could not be reached (" + e.GetType().Name + ")");
-                return ErrorCodes.ServerFull;
+                return Unreachable(s, e);
             }
         }
+    }
+
+    private short Unreachable(Session? s, Exception e)
+    {
+        _log.LogWarning("a room request failed: {Error}", e.Message);
+        s?.Outbox.Drop("the room could not be reached (" + e.GetType().Name + ")");
+        return ErrorCodes.ServerFull;
     }
 
     // ----- the rooms' batches for this node -----

@@ -111,8 +111,27 @@ internal sealed class RoomGrain(
     public Task<short> Spawn(string connection, byte[] request) =>
         Do(connection, s => _rules.Spawn(s, WireCodec.Decode<SpawnRequest?>(request)), changes: true);
 
-    public Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq, int gapMs) =>
-        Do(connection, s => _rules.Call(s, viewId, operation, args, seq, gapMs), changes: false);
+    private static readonly Task<short> OkDone = Task.FromResult(ErrorCodes.Ok);
+
+    /// <summary>The bulk of a room's traffic, without a closure or a state machine of its own: a call changes nothing that is saved.</summary>
+    public Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq, int gapMs)
+    {
+        if (!_guests.TryGetValue(connection, out var s)) return Task.FromResult(ErrorCodes.NotInRoom);
+        var code = _rules.Call(s, viewId, operation, args, seq, gapMs);
+        // a call removes no room, so this room's own events are all there is to hand on
+        var room = Room;
+        room?.Pump();
+        Flush();
+        // the numbers given out ran into the saved reserve: take the next block
+        if (room is not null && room.Seq >= saved.State.SeqReserve) return SavedThen(code);
+        return code == ErrorCodes.Ok ? OkDone : Task.FromResult(code);
+    }
+
+    private async Task<short> SavedThen(short code)
+    {
+        await Save();
+        return code;
+    }
 
     public Task<short> TransportLost(string connection) => Seat(connection, _rules.TransportLost);
 
