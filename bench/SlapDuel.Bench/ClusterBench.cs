@@ -20,7 +20,7 @@ namespace SlapDuel.Bench;
 /// whether every room went on for the clients it still had. First, how long a relay takes from
 /// start to its first connection, with rooms of its own and as a one-node cluster.
 /// Options: --nodes N (3), --rooms N (1000), --seconds S (10), --rate R (20), --kill-at S (half;
-/// -1: none), --node-heaps N (the cores over the nodes).
+/// -1: none), --node-heaps N (the cores over the nodes; 0: the workstation collector).
 /// </summary>
 public static class ClusterBench
 {
@@ -35,7 +35,7 @@ public static class ClusterBench
         // latency (a workstation collector here paused for about 5% of the measured seconds).
         if (args.Contains("--help"))
         {
-            Console.WriteLine("usage: SlapDuel.Bench cluster [--nodes N (3)] [--rooms N (1000)] [--seconds S (10)] [--rate R (20)] [--kill-at S (half; -1: none)] [--node-heaps N (cores / nodes)]");
+            Console.WriteLine("usage: SlapDuel.Bench cluster [--nodes N (3)] [--rooms N (1000)] [--seconds S (10)] [--rate R (20)] [--kill-at S (half; -1: none)] [--node-heaps N (cores / nodes; 0: workstation collector)]");
             return 0;
         }
         if (!args.Contains(GcChild)) return await AsLoadGeneratorAsync(args);
@@ -287,6 +287,7 @@ public static class ClusterBench
         public long Duplicated;
         public long Reordered;
         public readonly List<double> Latencies = new(capacity);
+        public readonly List<double> LatenciesBeforeKill = new(capacity);
         public volatile string? DroppedBecause;
         public long DroppedAt;
         public long PartnerAwayAt;
@@ -313,8 +314,13 @@ public static class ClusterBench
                 if (due >= from && due < to)
                 {
                     Received++;
-                    if (due < KillAt) ReceivedBeforeKill++;
-                    Latencies.Add(Stopwatch.GetElapsedTime(due, now).TotalMilliseconds);
+                    var ms = Stopwatch.GetElapsedTime(due, now).TotalMilliseconds;
+                    Latencies.Add(ms);
+                    if (due < KillAt)
+                    {
+                        ReceivedBeforeKill++;
+                        LatenciesBeforeKill.Add(ms);
+                    }
                 }
             }
         }
@@ -481,6 +487,7 @@ public static class ClusterBench
         bool Survives(Client c) => c.Node != killed;
         long lost = 0, duplicated = 0, reordered = 0, received = 0;
         var latencies = new List<double>();
+        var beforeKill = new List<double>();
         var roomsLost = 0;
         var away = new List<double>();
         for (var r = 0; r < rooms; r++)
@@ -493,7 +500,11 @@ public static class ClusterBench
                 if (!Survives(from) || !Survives(to)) continue;
                 lost += Math.Max(0, sent[Array.IndexOf(clients, from)] - to.Received);
                 received += to.Received;
-                lock (to.Latencies) latencies.AddRange(to.Latencies);
+                lock (to.Latencies)
+                {
+                    latencies.AddRange(to.Latencies);
+                    beforeKill.AddRange(to.LatenciesBeforeKill);
+                }
             }
             duplicated += a.Duplicated + b.Duplicated;
             reordered += a.Reordered + b.Reordered;
@@ -521,10 +532,22 @@ public static class ClusterBench
         latencies.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"between survivors: received={received} latency p50={Pct(latencies, 0.5):F2} ms p99={Pct(latencies, 0.99):F2} ms p99.9={Pct(latencies, 0.999):F2} ms max={(latencies.Count > 0 ? latencies[^1] : double.NaN):F2} ms"));
+        beforeKill.Sort();
+        if (killAt > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  of which before the kill: p50={Pct(beforeKill, 0.5):F2} ms p99={Pct(beforeKill, 0.99):F2} ms p99.9={Pct(beforeKill, 0.999):F2} ms"));
+        }
         var loaded = await resident(nodes);
         await Parallel.ForEachAsync(clients.Where(c => c.Connection is not null), async (c, _) => await c.Connection.DisposeAsync());
-        await Task.Delay(TimeSpan.FromSeconds(TrimSeconds * 5));
-        Console.WriteLine($"node memory (resident) with every client connected: {loaded}; {TrimSeconds * 5} s after they all left: {await resident(nodes)}");
+        // the seats of the clients that left are kept for the grace window, then the nodes go quiet
+        var after = new List<string>();
+        for (var t = 10; t <= 60; t += 10)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(10));
+            after.Add($"{t} s: {await resident(nodes)}");
+        }
+        Console.WriteLine($"node memory (resident) with every client connected: {loaded}; after they all left, {string.Join("; ", after)}");
         // The rate is the whole cluster's while every room had both clients; after the kill, two rooms
         // in three have one client left, who has no one to hear from.
         var perSecond = killAt > 0
