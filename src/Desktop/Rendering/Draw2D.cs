@@ -19,21 +19,51 @@ public sealed class Draw2D
         float gradientStart = float.NaN, float gradientLength = float.NaN)
     {
         if (w <= 0f || h <= 0f) return;
-        var count = Path(_outer, x, y, w, h, radius, Segments(radius));
-        var g0 = float.IsNaN(gradientStart) ? (horizontal ? x : y) : gradientStart;
-        var gl = float.IsNaN(gradientLength) ? (horizontal ? w : h) : gradientLength;
-        var centre = new Vector2(x + w / 2f, y + h / 2f);
-        Rlgl.CheckRenderBatchLimit(count * 3);
+        var r = Math.Clamp(radius, 0f, MathF.Min(w, h) / 2f);
+        var segs = Segments(r);
+        var g = new Gradient(from, to, horizontal,
+            float.IsNaN(gradientStart) ? (horizontal ? x : y) : gradientStart,
+            float.IsNaN(gradientLength) ? (horizontal ? w : h) : gradientLength);
+        Rlgl.CheckRenderBatchLimit(18 + 12 * segs);
         Rlgl.Begin(DrawMode.Triangles);
-        for (var i = 0; i < count; i++)
+        // A cross of three boxes and a small fan in each corner: no long slivers from the middle to
+        // the edge, which a software renderer pays for in every tile they cross.
+        Box(x + r, y, w - 2f * r, h, g);
+        Box(x, y + r, r, h - 2f * r, g);
+        Box(x + w - r, y + r, r, h - 2f * r, g);
+        if (r > 0f)
         {
-            var a = _outer[i];
-            var b = _outer[(i + 1) % count];
-            Vertex(centre, from, to, horizontal, g0, gl);
-            Vertex(b, from, to, horizontal, g0, gl);
-            Vertex(a, from, to, horizontal, g0, gl);
+            Path(_outer, x, y, w, h, r, segs);
+            for (var c = 0; c < 4; c++)
+            {
+                var first = c * (segs + 1);
+                var centre = new Vector2(c is 0 or 3 ? x + r : x + w - r, c < 2 ? y + r : y + h - r);
+                for (var i = 0; i < segs; i++)
+                {
+                    Vertex(centre, g);
+                    Vertex(_outer[first + i + 1], g);
+                    Vertex(_outer[first + i], g);
+                }
+            }
         }
         Rlgl.End();
+    }
+
+    private readonly record struct Gradient(RColor From, RColor To, bool Horizontal, float Start, float Length);
+
+    private static void Box(float x, float y, float w, float h, in Gradient g)
+    {
+        if (w <= 0f || h <= 0f) return;
+        var a = new Vector2(x, y);
+        var b = new Vector2(x + w, y);
+        var c = new Vector2(x + w, y + h);
+        var d = new Vector2(x, y + h);
+        Vertex(a, g);
+        Vertex(d, g);
+        Vertex(c, g);
+        Vertex(a, g);
+        Vertex(c, g);
+        Vertex(b, g);
     }
 
     public void Fill(float x, float y, float w, float h, float radius, RColor color) => Fill(x, y, w, h, radius, color, color);
@@ -63,15 +93,22 @@ public sealed class Draw2D
         Rlgl.End();
     }
 
-    private static void Vertex(Vector2 p, RColor from, RColor to, bool horizontal, float g0, float gl)
+    private static void Vertex(Vector2 p, in Gradient g)
     {
-        var t = gl > 0f ? ((horizontal ? p.X : p.Y) - g0) / gl : 0f;
-        var c = Gfx.Lerp(from, to, t);
+        var t = g.Length > 0f ? ((g.Horizontal ? p.X : p.Y) - g.Start) / g.Length : 0f;
+        var c = Gfx.Lerp(g.From, g.To, t);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private int Segments(float radius) => radius <= 0f ? 1 : Math.Clamp((int)(radius * PixelsPerUnit / 2.5f), 3, MaxSegments);
+    /// <summary>Enough segments a corner that its curve strays from the true circle by under a fifth of a pixel.</summary>
+    private int Segments(float radius)
+    {
+        var pixels = radius * PixelsPerUnit;
+        if (pixels <= 0.2f) return 1;
+        var halfStep = MathF.Acos(1f - 0.2f / pixels);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 4f / halfStep), 2, MaxSegments);
+    }
 
     private static int Path(Vector2[] into, float x, float y, float w, float h, float radius, int segs)
     {

@@ -119,6 +119,8 @@ public sealed class UiRenderer
             var alpha = w.EffectiveAlpha;
             if (alpha <= 0.002f) continue;
             var toScreen = w.CanvasMatrix * extra * CanvasToScreen;
+            // A panel slid out of the window (the settings panel waits off its left edge) costs nothing.
+            if (!ScreenBox.Touches(w.Size, toScreen, _screenSize)) continue;
             switch (w)
             {
                 case Image image when IsCover(image):
@@ -211,7 +213,8 @@ public sealed class UiRenderer
             }
         }
         var bottom = image.GradientTo is { } g ? Gfx.Brighten(g.ToRaylib(alpha), brighten) : tint;
-        _draw.Fill(0, 0, size.X, size.Y, image.CornerRadius, tint, bottom);
+        // a clear box (a glow waiting to show) leaves nothing on screen
+        if (tint.A > 0 || bottom.A > 0) _draw.Fill(0, 0, size.X, size.Y, image.CornerRadius, tint, bottom);
         if (image.Outline is { } outline)
         {
             _draw.Outline(0, 0, size.X, size.Y, image.CornerRadius, MathF.Max(2f, MathF.Min(size.X, size.Y) * 0.04f), outline.ToRaylib(alpha));
@@ -353,13 +356,18 @@ public sealed class UiRenderer
         return x + measured.X;
     }
 
-    // The letters stamped in a ring of sixteen around their place draw an even outline.
+    // The letters stamped in a ring around their place draw an even outline: as many stamps as keep
+    // the ring's outer edge within a fifth of a pixel of a circle, eight for a thin one, at most sixteen.
     private static void DrawOutline(Font font, string text, Vector2 at, float size, float spacing, float width, RColor color)
     {
-        for (var i = 0; i < 16; i++)
+        var stamps = OutlineStamps(width);
+        for (var i = 0; i < stamps; i++)
         {
-            var a = i * MathF.PI / 8f;
+            var a = i * 2f * MathF.PI / stamps;
             Raylib.DrawTextEx(font, text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * width, size, spacing, color);
         }
     }
+
+    internal static int OutlineStamps(float width) =>
+        width <= 0.2f ? 8 : Math.Clamp(4 * (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.2f / width) / 4f), 8, 16);
 }
