@@ -19,7 +19,11 @@ public sealed class TurnTimingTests
     [Fact]
     public void An_x2_slap_bought_with_a_card_is_not_offered_again_until_it_is_spent()
     {
-        var game = new TestGame(seed: 4, prepare: s => s.SetInt("Health", 400));
+        var game = new TestGame(seed: 4, prepare: s =>
+        {
+            s.SetInt("Health", 400);
+            s.SetInt("Coins", 50);
+        });
         game.BootIntoArena();
         game.SlapAt(20f);
         var x2 = game.Controller!.ExtraPowerBtn!;
@@ -29,6 +33,11 @@ public sealed class TurnTimingTests
         game.Run(0.5);
         Assert.True(game.Meter!.ExtraPower);
         Assert.False(x2.Machine()!.GetBool("Helmet"), "the x2 slap is still offered once armed");
+
+        // A power upgrade bought now (from the online panel, open mid-match) keeps the meter's doubled number.
+        game.Screen!.IncreasePower();
+        Assert.Equal(0, game.Settings.GetInt("Coins"));
+        Assert.Equal((2 * GlobalValues.MaxPower).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Meter.PowerText!.Text);
         game.SlapAt(0f);
         Assert.Equal(2 * GlobalValues.MaxPower, GlobalValues.Power);
     }
