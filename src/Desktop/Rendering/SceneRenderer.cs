@@ -17,8 +17,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 Up = new(0f, 1f, 0f);
     private static readonly int KindCount = Enum.GetValues<ShapeKind>().Length;
 
-    /// <summary>Levels of detail per mesh: near, middle, far.</summary>
-    internal const int Lods = 3;
+    /// <summary>Levels of detail per mesh: near, middle, far, tiny.</summary>
+    internal const int Lods = 4;
 
     private readonly Mesh[] _meshes = new Mesh[KindCount * Lods];
     private readonly Matrix4x4[] _unit = new Matrix4x4[KindCount];
@@ -104,17 +104,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Box extent; Sphere diameter; Cylinder and Cone (diameter, height, diameter), cone tip up;
         // Plane (x, -, z), facing up; Torus a flat ring of outer diameter x/z, tube 0.2 × y thick;
         // HemiSphere the upper half of the sphere of that Size, its flat face at the origin.
-        // Round meshes come in three levels of detail, for near, middle and far on screen.
+        // Round meshes come in four levels of detail, for near, middle, far and tiny on screen; each
+        // keeps its outline within about half a pixel of the true curve at the largest size it is used.
         var lift = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
         Build(ShapeKind.Box, Matrix4x4.Identity, () => Raylib.GenMeshCube(1f, 1f, 1f));
-        Build(ShapeKind.Sphere, Matrix4x4.Identity, () => Upload(MeshShapes.Sphere(0.5f, 20, 32)), () => Upload(MeshShapes.Sphere(0.5f, 12, 18)), () => Upload(MeshShapes.Sphere(0.5f, 7, 10)));
-        Build(ShapeKind.Cylinder, lift, () => Upload(MeshShapes.Cylinder(0.5f, 32)), () => Upload(MeshShapes.Cylinder(0.5f, 18)), () => Upload(MeshShapes.Cylinder(0.5f, 10)));
-        Build(ShapeKind.Cone, lift, () => Raylib.GenMeshCone(0.5f, 1f, 32), () => Raylib.GenMeshCone(0.5f, 1f, 14), () => Raylib.GenMeshCone(0.5f, 1f, 8));
+        Build(ShapeKind.Sphere, Matrix4x4.Identity, () => Upload(MeshShapes.Sphere(0.5f, 20, 32)), () => Upload(MeshShapes.Sphere(0.5f, 12, 18)), () => Upload(MeshShapes.Sphere(0.5f, 7, 10)), () => Upload(MeshShapes.Sphere(0.5f, 5, 7)));
+        Build(ShapeKind.Cylinder, lift, () => Upload(MeshShapes.Cylinder(0.5f, 32)), () => Upload(MeshShapes.Cylinder(0.5f, 18)), () => Upload(MeshShapes.Cylinder(0.5f, 10)), () => Upload(MeshShapes.Cylinder(0.5f, 7)));
+        Build(ShapeKind.Cone, lift, () => Raylib.GenMeshCone(0.5f, 1f, 32), () => Raylib.GenMeshCone(0.5f, 1f, 14), () => Raylib.GenMeshCone(0.5f, 1f, 8), () => Raylib.GenMeshCone(0.5f, 1f, 6));
         Build(ShapeKind.Plane, Matrix4x4.Identity, () => Raylib.GenMeshPlane(1f, 1f, 1, 1));
         // raylib's torus stands in the XY plane with an outer diameter of 1.25 here; lay it flat and bring it to 1.
         Build(ShapeKind.Torus, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateScale(0.8f),
-            () => Raylib.GenMeshTorus(0.25f, 1f, 32, 16), () => Raylib.GenMeshTorus(0.25f, 1f, 18, 10), () => Raylib.GenMeshTorus(0.25f, 1f, 12, 6));
-        Build(ShapeKind.HemiSphere, Matrix4x4.Identity, () => Upload(MeshShapes.HemiSphere(0.5f, 12, 32)), () => Upload(MeshShapes.HemiSphere(0.5f, 6, 18)), () => Upload(MeshShapes.HemiSphere(0.5f, 4, 10)));
+            () => Raylib.GenMeshTorus(0.25f, 1f, 32, 16), () => Raylib.GenMeshTorus(0.25f, 1f, 18, 10), () => Raylib.GenMeshTorus(0.25f, 1f, 12, 6), () => Raylib.GenMeshTorus(0.25f, 1f, 8, 5));
+        Build(ShapeKind.HemiSphere, Matrix4x4.Identity, () => Upload(MeshShapes.HemiSphere(0.5f, 12, 32)), () => Upload(MeshShapes.HemiSphere(0.5f, 6, 18)), () => Upload(MeshShapes.HemiSphere(0.5f, 4, 10)), () => Upload(MeshShapes.HemiSphere(0.5f, 3, 7)));
 
         var image = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(image);
@@ -290,15 +291,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         return extent * focal / MathF.Max(distance, 0.05f);
     }
 
-    /// <summary>Near (0), middle (1) or far (2) by the shape's extent on screen, in pixels.</summary>
+    /// <summary>Near (0), middle (1), far (2) or tiny (3) by the shape's extent on screen, in pixels.</summary>
     internal static int LevelOfDetail(float pixels)
     {
-        return pixels >= NearPixels ? 0 : pixels >= FarPixels ? 1 : 2;
+        return pixels >= NearPixels ? 0 : pixels >= FarPixels ? 1 : pixels >= TinyPixels ? 2 : 3;
     }
 
     internal const float BigPixels = 480f;
     internal const float NearPixels = 110f;
     internal const float FarPixels = 36f;
+    internal const float TinyPixels = 12f;
 
     private static readonly Atmosphere FallbackAtmosphere = new();
 
