@@ -40,11 +40,13 @@ public static class FrameBench
         {
             var folders = DataFolders.ForThisMachine(data);
             using var log = FileLog.Open(folders.Logs, out _) ?? new FileLog(TextWriter.Null);
-            var driver = new TakingTurns(frames, warmup);
             var options = new HostOptions { DataDir = data, Seed = 7, Frames = int.MaxValue, Window = WindowChoice.Windowed };
+            int drawn;
+            var driver = new TakingTurns(frames, warmup);
             using (var host = new DesktopHost(options, folders, log))
             {
                 host.Run(driver);
+                drawn = host.ShapesDrawn;
             }
             var firstFrameMs = (DateTime.Now - processStart).TotalMilliseconds - Stopwatch.GetElapsedTime(driver.FirstFrameEnd).TotalMilliseconds;
             var worldToFirst = Stopwatch.GetElapsedTime(driver.FirstCall, driver.FirstFrameEnd).TotalMilliseconds;
@@ -54,7 +56,7 @@ public static class FrameBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"first frame: {firstFrameMs:0} ms after the process started, {worldToFirst:0} ms of it after the world was ready"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"arena: {arena.Count} frames, median {Pct(arena, 0.5):0.00} ms, p90 {Pct(arena, 0.9):0.00} ms, {driver.Shapes} shapes; empty: {empty.Count} frames, median {Pct(empty, 0.5):0.00} ms, p90 {Pct(empty, 0.9):0.00} ms"));
+                $"arena: {arena.Count} frames, median {Pct(arena, 0.5):0.00} ms, p90 {Pct(arena, 0.9):0.00} ms, {drawn} of {driver.Shapes} shapes in view and drawn; empty: {empty.Count} frames, median {Pct(empty, 0.5):0.00} ms, p90 {Pct(empty, 0.9):0.00} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"arena_ms={Pct(arena, 0.5):0.00} empty_ms={Pct(empty, 0.5):0.00} frame_ratio={ratio:0.00} alloc_bytes_per_frame={driver.AllocPerArenaFrame:0.0} first_frame_ms={firstFrameMs:0}"));
             return 0;

@@ -69,6 +69,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The world being run, once <see cref="Run"/> has built it.</summary>
     public World? World { get; private set; }
 
+    /// <summary>The shapes the last drawn frame sent to be drawn (those in view).</summary>
+    public int ShapesDrawn => _scene?.ShapesDrawn ?? 0;
+
     /// <summary>Opens the window and runs until it closes (or the asked frames are done). Returns the exit code.</summary>
     public int Run(IFrameDriver? driver = null)
     {
