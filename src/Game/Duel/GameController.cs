@@ -502,6 +502,8 @@ public sealed class GameController : Behaviour
 
     public void OnlineHalmetOn()
     {
+        // A second press while the button shrinks away would spend another helmet on the same slap.
+        if (HelmetFlag) return;
         if (PV is not null) PV.CallAll(nameof(HelmetOn));
         var settings = World.Services.Settings;
         settings.SetInt(SavedKeys.HelmetCount, settings.GetInt(SavedKeys.HelmetCount) - 1);
@@ -509,6 +511,7 @@ public sealed class GameController : Behaviour
 
     public void OnlineExtraPower()
     {
+        if (PowerBarInstantiated?.Get<PowerBar>() is { ExtraPower: true }) return;
         if (PV is not null) PV.CallAll(nameof(ExtraPowerOn));
         var settings = World.Services.Settings;
         settings.SetInt(SavedKeys.PowerCount, settings.GetInt(SavedKeys.PowerCount) - 1);

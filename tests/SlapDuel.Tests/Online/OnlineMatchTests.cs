@@ -119,6 +119,27 @@ public sealed class OnlineMatchTests
         Assert.False(g.Shown(other.SceneObject.Transform.Parent!.SceneObject), "a caption under the other bar too");
     }
 
+    [Fact]
+    public void A_double_press_of_a_power_up_spends_one_from_the_stock()
+    {
+        var g = InArena(master: true);
+        g.OtherFighterArrives(health: 120);
+        var controller = g.World.FindFirst<GameController>()!;
+        Assert.True(g.Game.RunUntil(() => g.Shown(controller.ExtraPowerBtn) && g.Game.CanSlap, 5), "no x2 slap on the first turn");
+        var x2 = controller.ExtraPowerBtn!.Get<SlapDuel.Platform.Ui.Button>()!;
+        x2.Press();
+        x2.Press();
+        Assert.Equal(1, g.Game.Settings.GetInt(SavedKeys.PowerCount));
+
+        g.Game.SlapAt(20f);
+        Assert.True(g.Game.RunUntil(() => g.Shown(controller.HelmetBtn), 8), "no helmet in the other player's turn");
+        var helmet = controller.HelmetBtn!.Get<SlapDuel.Platform.Ui.Button>()!;
+        helmet.Press();
+        helmet.Press();
+        Assert.Equal(1, g.Game.Settings.GetInt(SavedKeys.HelmetCount));
+        Assert.Single(g.Net.Calls, c => c == nameof(GameController.HelmetOn));
+    }
+
     // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter).
     [Theory]
     [InlineData(true, "2", "1")]
