@@ -288,6 +288,8 @@ public static class ClusterBench
         public long Reordered;
         public readonly List<double> Latencies = new(capacity);
         public readonly List<double> LatenciesBeforeKill = new(capacity);
+        /// <summary>When each call of <see cref="Latencies"/> was due.</summary>
+        public readonly List<long> Dues = new(capacity);
         public volatile string? DroppedBecause;
         public long DroppedAt;
         public long PartnerAwayAt;
@@ -316,6 +318,7 @@ public static class ClusterBench
                     Received++;
                     var ms = Stopwatch.GetElapsedTime(due, now).TotalMilliseconds;
                     Latencies.Add(ms);
+                    Dues.Add(due);
                     if (due < KillAt)
                     {
                         ReceivedBeforeKill++;
@@ -488,6 +491,7 @@ public static class ClusterBench
         long lost = 0, duplicated = 0, reordered = 0, received = 0;
         var latencies = new List<double>();
         var beforeKill = new List<double>();
+        var bySecond = Enumerable.Range(0, seconds).Select(_ => new List<double>()).ToArray();
         var roomsLost = 0;
         var away = new List<double>();
         for (var r = 0; r < rooms; r++)
@@ -502,6 +506,11 @@ public static class ClusterBench
                 received += to.Received;
                 lock (to.Latencies)
                 {
+                    for (var i = 0; i < to.Dues.Count; i++)
+                    {
+                        var second = (int)((to.Dues[i] - measureFrom) / Stopwatch.Frequency);
+                        if ((uint)second < (uint)bySecond.Length) bySecond[second].Add(to.Latencies[i]);
+                    }
                     latencies.AddRange(to.Latencies);
                     beforeKill.AddRange(to.LatenciesBeforeKill);
                 }
@@ -533,6 +542,8 @@ public static class ClusterBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"between survivors: received={received} latency p50={Pct(latencies, 0.5):F2} ms p99={Pct(latencies, 0.99):F2} ms p99.9={Pct(latencies, 0.999):F2} ms max={(latencies.Count > 0 ? latencies[^1] : double.NaN):F2} ms"));
         beforeKill.Sort();
+        foreach (var l in bySecond) l.Sort();
+        Console.WriteLine("  p99 by second of the measured run: " + string.Join(" ", bySecond.Select((l, i) => string.Create(CultureInfo.InvariantCulture, $"{i}:{Pct(l, 0.99):F0}"))) + " ms");
         if (killAt > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
