@@ -31,6 +31,8 @@ internal sealed class RoomGrain(
     });
     private readonly Dictionary<string, Session> _guests = [];
     private readonly Dictionary<string, NodeLink> _nodes = [];
+    /// <summary>Nodes this room heard have left the cluster; a node that left never comes back under its address.</summary>
+    private readonly HashSet<string> _deadNodes = [];
     private readonly long _epoch = Random.Shared.NextInt64(1, long.MaxValue);
     private string _key = "";
     private string _name = "";
@@ -155,7 +157,11 @@ internal sealed class RoomGrain(
             _rules.Close(s);
             _guests.Remove(s.ConnectionId);
         }
-        foreach (var node in nodes) _nodes.Remove(node);
+        foreach (var node in nodes)
+        {
+            _nodes.Remove(node);
+            _deadNodes.Add(node);
+        }
         if (gone.Count > 0) await Finish(ErrorCodes.Ok, gone[0], changed: true);
     }
 
@@ -227,6 +233,9 @@ internal sealed class RoomGrain(
 
     private void Send(Guest guest, Delivery d)
     {
+        // a seat whose node died waits for its player on another node; until then its share of the
+        // room's events is in the room's log, not sent to a node that will never answer
+        if (_deadNodes.Contains(guest.Node)) return;
         if (!_nodes.TryGetValue(guest.Node, out var link)) _nodes[guest.Node] = link = new NodeLink(guest.Inbox);
         link.Inbox = guest.Inbox;
         link.Pending.Add(d);
