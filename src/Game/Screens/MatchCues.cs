@@ -142,7 +142,8 @@ public sealed class MatchCues : Behaviour
                 KnockOut.Alpha = Math.Clamp(left / 0.3f, 0f, 1f);
             }
         }
-        return !double.IsNaN(_knockOutAt) && (player <= 0 || enemy <= 0);
+        // A last-chance slap reopens the match for one more turn of the player's.
+        return !double.IsNaN(_knockOutAt) && (player <= 0 || enemy <= 0) && !GlobalValues.OneSlap;
     }
 
     private bool PanelShown => Screen is { } s && (s.CompletePanel is { ActiveSelf: true } || s.FailPanel is { ActiveSelf: true });

@@ -37,6 +37,9 @@ public sealed class LastChanceTests
         Assert.True(GlobalValues.OneSlap);
         Assert.False(screen.FailPanel!.ActiveSelf);
         Assert.True(game.RunUntil(() => game.CanSlap, 10), "the last-chance slap was never offered");
+        game.Run(0.1);
+        var caption = game.World.FindFirst<SlapDuel.Game.Screens.MatchCues>()!.PlayerCaption!;
+        Assert.True(caption.IsLive && caption.Text == SlapDuel.Game.Screens.MatchCues.YourTurnText, $"the one more slap's turn is not named (\"{caption.Text}\")");
         game.SlapAt(0f);
         if (wins)
         {
