@@ -16,7 +16,7 @@ namespace SlapDuel.Bench;
 /// process start to the first drawn frame. Needs a display (xvfb-run on a headless machine).
 /// Options: --frames N (300 of each), --warmup S (2).
 /// </summary>
-public static class FrameBench
+public static partial class FrameBench
 {
     public static int Run(string[] args)
     {
@@ -57,8 +57,12 @@ public static class FrameBench
                 $"first frame: {firstFrameMs:0} ms after the process started, {worldToFirst:0} ms of it after the world was ready"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"arena: {arena.Count} frames, median {Pct(arena, 0.5):0.00} ms, p90 {Pct(arena, 0.9):0.00} ms, {drawn} of {driver.Shapes} shapes in view and drawn; empty: {empty.Count} frames, median {Pct(empty, 0.5):0.00} ms, p90 {Pct(empty, 0.9):0.00} ms"));
+            var mainCpu = Pct(driver.ArenaMainCpu.Order().ToList(), 0.5);
+            var allCpu = Pct(driver.ArenaCpu.Order().ToList(), 0.5);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"arena_ms={Pct(arena, 0.5):0.00} empty_ms={Pct(empty, 0.5):0.00} frame_ratio={ratio:0.00} alloc_bytes_per_frame={driver.AllocPerArenaFrame:0.0} first_frame_ms={firstFrameMs:0}"));
+                $"processor time a frame (median): arena {mainCpu:0.00} ms on the drawing thread, {allCpu:0.00} ms in all; empty {Pct(driver.EmptyMainCpu.Order().ToList(), 0.5):0.00} ms and {Pct(driver.EmptyCpu.Order().ToList(), 0.5):0.00} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"arena_ms={Pct(arena, 0.5):0.00} empty_ms={Pct(empty, 0.5):0.00} frame_ratio={ratio:0.00} alloc_bytes_per_frame={driver.AllocPerArenaFrame:0.0} first_frame_ms={firstFrameMs:0} arena_thread_cpu_ms={mainCpu:0.00} arena_cpu_ms={allCpu:0.00}"));
             return 0;
         }
         finally
@@ -86,6 +90,9 @@ public static class FrameBench
 
         public readonly List<double> Arena = new(frames);
         public readonly List<double> Empty = new(frames);
+        /// <summary>Processor time of the drawing thread and of the whole process per frame: steadier than the wall clock on a busy machine.</summary>
+        public readonly List<double> ArenaMainCpu = new(frames), ArenaCpu = new(frames), EmptyMainCpu = new(frames), EmptyCpu = new(frames);
+        private double _lastMainCpu, _lastCpu;
         private long _last, _lastAlloc, _arenaAlloc;
         private int _seen;
         private bool _lastWasEmpty, _measuring;
@@ -104,6 +111,8 @@ public static class FrameBench
         {
             var now = Stopwatch.GetTimestamp();
             var alloc = GC.GetAllocatedBytesForCurrentThread();
+            var mainCpu = CpuMs(ThreadClock);
+            var cpu = CpuMs(ProcessClock);
             _seen++;
             if (_seen == 1) FirstCall = now;
             if (_seen == 2) FirstFrameEnd = now;
@@ -112,11 +121,18 @@ public static class FrameBench
                 var ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
                 if (_lastWasEmpty)
                 {
-                    if (Empty.Count < frames) Empty.Add(ms);
+                    if (Empty.Count < frames)
+                    {
+                        Empty.Add(ms);
+                        EmptyMainCpu.Add(mainCpu - _lastMainCpu);
+                        EmptyCpu.Add(cpu - _lastCpu);
+                    }
                 }
                 else if (Arena.Count < frames)
                 {
                     Arena.Add(ms);
+                    ArenaMainCpu.Add(mainCpu - _lastMainCpu);
+                    ArenaCpu.Add(cpu - _lastCpu);
                     _arenaAlloc += alloc - _lastAlloc;
                 }
             }
@@ -126,6 +142,8 @@ public static class FrameBench
                 _measuring = true;
             }
             _last = now;
+            _lastMainCpu = mainCpu;
+            _lastCpu = cpu;
             if (Finished) return true;
             var empty = _measuring && !_lastWasEmpty;
             _lastWasEmpty = empty;
@@ -145,6 +163,21 @@ public static class FrameBench
             Raylib.EndDrawing();
         }
     }
+
+    private const int ProcessClock = 2, ThreadClock = 3;
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Milliseconds of processor time on that clock (Linux), else NaN.</summary>
+    private static double CpuMs(int clock) =>
+        OperatingSystem.IsLinux() && ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
 
     private static int CountShapes(World world)
     {
