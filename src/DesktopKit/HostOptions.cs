@@ -145,7 +145,7 @@ public static class CommandLine
                 {
                     var v = Value();
                     if (v is null || !IsWebAddress(v)) return Fail("--server needs an http:// or https:// address");
-                    o = o with { Server = new Uri(v).ToString() };
+                    o = o with { Server = string.Join(",", Addresses(v).Select(a => new Uri(a).ToString())) };
                     break;
                 }
                 default:
@@ -182,9 +182,14 @@ public static class CommandLine
         return keys.Count > 0 ? keys : null;
     }
 
-    /// <summary>An absolute http or https address.</summary>
-    public static bool IsWebAddress(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    /// <summary>An absolute http or https address, or several (the nodes of one relay cluster) apart by commas.</summary>
+    public static bool IsWebAddress(string text)
+    {
+        var all = Addresses(text);
+        return all.Length > 0 && all.All(a => Uri.TryCreate(a, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
+    }
+
+    private static string[] Addresses(string text) => text.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private static bool TryInt(string? text, int min, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min;

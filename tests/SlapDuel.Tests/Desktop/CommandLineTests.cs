@@ -61,6 +61,13 @@ public class CommandLineTests
         Assert.True(o.Help);
     }
 
+    [Fact]
+    public void The_nodes_of_a_relay_cluster_are_one_server_setting()
+    {
+        var o = CommandLine.Parse(["--server", "http://a.example:5080, http://b.example:5080"]).Options!;
+        Assert.Equal("http://a.example:5080/,http://b.example:5080/", o.Server);
+    }
+
     [Theory]
     [InlineData("--sed 4", "unknown option \"--sed\"")]
     [InlineData("play", "unexpected argument \"play\"")]
@@ -76,6 +83,7 @@ public class CommandLineTests
     [InlineData("--screenshot x.png --screenshot-at dance", "--screenshot-at needs one of blow, windup, knockout, result, bonus")]
     [InlineData("--server ftp://x.org", "--server needs an http:// or https:// address")]
     [InlineData("--server relay", "--server needs an http:// or https:// address")]
+    [InlineData("--server http://a.example:5080,relay", "--server needs an http:// or https:// address")]
     [InlineData("--autoplay 0", "--autoplay needs a whole number of matches, at least 1")]
     [InlineData("--online random", "--online needs --autoplay: it tells the built-in player how to meet its opponent")]
     [InlineData("--autoplay 1 --online", "--online needs random, friend or a room id (100 to 9999)")]
