@@ -122,8 +122,42 @@ public sealed class OnlineMenu : NetworkListener
         if (Lobby?.LoadingStatus is { } status && status.Text == ConnectingText && Menu is { Random: false }) status.Text = ConnectedText;
     }
 
+    /// <summary>How long a room that lost its connection here waits for it to come back before saying so.</summary>
+    public const float LostGraceSeconds = 3f;
+
+    public const string LostCause = "the connection to the online service was lost";
+
+    // A room kept while its connection is lost, for a short break or the next node of a cluster.
+    // No match is going yet, so the player hears of it within a few seconds, not after the match's
+    // whole comeback window.
+    public override void OnConnectionLost(float secondsLeft)
+    {
+        if (_leaving || Choices is null || Choices.ActiveSelf) return;
+        World.Log.Info("online menu: connection lost while waiting in a room");
+        CancelCall(nameof(GiveUpLostRoom));
+        CallLater(nameof(GiveUpLostRoom), LostGraceSeconds);
+    }
+
+    public override void OnReconnected() => CancelCall(nameof(GiveUpLostRoom));
+
+    public void GiveUpLostRoom()
+    {
+        var network = World.Services.Network;
+        if (_leaving || !network.IsReconnecting) return;
+        _lostCause = LostCause;
+        network.Disconnect();
+    }
+
+    private string? _lostCause;
+
     public override void OnDisconnected(string cause)
     {
+        CancelCall(nameof(GiveUpLostRoom));
+        if (_lostCause is not null)
+        {
+            cause = _lostCause;
+            _lostCause = null;
+        }
         // Only a connection this menu asked for; the one left behind by the arena is news of the past.
         if (_leaving || Choices is null || Choices.ActiveSelf) return;
         World.Log.Error("online menu: " + cause);

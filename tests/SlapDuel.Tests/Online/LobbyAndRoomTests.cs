@@ -219,4 +219,39 @@ public sealed class LobbyAndRoomTests
         Assert.True(g.Shown(g.World.FindFirst<OnlineMenu>()!.Choices), "the choices again");
         Assert.False(g.Shown(g.World.FindFirst<OnlineMenu>()!.ErrorPanel));
     }
+
+    // Waiting alone in a room when the relay goes: a comeback within a few seconds (a short break,
+    // another node) keeps the room quietly; otherwise the player is told, not left waiting for
+    // the match's whole comeback window.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connection_lost_while_waiting_in_a_room_is_said_within_seconds_unless_it_comes_back(bool comesBack)
+    {
+        var g = new OnlineGame();
+        g.ToLobby();
+        g.Net.InRoomAs(created: true);
+        g.Game.Run(0.5);
+        var menu = g.World.FindFirst<OnlineMenu>()!;
+        g.Net.Lost(seconds: 20f);
+        g.Game.Run(1.0);
+        Assert.False(g.Shown(menu.ErrorPanel), "a break of a second is not yet news");
+        if (comesBack) g.Net.Back();
+
+        g.Game.Run(OnlineMenu.LostGraceSeconds + 1.0);
+        if (comesBack)
+        {
+            Assert.DoesNotContain("disconnect", g.Net.Requests);
+            Assert.False(g.Shown(menu.ErrorPanel));
+            return;
+        }
+        Assert.Contains("disconnect", g.Net.Requests);
+        g.Net.Gone();
+        g.Game.Run(0.05);
+        Assert.True(g.Shown(menu.ErrorPanel), "the lost connection was not said");
+        Assert.Contains(OnlineMenu.LostCause, menu.ErrorText!.Text);
+        Assert.DoesNotContain("disconnected by the game", menu.ErrorText.Text);
+        g.Press("TryAgainButton");
+        Assert.True(g.Shown(g.World.FindFirst<OnlineMenu>()!.Choices), "the choices again");
+    }
 }

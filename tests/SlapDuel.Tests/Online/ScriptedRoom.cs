@@ -49,6 +49,7 @@ public sealed class ScriptedRoom : INetworkService
     public void Gone(string cause = "disconnected by the game")
     {
         IsConnected = false;
+        IsReconnecting = false;
         InRoom = false;
         InLobby = false;
         _players.Clear();
@@ -119,6 +120,22 @@ public sealed class ScriptedRoom : INetworkService
     {
         foreach (var l in _listeners.ToArray()) e(l);
     });
+
+    public bool IsReconnecting { get; private set; }
+
+    /// <summary>The connection went while in a room; the seat is kept for <paramref name="seconds"/>.</summary>
+    public void Lost(float seconds = 20f)
+    {
+        IsReconnecting = true;
+        Tell(l => l.OnConnectionLost(seconds));
+    }
+
+    /// <summary>Back in the seat after <see cref="Lost"/>.</summary>
+    public void Back()
+    {
+        IsReconnecting = false;
+        Tell(l => l.OnReconnected());
+    }
 
     public void Connected()
     {
