@@ -113,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         _overlay = new OverlayRenderer(_ui);
         WarmSounds();
 
-        var seed = _options.Seed ?? Environment.TickCount;
+        var seed = _options.SeedOrFresh();
         _log.Info($"starting with seed {seed}");
         var world = GameApp.CreateWorld(services, seed);
         World = world;

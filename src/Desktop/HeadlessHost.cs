@@ -47,7 +47,7 @@ public sealed class HeadlessHost
             Network = HostWiring.CreateNetwork(_options, _log, settings),
             AppVersion = HostWiring.AppVersion,
         };
-        var seed = _options.Seed ?? Environment.TickCount;
+        var seed = _options.SeedOrFresh();
         _log.Info($"starting without a window, seed {seed}");
         var world = GameApp.CreateWorld(services, seed);
         HostWiring.AttachNetwork(services.Network, world);

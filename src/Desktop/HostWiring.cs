@@ -108,7 +108,7 @@ public static class HostWiring
     public static IFrameDriver? CreateFrameDriver(HostOptions options, World world, ILog log, Func<bool> overlayShowing)
     {
         if (options.Autoplay is not { } matches) return null;
-        var seed = options.Seed ?? Environment.TickCount;
+        var seed = options.SeedOrFresh();
         var online = options.Online is { } way ? OnlineWay.Parse(way) : null;
         return new AutoplayDriver(new AutoPlayer(world, matches, seed, online), log, overlayShowing);
     }

@@ -9,6 +9,13 @@ public sealed record HostOptions
 {
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
+
+    /// <summary>
+    /// The seed asked for, or a fresh one from the system's entropy. Not the clock: two copies
+    /// started in the same millisecond would draw the same numbers and, searching for a match
+    /// at the same moments, keep missing each other.
+    /// </summary>
+    public int SeedOrFresh() => Seed ?? Random.Shared.Next();
     public string? ScreenshotPath { get; init; }
     /// <summary>Takes the screenshot when this moment of a match is on screen (blow, windup, knockout, result, bonus).</summary>
     public string? ScreenshotMoment { get; init; }

@@ -27,6 +27,16 @@ public class CommandLineTests
         Assert.Equal(frames is not null, o.FixedStep);
     }
 
+    [Fact]
+    public void Without_a_seed_each_start_draws_its_own()
+    {
+        var none = CommandLine.Parse(Split("--autoplay 1")).Options!;
+        // drawn within one millisecond, as by two copies started together
+        var seeds = Enumerable.Range(0, 8).Select(_ => none.SeedOrFresh()).ToHashSet();
+        Assert.True(seeds.Count > 1);
+        Assert.Equal(42, CommandLine.Parse(Split("--seed 42")).Options!.SeedOrFresh());
+    }
+
     [Theory]
     [InlineData("--windowed", WindowChoice.Windowed)]
     [InlineData("--fullscreen", WindowChoice.Fullscreen)]
