@@ -96,7 +96,7 @@ public sealed class DesktopHost : IDisposable
             Settings = _settings,
             Log = _log,
             Sponsor = _breaks,
-            Share = new ClipboardShare(_toasts, _log),
+            Share = new ClipboardShare(_toasts, _log, Raylib.SetClipboardText, Raylib.GetClipboardText_),
             Urls = new SystemUrlOpener(_log),
             Audio = _audio,
             Input = _input,

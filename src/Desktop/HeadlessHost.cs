@@ -107,6 +107,10 @@ public sealed class HeadlessHost
 /// <summary>Without a window there is no clipboard or browser: what would be shared or opened goes to the log.</summary>
 internal sealed class QuietShare(ILog log) : IShareSheet, IUrlOpener
 {
-    public void Share(string text) => log.Info("to share: " + text.Replace('\n', ' '));
+    public bool Share(string text)
+    {
+        log.Info("to share: " + text.Replace('\n', ' '));
+        return false;
+    }
     public void Open(string url) => log.Info("not opened without a window: " + url);
 }

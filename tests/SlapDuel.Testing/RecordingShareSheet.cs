@@ -5,6 +5,12 @@ public sealed class RecordingShareSheet : IShareSheet, IUrlOpener
 {
     public List<string> Shared { get; } = [];
     public List<string> Opened { get; } = [];
-    public void Share(string text) => Shared.Add(text);
+    /// <summary>What sharing answers: false stands for a clipboard that kept nothing.</summary>
+    public bool Works { get; set; } = true;
+    public bool Share(string text)
+    {
+        Shared.Add(text);
+        return Works;
+    }
     public void Open(string url) => Opened.Add(url);
 }

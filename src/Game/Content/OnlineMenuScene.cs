@@ -67,7 +67,7 @@ internal static class OnlineMenuScene
         _ = share;
         share.Bind(menuUi, nameof(OnlineMenu.Share));
         // The confirmation stands inside the card, under its button, clear of the waiting line below the card.
-        var copied = UiKit.Text(world, "ShareConfirm", dialog.SceneObject, new(0, 122, 600, 30), "Copied! Send the id to your friend.", 26f, UiKit.Green);
+        var copied = UiKit.Text(world, "ShareConfirm", dialog.SceneObject, new(0, 122, 600, 30), OnlineMenu.CopiedText, 26f, UiKit.Green);
         copied.SceneObject.SetActive(false);
         dialog.SceneObject.Add(new RoomDialogView { Id = roomId });
         dialog.SceneObject.SetActive(false);

@@ -199,10 +199,11 @@ public sealed class CorvexLobby : NetworkListener
         Network.LeaveRoom(true);
     }
 
-    public void BtnShare()
+    /// <summary>Shares the room's id; false when it did not get to the clipboard.</summary>
+    public bool BtnShare()
     {
         var text = (RoomId?.Text ?? "") + ShareSentence;
-        World.Services.Share.Share(text);
+        return World.Services.Share.Share(text);
     }
 
     private void setRoomOption()

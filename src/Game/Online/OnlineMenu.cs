@@ -104,10 +104,19 @@ public sealed class OnlineMenu : NetworkListener
         World.LoadScene(scene);
     }
 
-    /// <summary>Puts the share text on the clipboard and says so.</summary>
+    public const string CopiedText = "Copied! Send the id to your friend.";
+    public const string NotCopiedText = "Could not copy it: tell your friend the id ";
+
+    /// <summary>Puts the share text on the clipboard and says whether it got there.</summary>
     public void Share()
     {
-        Lobby?.BtnShare();
+        if (Lobby is null) return;
+        var copied = Lobby.BtnShare();
+        if (ShareConfirm?.Get<Label>() is { } line)
+        {
+            line.Text = copied ? CopiedText : NotCopiedText + (Lobby.RoomId?.Text ?? "");
+            line.Color = copied ? Content.UiKit.Green : Content.UiKit.Red;
+        }
         ShareConfirm?.SetActive(true);
         CancelCall(nameof(HideShareConfirm));
         CallLater(nameof(HideShareConfirm), ShareConfirmSeconds);

@@ -49,7 +49,7 @@ public sealed class PlatformServices
         public bool IsInterstitialAvailable() => false;
         public void ShowInterstitial(Action<string> closed) => closed("");
         public void DebugWrite(string line) { }
-        public void Share(string text) { }
+        public bool Share(string text) => false;
         public void Open(string url) { }
     }
 }

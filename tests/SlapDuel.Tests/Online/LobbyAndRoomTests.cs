@@ -4,6 +4,7 @@ using SlapDuel.Game.Online;
 using SlapDuel.Game.State;
 using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Services;
+using SlapDuel.Platform.Ui;
 using SlapDuel.Protocol;
 
 namespace SlapDuel.Tests.Online;
@@ -85,8 +86,20 @@ public sealed class LobbyAndRoomTests
         Assert.Equal([name + "\n Use this id to join the room."], shared);
         var confirm = g.World.FindFirst<OnlineMenu>()!.ShareConfirm;
         Assert.True(g.Shown(confirm), "sharing says so");
+        Assert.Equal(OnlineMenu.CopiedText, confirm!.Get<Label>()!.Text);
         g.Game.Run(OnlineMenu.ShareConfirmSeconds + 0.1);
         Assert.False(g.Shown(confirm));
+
+        // A clipboard that kept nothing: the line says so and gives the id to type, and a
+        // later copy that works says copied again.
+        ((RecordingShareSheet)g.Game.Services.Share).Works = false;
+        g.Press("ShareButton");
+        Assert.True(g.Shown(confirm));
+        Assert.Equal(OnlineMenu.NotCopiedText + name, confirm.Get<Label>()!.Text);
+        Assert.DoesNotContain("Copied", confirm.Get<Label>()!.Text, StringComparison.OrdinalIgnoreCase);
+        ((RecordingShareSheet)g.Game.Services.Share).Works = true;
+        g.Press("ShareButton");
+        Assert.Equal(OnlineMenu.CopiedText, confirm.Get<Label>()!.Text);
     }
 
     [Theory]
