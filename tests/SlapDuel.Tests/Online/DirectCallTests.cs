@@ -140,11 +140,14 @@ public sealed class DirectCallTests
     [Fact]
     public async Task The_rate_limit_holds_for_calls_taken_straight_from_the_frame()
     {
-        await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { RatePerSecond = 5, RateBurst = 10 });
+        // a slow trickle, so the burst is nearly all a fast sender gets, however slowly a busy machine sends
+        var options = new RelayOptions { RatePerSecond = 1, RateBurst = 10 };
+        await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", options);
         await using var a = await Join(relay, "limited", create: true);
         await using var b = await Join(relay, "limited", create: false);
         var closed = new TaskCompletionSource<Exception?>();
         a.C.Closed += e => { closed.TrySetResult(e); return Task.CompletedTask; };
+        var sending = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 40 && a.C.State == HubConnectionState.Connected; i++)
         {
             try
@@ -157,10 +160,12 @@ public sealed class DirectCallTests
             }
         }
         Assert.Contains("rate limit", (await closed.Task.WaitAsync(Bound))?.Message);
+        // the bucket refilled for as long as the calls took to come in
+        var allowed = (int)options.RateBurst + (int)Math.Ceiling(sending.Elapsed.TotalSeconds * options.RatePerSecond);
         // what came within the burst is relayed; nothing past it ever is
         Assert.True(await b.Saw(() => b.Calls.Count > 0));
         await b.C.InvokeAsync(Wire.Server.Echo, 1L, Array.Empty<byte>()).WaitAsync(Bound);
-        lock (b) Assert.InRange(b.Calls.Count, 1, 10);
+        lock (b) Assert.InRange(b.Calls.Count, 1, allowed);
         Assert.Equal(HubConnectionState.Connected, b.C.State);
     }
 }
