@@ -110,7 +110,7 @@ public sealed class RelayHardeningTests
         try
         {
             await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /healthz HTTP/1.1\r\nHost: x\r\n\r\n"), timeout.Token);
-            // read one whole answer: headers, then as many bytes as they announce
+            // read one whole answer, so nothing of it is left to be taken for the start of the next
             var got = new List<byte>();
             var buffer = new byte[4096];
             while (true)
@@ -119,10 +119,8 @@ public sealed class RelayHardeningTests
                 if (n == 0) return false;
                 got.AddRange(buffer.AsSpan(0, n));
                 var text = Encoding.ASCII.GetString([.. got]);
-                var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-                if (end < 0) continue;
-                var length = System.Text.RegularExpressions.Regex.Match(text, "Content-Length: (\\d+)", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
-                if (length.Success && got.Count < end + 4 + int.Parse(length.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)) continue;
+                if (AnswerLength(text) is not { } length) continue;
+                Assert.Equal(length, text.Length); // one request, one answer
                 return text.StartsWith("HTTP/1.1 200", StringComparison.Ordinal);
             }
         }
@@ -130,6 +128,45 @@ public sealed class RelayHardeningTests
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// The length of the HTTP answer <paramref name="text"/> starts with, once it is all there:
+    /// headers, then the bytes they announce or the chunks up to the last, empty one.
+    /// </summary>
+    private static int? AnswerLength(string text)
+    {
+        var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        if (end < 0) return null;
+        var headers = text[..end];
+        var body = end + 4;
+        var length = System.Text.RegularExpressions.Regex.Match(headers, "\r\nContent-Length: *(\\d+)", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        if (length.Success)
+        {
+            var whole = body + int.Parse(length.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            return text.Length >= whole ? whole : null;
+        }
+        if (!System.Text.RegularExpressions.Regex.IsMatch(headers, "\r\nTransfer-Encoding: *chunked", System.Text.RegularExpressions.RegexOptions.IgnoreCase)) return body;
+        for (var at = body; ;)
+        {
+            var line = text.IndexOf("\r\n", at, StringComparison.Ordinal);
+            if (line < 0) return null;
+            var size = int.Parse(text[at..line].Split(';')[0], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+            // the last chunk is followed by an empty line (this server sends no trailers)
+            at = line + 2 + size + 2;
+            if (text.Length < at) return null;
+            if (size == 0) return at;
+        }
+    }
+
+    [Theory]
+    [InlineData("by its length, whole", "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\n{}", true)]
+    [InlineData("by its length, short", "HTTP/1.1 200 OK\r\nContent-Length: 3\r\n\r\n{}", false)]
+    [InlineData("chunked, whole", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n2\r\n{}\r\n0\r\n\r\n", true)]
+    [InlineData("chunked, the last chunk still to come", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\na\r\n0123456789\r\n", false)]
+    public void An_answer_read_in_pieces_is_whole_only_with_all_its_body(string what, string text, bool whole)
+    {
+        Assert.True((whole ? text.Length : (int?)null) == AnswerLength(text), what);
     }
 
     [Fact]
