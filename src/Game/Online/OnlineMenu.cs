@@ -105,7 +105,7 @@ public sealed class OnlineMenu : NetworkListener
     }
 
     public const string CopiedText = "Copied! Send the id to your friend.";
-    public const string NotCopiedText = "Could not copy it: tell your friend the id ";
+    public const string NotCopiedText = "Not copied: tell your friend the id ";
 
     /// <summary>Puts the share text on the clipboard and says whether it got there.</summary>
     public void Share()

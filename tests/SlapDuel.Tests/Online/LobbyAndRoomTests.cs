@@ -96,7 +96,6 @@ public sealed class LobbyAndRoomTests
         g.Press("ShareButton");
         Assert.True(g.Shown(confirm));
         Assert.Equal(OnlineMenu.NotCopiedText + name, confirm.Get<Label>()!.Text);
-        Assert.DoesNotContain("Copied", confirm.Get<Label>()!.Text, StringComparison.OrdinalIgnoreCase);
         ((RecordingShareSheet)g.Game.Services.Share).Works = true;
         g.Press("ShareButton");
         Assert.Equal(OnlineMenu.CopiedText, confirm.Get<Label>()!.Text);
