@@ -1,16 +1,26 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace SlapDuel.Relay;
 
 /// <summary>The open hub connections by id, so the relay can close one and tell the client why.</summary>
-public sealed class ConnectionCloser
+public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
 {
-    private readonly ConcurrentDictionary<string, HubConnectionContext> _open = new();
+    public const string StoppingReason = "the relay is shutting down";
 
-    internal void Add(HubConnectionContext c) => _open[c.ConnectionId] = c;
+    private readonly ConcurrentDictionary<string, HubConnectionContext> _open = new();
+    private int _watching;
+
+    internal void Add(HubConnectionContext c)
+    {
+        _open[c.ConnectionId] = c;
+        // Watched from the first connection on, so this runs before the transports' own slow
+        // goodbyes (stopping callbacks run last registered first): clients hear of it at once.
+        if (Interlocked.Exchange(ref _watching, 1) == 0) lifetime.ApplicationStopping.Register(() => CloseAll(StoppingReason));
+    }
     internal void Remove(HubConnectionContext c) => _open.TryRemove(new KeyValuePair<string, HubConnectionContext>(c.ConnectionId, c));
 
     /// <summary>The open connection of that id, if it is still open.</summary>
@@ -21,6 +31,12 @@ public sealed class ConnectionCloser
     {
         if (!_open.TryGetValue(connectionId, out var c)) return;
         _ = CloseAsync(c, reason);
+    }
+
+    /// <summary>Closes every open connection with the reason (the relay is stopping: its clients hear it now, not when the sockets time out).</summary>
+    public void CloseAll(string reason)
+    {
+        foreach (var c in _open.Values) _ = CloseAsync(c, reason);
     }
 
     private static async Task CloseAsync(HubConnectionContext c, string reason)

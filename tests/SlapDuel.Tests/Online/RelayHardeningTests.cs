@@ -245,6 +245,27 @@ public sealed class RelayHardeningTests
         await c.DisposeAsync();
     }
 
+    // A stopping relay says so to every client at once; before, a client learnt of it only when
+    // its socket was given up on, many seconds later, and a player waiting in a room heard nothing.
+    [Fact]
+    public async Task A_stopping_relay_tells_its_clients_why_before_it_is_gone()
+    {
+        var relay = await Start(new RelayOptions());
+        var c = Hub(relay);
+        var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        c.Closed += e =>
+        {
+            closed.TrySetResult(e);
+            return Task.CompletedTask;
+        };
+        await c.StartAsync();
+        var stopping = relay.DisposeAsync().AsTask();
+        var e = await closed.Task.WaitAsync(Bound);
+        Assert.Contains(ConnectionCloser.StoppingReason, e?.Message);
+        await stopping.WaitAsync(Bound);
+        await c.DisposeAsync();
+    }
+
     [Fact]
     public async Task Health_reports_resident_memory_allocation_and_collections()
     {
