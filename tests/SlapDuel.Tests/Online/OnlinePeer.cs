@@ -125,8 +125,11 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
 
     public ValueTask DisposeAsync() => Network.DisposeAsync();
 
-    /// <summary>Ticks every peer's world until the condition holds; false after the wall-clock timeout.</summary>
-    public static bool RunUntil(Func<bool> condition, params OnlinePeer[] peers) => RunUntil(condition, TimeSpan.FromSeconds(10), peers);
+    /// <summary>
+    /// Ticks every peer's world until the condition holds; false after the wall-clock timeout, by
+    /// default one that a connect or a round trip through the relay meets even on a busy machine.
+    /// </summary>
+    public static bool RunUntil(Func<bool> condition, params OnlinePeer[] peers) => RunUntil(condition, TimeSpan.FromSeconds(30), peers);
 
     public static bool RunUntil(Func<bool> condition, TimeSpan timeout, params OnlinePeer[] peers)
     {

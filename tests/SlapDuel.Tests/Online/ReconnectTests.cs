@@ -177,7 +177,8 @@ public sealed class ReconnectTests : IAsyncLifetime
         var (a, b, _) = await Pair(_relay, cutMaster: false);
         if (how == "disconnect") b.Network.Disconnect();
         else await b.Network.DisposeAsync();
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("left 2"), TimeSpan.FromSeconds(5), a, b), string.Join(", ", a.Events));
+        // well inside the 20 s the seat of a lost connection would be kept
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("left 2"), TimeSpan.FromSeconds(12), a, b), string.Join(", ", a.Events));
         Assert.DoesNotContain("away 2", a.Events);
         Assert.DoesNotContain("lost", b.Events);
     }
