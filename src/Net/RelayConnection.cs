@@ -86,10 +86,11 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
                     _next = at + 1;
                     ServerUrl = addresses[at];
                     var outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
-                    var hello = new HelloRequest { GameVersion = version };
-                    outgoing.Writer.TryWrite(new Outgoing(Wire.Server.Hello, s => s.Hello(hello)));
                     // hand the live connection to the main thread, which may have given up on it meanwhile
                     post(new Incoming(InKind.Live, generation, new Live(connection, outgoing, SendLoopAsync(connection, outgoing.Reader, generation))));
+                    // only then the hello: its welcome must reach the main thread after the connection it came on
+                    var hello = new HelloRequest { GameVersion = version };
+                    outgoing.Writer.TryWrite(new Outgoing(Wire.Server.Hello, s => s.Hello(hello)));
                     return;
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
