@@ -33,10 +33,20 @@ public sealed class Track
 
     public Vector3 Sample(float time)
     {
+        var lo = Locate(time, out var t);
+        return lo < 0 ? Keys[~lo].Value : Vector3.Lerp(Keys[lo - 1].Value, Keys[lo].Value, t);
+    }
+
+    /// <summary>
+    /// The first key at or after <paramref name="time"/> and the eased fraction of the way to it; the
+    /// complement of the first or last key's index when the time is at or past that end.
+    /// </summary>
+    private int Locate(float time, out float t)
+    {
         var keys = Keys;
-        if (time <= keys[0].Time) return keys[0].Value;
-        if (time >= keys[^1].Time) return keys[^1].Value;
-        // The first key at or after the time.
+        t = 0f;
+        if (time <= keys[0].Time) return ~0;
+        if (time >= keys[^1].Time) return ~(keys.Length - 1);
         int lo = 1, hi = keys.Length - 1;
         while (lo < hi)
         {
@@ -44,12 +54,10 @@ public sealed class Track
             if (keys[mid].Time < time) lo = mid + 1;
             else hi = mid;
         }
-        var a = keys[lo - 1];
-        var b = keys[lo];
-        var span = b.Time - a.Time;
-        var t = span <= 0f ? 1f : (time - a.Time) / span;
+        var span = keys[lo].Time - keys[lo - 1].Time;
+        t = span <= 0f ? 1f : (time - keys[lo - 1].Time) / span;
         if (Smooth) t = t * t * (3f - 2f * t);
-        return Vector3.Lerp(a.Value, b.Value, t);
+        return lo;
     }
 
     /// <summary>
@@ -59,30 +67,13 @@ public sealed class Track
     public Vector3 SampleRotation(float time, out Quaternion rotation)
     {
         if (_rotations is null || _turns is null) throw new InvalidOperationException($"track {Target} holds no rotation");
-        var keys = Keys;
-        if (time <= keys[0].Time)
+        var lo = Locate(time, out var t);
+        if (lo < 0)
         {
-            rotation = _rotations[0];
-            return keys[0].Value;
+            rotation = _rotations[~lo];
+            return Keys[~lo].Value;
         }
-        if (time >= keys[^1].Time)
-        {
-            rotation = _rotations[^1];
-            return keys[^1].Value;
-        }
-        int lo = 1, hi = keys.Length - 1;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >> 1;
-            if (keys[mid].Time < time) lo = mid + 1;
-            else hi = mid;
-        }
-        var a = keys[lo - 1];
-        var b = keys[lo];
-        var span = b.Time - a.Time;
-        var t = span <= 0f ? 1f : (time - a.Time) / span;
-        if (Smooth) t = t * t * (3f - 2f * t);
-        var euler = Vector3.Lerp(a.Value, b.Value, t);
+        var euler = Vector3.Lerp(Keys[lo - 1].Value, Keys[lo].Value, t);
         var turn = _turns[lo];
         if (float.IsNaN(turn.W))
         {
