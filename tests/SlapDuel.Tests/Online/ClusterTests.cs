@@ -304,6 +304,12 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         while (clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             if (node.Process.HasExited) return false;
+            // until the node says it listens, whatever answers on its port is someone else that took it
+            if (!_listening.ContainsKey(node.Url))
+            {
+                await Task.Delay(50);
+                continue;
+            }
             try
             {
                 if ((await http.GetAsync(node.Url + "/healthz")).IsSuccessStatusCode)
@@ -343,6 +349,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
             start.ArgumentList.Add(a);
         }
         start.Environment["Logging__LogLevel__Default"] = "Warning";
+        start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         var p = Process.Start(start)!;
         p.OutputDataReceived += (_, e) => Note(url, e.Data);
         p.ErrorDataReceived += (_, e) => Note(url, e.Data);
@@ -351,9 +358,13 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         return (p, url);
     }
 
+    /// <summary>The nodes that have said they listen on their address.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _listening = new();
+
     private void Note(string node, string? line)
     {
         if (line is null) return;
+        if (line.Contains("Now listening on: " + node, StringComparison.Ordinal)) _listening[node] = true;
         try
         {
             output.WriteLine(node + ": " + line);
