@@ -36,14 +36,21 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
     /// <summary>Closes every open connection with the reason (the relay is stopping: its clients hear it now, not when the sockets time out).</summary>
     public void CloseAll(string reason)
     {
-        foreach (var c in _open.Values) _ = CloseAsync(c, reason);
+        var closing = _open.Values.Select(c => CloseAsync(c, reason, untilGone: true)).ToArray();
+        // held until the reasons are out (or a bound passes): the server's own stop, next,
+        // would cut the sockets before their last frames were sent
+        Task.WaitAll(closing, TimeSpan.FromSeconds(1.5));
     }
 
-    private static async Task CloseAsync(HubConnectionContext c, string reason)
+    private static Task CloseAsync(HubConnectionContext c, string reason) => CloseAsync(c, reason, untilGone: false);
+
+    private static async Task CloseAsync(HubConnectionContext c, string reason, bool untilGone)
     {
         try
         {
             await c.WriteAsync(new CloseMessage(reason, allowReconnect: false)).AsTask().WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+            // a client that read the reason closes its end; till then the frame may still be on its way
+            if (untilGone) await Task.Delay(TimeSpan.FromSeconds(1), c.ConnectionAborted).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

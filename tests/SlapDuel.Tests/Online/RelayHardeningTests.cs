@@ -258,7 +258,13 @@ public sealed class RelayHardeningTests
             closed.TrySetResult(e);
             return Task.CompletedTask;
         };
+        var echoed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        c.On<long, byte[]>(Wire.Client.Echo, (_, _) => echoed.TrySetResult());
         await c.StartAsync();
+        // the handshake's answer can come before the relay has taken the connection in; an
+        // answered call shows it has
+        await c.SendAsync(Wire.Server.Echo, 1L, Array.Empty<byte>());
+        await echoed.Task.WaitAsync(Bound);
         var stopping = relay.DisposeAsync().AsTask();
         var e = await closed.Task.WaitAsync(Bound);
         Assert.Contains(ConnectionCloser.StoppingReason, e?.Message);
