@@ -80,8 +80,7 @@ public static class ClusterBench
         {
             foreach (var (p, _) in procs)
             {
-                if (!p.HasExited) p.Kill();
-                p.WaitForExit(5000);
+                ChildProcesses.Stop(p);
                 p.Dispose();
             }
         }
@@ -161,13 +160,6 @@ public static class ClusterBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     private static Process Spawn(IEnumerable<string> args, int serverHeaps)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
@@ -198,10 +190,10 @@ public static class ClusterBench
 
     private static (Process, string) StartNode(string redis, string cluster, int heaps)
     {
-        var url = $"http://127.0.0.1:{FreePort()}";
+        var url = $"http://127.0.0.1:{ChildProcesses.FreePort()}";
         var p = Spawn(["node", "--urls", url,
             "--Relay:Cluster=Redis", "--Relay:Redis=" + redis, "--Relay:ClusterId=" + cluster,
-            "--Relay:NodePort=" + FreePort().ToString(CultureInfo.InvariantCulture),
+            "--Relay:NodePort=" + ChildProcesses.FreePort().ToString(CultureInfo.InvariantCulture),
             "--Relay:MaxConnectionsPerAddress=0", "--Relay:OutboxCapacity=4096", "--Relay:TrimAfterQuietSeconds=" + TrimSeconds.ToString(CultureInfo.InvariantCulture)], heaps);
         return (p, url);
     }
@@ -228,7 +220,7 @@ public static class ClusterBench
     /// <summary>A fresh process starts a relay on a free port; the time until a hub connection to it has opened.</summary>
     private static async Task<double> StartTimeAsync(ClusterMode mode)
     {
-        var url = $"http://127.0.0.1:{FreePort()}";
+        var url = $"http://127.0.0.1:{ChildProcesses.FreePort()}";
         var clock = Stopwatch.StartNew();
         using var p = Spawn(["node", "--urls", url, "--Relay:Cluster=" + mode, "--Relay:NodePort=0"], serverHeaps: 0);
         try
@@ -255,8 +247,7 @@ public static class ClusterBench
         }
         finally
         {
-            p.Kill();
-            p.WaitForExit(5000);
+            ChildProcesses.Stop(p);
         }
     }
 

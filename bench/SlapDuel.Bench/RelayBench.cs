@@ -120,7 +120,7 @@ public static class RelayBench
 
         public static async Task<RelayProcess> StartAsync()
         {
-            var port = FreePort();
+            var port = ChildProcesses.FreePort();
             var address = $"http://127.0.0.1:{port}";
             var dll = Path.Combine(AppContext.BaseDirectory, "SlapDuel.Relay.dll");
             var start = new ProcessStartInfo("dotnet")
@@ -159,27 +159,9 @@ public static class RelayBench
             throw new TimeoutException("the relay did not answer within 30 s");
         }
 
-        private static int FreePort()
-        {
-            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            probe.Start();
-            return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
         public void Dispose()
         {
-            try
-            {
-                if (!_process.HasExited)
-                {
-                    _process.Kill();
-                    _process.WaitForExit(5000);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-                // already gone
-            }
+            ChildProcesses.Stop(_process);
             _process.Dispose();
         }
     }

@@ -121,7 +121,7 @@ public sealed class DesktopHost : IDisposable
         HostWiring.AttachBreaks(_breaks, world);
         GameApp.Boot(world);
         if (world.FindFirst<KeyboardFocus>() is { } focus) focus.Shown = true;
-        driver ??= HostWiring.CreateFrameDriver(_options, world, _log, () => _breaks.Showing);
+        driver ??= HostWiring.CreateFrameDriver(_options, seed, world, _log, () => _breaks.Showing);
         var code = Loop(world, driver);
         HostWiring.LeaveRoomOnExit(services.Network, world);
         if (services.Network is IAsyncDisposable network && !network.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2)))

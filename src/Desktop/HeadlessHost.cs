@@ -53,7 +53,7 @@ public sealed class HeadlessHost
         HostWiring.AttachNetwork(services.Network, world);
         HostWiring.AttachBreaks(breaks, world);
         GameApp.Boot(world);
-        var driver = HostWiring.CreateFrameDriver(_options, world, _log, () => breaks.Showing);
+        var driver = HostWiring.CreateFrameDriver(_options, seed, world, _log, () => breaks.Showing);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;

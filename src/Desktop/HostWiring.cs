@@ -105,10 +105,9 @@ public static class HostWiring
     }
 
     /// <summary>The driver that plays by itself for --autoplay, or null to leave the game to the player.</summary>
-    public static IFrameDriver? CreateFrameDriver(HostOptions options, World world, ILog log, Func<bool> overlayShowing)
+    public static IFrameDriver? CreateFrameDriver(HostOptions options, int seed, World world, ILog log, Func<bool> overlayShowing)
     {
         if (options.Autoplay is not { } matches) return null;
-        var seed = options.SeedOrFresh();
         var online = options.Online is { } way ? OnlineWay.Parse(way) : null;
         return new AutoplayDriver(new AutoPlayer(world, matches, seed, online), log, overlayShowing);
     }

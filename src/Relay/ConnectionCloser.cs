@@ -42,9 +42,7 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
         Task.WaitAll(closing, TimeSpan.FromSeconds(1.5));
     }
 
-    private static Task CloseAsync(HubConnectionContext c, string reason) => CloseAsync(c, reason, untilGone: false);
-
-    private static async Task CloseAsync(HubConnectionContext c, string reason, bool untilGone)
+    private static async Task CloseAsync(HubConnectionContext c, string reason, bool untilGone = false)
     {
         try
         {

@@ -30,12 +30,7 @@ public sealed class RedisProcess : IDisposable
     public static RedisProcess Start()
     {
         var exe = Find() ?? throw new InvalidOperationException("redis-server is not installed (Debian: apt-get install redis-server)");
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        var port = ChildProcesses.FreePort();
         var start = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", Path.GetTempPath() })
         {
@@ -84,18 +79,7 @@ public sealed class RedisProcess : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // already gone
-        }
+        ChildProcesses.Stop(_process);
         _process.Dispose();
     }
 }

@@ -327,22 +327,15 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         return false;
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     private (Process Process, string Url) StartNode(string redis, string cluster, int graceSeconds)
     {
-        var url = $"http://127.0.0.1:{FreePort()}";
+        var url = $"http://127.0.0.1:{ChildProcesses.FreePort()}";
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
         {
             Path.Combine(AppContext.BaseDirectory, "SlapDuel.Relay.dll"), "--urls", url,
             "--Relay:Cluster=Redis", "--Relay:Redis=" + redis, "--Relay:ClusterId=" + cluster,
-            "--Relay:NodePort=" + FreePort().ToString(CultureInfo.InvariantCulture),
+            "--Relay:NodePort=" + ChildProcesses.FreePort().ToString(CultureInfo.InvariantCulture),
             "--Relay:ReconnectGraceSeconds=" + graceSeconds.ToString(CultureInfo.InvariantCulture),
         })
         {
@@ -380,8 +373,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         foreach (var p in _peers) await p.DisposeAsync();
         foreach (var (process, _) in _nodes)
         {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit(5000);
+            ChildProcesses.Stop(process);
             process.Dispose();
         }
         _redis?.Dispose();

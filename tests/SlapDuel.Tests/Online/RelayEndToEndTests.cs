@@ -403,12 +403,7 @@ public sealed class LocalRelayTests
     [Fact]
     public async Task Without_an_address_the_first_client_starts_a_relay_and_the_second_uses_it()
     {
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        var port = ChildProcesses.FreePort();
         var local = $"http://127.0.0.1:{port}";
         OnlinePeer Window(string name)
         {
