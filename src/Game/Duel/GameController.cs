@@ -361,9 +361,12 @@ public sealed class GameController : Behaviour
         var mine = TapButton is { ActiveInHierarchy: true };
         World.Log.Info("Turn is: " + (mine ? "True" : "False"));
         var settings = World.Services.Settings;
-        if (mine)
+        // A quick player has slapped already: the turn is still this machine's, and neither
+        // power-up belongs to the slap under way.
+        var slapper = CurrentTurn == "Player" ? player : enemy;
+        if (mine || slapper?.Get<NetworkView>() is { IsMine: true })
         {
-            if (settings.GetInt(SavedKeys.PowerCount) > 0)
+            if (mine && settings.GetInt(SavedKeys.PowerCount) > 0)
             {
                 ExtraPowerBtn?.SetActive(true);
                 ExtraPowerBtn.Machine()?.SetBool("Helmet", true);

@@ -140,6 +140,38 @@ public sealed class OnlineMatchTests
         Assert.Single(g.Net.Calls, c => c == nameof(GameController.HelmetOn));
     }
 
+    private static bool Offered(SceneObject? button) =>
+        button is { ActiveInHierarchy: true } && button.Get<StateMachine>()!.GetBool("Helmet");
+
+    // A helmet bought by the player about to slap would halve that player's own slap.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_helmet_goes_when_the_turn_comes_and_stays_away_through_a_quick_slap(bool master)
+    {
+        var g = InArena(master);
+        var theirs = g.OtherFighterArrives(health: 120);
+        var controller = g.World.FindFirst<GameController>()!;
+        if (master) g.Game.SlapAt(20f);
+        Assert.True(g.Game.RunUntil(() => Offered(controller.HelmetBtn), 8), "no helmet while the other player slaps");
+
+        // The other player's slap lands here; its turn over, this machine's comes.
+        var ownHealth = master ? GlobalValues.PlayerHealth : GlobalValues.EnemyHealth;
+        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
+        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 30);
+        Assert.True(g.Game.RunUntil(() => (master ? GlobalValues.PlayerHealth : GlobalValues.EnemyHealth) < ownHealth, 6), "the other player's blow did not land");
+        g.Game.Run(1);
+        g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
+        Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "this machine never got its slap");
+        Assert.False(Offered(controller.HelmetBtn), "the helmet is still on offer to the player about to slap");
+
+        // Slapped before the new turn's buttons are due: neither power-up belongs to this slap now.
+        g.Game.SlapAt(20f);
+        g.Game.Run(GameController.PowerButtonsDelay + 0.5);
+        Assert.False(Offered(controller.HelmetBtn), "the helmet came back during this player's own slap");
+        Assert.False(Offered(controller.ExtraPowerBtn), "the x2 slap came back after the slap it was for");
+    }
+
     // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter).
     [Theory]
     [InlineData(true, "2", "1")]
