@@ -108,7 +108,12 @@ public static class ClusterBench
         return 0;
     }
 
-    /// <summary>A node's own collector pauses, read off every few milliseconds: how many, their total and the longest since the last look.</summary>
+    /// <summary>
+    /// A node's own collector pauses, read off every few milliseconds: how many, their total and
+    /// the longest since the last look. It looks at the collection counts first, which cost
+    /// nothing: reading a collection's details makes an object, and doing so 600 times a second
+    /// made an empty node allocate about 180 KB a second, enough to keep it from counting as quiet.
+    /// </summary>
     private sealed class PauseWatch
     {
         private readonly Lock _gate = new();
@@ -124,14 +129,21 @@ public static class ClusterBench
         private void Watch()
         {
             var seen = new Dictionary<GCKind, long>();
+            var kinds = new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background };
+            var counted = (0, 0);
             while (true)
             {
-                foreach (var kind in (GCKind[])[GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background])
+                Thread.Sleep(5);
+                var counts = (GC.CollectionCount(0), GC.CollectionCount(GC.MaxGeneration));
+                if (counts == counted) continue;
+                counted = counts;
+                foreach (var kind in kinds)
                 {
                     var info = GC.GetGCMemoryInfo(kind);
                     if (info.Index == 0 || seen.GetValueOrDefault(kind) == info.Index) continue;
                     seen[kind] = info.Index;
-                    var ms = info.PauseDurations.ToArray().Sum(p => p.TotalMilliseconds);
+                    var ms = 0.0;
+                    foreach (var p in info.PauseDurations) ms += p.TotalMilliseconds;
                     lock (_gate)
                     {
                         _count++;
@@ -139,7 +151,6 @@ public static class ClusterBench
                         _max = Math.Max(_max, ms);
                     }
                 }
-                Thread.Sleep(5);
             }
         }
 

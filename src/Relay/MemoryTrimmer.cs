@@ -6,13 +6,18 @@ namespace SlapDuel.Relay;
 /// <summary>
 /// Hands memory back once a busy node has gone quiet: the collector keeps what it grew to under
 /// load while nothing allocates, so after a quiet spell one compacting collection returns it.
-/// Runs at most once per quiet spell and never while the node is busy: relaying anything counts
-/// as busy, since a relayed call allocates next to nothing and the collection pauses the node.
+/// Runs at most once per quiet spell and never while the node is busy: a player in a room here,
+/// or anything relayed, counts as busy (a relayed call allocates next to nothing, a match can go
+/// a while without a call, and the collection pauses the node).
 /// </summary>
-internal sealed class MemoryTrimmer(RelayOptions options) : BackgroundService
+internal sealed class MemoryTrimmer(RelayOptions options, IRoomHost rooms) : BackgroundService
 {
-    /// <summary>Allocation below this many bytes a second counts as quiet.</summary>
-    internal const long QuietBytesPerSecond = 256 * 1024;
+    /// <summary>
+    /// Allocation below this many bytes a second counts as quiet. A cluster node with no one on it
+    /// still allocates some hundreds of KB a second in bursts (membership, storage client, grain
+    /// timers); under load a node allocates tens of MB a second.
+    /// </summary>
+    internal const long QuietBytesPerSecond = 1024 * 1024;
     /// <summary>Committed memory below this is not worth a collection.</summary>
     internal const long TrimAboveBytes = 48L * 1024 * 1024;
 
@@ -22,9 +27,9 @@ internal sealed class MemoryTrimmer(RelayOptions options) : BackgroundService
         private double _quietFor;
         private bool _trimmed = true;
 
-        public bool Step(double seconds, long allocatedBytes, long relayedEvents, long committedBytes)
+        public bool Step(double seconds, long allocatedBytes, long relayedEvents, int players, long committedBytes)
         {
-            if (relayedEvents > 0 || allocatedBytes > QuietBytesPerSecond * seconds)
+            if (players > 0 || relayedEvents > 0 || allocatedBytes > QuietBytesPerSecond * seconds)
             {
                 _quietFor = 0;
                 _trimmed = false;
@@ -53,7 +58,7 @@ internal sealed class MemoryTrimmer(RelayOptions options) : BackgroundService
                 var seconds = clock.Elapsed.TotalSeconds;
                 clock.Restart();
                 var handed = Room.HandedOut;
-                if (policy.Step(seconds, now - allocated, handed - relayed, GC.GetGCMemoryInfo().TotalCommittedBytes))
+                if (policy.Step(seconds, now - allocated, handed - relayed, rooms.PlayerCount, GC.GetGCMemoryInfo().TotalCommittedBytes))
                 {
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 }

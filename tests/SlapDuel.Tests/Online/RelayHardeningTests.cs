@@ -296,19 +296,21 @@ public sealed class RelayHardeningTests
         Assert.True(again.RootElement.GetProperty("pausedMs").GetDouble() >= doc.RootElement.GetProperty("pausedMs").GetDouble());
     }
 
-    // one-second steps: bytes allocated in each and events relayed in each → trims?
+    // one-second steps: KB allocated in each, events relayed in each, players in rooms → trims?
     [Theory]
-    [InlineData("quiet from the start: nothing to give back", new[] { 0L, 0, 0, 0 }, new[] { 0L, 0, 0, 0 }, new[] { false, false, false, false })]
-    [InlineData("busy, then quiet long enough: one trim", new[] { 1L << 30, 0, 0, 0, 0 }, new[] { 0L, 0, 0, 0, 0 }, new[] { false, false, false, true, false })]
-    [InlineData("busy again before the quiet spell is over", new[] { 1L << 30, 0, 0, 1L << 30, 0, 0, 0 }, new[] { 0L, 0, 0, 0, 0, 0, 0 }, new[] { false, false, false, false, false, false, true })]
-    [InlineData("relaying while allocating next to nothing is busy", new[] { 1L << 30, 0, 0, 0, 0, 0, 0, 0 }, new[] { 0L, 40, 40, 40, 1, 0, 0, 0 }, new[] { false, false, false, false, false, false, false, true })]
-    public void Memory_is_handed_back_once_per_quiet_spell(string what, long[] allocated, long[] relayed, bool[] expected)
+    [InlineData("quiet from the start: nothing to give back", new[] { 0L, 0, 0, 0 }, new[] { 0L, 0, 0, 0 }, new[] { 0, 0, 0, 0 }, new[] { false, false, false, false })]
+    [InlineData("busy, then quiet long enough: one trim", new[] { 1L << 20, 0, 0, 0, 0 }, new[] { 0L, 0, 0, 0, 0 }, new[] { 0, 0, 0, 0, 0 }, new[] { false, false, false, true, false })]
+    [InlineData("busy again before the quiet spell is over", new[] { 1L << 20, 0, 0, 1L << 20, 0, 0, 0 }, new[] { 0L, 0, 0, 0, 0, 0, 0 }, new[] { 0, 0, 0, 0, 0, 0, 0 }, new[] { false, false, false, false, false, false, true })]
+    [InlineData("relaying while allocating next to nothing is busy", new[] { 1L << 20, 0, 0, 0, 0, 0, 0, 0 }, new[] { 0L, 40, 40, 40, 1, 0, 0, 0 }, new[] { 0, 0, 0, 0, 0, 0, 0, 0 }, new[] { false, false, false, false, false, false, false, true })]
+    [InlineData("players seated in a silent match are busy", new[] { 1L << 20, 0, 0, 0, 0, 0, 0, 0 }, new[] { 0L, 0, 0, 0, 0, 0, 0, 0 }, new[] { 2, 2, 2, 2, 1, 0, 0, 0 }, new[] { false, false, false, false, false, false, false, true })]
+    [InlineData("an empty cluster node's own background work is quiet", new[] { 1L << 20, 180, 320, 200, 700, 250 }, new[] { 0L, 0, 0, 0, 0, 0 }, new[] { 0, 0, 0, 0, 0, 0 }, new[] { false, false, false, true, false, false })]
+    public void Memory_is_handed_back_once_per_quiet_spell(string what, long[] allocatedKb, long[] relayed, int[] players, bool[] expected)
     {
         var policy = new MemoryTrimmer.Policy(quietSeconds: 3);
-        var got = allocated.Zip(relayed).Select(step => policy.Step(1, step.First, step.Second, committedBytes: 400L << 20)).ToArray();
+        var got = allocatedKb.Select((kb, i) => policy.Step(1, kb * 1024, relayed[i], players[i], committedBytes: 400L << 20)).ToArray();
         Assert.True(expected.SequenceEqual(got), what + ": " + string.Join(",", got));
         var small = new MemoryTrimmer.Policy(1);
-        small.Step(1, 1L << 30, 0, 1L << 30);
-        Assert.False(small.Step(5, 0, 0, 1 << 20), "a small heap is left alone");
+        small.Step(1, 1L << 30, 0, 0, 1L << 30);
+        Assert.False(small.Step(5, 0, 0, 0, 1 << 20), "a small heap is left alone");
     }
 }
