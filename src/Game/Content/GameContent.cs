@@ -110,6 +110,8 @@ internal static class FighterTemplates
             var s = definition.StateNamed(state)!;
             if (!s.Hooks.Any(h => h is ResetPos)) s.Hooks.Add(new ResetPos());
         }
+        var waiting = definition.StateNamed(FighterVocabulary.WaitingForGetSlap)!;
+        if (!waiting.Hooks.Any(h => h is CountWaiting)) waiting.Hooks.Add(new CountWaiting());
         return definition;
     }
 

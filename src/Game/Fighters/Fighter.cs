@@ -42,11 +42,15 @@ public abstract class Fighter : Behaviour
     /// <summary>This fighter is back in its waiting pose after its blow: the turn goes on.</summary>
     private protected abstract void Settled();
 
+    /// <summary>How many times this fighter's machine has entered its waiting pose.</summary>
+    internal int WaitingEntries;
+
     /// <summary>Starts the wait after this fighter's blow (one a blow, used again for the next).</summary>
     protected void WaitForAnimation()
     {
         var wait = World.Sequences.Rent<SettleAfterBlow>();
         wait.Fighter = this;
+        wait.EntriesAtBlow = WaitingEntries;
         StartSequence(wait);
     }
 
@@ -57,11 +61,14 @@ public abstract class Fighter : Behaviour
     private sealed class SettleAfterBlow() : Routine(nameof(WaitForAnimation))
     {
         public Fighter? Fighter;
+        public int EntriesAtBlow;
 
         protected override bool Next(int stage)
         {
             var f = Fighter!;
-            if (stage > 0 && f.Machine is { } m && m.IsInState(FighterVocabulary.WaitingForGetSlap))
+            // A taunt can take the fighter out of the pose before a poll sees it (a held match still
+            // steps the machine; frames can come faster than the polls): having entered it counts.
+            if (stage > 0 && f.Machine is { } m && (m.IsInState(FighterVocabulary.WaitingForGetSlap) || f.WaitingEntries != EntriesAtBlow))
             {
                 f.Settled();
                 return false;

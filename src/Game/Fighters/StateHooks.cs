@@ -24,3 +24,12 @@ public sealed class ResetPos : StateHook
 {
     public override void OnMove(StateMachine machine) { }
 }
+
+/// <summary>Counts the fighter's entries into its waiting pose, which end the wait after its blow.</summary>
+public sealed class CountWaiting : StateHook
+{
+    public override void OnEnter(StateMachine machine)
+    {
+        if (machine.SceneObject.Get<Fighter>() is { } fighter) fighter.WaitingEntries++;
+    }
+}

@@ -25,6 +25,42 @@ public sealed class PanelPauseTests
         return game;
     }
 
+    // A taunt due as the slapper gets back to its waiting pose takes it out of that pose on the
+    // next step of its animation, even one of no time. The turn must pass all the same: whether the
+    // match is held on that very frame or the frames come faster than the wait polls.
+    [Theory]
+    [InlineData(false, 60, 0)]
+    [InlineData(true, 60, 0)]
+    [InlineData(false, 144, 0)]
+    [InlineData(false, 144, 1)]
+    [InlineData(false, 240, 0)]
+    [InlineData(false, 240, 1)]
+    public void The_turn_passes_when_a_taunt_follows_the_slappers_return_at_once(bool heldOnThatFrame, int framesPerSecond, int phase)
+    {
+        var game = new TestGame(seed: 5);
+        game.BootIntoArena();
+        game.Run(0.5);
+        var health = GlobalValues.EnemyHealth;
+        game.SlapAt(10f);
+        Assert.True(game.RunUntil(() => GlobalValues.EnemyHealth < health, 6), "the blow never landed");
+        var fighter = game.Fighter!.SceneObject.Get<SlapDuel.Platform.Animation.StateMachine>()!;
+        var dt = 1f / framesPerSecond;
+        for (var i = 0; i < phase; i++) game.World.Tick(dt);
+        fighter.SetTrigger(FighterVocabulary.Provoke);
+        var frames = 0;
+        while (!fighter.IsInState(FighterVocabulary.WaitingForGetSlap) && frames++ < 6 * framesPerSecond) game.World.Tick(dt);
+        Assert.True(fighter.IsInState(FighterVocabulary.WaitingForGetSlap), "the slapper never got back to its waiting pose");
+        var pause = game.World.FindFirst<PauseScreen>()!;
+        if (heldOnThatFrame)
+        {
+            pause.Pause();
+            for (var i = 0; i < 30; i++) game.World.Tick(dt);
+            pause.Resume();
+        }
+        Assert.True(game.World.RunUntil(() => GameController.CurrentTurn == "Enemy", 4, dt), $"the turn stayed with the player; the fighter is in {fighter.CurrentState}");
+        Assert.True(game.RunUntil(() => GlobalValues.PlayerHealth < 100, 8), "the opponent never slapped");
+    }
+
     [Theory]
     [InlineData("SettingsButton", "CloseButton")]
     [InlineData("OnlineButton", "MPCloseButton")]
