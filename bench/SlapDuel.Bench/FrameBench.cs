@@ -14,7 +14,9 @@ namespace SlapDuel.Bench;
 /// same window, an empty frame that draws one cube: the ratio of the two is the renderer's cost on
 /// this machine, and taking turns keeps a busy machine from favouring either. Also the time from
 /// process start to the first drawn frame. Needs a display (xvfb-run on a headless machine).
-/// Options: --frames N (300 of each), --warmup S (2).
+/// Options: --frames N (300 of each), --warmup S (2), --hide GROUPS (comma-separated: room, crowd,
+/// fighters, shadows, particles, ui; left out of the arena frame, to see what each costs), --no-cache
+/// (every shape drawn every frame, no cached picture of the still ones).
 /// </summary>
 public static partial class FrameBench
 {
@@ -22,7 +24,7 @@ public static partial class FrameBench
     {
         if (args.Contains("--help"))
         {
-            Console.WriteLine("usage: SlapDuel.Bench frame [--frames N (300)] [--warmup SECONDS (2)]   (needs a display: xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            Console.WriteLine("usage: SlapDuel.Bench frame [--frames N (300)] [--warmup SECONDS (2)] [--hide room,crowd,fighters,shadows,particles,ui] [--no-cache]   (needs a display: xvfb-run -a -s \"-screen 0 1280x720x24\")");
             return 0;
         }
         if (!Desktop.Program.HasDisplay())
@@ -32,6 +34,8 @@ public static partial class FrameBench
         }
         var frames = Option(args, "--frames", 300);
         var warmup = Option(args, "--warmup", 2.0);
+        var hide = Hide.Parse(args);
+        if (hide is null) return 2;
         var processStart = Process.GetCurrentProcess().StartTime;
 
         var data = Path.Combine(Path.GetTempPath(), "slapduel-frame-" + Environment.ProcessId);
@@ -41,12 +45,18 @@ public static partial class FrameBench
             var folders = DataFolders.ForThisMachine(data);
             using var log = FileLog.Open(folders.Logs, out _) ?? new FileLog(TextWriter.Null);
             var options = new HostOptions { DataDir = data, Seed = 7, Frames = int.MaxValue, Window = WindowChoice.Windowed };
-            int drawn;
-            var driver = new TakingTurns(frames, warmup);
+            int drawn, cached, pictures;
+            var driver = new TakingTurns(frames, warmup, hide.Value);
             using (var host = new DesktopHost(options, folders, log))
             {
+                host.Hidden = hide.Value.Parts;
+                host.CacheStill = !args.Contains("--no-cache");
+                driver.Host = host;
                 host.Run(driver);
-                drawn = host.ShapesDrawn;
+                drawn = driver.Drawn;
+                cached = driver.Cached;
+                pictures = driver.PicturesWhileMeasured;
+                if (driver.Check is { Pixels: > 0 } check) Console.WriteLine(check);
             }
             var firstFrameMs = (DateTime.Now - processStart).TotalMilliseconds - Stopwatch.GetElapsedTime(driver.FirstFrameEnd).TotalMilliseconds;
             var worldToFirst = Stopwatch.GetElapsedTime(driver.FirstCall, driver.FirstFrameEnd).TotalMilliseconds;
@@ -56,13 +66,13 @@ public static partial class FrameBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"first frame: {firstFrameMs:0} ms after the process started, {worldToFirst:0} ms of it after the world was ready"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"arena: {arena.Count} frames, median {Pct(arena, 0.5):0.00} ms, p90 {Pct(arena, 0.9):0.00} ms, {drawn} of {driver.Shapes} shapes in view and drawn; empty: {empty.Count} frames, median {Pct(empty, 0.5):0.00} ms, p90 {Pct(empty, 0.9):0.00} ms"));
+                $"arena: {arena.Count} frames, median {Pct(arena, 0.5):0.00} ms, p90 {Pct(arena, 0.9):0.00} ms, {drawn} of {driver.Shapes} shapes in view and drawn ({cached} of them from the cached picture, drawn anew {pictures} times while measured); empty: {empty.Count} frames, median {Pct(empty, 0.5):0.00} ms, p90 {Pct(empty, 0.9):0.00} ms"));
             var mainCpu = Pct(driver.ArenaMainCpu.Order().ToList(), 0.5);
             var allCpu = Pct(driver.ArenaCpu.Order().ToList(), 0.5);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"processor time a frame (median): arena {mainCpu:0.00} ms on the drawing thread, {allCpu:0.00} ms in all; empty {Pct(driver.EmptyMainCpu.Order().ToList(), 0.5):0.00} ms and {Pct(driver.EmptyCpu.Order().ToList(), 0.5):0.00} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"arena_ms={Pct(arena, 0.5):0.00} empty_ms={Pct(empty, 0.5):0.00} frame_ratio={ratio:0.00} alloc_bytes_per_frame={driver.AllocPerArenaFrame:0.0} first_frame_ms={firstFrameMs:0} arena_thread_cpu_ms={mainCpu:0.00} arena_cpu_ms={allCpu:0.00}"));
+                $"arena_ms={Pct(arena, 0.5):0.00} empty_ms={Pct(empty, 0.5):0.00} frame_ratio={ratio:0.00} alloc_bytes_per_frame={driver.AllocPerArenaFrame:0.0} first_frame_ms={firstFrameMs:0} arena_thread_cpu_ms={mainCpu:0.00} arena_cpu_ms={allCpu:0.00} cached_shapes={cached} live_shapes={drawn - cached} cache_diff_pixels={driver.Check?.Differing ?? 0} cache_max_diff={driver.Check?.MaxDifference ?? 0}"));
             return 0;
         }
         finally
@@ -75,7 +85,7 @@ public static partial class FrameBench
     /// After the warm-up, every other frame is the empty one, drawn here instead of the world.
     /// A frame lasts from its start to the next frame's start.
     /// </summary>
-    private sealed class TakingTurns(int frames, double warmupSeconds) : IFrameDriver
+    private sealed class TakingTurns(int frames, double warmupSeconds, Hide hide) : IFrameDriver
     {
         private static readonly Camera3D Camera = new()
         {
@@ -98,6 +108,13 @@ public static partial class FrameBench
         private bool _lastWasEmpty, _measuring;
         public long FirstCall, FirstFrameEnd;
         public int Shapes;
+        public DesktopHost? Host;
+        public SlapDuel.Desktop.Rendering.PictureCheck? Check;
+        /// <summary>Shapes of the last measured frame, and of them from the cached picture.</summary>
+        public int Drawn, Cached;
+        private World? _world;
+        private int _picturesAtStart;
+        public int PicturesWhileMeasured => (Host?.PicturesDrawn ?? 0) - _picturesAtStart;
 
         public bool Finished => Arena.Count >= frames && Empty.Count >= frames;
         public double AllocPerArenaFrame => Arena.Count == 0 ? 0 : (double)_arenaAlloc / Arena.Count;
@@ -105,6 +122,8 @@ public static partial class FrameBench
         public void BeforeTick(World world, float dt)
         {
             if (Shapes == 0) Shapes = CountShapes(world);
+            _world = world;
+            hide.Apply(world);
         }
 
         public bool DrawOwnFrame()
@@ -140,11 +159,23 @@ public static partial class FrameBench
             else if (_seen > WarmFrames && Stopwatch.GetElapsedTime(FirstFrameEnd, now).TotalSeconds >= warmupSeconds)
             {
                 _measuring = true;
+                _picturesAtStart = Host?.PicturesDrawn ?? 0;
             }
             _last = now;
             _lastMainCpu = mainCpu;
             _lastCpu = cpu;
-            if (Finished) return true;
+            if (Finished)
+            {
+                if (_world is not null && Host is not null && Check is null)
+                {
+                    Cached = Host.ShapesCached;
+                    Drawn = Host.ShapesDrawn;
+                    Raylib.BeginDrawing();
+                    Check = Host.CheckCachedPicture(_world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) ?? new SlapDuel.Desktop.Rendering.PictureCheck();
+                    Raylib.EndDrawing();
+                }
+                return true;
+            }
             var empty = _measuring && !_lastWasEmpty;
             _lastWasEmpty = empty;
             if (empty) DrawEmpty();
@@ -161,6 +192,45 @@ public static partial class FrameBench
             Raylib.DrawCube(new Vector3(0f, 1f, 0f), 1f, 1f, 1f, new Color(200, 80, 60, 255));
             Raylib.EndMode3D();
             Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>What the arena frame leaves out: groups of objects by their root, and parts of the frame.</summary>
+    private readonly record struct Hide(bool Room, bool Crowd, bool Fighters, FrameParts Parts)
+    {
+        public static Hide? Parse(string[] args)
+        {
+            var i = Array.IndexOf(args, "--hide");
+            if (i < 0) return new Hide();
+            var hide = new Hide();
+            foreach (var name in i + 1 < args.Length ? args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : [])
+            {
+                switch (name)
+                {
+                    case "room": hide = hide with { Room = true }; break;
+                    case "crowd": hide = hide with { Crowd = true }; break;
+                    case "fighters": hide = hide with { Fighters = true }; break;
+                    case "shadows": hide = hide with { Parts = hide.Parts | FrameParts.Shadows }; break;
+                    case "particles": hide = hide with { Parts = hide.Parts | FrameParts.Particles }; break;
+                    case "ui": hide = hide with { Parts = hide.Parts | FrameParts.Ui }; break;
+                    default:
+                        Console.Error.WriteLine($"--hide: no group \"{name}\" (room, crowd, fighters, shadows, particles, ui)");
+                        return null;
+                }
+            }
+            return hide;
+        }
+
+        /// <summary>The crowd are the roots with an audience; the fighters travel between scenes; the room is every other root with shapes.</summary>
+        public void Apply(World world)
+        {
+            if (!Room && !Crowd && !Fighters) return;
+            foreach (var root in world.Roots)
+            {
+                if (!root.ActiveSelf || root.GetInChildren<SlapDuel.Platform.Rendering.Shape>() is null) continue;
+                var group = root.Has<Game.Fighters.Audience>() ? Crowd : root.Has<Game.State.DontDestroy>() ? Fighters : Room;
+                if (group) root.SetActive(false);
+            }
         }
     }
 

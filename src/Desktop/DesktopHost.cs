@@ -17,6 +17,10 @@ namespace SlapDuel.Desktop;
 /// The desktop window around the game: builds the world with the real services, then runs
 /// frames of input → tick → 3D → particles → UI → host overlays → present until the window closes.
 /// </summary>
+/// <summary>Parts of a drawn frame, for leaving some out while measuring.</summary>
+[Flags]
+public enum FrameParts { None = 0, Shadows = 1, Particles = 2, Ui = 4 }
+
 public sealed class DesktopHost : IDisposable
 {
     /// <summary>Settings keys of the host's own.</summary>
@@ -53,6 +57,7 @@ public sealed class DesktopHost : IDisposable
     private OverlayRenderer? _overlay;
     private ISavedSettings? _settings;
     private bool _windowOpen;
+    private bool _multisample;
     private bool _fullscreen;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private ScreenRect? _savedPlace;
@@ -71,6 +76,18 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The shapes the last drawn frame sent to be drawn (those in view).</summary>
     public int ShapesDrawn => _scene?.ShapesDrawn ?? 0;
+
+    /// <summary>Parts of the frame left undrawn, for measuring what each costs.</summary>
+    public FrameParts Hidden { get; set; }
+
+    /// <summary>Still shapes are drawn once and copied each frame (never with multisampling, which a copy cannot keep).</summary>
+    public bool CacheStill { get; set; } = true;
+
+    /// <summary>Of <see cref="ShapesDrawn"/>, those the last frame copied from the cached picture.</summary>
+    public int ShapesCached => _scene?.ShapesCached ?? 0;
+
+    /// <summary>Times the cached picture of the still shapes was drawn anew.</summary>
+    public int PicturesDrawn => _scene?.PicturesDrawn ?? 0;
 
     /// <summary>Opens the window and runs until it closes (or the asked frames are done). Returns the exit code.</summary>
     public int Run(IFrameDriver? driver = null)
@@ -104,7 +121,7 @@ public sealed class DesktopHost : IDisposable
             AppVersion = HostWiring.AppVersion,
         };
 
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer { CacheStill = CacheStill && !_multisample };
         _scene.Load();
         _fonts = new FontCache(_log);
         _fonts.Find();
@@ -141,6 +158,7 @@ public sealed class DesktopHost : IDisposable
         var choice = (Antialias)settings.GetInt(AntialiasKey, (int)Antialias.Auto);
         var remembered = settings.GetString(RendererKey);
         var multisample = Graphics.Multisample(choice, remembered);
+        _multisample = multisample;
         Raylib.SetConfigFlags(WindowFlags | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(StartWidth, StartHeight, GameApp.Title);
         if (!Raylib.IsWindowReady()) return false;
@@ -269,10 +287,11 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            _scene!.Gather(world, height, width);
+            _scene!.Hidden = Hidden;
+            _scene.Gather(world, height, width);
             _scene.DrawWorld();
             world.Ui.LiveCanvases(_canvases);
-            _ui.Draw(world, _canvases);
+            if ((Hidden & FrameParts.Ui) == 0) _ui.Draw(world, _canvases);
             if (_breaks.Current is { } card) _overlay!.DrawBreak(card, width, height);
             _overlay!.DrawToast(_toasts);
 
@@ -289,9 +308,11 @@ public sealed class DesktopHost : IDisposable
                 Console.Error.WriteLine($"slapduel: the moment \"{_options.ScreenshotMoment}\" did not come within {frame} frames");
                 exitCode = 1;
             }
-            else if (done && _options.ScreenshotPath is { } path && !SaveScreenshot(path))
+            else if (done && _options.ScreenshotPath is { } path)
             {
-                exitCode = 1;
+                if (!SaveScreenshot(path)) exitCode = 1;
+                // the window's picture is saved: what is drawn now is only compared
+                if (CheckCachedPicture(world, width, height) is { } check) _log.Info(check.ToString());
             }
             Raylib.EndDrawing();
             if (done) break;
@@ -370,6 +391,39 @@ public sealed class DesktopHost : IDisposable
         if (ok) _log.Info($"screenshot saved to {path}");
         else Console.Error.WriteLine($"slapduel: the screenshot {path} could not be written");
         return ok;
+    }
+
+    /// <summary>
+    /// Draws this frame's 3D twice more, once over the cached picture of the still shapes and once
+    /// in full, and compares the two pixel by pixel; null when no picture was in use. What the
+    /// window shows afterwards is only these pictures: call it once the frame's picture is taken.
+    /// </summary>
+    public unsafe PictureCheck? CheckCachedPicture(World world, int width, int height)
+    {
+        if (_scene is not { CacheStill: true } scene) return null;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        scene.Gather(world, height, width);
+        scene.DrawWorld();
+        var cached = scene.ShapesCached;
+        if (cached == 0) return null;
+        Rlgl.DrawRenderBatchActive();
+        var withPicture = Raylib.LoadImageFromScreen();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        scene.DrawWorldInFull();
+        Rlgl.DrawRenderBatchActive();
+        var inFull = Raylib.LoadImageFromScreen();
+        try
+        {
+            var bytes = withPicture.Width * withPicture.Height * 4;
+            var diff = PictureCheck.Compare(new ReadOnlySpan<byte>(withPicture.Data, bytes), new ReadOnlySpan<byte>(inFull.Data, bytes));
+            return diff with { Cached = cached, Drawn = scene.ShapesDrawn };
+        }
+        finally
+        {
+            Raylib.UnloadImage(withPicture);
+            Raylib.UnloadImage(inFull);
+        }
     }
 
     public void Dispose()

@@ -30,10 +30,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<LightSource> _lights = [];
     private readonly List<Shadow> _shadows = [];
+    private readonly List<SceneObject> _shadowRoots = [];
     private readonly List<Walk> _walk = [];
     private readonly Vector4[] _lightVectors = new Vector4[LightingShader.MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[LightingShader.MaxLights];
     private Matrix4x4[] _instances = new Matrix4x4[256];
+    private readonly StillShapes _still = new();
+    private readonly LayerTarget _layer = new();
+    // Shapes that could join a fresh picture: all of them, and those not in the current one.
+    private int _joinable, _joinableNew, _cachedShapes;
+    private Vector3 _ambient, _sky, _fog;
+    private float _fogDensity;
     private Lit _lit;
     private Texture2D _dot;
     private ViewVolume _view;
@@ -46,10 +53,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int View, Ambient, Sky, Vectors, Colors, Fog, FogDensity;
     }
 
-    /// <summary>One shape to draw this frame: its world matrix and how far it is from the eye.</summary>
+    /// <summary>One shape to draw this frame: its instance (world matrix, colour and glow) and how far it is from the eye.</summary>
     private struct Item
     {
-        public Matrix4x4 Matrix;
+        public Matrix4x4 Look;
+        /// <summary>Its place in <see cref="StillShapes"/>.</summary>
+        public int Slot;
         public Shape Shape;
         public float Distance;
         public int Mesh;
@@ -64,12 +73,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector2 Min, Max;
         public float Bottom;
         public bool Any;
+        public int Slot;
     }
 
     public Camera3D Camera { get; private set; } = DefaultCamera;
     public RColor SkyTop { get; private set; }
     public RColor SkyBottom { get; private set; }
     public int ShapesDrawn { get; private set; }
+    /// <summary>Of <see cref="ShapesDrawn"/>, those copied from the cached picture of the still shapes.</summary>
+    public int ShapesCached { get; private set; }
+    /// <summary>Still shapes are drawn once into a cached picture and copied each frame while nothing about them changes.</summary>
+    public bool CacheStill { get; set; } = true;
+    /// <summary>Frames that drew the cached picture anew.</summary>
+    public int PicturesDrawn { get; private set; }
+    public FrameParts Hidden { get; set; }
 
     public static Camera3D DefaultCamera => new()
     {
@@ -174,6 +191,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _emitters.Clear();
         _lights.Clear();
         _shadows.Clear();
+        _shadowRoots.Clear();
         CameraView? camera = null;
         Atmosphere? atmosphere = null;
         var objects = world.Objects;
@@ -206,6 +224,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         SkyTop = look.SkyTop.ToRaylib();
         SkyBottom = look.SkyBottom.ToRaylib();
         SetLighting(Camera.Position, look);
+        var cam = Camera;
+        _still.BeginFrame(new ViewKey(cam.Position, cam.Target, cam.Up, cam.FovY, Raylib.GetRenderWidth() * 4096 + screenWidth, Raylib.GetRenderHeight() * 4096 + screenHeight,
+            _lightVectors[0], _lightVectors[1], _lightVectors[2], _lightVectors[3], _lightColors[0], _lightColors[1], _lightColors[2], _lightColors[3],
+            _ambient, _sky, _fog, _fogDensity));
+        _joinable = 0;
+        _joinableNew = 0;
 
         var eye = Camera.Position;
         _view = new ViewVolume(eye, Camera.Target, Camera.Up, Camera.FovY, Math.Max(1, screenWidth) / (float)Math.Max(1, screenHeight));
@@ -218,6 +242,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!roots[i].ActiveSelf || roots[i].Destroyed) continue;
             _walk.Add(new Walk(roots[i].Transform, Matrix4x4.Identity, _shadows.Count));
             _shadows.Add(default);
+            _shadowRoots.Add(roots[i]);
         }
         while (_walk.Count > 0)
         {
@@ -232,11 +257,24 @@ public sealed unsafe class SceneRenderer : IDisposable
                     Add(s, ShapeMatrix(s, _unit[(int)s.Kind], worldMatrix), eye, focal, root);
                 }
             }
-            for (var c = t.ChildCount - 1; c >= 0; c--)
+            for (var k = t.ChildCount - 1; k >= 0; k--)
             {
-                var child = t.GetChild(c);
+                var child = t.GetChild(k);
                 if (child.SceneObject.ActiveSelf && !child.SceneObject.Destroyed) _walk.Add(new Walk(child, worldMatrix, root));
             }
+        }
+        // Each figure's shadow, after the shapes, in the order of the roots.
+        for (var i = 0; i < _shadows.Count; i++)
+        {
+            var sh = _shadows[i];
+            if (!sh.Any) continue;
+            sh.Slot = _still.Track(_shadowRoots[i], new Matrix4x4(sh.Min.X, sh.Min.Y, sh.Max.X, sh.Max.Y, sh.Bottom, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f), -1);
+            _shadows[i] = sh;
+        }
+        _still.EndFrame();
+        foreach (var bucket in _buckets)
+        {
+            if (bucket.Count > 1) bucket.Sort(SmallThenNearest);
         }
     }
 
@@ -249,12 +287,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         var distance = Vector3.Distance(centre, eye);
         var k = (int)s.Kind;
         var pixels = ScreenExtent(m, distance, focal);
-        var item = new Item { Matrix = m, Shape = s, Distance = distance, Mesh = k * Lods + LevelOfDetail(pixels), Big = pixels >= BigPixels };
+        var mesh = k * Lods + LevelOfDetail(pixels);
+        var look = Instance(m, s.Color, s.Glow);
+        var item = new Item { Look = look, Slot = _still.Track(s, look, mesh), Shape = s, Distance = distance, Mesh = mesh, Big = pixels >= BigPixels };
         // Out of view it is not drawn, but its figure's shadow on the floor still counts it.
         if (_view.MaySee(Vector3.Transform(_middle[k], m), ViewVolume.UnitRadius(m)))
         {
-            if (s.Color.A < 255) _seeThrough.Add(item);
-            else _buckets[item.Mesh].Add(item);
+            if (s.Color.A < 255)
+            {
+                _seeThrough.Add(item);
+            }
+            else
+            {
+                _buckets[item.Mesh].Add(item);
+                if (_still.CanJoin(item.Slot))
+                {
+                    _joinable++;
+                    if (!_still.IsCached(item.Slot)) _joinableNew++;
+                }
+            }
         }
         if (s.Kind == ShapeKind.Plane)
         {
@@ -345,6 +396,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Hands the lights (unused ones black) and the atmosphere to the lighting shader.</summary>
     internal void ApplyLighting(Vector3 eye, Vector3 ambient, Vector3 sky, Vector3 fog, float fogDensity)
     {
+        _ambient = ambient;
+        _sky = sky;
+        _fog = fog;
+        _fogDensity = fogDensity;
         var shader = _lit.Material.Shader;
         Raylib.SetShaderValue(shader, _lit.View, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _lit.Ambient, ambient, ShaderUniformDataType.Vec3);
@@ -371,42 +426,113 @@ public sealed unsafe class SceneRenderer : IDisposable
         ApplyLighting(eye, ambient, new Vector3(0.7f, 0.75f, 0.9f), Vector3.Zero, 0f);
     }
 
-    /// <summary>The 3D pass: solid shapes, the sky where they left the screen empty, blob shadows, see-through shapes, then particles.</summary>
+    /// <summary>Which shapes a drawing pass takes.</summary>
+    private enum Pass
+    {
+        /// <summary>Every shape: the frame drawn in full.</summary>
+        All,
+        /// <summary>The still shapes, into the cached picture.</summary>
+        Still,
+        /// <summary>The shapes not in the cached picture, over a copy of it.</summary>
+        Live,
+    }
+
+    /// <summary>A fresh picture is drawn only when it holds this many shapes more than it would leave live.</summary>
+    internal const int MinCached = 16;
+
+    /// <summary>
+    /// The 3D pass: solid shapes, the sky where they left the screen empty, blob shadows, see-through
+    /// shapes, then particles. While the view and the still shapes stay as they were, the solid
+    /// still shapes, the sky and their shadows come from the cached picture, copied with its depth,
+    /// and only the rest is drawn over it; see-through shapes and particles are always drawn.
+    /// </summary>
     public void DrawWorld()
     {
         if (!_loaded) return;
-        Raylib.BeginMode3D(Camera);
+        if (!CacheStill) _still.Invalidate();
+        Draw(CacheStill ? CachedPass() : Pass.All);
+    }
+
+    /// <summary>This frame's 3D with every shape drawn, the cached picture left as it is (to check the picture against).</summary>
+    public void DrawWorldInFull()
+    {
+        if (_loaded) Draw(Pass.All);
+    }
+
+    private void Draw(Pass pass)
+    {
         ShapesDrawn = 0;
-        // Solid shapes nearest first, so the depth test spares the pixels behind them: first the
-        // figures and props, then the big surfaces (floor, walls) that they partly hide.
-        foreach (var bucket in _buckets)
+        ShapesCached = 0;
+        if (pass == Pass.Live)
         {
-            if (bucket.Count == 0) continue;
-            bucket.Sort(SmallThenNearest);
-            var big = 0;
-            while (big < bucket.Count && !bucket[big].Big) big++;
-            if (big > 0) DrawRun(bucket, 0, big);
+            _layer.CopyToWindow();
+            ShapesCached = _cachedShapes;
+            ShapesDrawn = ShapesCached;
         }
-        foreach (var bucket in _buckets)
-        {
-            var big = 0;
-            while (big < bucket.Count && !bucket[big].Big) big++;
-            if (big < bucket.Count) DrawRun(bucket, big, bucket.Count);
-        }
-        DrawSkyBehind();
-        DrawShadows();
+        Raylib.BeginMode3D(Camera);
+        DrawSolids(pass);
+        if (pass == Pass.All) DrawSkyBehind();
+        if ((Hidden & FrameParts.Shadows) == 0) DrawShadows(pass);
         // See-through shapes farthest first, each run of one mesh in one call.
         _seeThrough.Sort(FarthestFirst);
         for (var i = 0; i < _seeThrough.Count;)
         {
             var end = i + 1;
             while (end < _seeThrough.Count && _seeThrough[end].Mesh == _seeThrough[i].Mesh) end++;
-            DrawRun(_seeThrough, i, end);
+            DrawRun(_seeThrough, i, end, Pass.All);
             i = end;
         }
-        DrawParticles();
+        if ((Hidden & FrameParts.Particles) == 0) DrawParticles();
         Raylib.EndMode3D();
     }
+
+    /// <summary>Draws the cached picture anew when it no longer holds or leaves too much live; <see cref="Pass.Live"/> when it can be used.</summary>
+    private Pass CachedPass()
+    {
+        var redraw = (_still.ShouldRedraw && _joinable >= MinCached) || (_still.Valid && _joinableNew >= Math.Max(MinCached, _cachedShapes / 4));
+        if (redraw && _layer.Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+        {
+            _still.BeginPicture();
+            _cachedShapes = 0;
+            _layer.Begin();
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            Raylib.BeginMode3D(Camera);
+            DrawSolids(Pass.Still);
+            DrawSkyBehind();
+            if ((Hidden & FrameParts.Shadows) == 0) DrawShadows(Pass.Still);
+            Raylib.EndMode3D();
+            LayerTarget.End();
+            _still.EndPicture();
+            PicturesDrawn++;
+            ShapesDrawn = 0;
+        }
+        return _still.Valid && _cachedShapes > 0 && _layer.Ready ? Pass.Live : Pass.All;
+    }
+
+    // Solid shapes nearest first, so the depth test spares the pixels behind them: first the
+    // figures and props, then the big surfaces (floor, walls) that they partly hide.
+    private void DrawSolids(Pass pass)
+    {
+        foreach (var bucket in _buckets)
+        {
+            var big = 0;
+            while (big < bucket.Count && !bucket[big].Big) big++;
+            if (big > 0) DrawRun(bucket, 0, big, pass);
+        }
+        foreach (var bucket in _buckets)
+        {
+            var big = 0;
+            while (big < bucket.Count && !bucket[big].Big) big++;
+            if (big < bucket.Count) DrawRun(bucket, big, bucket.Count, pass);
+        }
+    }
+
+    private bool Takes(Pass pass, int slot) => pass switch
+    {
+        Pass.Still => _still.CanJoin(slot),
+        Pass.Live => !_still.IsCached(slot),
+        _ => true,
+    };
 
     /// <summary>
     /// The sky's gradient on a screen-filling quad at the far end of the depth range, drawn after
@@ -443,16 +569,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         a.Big != b.Big ? (a.Big ? 1 : -1) : a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<Item> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
-    /// <summary>Draws items [from, to), all of one mesh, in one instanced call.</summary>
-    private void DrawRun(List<Item> items, int from, int to)
+    /// <summary>Draws those of items [from, to) the pass takes, all of one mesh, in one instanced call.</summary>
+    private void DrawRun(List<Item> items, int from, int to, Pass pass)
     {
-        var count = to - from;
-        if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
-        for (var i = 0; i < count; i++)
+        if (_instances.Length < to - from) _instances = new Matrix4x4[Math.Max(to - from, _instances.Length * 2)];
+        var count = 0;
+        for (var i = from; i < to; i++)
         {
-            var item = items[from + i];
-            _instances[i] = Instance(item.Matrix, item.Shape.Color, item.Shape.Glow);
+            var item = items[i];
+            if (!Takes(pass, item.Slot)) continue;
+            if (pass == Pass.Still)
+            {
+                _still.Join(item.Slot);
+                _cachedShapes++;
+            }
+            _instances[count++] = item.Look;
         }
+        if (count == 0) return;
         Rlgl.DrawRenderBatchActive();
         fixed (Matrix4x4* data = _instances)
         {
@@ -495,21 +628,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (!Drawable(s) || s.Color.A == 0) continue;
             var k = (int)s.Kind;
-            _seeThrough.Add(new Item { Matrix = ShapeMatrix(s, _unit[k]), Shape = s, Mesh = k * Lods });
+            _seeThrough.Add(new Item { Look = Instance(ShapeMatrix(s, _unit[k]), s.Color, s.Glow), Shape = s, Mesh = k * Lods });
         }
         _seeThrough.Sort(static (a, b) => a.Mesh.CompareTo(b.Mesh));
         for (var i = 0; i < _seeThrough.Count;)
         {
             var end = i + 1;
             while (end < _seeThrough.Count && _seeThrough[end].Mesh == _seeThrough[i].Mesh) end++;
-            DrawRun(_seeThrough, i, end);
+            DrawRun(_seeThrough, i, end, Pass.All);
             i = end;
         }
         _seeThrough.Clear();
     }
 
     // A soft dark disc on the floor under each standing figure or prop: cheap, and it grounds them.
-    private void DrawShadows()
+    private void DrawShadows(Pass pass)
     {
         if (_floors.Count == 0 || _shadows.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -519,7 +652,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         foreach (var sh in _shadows)
         {
-            if (!sh.Any || !FloorUnder(sh, out var floorY)) continue;
+            if (!sh.Any || !Takes(pass, sh.Slot) || !FloorUnder(sh, out var floorY)) continue;
+            if (pass == Pass.Still) _still.Join(sh.Slot);
             var height = sh.Bottom - floorY;
             if (height > 3f) continue;
             var strength = 1f - height / 3f;
@@ -587,6 +721,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // the material takes the shader with it
         Raylib.UnloadMaterial(_lit.Material);
         Raylib.UnloadTexture(_dot);
+        _layer.Dispose();
         _loaded = false;
     }
 }

@@ -104,6 +104,23 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void A_frame_over_the_cached_picture_of_the_still_shapes_matches_the_frame_drawn_in_full()
+    {
+        // Long enough for the room to keep still and be drawn into its picture; the screenshot
+        // run then draws the last frame both ways and logs how they differ.
+        var shot = Path.Combine(_dir, "shot.png");
+        var run = Start(["--screenshot", shot, "--frames", "120", "--data-dir", _dir, "--seed", "7", "--windowed"]);
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log"));
+        var check = System.Text.RegularExpressions.Regex.Match(log, @"cached picture check: (\d+) of (\d+) pixels differ .* (\d+) of (\d+) shapes from the picture");
+        Assert.True(check.Success, "no cached picture was in use by frame 120");
+        var (differing, pixels, cached) = (int.Parse(check.Groups[1].Value), int.Parse(check.Groups[2].Value), int.Parse(check.Groups[3].Value));
+        Assert.True(cached > 50, $"only {cached} shapes in the picture");
+        // A few single pixels on edges thinner than a pixel may fall the other way off screen.
+        Assert.True(differing <= pixels / 2000, check.Value);
+    }
+
+    [WindowFact]
     public void The_built_in_player_plays_a_match_in_the_window_and_exits_cleanly()
     {
         // A strong fighter keeps the match short.
