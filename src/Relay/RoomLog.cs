@@ -196,11 +196,13 @@ internal sealed class RoomLog
     }
 
     // A larger array, the calls' bytes moved to its start in order: a small one first, so a quiet
-    // room stays small, then the largest at once, so a busy one grows once.
+    // room stays small, then the largest at once, so a busy one grows once. The largest lives as
+    // long as its room and holds no references: it goes where the collector never moves it, so a
+    // young collection after many rooms got busy does not copy each room's ring on its way out.
     private void Grow(int length)
     {
-        var size = _bytes.Length == 0 ? Math.Max(FirstBytes, length) : _maxBytes;
-        var bigger = new byte[Math.Min(size, _maxBytes)];
+        var size = Math.Min(_bytes.Length == 0 ? Math.Max(FirstBytes, length) : _maxBytes, _maxBytes);
+        var bigger = size == _maxBytes ? GC.AllocateUninitializedArray<byte>(size, pinned: true) : new byte[size];
         var at = 0;
         for (var i = 0; i < _count; i++)
         {
