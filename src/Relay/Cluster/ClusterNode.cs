@@ -267,11 +267,15 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             code = e is OrleansException && !_stopping.IsCancellationRequested
-                ? await Ask(s, () => room.Call(s.ConnectionId, viewId, operation, args, seq, gapMs), pause: true).ConfigureAwait(false)
+                ? await CallAgain(s, room, viewId, operation, args, seq, gapMs).ConfigureAwait(false)
                 : Unreachable(s, e);
         }
         if (code == ErrorCodes.NotInRoom && s.ClusterRoom == key) NoLongerIn(s);
     }
+
+    // apart from Call, whose every run would otherwise make the closure this needs
+    private Task<short> CallAgain(Session s, IRoomGrain room, int viewId, string? operation, byte[]? args, long seq, int gapMs) =>
+        Ask(s, () => room.Call(s.ConnectionId, viewId, operation, args, seq, gapMs), pause: true);
 
     private async Task InRoom(Session s, Func<IRoomGrain, string, Task<short>> step)
     {
