@@ -196,7 +196,7 @@ internal static class MatchScreen
         cost = UiKit.Text(world, "CostText", costRow, new(16, 0, 90, 30), "50", 26f, UiKit.Gold);
         var anim = obj.Add(new ClipPlayer { PlayOnShow = false });
         var at = obj.Transform.LocalPosition;
-        anim.AddClip(UiKit.Slide("GoToDownAnim", at, at + new Vector3(-360, 0, 0), 0.35f));
+        anim.AddClip(UiKit.SlideAway("GoToDownAnim", at, at + new Vector3(-360, 0, 0), 0.35f));
         return obj;
     }
 

@@ -88,11 +88,11 @@ internal static class MenuPanels
     private static void BuildSettings(World world, CanvasManager screen)
     {
         var layer = UiKit.Canvas(world, "SettingsLayer", DrawLayer.SidePanels);
-        var panel = UiKit.Box(world, "SettingPanel", layer, new(-360, 360, 520, 640), UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
+        var panel = UiKit.Box(world, "SettingPanel", layer, new(UiKit.ParkedX, 360, 520, 640), UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
         panel.BlocksClicks = true;
         var slide = panel.SceneObject.Add(new ClipPlayer { PlayOnShow = false, RunsWhilePaused = true });
         slide.AddClip(UiKit.Slide("PanelFromLeftToMiddle", new Vector3(-360, 360, 0), new Vector3(640, 360, 0), 0.45f));
-        slide.AddClip(UiKit.Slide("PanelFromMiddleToLeft", new Vector3(640, 360, 0), new Vector3(-360, 360, 0), 0.4f));
+        slide.AddClip(UiKit.SlideAway("PanelFromMiddleToLeft", new Vector3(640, 360, 0), new Vector3(-360, 360, 0), 0.4f));
         var content = UiKit.Node(world, "Content", panel.SceneObject, new(0, 0));
         var pop = content.Add(new ClipPlayer { PlayOnShow = false, RunsWhilePaused = true });
         pop.AddClip(new Clip("PopupDisplayToggleAnim", 0.3f).Keys("", TrackProperty.Scale, new Key(0, new Vector3(0.6f, 0.6f, 1)), new Key(0.2f, new Vector3(1.08f, 1.08f, 1)), new Key(0.3f, Vector3.One)));

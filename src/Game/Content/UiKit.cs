@@ -93,6 +93,19 @@ internal static class UiKit
     public static Clip Slide(string name, Vector3 from, Vector3 to, float seconds) =>
         new Clip(name, seconds).Keys("", TrackProperty.Position, new Key(0f, from), new Key(seconds, to));
 
+    /// <summary>
+    /// How far left of the canvas a put-away widget waits. The canvas keeps its 16:9 shape and a
+    /// wider window shows beyond its edges (640 units each side at 32:9), so just past the edge is not away.
+    /// </summary>
+    public const float ParkedX = -1600f;
+
+    /// <summary>A slide off the canvas's left edge that then drops the object to <see cref="ParkedX"/>, out of sight on any window.</summary>
+    public static Clip SlideAway(string name, Vector3 from, Vector3 edge, float seconds)
+    {
+        var parked = edge with { X = ParkedX };
+        return new Clip(name, seconds + 0.01f).Keys("", TrackProperty.Position, new Key(0f, from), new Key(seconds, edge), new Key(seconds + 0.005f, parked));
+    }
+
     /// <summary>Floats a damage number up and fades it out.</summary>
     public static Clip FloatUp(Vector3 start) => new Clip("Float", 1.1f)
         .Keys("", TrackProperty.Position, new Key(0f, start), new Key(1.1f, start + new Vector3(0, -90, 0)))

@@ -165,6 +165,40 @@ public sealed class PauseTests
         Assert.Equal(["|set|", "||", "||paused", "||"], seen);
     }
 
+    // The canvas keeps its 16:9 shape; a wider window shows past its edges, so what is put away
+    // just past an edge shows (and takes clicks) there.
+    [Theory]
+    [InlineData(2560, 1080)]
+    [InlineData(3840, 1080)]
+    public void Put_away_panels_and_buttons_are_out_of_sight_beside_the_canvas_of_a_wide_window(int width, int height)
+    {
+        var game = new TestGame(seed: 4);
+        game.BootIntoArena();
+        var screen = game.Screen!;
+        screen.SettingsOnAnimations();
+        game.Run(1.2);
+        screen.SettingsAnimations();
+        game.Run(1.2);
+        game.SlapAt(45f);
+        game.Run(1.5);
+
+        var (scale, offset) = Platform.Ui.UiSystem.Letterbox(width, height);
+        var margin = offset.X / scale;
+        Assert.True(margin > 100, "the window is not wider than the canvas");
+        var seen = new HashSet<string>();
+        for (var x = 4f; x < margin; x += 8f)
+        {
+            for (var y = 4f; y < 720f; y += 8f)
+            {
+                foreach (var px in new[] { -x, 1280f + x })
+                {
+                    if (game.World.Ui.HitTest(new System.Numerics.Vector2(px, y)) is { } hit) seen.Add(hit.SceneObject.Name);
+                }
+            }
+        }
+        Assert.Empty(seen);
+    }
+
     [Fact]
     public void A_panel_that_holds_the_match_keeps_the_clock_stopped_until_it_closes_too()
     {
