@@ -14,6 +14,8 @@ namespace SlapDuel.Relay.Cluster;
 internal static class ClusterSetup
 {
     public const string Storage = "rooms";
+    /// <summary>Grain places a node remembers: more than the rooms and lobbies its players can be in.</summary>
+    internal const int DirectoryCacheSize = 100_000;
 
     public static void Add(WebApplicationBuilder builder, RelayOptions options)
     {
@@ -47,6 +49,9 @@ internal static class ClusterSetup
                 o.SiloPort = port;
                 o.GatewayPort = 0;
             });
+            // where grains live, as this node last heard: its rooms and lobbies, a few tens of
+            // thousands at most; the default size of a million is made up front (about 18 MB a node)
+            silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = DirectoryCacheSize);
             // a node that stops answering is counted dead within a few seconds, so its rooms move on
             silo.Configure<ClusterMembershipOptions>(o =>
             {
