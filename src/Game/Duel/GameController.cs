@@ -228,6 +228,13 @@ public sealed class GameController : Behaviour
         {
             meter?.StopBar();
         }
+        else
+        {
+            // The other player's slap has started: as offline, the helmet's offer ends with the
+            // wind-up. One sent now could reach the slapper's machine after its blow had landed
+            // there at full power while this machine halved it.
+            HelmetBtn.Machine()?.SetBool("Helmet", false);
+        }
 
         SceneObject? slapper;
         if (GlobalValues.isBonus && !Online)

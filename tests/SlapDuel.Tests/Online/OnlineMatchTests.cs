@@ -172,6 +172,21 @@ public sealed class OnlineMatchTests
         Assert.False(Offered(controller.ExtraPowerBtn), "the x2 slap came back after the slap it was for");
     }
 
+    // Each machine halves the blow it lands by the helmet it has heard of by then: a helmet sent
+    // while the slap flies may reach the slapper's machine after its blow, and the two would differ.
+    [Fact]
+    public void The_helmet_is_offered_until_the_other_players_slap_starts()
+    {
+        var g = InArena(master: false);
+        g.OtherFighterArrives(health: 120);
+        var controller = g.World.FindFirst<GameController>()!;
+        Assert.True(g.Game.RunUntil(() => Offered(controller.HelmetBtn), 3), "no helmet while the master is to slap");
+        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
+        g.Game.Run(0.3);
+        Assert.False(Offered(controller.HelmetBtn), "the helmet is still offered while the other player's slap flies");
+        Assert.Equal(2, g.Game.Settings.GetInt(SavedKeys.HelmetCount));
+    }
+
     // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter).
     [Theory]
     [InlineData(true, "2", "1")]
