@@ -45,6 +45,8 @@ public sealed class GameController : Behaviour
     public NetworkView? PV;
     public List<Player> allPlayer = [];
     public bool CheckIfFunctionCallByUser;
+    // Online: this turn's slap has started, on this machine or the other; the hand-over clears it.
+    private bool _slapThisTurn;
     public bool HelmetFlag;
     public int AdNum;
     /// <summary>Online: shown, with the slap control away, until both fighters are here.</summary>
@@ -270,6 +272,7 @@ public sealed class GameController : Behaviour
             if (slapper?.Get<Player>() is { } underway) underway.SlapUnderway = true;
             CallLater(followUp, OnlineAnimDelay);
             TapButton?.SetActive(false);
+            _slapThisTurn = true;
         }
         else
         {
@@ -309,6 +312,7 @@ public sealed class GameController : Behaviour
     public void AfterSlap()
     {
         if (MatchOver) return;
+        _slapThisTurn = false;
         if (enemy is null && World.FindFirst<Enemy>() is { } e) enemy = e.SceneObject;
         turn = !turn;
         World.FindFirst<CameraController>()?.SceneObject.Machine()?.SetBool("Turn", turn);
@@ -367,9 +371,10 @@ public sealed class GameController : Behaviour
         if (MatchOver) return;
         var mine = TapButton is { ActiveInHierarchy: true };
         World.Log.Info("Turn is: " + (mine ? "True" : "False"));
+        // A quick slap came before these buttons: neither power-up belongs to the slap under way.
+        if (_slapThisTurn) return;
         var settings = World.Services.Settings;
-        // A quick player has slapped already: the turn is still this machine's, and neither
-        // power-up belongs to the slap under way.
+        // Still this machine's turn while its control waits for its copy of the last blow.
         var slapper = CurrentTurn == "Player" ? player : enemy;
         if (mine || slapper?.Get<NetworkView>() is { IsMine: true })
         {

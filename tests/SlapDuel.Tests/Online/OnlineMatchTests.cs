@@ -174,16 +174,31 @@ public sealed class OnlineMatchTests
 
     // Each machine halves the blow it lands by the helmet it has heard of by then: a helmet sent
     // while the slap flies may reach the slapper's machine after its blow, and the two would differ.
-    [Fact]
-    public void The_helmet_is_offered_until_the_other_players_slap_starts()
+    [Theory]
+    [InlineData(false)] // the second player, the helmet offered from the start, the master slaps
+    [InlineData(true)]  // the master, its turn over: the other slaps before the helmet is due
+    public void The_helmet_is_offered_only_until_the_other_players_slap_starts(bool master)
     {
-        var g = InArena(master: false);
+        var g = InArena(master);
         g.OtherFighterArrives(health: 120);
         var controller = g.World.FindFirst<GameController>()!;
-        Assert.True(g.Game.RunUntil(() => Offered(controller.HelmetBtn), 3), "no helmet while the master is to slap");
+        if (master)
+        {
+            g.Game.SlapAt(20f);
+            Assert.True(g.Game.RunUntil(() => GameController.CurrentTurn == "Enemy", 6), "the turn did not pass");
+            g.Game.Run(0.3);
+        }
+        else
+        {
+            Assert.True(g.Game.RunUntil(() => Offered(controller.HelmetBtn), 3), "no helmet while the master is to slap");
+        }
         g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
-        g.Game.Run(0.3);
-        Assert.False(Offered(controller.HelmetBtn), "the helmet is still offered while the other player's slap flies");
+        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 30);
+        for (var i = 0; i < 150; i++)
+        {
+            g.Game.Run(TestGame.Frame);
+            Assert.False(Offered(controller.HelmetBtn), $"the helmet is offered {i} frames into the other player's slap");
+        }
         Assert.Equal(2, g.Game.Settings.GetInt(SavedKeys.HelmetCount));
     }
 
