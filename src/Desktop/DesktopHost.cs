@@ -286,7 +286,7 @@ public sealed class DesktopHost : IDisposable
             _sprites!.RenderWanted();
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            // the scene clears the window, unless its cached picture covers all of it
             _scene!.Hidden = Hidden;
             _scene.Gather(world, height, width);
             _scene.DrawWorld();

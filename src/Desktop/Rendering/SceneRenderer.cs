@@ -448,7 +448,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void DrawWorld()
     {
-        if (!_loaded) return;
+        if (!_loaded)
+        {
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            return;
+        }
         if (!CacheStill) _still.Invalidate();
         Draw(CacheStill ? CachedPass() : Pass.All);
     }
@@ -463,6 +467,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ShapesDrawn = 0;
         ShapesCached = 0;
+        if (pass != Pass.Live) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         if (pass == Pass.Live)
         {
             _layer.CopyToWindow();
