@@ -67,12 +67,19 @@ public static partial class FrameBench
                 $"first frame: {firstFrameMs:0} ms after the process started, {worldToFirst:0} ms of it after the world was ready"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"arena: {arena.Count} frames, median {Pct(arena, 0.5):0.00} ms, p90 {Pct(arena, 0.9):0.00} ms, {drawn} of {driver.Shapes} shapes in view and drawn ({cached} of them from the cached picture, drawn anew {pictures} times while measured); empty: {empty.Count} frames, median {Pct(empty, 0.5):0.00} ms, p90 {Pct(empty, 0.9):0.00} ms"));
+            var inFull = driver.InFull.Order().ToList();
+            var redrawn = driver.Redrawn.Order().ToList();
+            if (cached > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"a frame drawn in full (camera moving): median {Pct(inFull, 0.5):0.00} ms, p90 {Pct(inFull, 0.9):0.00} ms; the frame after, drawing the cached picture anew: median {Pct(redrawn, 0.5):0.00} ms, p90 {Pct(redrawn, 0.9):0.00} ms ({redrawn.Count} of each)"));
+            }
             var mainCpu = Pct(driver.ArenaMainCpu.Order().ToList(), 0.5);
             var allCpu = Pct(driver.ArenaCpu.Order().ToList(), 0.5);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"processor time a frame (median): arena {mainCpu:0.00} ms on the drawing thread, {allCpu:0.00} ms in all; empty {Pct(driver.EmptyMainCpu.Order().ToList(), 0.5):0.00} ms and {Pct(driver.EmptyCpu.Order().ToList(), 0.5):0.00} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"arena_ms={Pct(arena, 0.5):0.00} empty_ms={Pct(empty, 0.5):0.00} frame_ratio={ratio:0.00} alloc_bytes_per_frame={driver.AllocPerArenaFrame:0.0} first_frame_ms={firstFrameMs:0} arena_thread_cpu_ms={mainCpu:0.00} arena_cpu_ms={allCpu:0.00} cached_shapes={cached} live_shapes={drawn - cached} cache_diff_pixels={driver.Check?.Differing ?? 0} cache_max_diff={driver.Check?.MaxDifference ?? 0}"));
+                $"arena_ms={Pct(arena, 0.5):0.00} empty_ms={Pct(empty, 0.5):0.00} frame_ratio={ratio:0.00} alloc_bytes_per_frame={driver.AllocPerArenaFrame:0.0} first_frame_ms={firstFrameMs:0} arena_thread_cpu_ms={mainCpu:0.00} arena_cpu_ms={allCpu:0.00} cached_shapes={cached} live_shapes={drawn - cached} cache_diff_pixels={driver.Check?.Differing ?? 0} cache_max_diff={driver.Check?.MaxDifference ?? 0} full_ms={Pct(inFull, 0.5):0.00} full_p90_ms={Pct(inFull, 0.9):0.00} redraw_ms={Pct(redrawn, 0.5):0.00} redraw_p90_ms={Pct(redrawn, 0.9):0.00}"));
             return 0;
         }
         finally
@@ -114,9 +121,18 @@ public static partial class FrameBench
         public int Drawn, Cached;
         private World? _world;
         private int _picturesAtStart;
-        public int PicturesWhileMeasured => (Host?.PicturesDrawn ?? 0) - _picturesAtStart;
+        public int PicturesWhileMeasured { get; private set; }
 
-        public bool Finished => Arena.Count >= frames && Empty.Count >= frames;
+        /// <summary>
+        /// After the arena and empty frames, cycles of a frame drawn in full (as while the camera
+        /// moves), the frame after it that draws the cached picture anew, and two from the picture.
+        /// </summary>
+        public readonly List<double> InFull = [], Redrawn = [];
+        private int _kind = -1;
+        private int Cycles => Math.Max(20, frames / 5);
+        private bool TurnsDone => Arena.Count >= frames && Empty.Count >= frames;
+
+        public bool Finished => TurnsDone && Redrawn.Count >= Cycles;
         public double AllocPerArenaFrame => Arena.Count == 0 ? 0 : (double)_arenaAlloc / Arena.Count;
 
         public void BeforeTick(World world, float dt)
@@ -147,6 +163,11 @@ public static partial class FrameBench
                         EmptyCpu.Add(cpu - _lastCpu);
                     }
                 }
+                else if (TurnsDone)
+                {
+                    if (_kind == 0) InFull.Add(ms);
+                    if (_kind == 1) Redrawn.Add(ms);
+                }
                 else if (Arena.Count < frames)
                 {
                     Arena.Add(ms);
@@ -164,17 +185,23 @@ public static partial class FrameBench
             _last = now;
             _lastMainCpu = mainCpu;
             _lastCpu = cpu;
-            if (Finished)
+            if (Finished) return true;
+            if (TurnsDone)
             {
                 if (_world is not null && Host is not null && Check is null)
                 {
                     Cached = Host.ShapesCached;
                     Drawn = Host.ShapesDrawn;
+                    PicturesWhileMeasured = Host.PicturesDrawn - _picturesAtStart;
                     Raylib.BeginDrawing();
                     Check = Host.CheckCachedPicture(_world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) ?? new SlapDuel.Desktop.Rendering.PictureCheck();
                     Raylib.EndDrawing();
+                    return true;
                 }
-                return true;
+                if (Host is { CacheStill: false } && _kind == -1) return false;
+                _kind = _kind < 0 ? 0 : (_kind + 1) % 4;
+                if (Host is not null) Host.CacheStill = _kind != 0;
+                return false;
             }
             var empty = _measuring && !_lastWasEmpty;
             _lastWasEmpty = empty;

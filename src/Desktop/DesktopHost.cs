@@ -81,7 +81,17 @@ public sealed class DesktopHost : IDisposable
     public FrameParts Hidden { get; set; }
 
     /// <summary>Still shapes are drawn once and copied each frame (never with multisampling, which a copy cannot keep).</summary>
-    public bool CacheStill { get; set; } = true;
+    public bool CacheStill
+    {
+        get => _cacheStill;
+        set
+        {
+            _cacheStill = value;
+            if (_scene is not null) _scene.CacheStill = value && !_multisample;
+        }
+    }
+
+    private bool _cacheStill = true;
 
     /// <summary>Of <see cref="ShapesDrawn"/>, those the last frame copied from the cached picture.</summary>
     public int ShapesCached => _scene?.ShapesCached ?? 0;
