@@ -79,7 +79,7 @@ public static partial class FrameBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"processor time a frame (median): arena {mainCpu:0.00} ms on the drawing thread, {allCpu:0.00} ms in all; empty {Pct(driver.EmptyMainCpu.Order().ToList(), 0.5):0.00} ms and {Pct(driver.EmptyCpu.Order().ToList(), 0.5):0.00} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"arena_ms={Pct(arena, 0.5):0.00} empty_ms={Pct(empty, 0.5):0.00} frame_ratio={ratio:0.00} alloc_bytes_per_frame={driver.AllocPerArenaFrame:0.0} first_frame_ms={firstFrameMs:0} arena_thread_cpu_ms={mainCpu:0.00} arena_cpu_ms={allCpu:0.00} cached_shapes={cached} live_shapes={drawn - cached} cache_diff_pixels={driver.Check?.Differing ?? 0} cache_max_diff={driver.Check?.MaxDifference ?? 0} full_ms={Pct(inFull, 0.5):0.00} full_p90_ms={Pct(inFull, 0.9):0.00} redraw_ms={Pct(redrawn, 0.5):0.00} redraw_p90_ms={Pct(redrawn, 0.9):0.00}"));
+                $"arena_ms={Pct(arena, 0.5):0.00} empty_ms={Pct(empty, 0.5):0.00} frame_ratio={ratio:0.00} alloc_bytes_per_frame={driver.AllocPerArenaFrame:0.0} first_frame_ms={firstFrameMs:0} arena_thread_cpu_ms={mainCpu:0.00} arena_cpu_ms={allCpu:0.00} cached_shapes={cached} live_shapes={drawn - cached} live_triangles={driver.Triangles} cache_diff_pixels={driver.Check?.Differing ?? 0} cache_max_diff={driver.Check?.MaxDifference ?? 0} full_ms={Pct(inFull, 0.5):0.00} full_p90_ms={Pct(inFull, 0.9):0.00} redraw_ms={Pct(redrawn, 0.5):0.00} redraw_p90_ms={Pct(redrawn, 0.9):0.00}"));
             return 0;
         }
         finally
@@ -118,7 +118,7 @@ public static partial class FrameBench
         public DesktopHost? Host;
         public SlapDuel.Desktop.Rendering.PictureCheck? Check;
         /// <summary>Shapes of the last measured frame, and of them from the cached picture.</summary>
-        public int Drawn, Cached;
+        public int Drawn, Cached, Triangles;
         private World? _world;
         private int _picturesAtStart;
         public int PicturesWhileMeasured { get; private set; }
@@ -192,6 +192,7 @@ public static partial class FrameBench
                 {
                     Cached = Host.ShapesCached;
                     Drawn = Host.ShapesDrawn;
+                    Triangles = Host.TrianglesDrawn;
                     PicturesWhileMeasured = Host.PicturesDrawn - _picturesAtStart;
                     Raylib.BeginDrawing();
                     Check = Host.CheckCachedPicture(_world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) ?? new SlapDuel.Desktop.Rendering.PictureCheck();

@@ -96,6 +96,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Of <see cref="ShapesDrawn"/>, those the last frame copied from the cached picture.</summary>
     public int ShapesCached => _scene?.ShapesCached ?? 0;
 
+    /// <summary>Triangles the last frame drew (not those copied from the cached picture).</summary>
+    public int TrianglesDrawn => _scene?.TrianglesDrawn ?? 0;
+
     /// <summary>Times the cached picture of the still shapes was drawn anew.</summary>
     public int PicturesDrawn => _scene?.PicturesDrawn ?? 0;
 

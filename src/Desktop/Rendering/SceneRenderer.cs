@@ -84,6 +84,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int ShapesCached { get; private set; }
     /// <summary>Still shapes are drawn once into a cached picture and copied each frame while nothing about them changes.</summary>
     public bool CacheStill { get; set; } = true;
+    /// <summary>Triangles the last frame sent to be drawn (not those copied from the picture).</summary>
+    public int TrianglesDrawn { get; private set; }
     /// <summary>Frames that drew the cached picture anew.</summary>
     public int PicturesDrawn { get; private set; }
     public FrameParts Hidden { get; set; }
@@ -466,6 +468,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Draw(Pass pass)
     {
         ShapesDrawn = 0;
+        TrianglesDrawn = 0;
         ShapesCached = 0;
         if (pass != Pass.Live) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         if (pass == Pass.Live)
@@ -597,6 +600,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMeshInstanced(_meshes[items[from].Mesh], _lit.Material, data, count);
         }
         ShapesDrawn += count;
+        TrianglesDrawn += count * _meshes[items[from].Mesh].TriangleCount;
     }
 
     /// <summary>
