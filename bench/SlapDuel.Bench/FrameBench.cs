@@ -46,7 +46,7 @@ public static partial class FrameBench
             using var log = FileLog.Open(folders.Logs, out _) ?? new FileLog(TextWriter.Null);
             var options = new HostOptions { DataDir = data, Seed = 7, Frames = int.MaxValue, Window = WindowChoice.Windowed };
             int drawn, cached, pictures;
-            var driver = new TakingTurns(frames, warmup, hide.Value);
+            var driver = new TakingTurns(frames, warmup, hide.Value, cycles: !args.Contains("--no-cache"));
             using (var host = new DesktopHost(options, folders, log))
             {
                 host.Hidden = hide.Value.Parts;
@@ -92,7 +92,7 @@ public static partial class FrameBench
     /// After the warm-up, every other frame is the empty one, drawn here instead of the world.
     /// A frame lasts from its start to the next frame's start.
     /// </summary>
-    private sealed class TakingTurns(int frames, double warmupSeconds, Hide hide) : IFrameDriver
+    private sealed class TakingTurns(int frames, double warmupSeconds, Hide hide, bool cycles) : IFrameDriver
     {
         private static readonly Camera3D Camera = new()
         {
@@ -132,7 +132,8 @@ public static partial class FrameBench
         private int Cycles => Math.Max(20, frames / 5);
         private bool TurnsDone => Arena.Count >= frames && Empty.Count >= frames;
 
-        public bool Finished => TurnsDone && Redrawn.Count >= Cycles;
+        // without the cached picture there is nothing to draw anew
+        public bool Finished => TurnsDone && (Redrawn.Count >= Cycles || !cycles);
         public double AllocPerArenaFrame => Arena.Count == 0 ? 0 : (double)_arenaAlloc / Arena.Count;
 
         public void BeforeTick(World world, float dt)
@@ -199,7 +200,6 @@ public static partial class FrameBench
                     Raylib.EndDrawing();
                     return true;
                 }
-                if (Host is { CacheStill: false } && _kind == -1) return false;
                 _kind = _kind < 0 ? 0 : (_kind + 1) % 4;
                 if (Host is not null) Host.CacheStill = _kind != 0;
                 return false;
