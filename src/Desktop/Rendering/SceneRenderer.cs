@@ -127,14 +127,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         // keeps its outline within about half a pixel of the true curve at the largest size it is used.
         var lift = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
         Build(ShapeKind.Box, Matrix4x4.Identity, () => Raylib.GenMeshCube(1f, 1f, 1f));
-        Build(ShapeKind.Sphere, Matrix4x4.Identity, () => Upload(MeshShapes.Sphere(0.5f, 20, 32)), () => Upload(MeshShapes.Sphere(0.5f, 12, 18)), () => Upload(MeshShapes.Sphere(0.5f, 7, 10)), () => Upload(MeshShapes.Sphere(0.5f, 5, 7)));
+        // Rings run pole to pole, so half as many rings as slices give the outline as many sides
+        // seen from the side as from above (a hemisphere's rings span a quarter turn).
+        Build(ShapeKind.Sphere, Matrix4x4.Identity, () => Upload(MeshShapes.Sphere(0.5f, 16, 32)), () => Upload(MeshShapes.Sphere(0.5f, 9, 18)), () => Upload(MeshShapes.Sphere(0.5f, 5, 10)), () => Upload(MeshShapes.Sphere(0.5f, 4, 7)));
         Build(ShapeKind.Cylinder, lift, () => Upload(MeshShapes.Cylinder(0.5f, 32)), () => Upload(MeshShapes.Cylinder(0.5f, 18)), () => Upload(MeshShapes.Cylinder(0.5f, 10)), () => Upload(MeshShapes.Cylinder(0.5f, 7)));
         Build(ShapeKind.Cone, lift, () => Raylib.GenMeshCone(0.5f, 1f, 32), () => Raylib.GenMeshCone(0.5f, 1f, 14), () => Raylib.GenMeshCone(0.5f, 1f, 8), () => Raylib.GenMeshCone(0.5f, 1f, 6));
         Build(ShapeKind.Plane, Matrix4x4.Identity, () => Raylib.GenMeshPlane(1f, 1f, 1, 1));
         // raylib's torus stands in the XY plane with an outer diameter of 1.25 here; lay it flat and bring it to 1.
         Build(ShapeKind.Torus, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateScale(0.8f),
             () => Raylib.GenMeshTorus(0.25f, 1f, 32, 16), () => Raylib.GenMeshTorus(0.25f, 1f, 18, 10), () => Raylib.GenMeshTorus(0.25f, 1f, 12, 6), () => Raylib.GenMeshTorus(0.25f, 1f, 8, 5));
-        Build(ShapeKind.HemiSphere, Matrix4x4.Identity, () => Upload(MeshShapes.HemiSphere(0.5f, 12, 32)), () => Upload(MeshShapes.HemiSphere(0.5f, 6, 18)), () => Upload(MeshShapes.HemiSphere(0.5f, 4, 10)), () => Upload(MeshShapes.HemiSphere(0.5f, 3, 7)));
+        Build(ShapeKind.HemiSphere, Matrix4x4.Identity, () => Upload(MeshShapes.HemiSphere(0.5f, 8, 32)), () => Upload(MeshShapes.HemiSphere(0.5f, 5, 18)), () => Upload(MeshShapes.HemiSphere(0.5f, 3, 10)), () => Upload(MeshShapes.HemiSphere(0.5f, 2, 7)));
 
         var image = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(image);
