@@ -249,14 +249,14 @@ public static partial class FrameBench
             return hide;
         }
 
-        /// <summary>The crowd are the roots with an audience; the fighters travel between scenes; the room is every other root with shapes.</summary>
+        /// <summary>The crowd are the roots with an audience, the fighters those with a fighter; the room is every other root with shapes.</summary>
         public void Apply(World world)
         {
             if (!Room && !Crowd && !Fighters) return;
             foreach (var root in world.Roots)
             {
                 if (!root.ActiveSelf || root.GetInChildren<SlapDuel.Platform.Rendering.Shape>() is null) continue;
-                var group = root.Has<Game.Fighters.Audience>() ? Crowd : root.Has<Game.State.DontDestroy>() ? Fighters : Room;
+                var group = root.Has<Game.Fighters.Audience>() ? Crowd : root.GetInChildren<Game.Fighters.Fighter>() is not null ? Fighters : Room;
                 if (group) root.SetActive(false);
             }
         }
