@@ -10,8 +10,8 @@ namespace SlapDuel.Tests.Desktop;
 /// </summary>
 public class StillShapesTests
 {
-    private static readonly ViewKey View = new(new Vector3(0f, 2f, 3f), Vector3.Zero, Vector3.UnitY, 38f, 1280, 720,
-        Vector4.UnitY, Vector4.Zero, Vector4.Zero, Vector4.Zero, Vector3.One, Vector3.Zero, Vector3.Zero, Vector3.Zero,
+    private static readonly ViewKey View = new(new Vector3(0f, 2f, 3f), Vector3.Zero, new Vector3(0f, 1f, 0f), 38f, 1280, 720,
+        new Vector4(0f, 1f, 0f, 0f), Vector4.Zero, Vector4.Zero, Vector4.Zero, Vector3.One, Vector3.Zero, Vector3.Zero, Vector3.Zero,
         new Vector3(0.3f), new Vector3(0.5f), new Vector3(0.2f), 0.01f);
 
     public sealed class Scene
