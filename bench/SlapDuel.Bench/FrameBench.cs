@@ -186,7 +186,6 @@ public static partial class FrameBench
             _last = now;
             _lastMainCpu = mainCpu;
             _lastCpu = cpu;
-            if (Finished) return true;
             if (TurnsDone)
             {
                 if (_world is not null && Host is not null && Check is null)
@@ -200,6 +199,7 @@ public static partial class FrameBench
                     Raylib.EndDrawing();
                     return true;
                 }
+                if (Finished) return true;
                 _kind = _kind < 0 ? 0 : (_kind + 1) % 4;
                 if (Host is not null) Host.CacheStill = _kind != 0;
                 return false;
