@@ -332,7 +332,7 @@ public sealed class DesktopHost : IDisposable
             RememberPlace(now: false);
         }
         RememberPlace(now: true);
-        _log.Info($"closing after {frame} frames");
+        _log.Info($"closing after {frame} frames; the still shapes' picture was drawn {_scene?.PicturesDrawn ?? 0} times, {_scene?.FramesFromPicture ?? 0} frames drawn over it");
         return exitCode;
     }
 

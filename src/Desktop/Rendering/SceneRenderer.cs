@@ -86,6 +86,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool CacheStill { get; set; } = true;
     /// <summary>Triangles the last frame sent to be drawn (not those copied from the picture).</summary>
     public int TrianglesDrawn { get; private set; }
+    /// <summary>Frames drawn over a copy of the cached picture.</summary>
+    public int FramesFromPicture { get; private set; }
     /// <summary>Frames that drew the cached picture anew.</summary>
     public int PicturesDrawn { get; private set; }
     public FrameParts Hidden { get; set; }
@@ -478,6 +480,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _layer.CopyToWindow();
             ShapesCached = _cachedShapes;
             ShapesDrawn = ShapesCached;
+            FramesFromPicture++;
         }
         Raylib.BeginMode3D(Camera);
         DrawSolids(pass);
