@@ -588,7 +588,10 @@ public sealed class GameController : Behaviour
         {
             var slapper = CurrentTurn == "Player" ? player : enemy;
             slapper.Machine()?.SetBool(ExtraPower, true);
-            meter?.IncreasePowerBar();
+            // Only the slapper's own meter doubles: the power reaches the other machine with the
+            // slap. Armed there, it stayed for that player's next turn, which can begin a moment
+            // before the hand-over clears it.
+            if (slapper?.Get<NetworkView>() is not { IsMine: false }) meter?.IncreasePowerBar();
             ExtraPowerBtn.Machine()?.SetBool("Helmet", false);
         }
         else

@@ -369,10 +369,11 @@ public sealed class Player : Fighter
             controller?.TapButton?.SetActive(false);
             CallRepeating(nameof(Provoke), FirstTaunt, World.Random.Range(5, 7));
         }
-        else if (SlapUnderway)
+        else if (SlapUnderway || flag)
         {
-            // A slower machine hears the turn pass before its own copy of this fighter's blow has
-            // landed: the control comes back once it has, not while the blow is on its way.
+            // A slower machine hears the turn pass before its own copy of this fighter's slap is
+            // over: the control comes back once it is (its hand-over steps have run here), not
+            // while the blow is on its way or the slapper is still getting back.
             StartSequence(GiveTurnWhenSettled(controller));
         }
         else
@@ -396,7 +397,7 @@ public sealed class Player : Fighter
     private IEnumerator<Wait> GiveTurnWhenSettled(GameController? controller)
     {
         var giveUpAt = World.Time + BlowCatchUp;
-        while (SlapUnderway && World.Time < giveUpAt) yield return Wait.NextFrame;
+        while ((SlapUnderway || flag) && World.Time < giveUpAt) yield return Wait.NextFrame;
         GiveTurn(controller);
     }
 

@@ -56,10 +56,11 @@ public sealed class OnlineMatchTests
         Assert.Equal(120, GlobalValues.PlayerHealth);
         Assert.DoesNotContain("setPlayerTurn", g.Net.Calls);
 
+        // The turn passes as the blow lands; the control comes once this machine's copy of the slap is over.
         g.Net.OtherCalls(masters, nameof(Player.setPlayerTurn));
         g.Game.Run(0.1);
         Assert.Equal("Enemy", GameController.CurrentTurn);
-        Assert.True(meter.ActiveInHierarchy, "the meter did not show for the second player's turn");
+        Assert.True(g.Game.RunUntil(() => meter.ActiveInHierarchy, 5), "the meter did not show for the second player's turn");
         Assert.True(g.Game.CanSlap);
     }
 
@@ -200,6 +201,26 @@ public sealed class OnlineMatchTests
             Assert.False(Offered(controller.HelmetBtn), $"the helmet is offered {i} frames into the other player's slap");
         }
         Assert.Equal(2, g.Game.Settings.GetInt(SavedKeys.HelmetCount));
+    }
+
+    // The turn can come here a moment before this machine's copy of the last slap is over.
+    [Fact]
+    public void The_other_players_x2_slap_does_not_double_this_players_next_slap()
+    {
+        var g = InArena(master: false);
+        var theirs = g.OtherFighterArrives(health: 120);
+        var controller = g.World.FindFirst<GameController>()!;
+        g.Game.Run(2);
+        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.ExtraPowerOn));
+        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
+        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 60);
+        Assert.True(g.Game.RunUntil(() => GlobalValues.EnemyHealth < 140, 6), "the other player's blow did not land");
+        g.Game.Run(0.5);
+        g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
+        Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "this machine never got its slap");
+        Assert.False(theirs.Get<Player>()!.flag, "the control came before this machine's copy of their slap was over");
+        g.Game.SlapAt(0f);
+        Assert.Equal(GlobalValues.MaxPower, GlobalValues.Power);
     }
 
     // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter).
