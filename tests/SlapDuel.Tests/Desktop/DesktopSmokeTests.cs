@@ -111,11 +111,17 @@ public sealed class DesktopSmokeTests : IDisposable
         var shot = Path.Combine(_dir, "shot.png");
         var run = Start(["--screenshot", shot, "--frames", "120", "--data-dir", _dir, "--seed", "7", "--windowed"]);
         Assert.Equal(0, run.ExitCode);
+        AssertCachedPictureMatches(minCached: 50);
+    }
+
+    /// <summary>The screenshot run's last frame, drawn over the cached picture and in full, differs in no more than a few edge pixels.</summary>
+    private void AssertCachedPictureMatches(int minCached)
+    {
         var log = File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log"));
         var check = System.Text.RegularExpressions.Regex.Match(log, @"cached picture check: (\d+) of (\d+) pixels differ .* (\d+) of (\d+) shapes from the picture");
-        Assert.True(check.Success, "no cached picture was in use by frame 120");
+        Assert.True(check.Success, "no cached picture was in use when the screenshot was taken");
         var (differing, pixels, cached) = (int.Parse(check.Groups[1].Value), int.Parse(check.Groups[2].Value), int.Parse(check.Groups[3].Value));
-        Assert.True(cached > 50, $"only {cached} shapes in the picture");
+        Assert.True(cached >= minCached, $"only {cached} shapes in the picture");
         // A few single pixels on edges thinner than a pixel may fall the other way off screen.
         Assert.True(differing <= pixels / 2000, check.Value);
     }
@@ -143,6 +149,8 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"match 1: level 1, won, 1 slaps", run.Out);
         Assert.True(File.Exists(shot), "no picture of the result panel");
+        // after a whole match of camera moves, blows and a cheering crowd, the picture still shows the room as it is
+        AssertCachedPictureMatches(minCached: 50);
     }
 
     [WindowFact]
