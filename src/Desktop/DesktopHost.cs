@@ -58,6 +58,7 @@ public sealed class DesktopHost : IDisposable
     private ISavedSettings? _settings;
     private bool _windowOpen;
     private bool _multisample;
+    private bool _pictureChecked;
     private bool _fullscreen;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private ScreenRect? _savedPlace;
@@ -301,8 +302,16 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             // the scene clears the window, unless its cached picture covers all of it
             _scene!.Hidden = Hidden;
-            _scene.Gather(world, height, width);
-            _scene.DrawWorld();
+            if (!_pictureChecked && _scene.FramesFromPicture > 0)
+            {
+                // leaves this frame's 3D drawn in full, with the interface still to come
+                CheckPictureOnce(world, width, height);
+            }
+            else
+            {
+                _scene.Gather(world, height, width);
+                _scene.DrawWorld();
+            }
             world.Ui.LiveCanvases(_canvases);
             if ((Hidden & FrameParts.Ui) == 0) _ui.Draw(world, _canvases);
             if (_breaks.Current is { } card) _overlay!.DrawBreak(card, width, height);
@@ -404,6 +413,25 @@ public sealed class DesktopHost : IDisposable
         if (ok) _log.Info($"screenshot saved to {path}");
         else Console.Error.WriteLine($"slapduel: the screenshot {path} could not be written");
         return ok;
+    }
+
+    /// <summary>
+    /// The first time a frame was drawn over the cached picture, the next is drawn both ways and
+    /// compared: a graphics driver that does not copy the picture's colour and depth into the
+    /// window as they are gets every frame drawn in full instead (one slower frame, once).
+    /// </summary>
+    private void CheckPictureOnce(World world, int width, int height)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (CheckCachedPicture(world, width, height) is not { } check) return;
+        _pictureChecked = true;
+        if (check.Differing <= check.Pixels / PictureCheck.MostDiffering)
+        {
+            _log.Info($"{check} (checked in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
+            return;
+        }
+        CacheStill = false;
+        _log.Info($"{check}: the picture of the still shapes does not copy right with this graphics driver, so every frame is drawn in full");
     }
 
     /// <summary>

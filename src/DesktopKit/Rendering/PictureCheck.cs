@@ -6,6 +6,9 @@ public readonly record struct PictureCheck(int Pixels, int Differing, int MaxDif
     /// <summary>A channel may differ by this much (blends rounded in another order) without counting.</summary>
     public const int Tolerance = 2;
 
+    /// <summary>A picture that differs in more than one pixel in this many is not a copy of the frame.</summary>
+    public const int MostDiffering = 1000;
+
     /// <summary>Compares two RGBA pictures of the same size, pixel by pixel.</summary>
     public static PictureCheck Compare(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
