@@ -47,6 +47,9 @@ public sealed class GameController : Behaviour
     public bool CheckIfFunctionCallByUser;
     // Online: this turn's slap has started, on this machine or the other; the hand-over clears it.
     private bool _slapThisTurn;
+    // Online: the fighter whose slap came last, and an x2 offer waiting for this machine's turn to come.
+    private SceneObject? _lastSlapper;
+    private bool _extraPowerOnTurn;
     public bool HelmetFlag;
     public int AdNum;
     /// <summary>Online: shown, with the slap control away, until both fighters are here.</summary>
@@ -273,6 +276,8 @@ public sealed class GameController : Behaviour
             CallLater(followUp, OnlineAnimDelay);
             TapButton?.SetActive(false);
             _slapThisTurn = true;
+            _lastSlapper = slapper;
+            _extraPowerOnTurn = false;
         }
         else
         {
@@ -313,6 +318,7 @@ public sealed class GameController : Behaviour
     {
         if (MatchOver) return;
         _slapThisTurn = false;
+        _extraPowerOnTurn = false;
         if (enemy is null && World.FindFirst<Enemy>() is { } e) enemy = e.SceneObject;
         turn = !turn;
         World.FindFirst<CameraController>()?.SceneObject.Machine()?.SetBool("Turn", turn);
@@ -374,15 +380,16 @@ public sealed class GameController : Behaviour
         // A quick slap came before these buttons: neither power-up belongs to the slap under way.
         if (_slapThisTurn) return;
         var settings = World.Services.Settings;
-        // Still this machine's turn while its control waits for its copy of the last blow.
+        // The one who did not slap last slaps next. This machine hears that the turn is its own
+        // when the other passes it, which can be seconds after its copy of that slap is over.
         var slapper = CurrentTurn == "Player" ? player : enemy;
-        if (mine || slapper?.Get<NetworkView>() is { IsMine: true })
+        var nextIsMine = mine || (_lastSlapper is { } last
+            ? last.Get<NetworkView>() is { IsMine: false }
+            : slapper?.Get<NetworkView>() is { IsMine: true });
+        if (nextIsMine)
         {
-            if (mine && settings.GetInt(SavedKeys.PowerCount) > 0)
-            {
-                ExtraPowerBtn?.SetActive(true);
-                ExtraPowerBtn.Machine()?.SetBool("Helmet", true);
-            }
+            if (mine) OfferExtraPower();
+            else _extraPowerOnTurn = true;
             HelmetBtn?.SetActive(false);
         }
         else
@@ -394,6 +401,25 @@ public sealed class GameController : Behaviour
             }
             ExtraPowerBtn?.SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// Online: the turn has come to this machine. A helmet bought now would guard the other
+    /// fighter against this player's own slap; an x2 offer that came before the turn shows now.
+    /// </summary>
+    public void TurnCameHere()
+    {
+        HelmetBtn.Machine()?.SetBool("Helmet", false);
+        if (!_extraPowerOnTurn) return;
+        _extraPowerOnTurn = false;
+        if (!MatchOver && !_slapThisTurn) OfferExtraPower();
+    }
+
+    private void OfferExtraPower()
+    {
+        if (World.Services.Settings.GetInt(SavedKeys.PowerCount) <= 0) return;
+        ExtraPowerBtn?.SetActive(true);
+        ExtraPowerBtn.Machine()?.SetBool("Helmet", true);
     }
 
     /// <summary>When the computer opponent's slap is due, in world time; NaN outside its wind-up.</summary>

@@ -385,8 +385,7 @@ public sealed class Player : Fighter
     private void GiveTurn(GameController? controller)
     {
         controller?.TapButton?.SetActive(true);
-        // A helmet bought now would guard the other fighter against this player's own slap.
-        controller?.HelmetBtn.Machine()?.SetBool("Helmet", false);
+        controller?.TurnCameHere();
         // The turn comes to this machine's own fighter: its meter shows, even for the second player.
         foreach (var other in World.FindAll<Player>())
         {

@@ -223,6 +223,32 @@ public sealed class OnlineMatchTests
         Assert.Equal(GlobalValues.MaxPower, GlobalValues.Power);
     }
 
+    // Each machine plays its own after-blow mood, so its copy of the other's slap can be over
+    // seconds before the other machine passes the turn. Until that word comes this machine's turn
+    // is still named the other's: a helmet bought then went on the wrong fighter on one machine.
+    [Fact]
+    public void Waiting_for_the_turn_after_the_other_players_slap_offers_no_helmet_and_the_x2_comes_with_the_turn()
+    {
+        var g = InArena(master: true);
+        var theirs = g.OtherFighterArrives(health: 120);
+        var controller = g.World.FindFirst<GameController>()!;
+        g.Game.SlapAt(20f);
+        Assert.True(g.Game.RunUntil(() => GameController.CurrentTurn == "Enemy", 6), "the turn did not pass");
+        g.Game.Run(2);
+        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
+        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 30);
+        Assert.True(g.Game.RunUntil(() => !theirs.Get<Player>()!.flag && GlobalValues.PlayerHealth < 140, 8), "this machine's copy of their slap never ended");
+        g.Game.Run(GameController.PowerButtonsDelay + 1);
+        Assert.False(Offered(controller.HelmetBtn), "the helmet is offered to the player who slaps next");
+        Assert.False(Offered(controller.ExtraPowerBtn), "the x2 slap is offered before the turn came");
+
+        g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
+        Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 3), "this machine never got its slap");
+        g.Game.Run(0.5);
+        Assert.True(Offered(controller.ExtraPowerBtn), "no x2 slap on the turn that came late");
+        Assert.False(Offered(controller.HelmetBtn));
+    }
+
     // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter).
     [Theory]
     [InlineData(true, "2", "1")]
