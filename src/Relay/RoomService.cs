@@ -217,6 +217,19 @@ public sealed class RoomService : IRoomHost, IDisposable
     /// <summary>Seats kept for players whose connection was lost.</summary>
     public int AwayCount { get { lock (_gate) return _away.Count; } }
 
+    /// <summary>How long until the first kept seat's window passes (zero if it has); null when no seat is kept.</summary>
+    internal TimeSpan? UntilFirstAwayEnds()
+    {
+        lock (_gate)
+        {
+            if (_away.Count == 0) return null;
+            var first = long.MaxValue;
+            foreach (var until in _away.Values) first = Math.Min(first, until);
+            var left = first - _time.GetTimestamp();
+            return left <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(left / (double)_time.TimestampFrequency);
+        }
+    }
+
     /// <summary>
     /// A new connection takes back the seat of a lost one: same room, same player, the seat's
     /// current token. The token is then replaced, so it works once; a seat given up has none.

@@ -166,27 +166,36 @@ internal sealed class RoomGrain(
     }
 
     private IGrainTimer? _sweeper;
+    // past a window's end, so the sweep finds it has passed
+    private static readonly TimeSpan SweepSlack = TimeSpan.FromMilliseconds(20);
 
-    /// <summary>While a seat of a lost connection is kept, a timer gives it up when its window passes.</summary>
+    /// <summary>
+    /// While a seat of a lost connection is kept, a timer gives it up when its window passes: it
+    /// fires once at the first window's end, then is set for the next, so a node with many rooms
+    /// in their windows does not tick for each of them four times a second.
+    /// </summary>
     private void WatchAway()
     {
-        if (_sweeper is not null || _rules.AwayCount == 0) return;
-        _sweeper = this.RegisterGrainTimer(SweepAsync, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
-    }
-
-    private async Task SweepAsync()
-    {
-        if (_rules.AwayCount == 0)
+        if (_rules.UntilFirstAwayEnds() is not { } left)
         {
             _sweeper?.Dispose();
             _sweeper = null;
             return;
         }
+        if (_sweeper is null) _sweeper = this.RegisterGrainTimer(SweepAsync, left + SweepSlack, Timeout.InfiniteTimeSpan);
+        else _sweeper.Change(left + SweepSlack, Timeout.InfiniteTimeSpan);
+    }
+
+    private async Task SweepAsync()
+    {
+        _sweeper?.Dispose();
+        _sweeper = null;
         var before = Room?.Members.Length ?? 0;
         _rules.Sweep();
         if ((Room?.Members.Length ?? 0) != before) await Save();
         _rules.Pump();
         Flush();
+        WatchAway();
         if (Room is null) DeactivateOnIdle();
     }
 

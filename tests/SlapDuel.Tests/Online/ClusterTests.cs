@@ -174,7 +174,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     /// <summary>A raw hub client that keeps what the relay tells it.</summary>
-    private sealed class Raw(HubConnection c) : IAsyncDisposable
+    internal sealed class Raw(HubConnection c) : IAsyncDisposable
     {
         public HubConnection C { get; } = c;
         public List<RoomEventMsg> Events { get; } = [];
@@ -256,6 +256,61 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         clock.Restart();
         while (thief.Refusals.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(10);
         Assert.Equal(ErrorCodes.ResumeRefused, Assert.Single(thief.Refusals).Code);
+    }
+}
+
+/// <summary>A room grain keeps the seats of lost connections for their window, and gives each up when it passes.</summary>
+public sealed class ClusterSeatWindowTests
+{
+    [Fact]
+    public async Task Each_kept_seat_is_given_up_when_its_own_window_passes()
+    {
+        await using var relay = await FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions
+        {
+            Cluster = ClusterMode.Localhost,
+            NodePort = 0,
+            ReconnectGraceSeconds = 1,
+        }));
+        await using var a = await ClusterTests.Raw.Open(relay.Address);
+        await a.C.SendAsync(Wire.Server.CreateRoom, new CreateRoomRequest { Name = "window", MaxPlayers = 3 });
+        var first = (await a.Heard(RoomEventKind.Joined)).Snapshot!.You;
+        await using var b = await ClusterTests.Raw.Open(relay.Address);
+        await b.C.SendAsync(Wire.Server.JoinRoom, "window");
+        await b.Heard(RoomEventKind.Joined);
+        await using var c = await ClusterTests.Raw.Open(relay.Address);
+        await c.C.SendAsync(Wire.Server.JoinRoom, "window");
+        var third = (await c.Heard(RoomEventKind.Joined)).Snapshot!.You;
+
+        // two connections go half a window apart: the one who stays sees each seat kept, then given up
+        var clock = Stopwatch.StartNew();
+        await a.C.StopAsync();
+        var firstGone = clock.Elapsed;
+        await Task.Delay(500);
+        await c.C.StopAsync();
+        var thirdGone = clock.Elapsed;
+        async Task<TimeSpan> LeftAt(int actor)
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(15))
+            {
+                lock (b.Events)
+                {
+                    if (b.Events.Any(e => e.Kind == RoomEventKind.PlayerLeft && e.Actor == actor)) return clock.Elapsed;
+                }
+                await Task.Delay(10);
+            }
+            throw new TimeoutException($"seat {actor} was never given up: {string.Join(", ", b.Events.Select(e => $"{e.Kind} {e.Actor}"))}");
+        }
+        var firstLeft = await LeftAt(first);
+        var thirdLeft = await LeftAt(third);
+        lock (b.Events)
+        {
+            Assert.Contains(b.Events, e => e.Kind == RoomEventKind.PlayerAway && e.Actor == first);
+            Assert.Contains(b.Events, e => e.Kind == RoomEventKind.PlayerAway && e.Actor == third);
+        }
+        // not before its window has passed, each one
+        Assert.True(firstLeft - firstGone >= TimeSpan.FromSeconds(0.9), $"first seat given up after {(firstLeft - firstGone).TotalMilliseconds:F0} ms");
+        Assert.True(thirdLeft - thirdGone >= TimeSpan.FromSeconds(0.9), $"third seat given up after {(thirdLeft - thirdGone).TotalMilliseconds:F0} ms");
+        Assert.Equal(1, relay.Rooms.PlayerCount);
     }
 }
 
