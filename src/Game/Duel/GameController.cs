@@ -45,7 +45,7 @@ public sealed class GameController : Behaviour
     public NetworkView? PV;
     public List<Player> allPlayer = [];
     public bool CheckIfFunctionCallByUser;
-    // Online: this turn's slap has started, on this machine or the other; the hand-over clears it.
+    // This turn's slap has started (online on either machine); the hand-over clears it.
     private bool _slapThisTurn;
     // Online: the fighter whose slap came last, and an x2 offer waiting for this machine's turn to come.
     private SceneObject? _lastSlapper;
@@ -290,6 +290,7 @@ public sealed class GameController : Behaviour
             t?.SetBool(WaitForSlap, true);
             TapButton?.SetActive(false);
             slapper = player;
+            _slapThisTurn = true;
         }
 
         var sm = slapper.Machine();
@@ -535,6 +536,9 @@ public sealed class GameController : Behaviour
 
     public void OfflineExtraPower()
     {
+        // Once the slap has started the button is on its way out: an x2 bought now would be
+        // cleared at the hand-over before the next slap.
+        if (_slapThisTurn) return;
         var sponsor = World.Services.Sponsor;
         if (!sponsor.IsRewardedVideoAvailable()) return;
         Panels.ShowRewarded(World, CompleteMethod);

@@ -16,6 +16,33 @@ public sealed class TurnTimingTests
 
     private static StateMachine OpponentMachine(TestGame game) => game.Opponent!.SceneObject.Get<StateMachine>()!;
 
+    // The button takes a moment to shrink away once the slap starts; a card watched then bought
+    // an x2 that the hand-over cleared before the next slap.
+    [Fact]
+    public void An_x2_pressed_as_its_button_goes_away_with_the_slap_shows_no_card()
+    {
+        var game = new TestGame(seed: 4, prepare: s => s.SetInt("Health", 400));
+        game.BootIntoArena();
+        game.SlapAt(20f);
+        var x2 = game.Controller!.ExtraPowerBtn!;
+        var button = x2.Get<SlapDuel.Platform.Ui.Button>()!;
+        // Offered a second before the slap control returns, it buys from then on.
+        Assert.True(game.RunUntil(() => !game.CanSlap && x2.Machine()!.GetBool("Helmet"), 15), "no x2 slap on the second turn");
+        button.Press();
+        game.Sponsor.FinishRewarded(true);
+        Assert.True(game.Meter!.ExtraPower);
+        Assert.True(game.RunUntil(() => game.CanSlap, 3));
+        game.SlapAt(0f);
+        Assert.Equal(2 * GlobalValues.MaxPower, GlobalValues.Power);
+
+        Assert.True(game.RunUntil(() => game.CanSlap && x2.Machine()!.GetBool("Helmet"), 15), "no x2 slap on the third turn");
+        game.SlapAt(20f);
+        game.World.Tick(TestGame.Frame);
+        button.Press();
+        Assert.Equal(0, game.Sponsor.PendingRewarded);
+        Assert.False(game.Meter.ExtraPower);
+    }
+
     [Fact]
     public void An_x2_slap_bought_with_a_card_is_not_offered_again_until_it_is_spent()
     {
