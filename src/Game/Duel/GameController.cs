@@ -547,8 +547,9 @@ public sealed class GameController : Behaviour
 
     public void OnlineHalmetOn()
     {
-        // A second press while the button shrinks away would spend another helmet on the same slap.
-        if (HelmetFlag) return;
+        // A second press while the button shrinks away would spend another helmet on the same slap;
+        // one once the other's slap has started would be sent while it flies.
+        if (HelmetFlag || _slapThisTurn) return;
         if (PV is not null) PV.CallAll(nameof(HelmetOn));
         var settings = World.Services.Settings;
         settings.SetInt(SavedKeys.HelmetCount, settings.GetInt(SavedKeys.HelmetCount) - 1);
@@ -556,7 +557,8 @@ public sealed class GameController : Behaviour
 
     public void OnlineExtraPower()
     {
-        if (PowerBarInstantiated?.Get<PowerBar>() is { ExtraPower: true }) return;
+        // Armed already, or pressed as the button goes away with the slap (the hand-over would clear it).
+        if (PowerBarInstantiated?.Get<PowerBar>() is { ExtraPower: true } || _slapThisTurn) return;
         if (PV is not null) PV.CallAll(nameof(ExtraPowerOn));
         var settings = World.Services.Settings;
         settings.SetInt(SavedKeys.PowerCount, settings.GetInt(SavedKeys.PowerCount) - 1);

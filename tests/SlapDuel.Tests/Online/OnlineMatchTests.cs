@@ -249,6 +249,27 @@ public sealed class OnlineMatchTests
         Assert.False(Offered(controller.HelmetBtn));
     }
 
+    // A power-up's button takes a moment to shrink away once the slap starts: a press then
+    // spent one from the stock on an x2 the hand-over cleared, or on a helmet sent mid-slap.
+    [Theory]
+    [InlineData(true)]  // the master's x2, pressed just after its own slap
+    [InlineData(false)] // the second player's helmet, pressed just after the master's slap started
+    public void A_power_up_pressed_as_its_button_goes_away_with_the_slap_spends_nothing(bool master)
+    {
+        var g = InArena(master);
+        g.OtherFighterArrives(health: 120);
+        var controller = g.World.FindFirst<GameController>()!;
+        var button = master ? controller.ExtraPowerBtn! : controller.HelmetBtn!;
+        Assert.True(g.Game.RunUntil(() => master ? g.Shown(button) && g.Game.CanSlap : Offered(button), 3), "no power-up on offer at the start");
+        if (master) g.Game.SlapAt(20f);
+        else g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
+        g.Game.World.Tick(TestGame.Frame);
+        g.Game.World.Tick(TestGame.Frame);
+        button.Get<SlapDuel.Platform.Ui.Button>()!.Press();
+        Assert.Equal(2, g.Game.Settings.GetInt(master ? SavedKeys.PowerCount : SavedKeys.HelmetCount));
+        Assert.DoesNotContain(g.Net.Calls, c => c is nameof(GameController.ExtraPowerOn) or nameof(GameController.HelmetOn));
+    }
+
     // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter).
     [Theory]
     [InlineData(true, "2", "1")]
