@@ -24,8 +24,11 @@ public sealed class Draw2D
         var g = new Gradient(from, to, horizontal,
             float.IsNaN(gradientStart) ? (horizontal ? x : y) : gradientStart,
             float.IsNaN(gradientLength) ? (horizontal ? w : h) : gradientLength);
-        Rlgl.CheckRenderBatchLimit(18 + 12 * segs);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(20 + 8 * segs);
+        // Quads, as text and pictures are drawn: one draw call for a run of them, and four corners
+        // a quad where two triangles take six. Each quad is split into the same two triangles a
+        // triangle list would draw, so the pixels do not change.
+        BeginShapes();
         // A cross of three boxes and a small fan in each corner: no long slivers from the middle to
         // the edge, which a software renderer pays for in every tile they cross.
         Box(x + r, y, w - 2f * r, h, g);
@@ -38,15 +41,34 @@ public sealed class Draw2D
             {
                 var first = c * (segs + 1);
                 var centre = new Vector2(c is 0 or 3 ? x + r : x + w - r, c < 2 ? y + r : y + h - r);
-                for (var i = 0; i < segs; i++)
+                // two slices of the fan a quad; an odd last slice repeats its corner (a triangle of no area)
+                for (var i = 0; i < segs; i += 2)
                 {
+                    var far = i + 2 <= segs ? i + 2 : i + 1;
                     Vertex(centre, g);
+                    Vertex(_outer[first + far], g);
                     Vertex(_outer[first + i + 1], g);
                     Vertex(_outer[first + i], g);
                 }
             }
         }
+        EndShapes();
+    }
+
+    // Quads take the batch's last texture (a font's, after text): shapes name the plain white one.
+    private static void BeginShapes()
+    {
+        var white = Raylib.GetShapesTexture();
+        var at = Raylib.GetShapesTextureRectangle();
+        Rlgl.SetTexture(white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f((at.X + at.Width / 2f) / white.Width, (at.Y + at.Height / 2f) / white.Height);
+    }
+
+    private static void EndShapes()
+    {
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private readonly record struct Gradient(RColor From, RColor To, bool Horizontal, float Start, float Length);
@@ -60,8 +82,6 @@ public sealed class Draw2D
         var d = new Vector2(x, y + h);
         Vertex(a, g);
         Vertex(d, g);
-        Vertex(c, g);
-        Vertex(a, g);
         Vertex(c, g);
         Vertex(b, g);
     }
@@ -77,20 +97,19 @@ public sealed class Draw2D
         var count = Path(_outer, x, y, w, h, r, Segments(r));
         var innerCount = Path(_inner, x + thickness, y + thickness, w - 2 * thickness, h - 2 * thickness, MathF.Max(0f, r - thickness), Segments(r));
         if (innerCount != count) return;
-        Rlgl.CheckRenderBatchLimit(count * 6);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(count * 4);
+        BeginShapes();
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 0; i < count; i++)
         {
             var j = (i + 1) % count;
-            Rlgl.Vertex2f(_outer[i].X, _outer[i].Y);
-            Rlgl.Vertex2f(_inner[i].X, _inner[i].Y);
-            Rlgl.Vertex2f(_outer[j].X, _outer[j].Y);
-            Rlgl.Vertex2f(_outer[j].X, _outer[j].Y);
+            // split along inner i to outer j, as the two triangles it stands for
             Rlgl.Vertex2f(_inner[i].X, _inner[i].Y);
             Rlgl.Vertex2f(_inner[j].X, _inner[j].Y);
+            Rlgl.Vertex2f(_outer[j].X, _outer[j].Y);
+            Rlgl.Vertex2f(_outer[i].X, _outer[i].Y);
         }
-        Rlgl.End();
+        EndShapes();
     }
 
     private static void Vertex(Vector2 p, in Gradient g)
