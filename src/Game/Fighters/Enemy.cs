@@ -17,7 +17,7 @@ public sealed class Enemy : Fighter
     public static bool HappyFlag;
 
     /// <summary>The lowest and highest power of the opponent's slap at a level.</summary>
-    public static (int Min, int Max) PowerRange(int level) => (3 * level + 17, 7 * level + 34);
+    public static (int Min, int Max) PowerRange(int level) => (Saturating.Add(Saturating.Amount(3, level), 17), Saturating.Add(Saturating.Amount(7, level), 34));
 
     protected override void OnStart()
     {
@@ -40,7 +40,7 @@ public sealed class Enemy : Fighter
     {
         var victim = Victim;
         var (min, max) = PowerRange(GlobalValues.Level);
-        GlobalValues.Power = World.Random.Range(min, max + 1);
+        GlobalValues.Power = World.Random.Range(min, Saturating.Add(max, 1));
         if (HelmetOnFlag)
         {
             GlobalValues.Power /= 2;

@@ -42,8 +42,8 @@ public sealed partial class CanvasManager
     {
         if (_onlineDecided) return;
         _onlineDecided = true;
-        if (won) PayReward(CompleteCoinText, CompleteRewardText, GlobalValues.Level * 100);
-        else PayReward(FailCoinText, FailRewardText, GlobalValues.Level * 100 / 2);
+        if (won) PayReward(CompleteCoinText, CompleteRewardText, Saturating.Amount(100, GlobalValues.Level));
+        else PayReward(FailCoinText, FailRewardText, Saturating.Amount(50, GlobalValues.Level));
         if (won) DynamicCanv?.SetActive(false);
         World.FindFirst<GameController>(includeInactive: true)?.EndOnlineMatch();
         OnlineLeaveButton?.SetActive(false);

@@ -12,7 +12,7 @@ public sealed partial class CanvasManager
     /// <summary>Moves on to the next level.</summary>
     public void NoThanks()
     {
-        Settings.SetInt(SavedKeys.Level, GlobalValues.Level + 1);
+        Settings.SetInt(SavedKeys.Level, Saturating.Add(GlobalValues.Level, 1));
         GlobalValues.Level = GlobalValues.current?.LevelNo() ?? Settings.GetInt(SavedKeys.Level, 1);
         ShowLoadingCover();
         World.LoadScene(SceneIndex.Boot);
@@ -27,7 +27,7 @@ public sealed partial class CanvasManager
         {
             // Five times this match's base reward: the four parts on top of the base already paid are
             // fixed now, whenever the video reports back (by then the next level has begun).
-            var extra = 4 * GlobalValues.Level * 100;
+            var extra = Saturating.Amount(4 * 100, GlobalValues.Level);
             Panels.ShowRewarded(World, CompleteCallback(0, extra));
             AdNum = 0;
         }
@@ -81,7 +81,7 @@ public sealed partial class CanvasManager
         return (completed, advertiser) => CompleteMethod(world, screen, kind, completed, advertiser, fiveFoldExtra);
     }
 
-    public void CompleteMethod(bool completed, string advertiser) => CompleteMethod(World, this, AdNum, completed, advertiser, 4 * GlobalValues.Level * 100);
+    public void CompleteMethod(bool completed, string advertiser) => CompleteMethod(World, this, AdNum, completed, advertiser, Saturating.Amount(4 * 100, GlobalValues.Level));
 
     private static void CompleteMethod(World world, CanvasManager screen, int kind, bool completed, string advertiser, int fiveFoldExtra)
     {
@@ -93,13 +93,13 @@ public sealed partial class CanvasManager
         switch (kind)
         {
             case 0:
-                settings.SetInt(SavedKeys.Coins, settings.GetInt(SavedKeys.Coins) + fiveFoldExtra);
+                settings.SetInt(SavedKeys.Coins, Saturating.Add(settings.GetInt(SavedKeys.Coins), fiveFoldExtra));
                 GlobalValues.Coins = settings.GetInt(SavedKeys.Coins);
                 // The screen on show now may belong to the next match.
                 if (world.FindFirst<CanvasManager>()?.CoinsText is { } coins) coins.Text = Num(GlobalValues.Coins);
                 break;
             case 1:
-                settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + GlobalValues.Level * 500);
+                settings.SetInt(SavedKeys.Coins, Saturating.Add(GlobalValues.Coins, Saturating.Amount(500, GlobalValues.Level)));
                 GlobalValues.Coins = settings.GetInt(SavedKeys.Coins);
                 if (alive) screen.OfflineNoThanks();
                 break;

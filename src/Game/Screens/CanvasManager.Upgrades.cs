@@ -13,7 +13,7 @@ public sealed partial class CanvasManager
     private sealed record Upgrade(string LevelKey, string ValueKey, int Default, int Bonus, string Word)
     {
         /// <summary>Level n adds 3n plus the bonus to the saved value.</summary>
-        public int Gain(int level) => level * 3 + Bonus;
+        public int Gain(int level) => Saturating.Add(Saturating.Amount(level, 3), Bonus);
     }
 
     private static readonly Upgrade HealthUpgrade = new(SavedKeys.IncHealth, SavedKeys.Health, 100, 26, "HEALTH");
@@ -51,17 +51,18 @@ public sealed partial class CanvasManager
         if (GlobalValues.Coins < price) return null;
         var level = Settings.GetInt(upgrade.LevelKey, 1);
         var before = Settings.GetInt(upgrade.ValueKey, upgrade.Default);
-        var after = before + upgrade.Gain(level);
+        var after = Saturating.Add(before, upgrade.Gain(level));
         Settings.SetInt(upgrade.ValueKey, after);
-        Settings.SetInt(upgrade.LevelKey, level + 1);
-        SetText(caption, upgrade.Word + "(" + Num(level + 1) + ")");
-        Settings.SetInt(SavedKeys.Coins, Settings.GetInt(SavedKeys.Coins) - price);
+        var next = Saturating.Add(level, 1);
+        Settings.SetInt(upgrade.LevelKey, next);
+        SetText(caption, upgrade.Word + "(" + Num(next) + ")");
+        Settings.SetInt(SavedKeys.Coins, Saturating.Add(Settings.GetInt(SavedKeys.Coins), -(long)price));
         GlobalValues.Coins = Settings.GetInt(SavedKeys.Coins);
         SetText(CoinsText, Num(GlobalValues.Coins));
-        price = (level + 1) * 50;
+        price = Saturating.Amount(next, 50);
         SetText(priceText, Num(price));
         SetText(panelPrice, Num(price));
-        SetText(panelLevel, Num(level + 1));
+        SetText(panelLevel, Num(next));
         return (before, after);
     }
 

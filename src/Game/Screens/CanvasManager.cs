@@ -98,8 +98,8 @@ public sealed partial class CanvasManager : Behaviour
         var incPower = Settings.GetInt(SavedKeys.IncPower, 1);
         SetText(IncreaseHealthText, "HEALTH(" + Num(incHealth) + ")");
         SetText(IncreasePowerText, "POWER(" + Num(incPower) + ")");
-        healthvalue = incHealth * 50;
-        powervalue = incPower * 50;
+        healthvalue = Saturating.Amount(incHealth, 50);
+        powervalue = Saturating.Amount(incPower, 50);
         SetText(IncHealthText, Num(healthvalue));
         SetText(MPHealthIncAmount, Num(healthvalue));
         SetText(IncPowerText, Num(powervalue));
@@ -180,7 +180,7 @@ public sealed partial class CanvasManager : Behaviour
         SetText(coinText, Num(GlobalValues.Coins));
         SetText(rewardText, Num(reward));
         MarkResultDue();
-        Settings.SetInt(SavedKeys.Coins, GlobalValues.Coins + reward);
+        Settings.SetInt(SavedKeys.Coins, Saturating.Add(GlobalValues.Coins, reward));
     }
 
     public void ReduceEnemyHealth(bool isPlayerPlaying)
@@ -195,7 +195,7 @@ public sealed partial class CanvasManager : Behaviour
         else if (rest < 1)
         {
             GlobalValues.EnemyHealth = 0;
-            PayReward(CompleteCoinText, CompleteRewardText, GlobalValues.Level * 100);
+            PayReward(CompleteCoinText, CompleteRewardText, Saturating.Amount(100, GlobalValues.Level));
             SceneObject? panel;
             if (World.FindFirst<Enemy>() is not null)
             {
@@ -212,7 +212,7 @@ public sealed partial class CanvasManager : Behaviour
             }
             // The win counts at once: a player who closes the game on the win panel comes back
             // at the next level. Moving on from the panel saves the same number again.
-            if (panel == CompletePanel) Settings.SetInt(SavedKeys.Level, GlobalValues.Level + 1);
+            if (panel == CompletePanel) Settings.SetInt(SavedKeys.Level, Saturating.Add(GlobalValues.Level, 1));
             StartSequence(OnPanel(panel));
         }
         else

@@ -76,7 +76,7 @@ public sealed class GlobalValues : Behaviour
     public int GetEnemyHealth()
     {
         var saved = Store.GetInt(SavedKeys.Level, 1);
-        return saved * 25 + ((float)Level % 4f == 0f ? 15 : 77);
+        return Saturating.Add(Saturating.Amount(saved, 25), (float)Level % 4f == 0f ? 15 : 77);
     }
 
     public int GetPlayerHealth() => Store.GetInt(SavedKeys.Health, 100);
