@@ -101,8 +101,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Projection = CameraProjection.Perspective,
     };
 
+    /// <summary>
+    /// The depth range every 3D view uses. raylib's own runs from 0.01 to 1000, which leaves a
+    /// 16-bit depth buffer too coarse for a towel lying on the sand at the table's distance.
+    /// </summary>
+    internal const double NearClip = 0.05, FarClip = 250;
+
     public void Load()
     {
+        Rlgl.SetClipPlanes(NearClip, FarClip);
         var shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment);
         // Instances carry their matrix in the attribute raylib fills for instanced draws.
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
