@@ -425,7 +425,7 @@ public sealed class DesktopHost : IDisposable
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (CheckCachedPicture(world, width, height) is not { } check) return;
         _pictureChecked = true;
-        if (check.Differing <= check.Pixels / PictureCheck.MostDiffering)
+        if (check.Passes)
         {
             _log.Info($"{check} (checked in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
             return;
@@ -457,7 +457,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             var bytes = withPicture.Width * withPicture.Height * 4;
-            var diff = PictureCheck.Compare(new ReadOnlySpan<byte>(withPicture.Data, bytes), new ReadOnlySpan<byte>(inFull.Data, bytes));
+            var diff = PictureCheck.Compare(new ReadOnlySpan<byte>(withPicture.Data, bytes), new ReadOnlySpan<byte>(inFull.Data, bytes), withPicture.Width);
             return diff with { Cached = cached, Drawn = scene.ShapesDrawn };
         }
         finally
