@@ -102,8 +102,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     };
 
     /// <summary>
-    /// The depth range every 3D view uses. raylib's own runs from 0.01 to 1000, which leaves a
-    /// 16-bit depth buffer too coarse for a towel lying on the sand at the table's distance.
+    /// The depth range every 3D view uses. raylib's own runs from 0.01 to 1000, too coarse at the
+    /// table's distance for a towel lying on the sand: the window and the off-screen picture then
+    /// settled the towel against the sand each their own way.
     /// </summary>
     internal const double NearClip = 0.05, FarClip = 250;
 
