@@ -17,14 +17,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 Up = new(0f, 1f, 0f);
     private static readonly int KindCount = Enum.GetValues<ShapeKind>().Length;
 
-    /// <summary>Levels of detail per mesh: near, middle, far, tiny.</summary>
-    internal const int Lods = 4;
+    /// <summary>Levels of detail per mesh, from near (0) to tiny: one for each size band of <see cref="DetailLevels"/>.</summary>
+    internal const int Lods = DetailLevels.Count;
 
     private readonly Mesh[] _meshes = new Mesh[KindCount * Lods];
     private readonly Matrix4x4[] _unit = new Matrix4x4[KindCount];
     /// <summary>The middle of each kind's mesh, in the mesh's own units (a mesh built upwards from its foot is lifted by its unit matrix).</summary>
     private readonly Vector3[] _middle = new Vector3[KindCount];
     private readonly List<Item>[] _buckets = new List<Item>[KindCount * Lods];
+    private readonly int[] _ofKind = new int[KindCount];
     private readonly List<Item> _seeThrough = [];
     private readonly List<Matrix4x4> _floors = [];
     private readonly List<ParticleEmitter> _emitters = [];
@@ -133,20 +134,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Box extent; Sphere diameter; Cylinder and Cone (diameter, height, diameter), cone tip up;
         // Plane (x, -, z), facing up; Torus a flat ring of outer diameter x/z, tube 0.2 × y thick;
         // HemiSphere the upper half of the sphere of that Size, its flat face at the origin.
-        // Round meshes come in four levels of detail, for near, middle, far and tiny on screen; each
-        // keeps its outline within about half a pixel of the true curve at the largest size it is used.
+        // Round meshes come in levels of detail by their size on screen (DetailLevels): a ball across
+        // 60 pixels takes 14 sides, one across 100 takes 18. Cones and rings keep coarser steps of their own.
         var lift = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
         Build(ShapeKind.Box, Matrix4x4.Identity, () => Raylib.GenMeshCube(1f, 1f, 1f));
         // Rings run pole to pole, so half as many rings as slices give the outline as many sides
         // seen from the side as from above (a hemisphere's rings span a quarter turn).
-        Build(ShapeKind.Sphere, Matrix4x4.Identity, () => Upload(MeshShapes.Sphere(0.5f, 16, 32)), () => Upload(MeshShapes.Sphere(0.5f, 9, 18)), () => Upload(MeshShapes.Sphere(0.5f, 5, 10)), () => Upload(MeshShapes.Sphere(0.5f, 4, 7)));
-        Build(ShapeKind.Cylinder, lift, () => Upload(MeshShapes.Cylinder(0.5f, 32)), () => Upload(MeshShapes.Cylinder(0.5f, 18)), () => Upload(MeshShapes.Cylinder(0.5f, 10)), () => Upload(MeshShapes.Cylinder(0.5f, 7)));
-        Build(ShapeKind.Cone, lift, () => Raylib.GenMeshCone(0.5f, 1f, 32), () => Raylib.GenMeshCone(0.5f, 1f, 14), () => Raylib.GenMeshCone(0.5f, 1f, 8), () => Raylib.GenMeshCone(0.5f, 1f, 6));
+        Build(ShapeKind.Sphere, Matrix4x4.Identity, RoundLevels(n => Upload(MeshShapes.Sphere(0.5f, (n + 1) / 2, n))));
+        Build(ShapeKind.Cylinder, lift, RoundLevels(n => Upload(MeshShapes.Cylinder(0.5f, n))));
+        Func<Mesh> cone14 = () => Raylib.GenMeshCone(0.5f, 1f, 14), cone8 = () => Raylib.GenMeshCone(0.5f, 1f, 8);
+        Build(ShapeKind.Cone, lift, () => Raylib.GenMeshCone(0.5f, 1f, 32), cone14, cone14, cone14, cone8, cone8, cone8, () => Raylib.GenMeshCone(0.5f, 1f, 6));
         Build(ShapeKind.Plane, Matrix4x4.Identity, () => Raylib.GenMeshPlane(1f, 1f, 1, 1));
         // raylib's torus stands in the XY plane with an outer diameter of 1.25 here; lay it flat and bring it to 1.
+        Func<Mesh> ring18 = () => Raylib.GenMeshTorus(0.25f, 1f, 18, 10), ring12 = () => Raylib.GenMeshTorus(0.25f, 1f, 12, 6);
         Build(ShapeKind.Torus, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateScale(0.8f),
-            () => Raylib.GenMeshTorus(0.25f, 1f, 32, 16), () => Raylib.GenMeshTorus(0.25f, 1f, 18, 10), () => Raylib.GenMeshTorus(0.25f, 1f, 12, 6), () => Raylib.GenMeshTorus(0.25f, 1f, 8, 5));
-        Build(ShapeKind.HemiSphere, Matrix4x4.Identity, () => Upload(MeshShapes.HemiSphere(0.5f, 8, 32)), () => Upload(MeshShapes.HemiSphere(0.5f, 5, 18)), () => Upload(MeshShapes.HemiSphere(0.5f, 3, 10)), () => Upload(MeshShapes.HemiSphere(0.5f, 2, 7)));
+            () => Raylib.GenMeshTorus(0.25f, 1f, 32, 16), ring18, ring18, ring18, ring12, ring12, ring12, () => Raylib.GenMeshTorus(0.25f, 1f, 8, 5));
+        Build(ShapeKind.HemiSphere, Matrix4x4.Identity, RoundLevels(n => Upload(MeshShapes.HemiSphere(0.5f, (n + 3) / 4, n))));
 
         var image = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(image);
@@ -179,7 +182,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
-    // A kind with one mesh uses it at every distance.
+    // One maker a level, from the sides of RoundSides; levels with as many sides share one maker.
+    private static Func<Mesh>[] RoundLevels(Func<int, Mesh> make)
+    {
+        var levels = new Func<Mesh>[Lods];
+        for (var lod = 0; lod < Lods; lod++)
+        {
+            var sides = DetailLevels.RoundSides[lod];
+            levels[lod] = lod > 0 && DetailLevels.RoundSides[lod - 1] == sides ? levels[lod - 1] : () => make(sides);
+        }
+        return levels;
+    }
+
+    // A kind with one mesh uses it at every distance; levels given the same maker share one mesh.
     private void Build(ShapeKind kind, Matrix4x4 unit, params Func<Mesh>[] levels)
     {
         var k = (int)kind;
@@ -188,7 +203,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _middle[k] = Vector3.Transform(Vector3.Zero, back);
         for (var lod = 0; lod < Lods; lod++)
         {
-            _meshes[k * Lods + lod] = lod < levels.Length ? levels[lod]() : _meshes[k * Lods];
+            var same = lod >= levels.Length ? 0 : Array.IndexOf(levels, levels[lod]);
+            _meshes[k * Lods + lod] = same < lod ? _meshes[k * Lods + same] : levels[lod]();
         }
     }
 
@@ -200,6 +216,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Gather(World world, int screenHeight = DesktopHost.StartHeight, int screenWidth = DesktopHost.StartWidth)
     {
         foreach (var b in _buckets) b.Clear();
+        Array.Clear(_ofKind);
         _seeThrough.Clear();
         _floors.Clear();
         _emitters.Clear();
@@ -286,9 +303,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _shadows[i] = sh;
         }
         _still.EndFrame();
-        foreach (var bucket in _buckets)
+        for (var i = 0; i < _buckets.Length; i++)
         {
+            var bucket = _buckets[i];
             if (bucket.Count > 1) bucket.Sort(SmallThenNearest);
+            // room for every shape of its kind: a shape that changes level on screen allocates nothing
+            if (bucket.Capacity < _ofKind[i / Lods]) bucket.Capacity = _ofKind[i / Lods];
         }
     }
 
@@ -314,6 +334,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 _buckets[item.Mesh].Add(item);
+                _ofKind[k]++;
                 if (_still.CanJoin(item.Slot))
                 {
                     _joinable++;
@@ -356,16 +377,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return extent * focal / MathF.Max(distance, 0.05f);
     }
 
-    /// <summary>Near (0), middle (1), far (2) or tiny (3) by the shape's extent on screen, in pixels.</summary>
-    internal static int LevelOfDetail(float pixels)
-    {
-        return pixels >= NearPixels ? 0 : pixels >= FarPixels ? 1 : pixels >= TinyPixels ? 2 : 3;
-    }
+    internal static int LevelOfDetail(float pixels) => DetailLevels.Of(pixels);
 
     internal const float BigPixels = 480f;
-    internal const float NearPixels = 110f;
-    internal const float FarPixels = 36f;
-    internal const float TinyPixels = 12f;
 
     private static readonly Atmosphere FallbackAtmosphere = new();
 
@@ -737,8 +751,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_loaded) return;
         for (var i = 0; i < _meshes.Length; i++)
         {
-            // a kind with one mesh shares it between its levels
-            if (i % Lods == 0 || _meshes[i].VaoId != _meshes[i - i % Lods].VaoId) Raylib.UnloadMesh(_meshes[i]);
+            // levels of a kind may share a mesh: each one is unloaded once
+            var shared = false;
+            for (var j = i - i % Lods; j < i && !shared; j++) shared = _meshes[j].VaoId == _meshes[i].VaoId;
+            if (!shared) Raylib.UnloadMesh(_meshes[i]);
         }
         // the material takes the shader with it
         Raylib.UnloadMaterial(_lit.Material);
