@@ -33,6 +33,7 @@ public static class HostSettings
             var settings = new FileSettings(folders.Data, log);
             log.Info($"settings in {settings.FilePath}");
             if (settings.MovedAside is { } aside) Console.Error.WriteLine($"slapduel: the settings file could not be read and was moved to {aside}; starting from defaults");
+            if (settings.BadValuesKept is { } kept) Console.Error.WriteLine($"slapduel: some values of the settings file could not be read and read their defaults; the file as it was is kept at {kept}");
             return settings;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

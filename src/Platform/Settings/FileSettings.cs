@@ -8,7 +8,8 @@ namespace SlapDuel.Platform.Settings;
 /// Saved settings in one JSON file. Every write reaches the disk before it returns: the whole
 /// file goes to a temporary file, is flushed, then renamed over the old one, so a crash or a
 /// kill leaves either the old file or the new one, never half of one. A file that cannot be
-/// read is moved aside, the log says where, and the game goes on from defaults.
+/// read is moved aside, the log says where, and the game goes on from defaults; a value of the
+/// wrong kind in a file that reads is replaced by its default alone, and the log names its key.
 /// </summary>
 public sealed class FileSettings : ISavedSettings
 {
@@ -34,6 +35,8 @@ public sealed class FileSettings : ISavedSettings
     public string FilePath => _path;
     /// <summary>Where a damaged file was moved at start-up, or null.</summary>
     public string? MovedAside { get; private set; }
+    /// <summary>Where the file was copied at start-up when some of its values were bad, or null.</summary>
+    public string? BadValuesKept { get; private set; }
     /// <summary>The last write that failed (disk full, read-only folder), or null.</summary>
     public string? LastWriteError { get; private set; }
 
@@ -68,7 +71,8 @@ public sealed class FileSettings : ISavedSettings
         try
         {
             if (!File.Exists(path)) return copy;
-            Parse(File.ReadAllText(path), copy.SetInt, copy.SetString);
+            foreach (var key in Parse(File.ReadAllText(path), copy.SetInt, copy.SetString))
+                log.Error($"settings file {path}: {key} could not be read; using its default");
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException or NullReferenceException or IOException or UnauthorizedAccessException)
         {
@@ -79,12 +83,29 @@ public sealed class FileSettings : ISavedSettings
     }
 
     // Both sections are objects when present; one of another shape is a damaged file, not an empty one.
-    private static void Parse(string text, Action<string, int> setInt, Action<string, string> setString)
+    // A single value of the wrong kind is left out and named in the list given back: its key reads its default.
+    private static List<string> Parse(string text, Action<string, int> setInt, Action<string, string> setString)
     {
         var root = JsonNode.Parse(text) as JsonObject
             ?? throw new JsonException("the file does not hold a JSON object");
-        foreach (var (k, v) in Section(root, "ints")) setInt(k, v!.GetValue<int>());
-        foreach (var (k, v) in Section(root, "strings")) setString(k, v!.GetValue<string>());
+        var skipped = new List<string>();
+        foreach (var (k, v) in Section(root, "ints"))
+        {
+            if (v is JsonValue value && value.TryGetValue<int>(out var i)) setInt(k, i);
+            else skipped.Add($"\"{k}\" ({Shown(v)} is not a whole number)");
+        }
+        foreach (var (k, v) in Section(root, "strings"))
+        {
+            if (v is JsonValue value && value.TryGetValue<string>(out var str)) setString(k, str);
+            else skipped.Add($"\"{k}\" ({Shown(v)} is not text)");
+        }
+        return skipped;
+    }
+
+    private static string Shown(JsonNode? node)
+    {
+        var text = node?.ToJsonString() ?? "null";
+        return text.Length <= 40 ? text : text[..40] + "...";
     }
 
     private static JsonObject Section(JsonObject root, string name) => root.TryGetPropertyValue(name, out var node)
@@ -98,7 +119,8 @@ public sealed class FileSettings : ISavedSettings
         if (!File.Exists(_path)) return;
         try
         {
-            Parse(File.ReadAllText(_path), (k, v) => _ints[k] = v, (k, v) => _strings[k] = v);
+            var skipped = Parse(File.ReadAllText(_path), (k, v) => _ints[k] = v, (k, v) => _strings[k] = v);
+            if (skipped.Count > 0) ReplaceBadValues(skipped);
         }
         // A repeated key is valid JSON that no settings file of ours holds (ArgumentException).
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException or NullReferenceException or IOException or UnauthorizedAccessException)
@@ -117,6 +139,26 @@ public sealed class FileSettings : ISavedSettings
                 _log.Error($"settings file {_path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting from defaults");
             }
         }
+    }
+
+    /// <summary>
+    /// The file held good values beside bad ones: the good ones stay, the file as it was is kept
+    /// beside it, and the file is written again without the bad ones.
+    /// </summary>
+    private void ReplaceBadValues(List<string> skipped)
+    {
+        var kept = _path + ".bad-values-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Copy(_path, kept, overwrite: true);
+            BadValuesKept = kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = $"nowhere ({e.Message})";
+        }
+        foreach (var key in skipped) _log.Error($"settings file {_path}: {key} could not be read; using its default (the file as it was is kept at {kept})");
+        Save();
     }
 
     private void Save()

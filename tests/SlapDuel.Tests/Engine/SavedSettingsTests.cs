@@ -41,11 +41,8 @@ public sealed class SavedSettingsTests : IDisposable
         "{ \"ints\": { \"Coins\": 12",
         "not json at all",
         "[1, 2, 3]",
-        "{ \"ints\": { \"Coins\": \"many\" } }",
         "\0\0\0\0",
         "{\"ints\":{\"Coins\":777,\"Coins\":778}}",
-        "{\"ints\":{\"Coins\":1e20}}",
-        "{\"strings\":{\"Retry\":5}}",
         "{\"version\":1,\"ints\":[],\"strings\":{}}",
         "{\"version\":1,\"ints\":null,\"strings\":{\"Retry\":\"Null\"}}",
         "{\"version\":1,\"ints\":{\"Level\":3},\"strings\":\"Null\"}",
@@ -66,6 +63,39 @@ public sealed class SavedSettingsTests : IDisposable
         Assert.Contains(log.Errors, l => l.Contains("moved to", StringComparison.Ordinal));
         settings.SetInt("Coins", 5);
         Assert.Equal(5, new FileSettings(_folder, log).GetInt("Coins"));
+    }
+
+    [Theory]
+    // The coins, or the text key, holds a value of the wrong kind beside good ones.
+    [InlineData("\"Coins\": \"many\"", "\"Retry\": \"Tav1\"", "Coins")]
+    [InlineData("\"Coins\": 1e20", "\"Retry\": \"Tav1\"", "Coins")]
+    [InlineData("\"Coins\": 12.5", "\"Retry\": \"Tav1\"", "Coins")]
+    [InlineData("\"Coins\": null", "\"Retry\": \"Tav1\"", "Coins")]
+    [InlineData("\"Coins\": [1]", "\"Retry\": \"Tav1\"", "Coins")]
+    [InlineData("\"Coins\": 900", "\"Retry\": 5", "Retry")]
+    public void One_bad_value_reads_its_default_and_the_rest_of_the_progress_stays(string coins, string retry, string key)
+    {
+        Directory.CreateDirectory(_folder);
+        var content = "{\"version\":1,\"ints\":{" + coins + ", \"Level\": 7, \"Health\": 160},\"strings\":{" + retry + "}}";
+        File.WriteAllText(Path.Combine(_folder, FileSettings.FileName), content);
+        var log = new MemoryLog();
+        var settings = new FileSettings(_folder, log);
+
+        Assert.Null(settings.MovedAside);
+        Assert.Equal((7, 160), (settings.GetInt("Level", 1), settings.GetInt("Health", 100)));
+        Assert.Equal(key == "Coins" ? 0 : 900, settings.GetInt("Coins"));
+        Assert.Equal(key == "Retry" ? "" : "Tav1", settings.GetString("Retry"));
+        Assert.False(settings.HasKey(key));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("\"" + key + "\"", error, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(settings.BadValuesKept!));
+
+        // The file is written again without the bad value: the next start reads it cleanly.
+        var nextLog = new MemoryLog();
+        var next = new FileSettings(_folder, nextLog);
+        Assert.Empty(nextLog.Errors);
+        Assert.Null(next.BadValuesKept);
+        Assert.Equal(7, next.GetInt("Level", 1));
     }
 
     [Fact]
