@@ -47,6 +47,16 @@ internal static class MenuPanels
         world.Create("BackKey").Add(new BackKey { Screen = screen, Pause = pause });
         var online = SideButton(world, "OnlineButton", menu, 312, GlobeIcon, "ONLINE");
         online.Bind(screen, nameof(CanvasManager.MPOpenPanel));
+        // The fighter button leaves at the first slap: the online button takes its place in the column.
+        var fighterSpot = charactersButton.SceneObject.Transform.LocalPosition;
+        var healthNote = screen.MPPanel!.Find("MPHealthLaterNote");
+        var powerNote = screen.MPPanel.Find("MPPowerLaterNote");
+        screen.ClosePreMatchGaps = () =>
+        {
+            online.SceneObject.Transform.LocalPosition = fighterSpot;
+            healthNote?.SetActive(true);
+            powerNote?.SetActive(true);
+        };
     }
 
     // A side button says what it opens: a picture and a word.
@@ -193,6 +203,14 @@ internal static class MenuPanels
         return selection;
     }
 
+    // Where an upgrade button was once the match has begun: upgrades wait for the next match.
+    private static void UpgradeLaterNote(World world, SceneObject panel, string name, float x)
+    {
+        var note = UiKit.Box(world, name, panel, new(x, -20, 220, 56), UiKit.Ink.WithAlpha(160), 16f, outline: UiKit.Cream.WithAlpha(60));
+        UiKit.Text(world, "Caption", note.SceneObject, new(0, 0, 210, 50), "NEXT MATCH", 22f, UiKit.Cream.WithAlpha(170));
+        note.SceneObject.SetActive(false);
+    }
+
     private static void BuildMultiplayer(World world, CanvasManager screen)
     {
         var layer = UiKit.Canvas(world, "MultiplayerLayer", DrawLayer.SidePanels);
@@ -206,12 +224,14 @@ internal static class MenuPanels
         var healthUpgrade = UiKit.Button(world, "MPHealthButton", p, new(-180, -20, 220, 56), "UPGRADE", UiKit.Green, 24f);
         healthUpgrade.Bind(screen, nameof(CanvasManager.IncreaseHealth));
         screen.PreMatchButtons.Add(healthUpgrade.SceneObject);
+        UpgradeLaterNote(world, p, "MPHealthLaterNote", -180);
         UiKit.Text(world, "PowerCaption", p, new(180, -150, 300, 36), "POWER LEVEL", 24f, UiKit.Cream);
         screen.MPPowerLvl = UiKit.Text(world, "MPPowerLvl", p, new(180, -110, 300, 44), "1", 36f, UiKit.Cream);
         screen.MPPowerIncAmount = UiKit.Text(world, "MPPowerIncAmount", p, new(180, -70, 300, 36), "50", 28f, UiKit.Gold);
         var powerUpgrade = UiKit.Button(world, "MPPowerButton", p, new(180, -20, 220, 56), "UPGRADE", UiKit.Orange, 24f);
         powerUpgrade.Bind(screen, nameof(CanvasManager.IncreasePower));
         screen.PreMatchButtons.Add(powerUpgrade.SceneObject);
+        UpgradeLaterNote(world, p, "MPPowerLaterNote", 180);
         UiKit.Text(world, "HelmetCaption", p, new(-180, 60, 300, 36), "HELMETS", 24f, UiKit.Cream);
         screen.MPHelmetCount = UiKit.Text(world, "MPHelmetCount", p, new(-180, 100, 300, 44), "0", 36f, UiKit.Cream);
         UiKit.Button(world, "MPHelmetButton", p, new(-180, 150, 220, 56), "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncHelmetCount));

@@ -69,6 +69,8 @@ public sealed partial class CanvasManager : Behaviour
     public SceneObject? Restartbutton;
     /// <summary>Buttons that only make sense before a match begins (choosing a fighter, upgrades); they leave at the first slap.</summary>
     public List<SceneObject> PreMatchButtons = [];
+    /// <summary>Closes up the places the pre-match buttons leave empty once they have gone.</summary>
+    public Action? ClosePreMatchGaps;
     public SceneObject? onebutton;
     public SceneObject? nothanksbutton;
 
@@ -171,6 +173,7 @@ public sealed partial class CanvasManager : Behaviour
         PowerIncButton?.Get<ClipPlayer>()?.Play("GoToDownAnim");
         HealthIncButton?.Get<ClipPlayer>()?.Play("GoToDownAnim");
         foreach (var button in PreMatchButtons) button.SetActive(false);
+        ClosePreMatchGaps?.Invoke();
     }
 
     /// <summary>The match is decided: the panel shows the coins before and the reward, and the reward is saved.</summary>

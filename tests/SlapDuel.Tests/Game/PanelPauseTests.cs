@@ -104,14 +104,20 @@ public sealed class PanelPauseTests
         game.Run(0.2);
         Assert.True(game.World.Time > stoppedAt);
 
+        var multiplayer = game.Screen!.MPPanel!;
+        var fighterSpot = game.World.FindByName("CharactersButton")!.Transform.LocalPosition;
+        Assert.False(multiplayer.Find("MPHealthLaterNote")!.ActiveSelf);
         game.SlapAt(0f);
         game.Run(0.1);
         Assert.Null(game.World.FindByName("CharactersButton"));
-        var multiplayer = game.Screen!.MPPanel!;
         Assert.False(multiplayer.Find("MPHealthButton")!.ActiveSelf);
         Assert.False(multiplayer.Find("MPPowerButton")!.ActiveSelf);
         Assert.NotNull(game.World.FindByName("SettingsButton"));
-        Assert.NotNull(game.World.FindByName("OnlineButton"));
+        // No holes are left: the online panel says where the upgrades went, and the online button
+        // moves up into the fighter button's place in the side column.
+        Assert.True(multiplayer.Find("MPHealthLaterNote")!.ActiveSelf);
+        Assert.True(multiplayer.Find("MPPowerLaterNote")!.ActiveSelf);
+        Assert.Equal(fighterSpot, game.World.FindByName("OnlineButton")!.Transform.LocalPosition);
     }
 
     [Fact]
