@@ -142,8 +142,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // seen from the side as from above (a hemisphere's rings span a quarter turn).
         Build(ShapeKind.Sphere, Matrix4x4.Identity, RoundLevels(n => Upload(MeshShapes.Sphere(0.5f, (n + 1) / 2, n))));
         Build(ShapeKind.Cylinder, lift, RoundLevels(n => Upload(MeshShapes.Cylinder(0.5f, n))));
-        Func<Mesh> cone14 = () => Raylib.GenMeshCone(0.5f, 1f, 14), cone8 = () => Raylib.GenMeshCone(0.5f, 1f, 8);
-        Build(ShapeKind.Cone, lift, () => Raylib.GenMeshCone(0.5f, 1f, 32), cone14, cone14, cone14, cone8, cone8, cone8, () => Raylib.GenMeshCone(0.5f, 1f, 6));
+        Func<Mesh> cone14 = () => Upload(MeshShapes.Cone(0.5f, 14)), cone8 = () => Upload(MeshShapes.Cone(0.5f, 8));
+        Build(ShapeKind.Cone, lift, () => Upload(MeshShapes.Cone(0.5f, 32)), cone14, cone14, cone14, cone8, cone8, cone8, () => Upload(MeshShapes.Cone(0.5f, 6)));
         Build(ShapeKind.Plane, Matrix4x4.Identity, () => Raylib.GenMeshPlane(1f, 1f, 1, 1));
         // raylib's torus stands in the XY plane with an outer diameter of 1.25 here; lay it flat and bring it to 1.
         Func<Mesh> ring18 = () => Raylib.GenMeshTorus(0.25f, 1f, 18, 10), ring12 = () => Raylib.GenMeshTorus(0.25f, 1f, 12, 6);

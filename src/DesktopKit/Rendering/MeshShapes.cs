@@ -79,6 +79,38 @@ public static class MeshShapes
         return new MeshData([.. positions], [.. normals], [.. indices]);
     }
 
+    /// <summary>
+    /// A cone of the given radius standing on y = 0, its tip one unit up, closed at its foot: its
+    /// straight side is one band, each slice one triangle up to the tip.
+    /// </summary>
+    public static MeshData Cone(float radius, int slices)
+    {
+        slices = Math.Max(slices, 3);
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<ushort>();
+        // the side's normal leans up by as much as the side leans in
+        var slope = 1f / MathF.Sqrt(1f + radius * radius);
+        for (var j = 0; j <= slices; j++)
+        {
+            positions.Add(Around(j, slices) * radius);
+            normals.Add(Lean(Around(j, slices)));
+        }
+        // the tip once a slice, with the normal of the slice's middle
+        for (var j = 0; j < slices; j++)
+        {
+            var theta = 2f * MathF.PI * (j + 0.5f) / slices;
+            positions.Add(new Vector3(0f, 1f, 0f));
+            normals.Add(Lean(new Vector3(MathF.Cos(theta), 0f, MathF.Sin(theta))));
+        }
+        var tips = slices + 1;
+        for (var j = 0; j < slices; j++) Triangle(indices, j, tips + j, j + 1);
+        Cap(positions, normals, indices, radius, slices, 0f, down: true);
+        return new MeshData([.. positions], [.. normals], [.. indices]);
+
+        Vector3 Lean(Vector3 outwards) => outwards * slope + new Vector3(0f, radius * slope, 0f);
+    }
+
     private static Vector3 Around(int j, int slices)
     {
         var theta = 2f * MathF.PI * j / slices;

@@ -6,7 +6,7 @@ namespace SlapDuel.Tests.Desktop;
 public class MeshShapesTests
 {
     // name, mesh, centre the faces look away from, whether it is closed
-    public static TheoryData<string> Meshes => ["sphere 20x32", "sphere 6x10", "sphere 2x3", "hemisphere 12x32", "hemisphere 1x3", "cylinder 32", "cylinder 3"];
+    public static TheoryData<string> Meshes => ["sphere 20x32", "sphere 6x10", "sphere 2x3", "hemisphere 12x32", "hemisphere 1x3", "cylinder 32", "cylinder 3", "cone 14", "cone 3"];
 
     private static (MeshData Mesh, Vector3 Centre, bool Closed, float Radius) Make(string name) => name switch
     {
@@ -17,6 +17,8 @@ public class MeshShapesTests
         "hemisphere 1x3" => (MeshShapes.HemiSphere(0.5f, 1, 3), Vector3.Zero, false, 0.5f),
         "cylinder 32" => (MeshShapes.Cylinder(0.5f, 32), new Vector3(0f, 0.5f, 0f), true, 0.5f),
         "cylinder 3" => (MeshShapes.Cylinder(0.5f, 3), new Vector3(0f, 0.5f, 0f), true, 0.5f),
+        "cone 14" => (MeshShapes.Cone(0.5f, 14), new Vector3(0f, 0.25f, 0f), true, 0.5f),
+        "cone 3" => (MeshShapes.Cone(0.5f, 3), new Vector3(0f, 0.25f, 0f), true, 0.5f),
         _ => throw new ArgumentException(name),
     };
 
@@ -51,9 +53,11 @@ public class MeshShapesTests
         Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 1e-4f));
         foreach (var p in mesh.Positions)
         {
-            var round = name.StartsWith("cylinder", StringComparison.Ordinal) ? new Vector2(p.X, p.Z).Length() : p.Length();
-            Assert.InRange(round, 0f, radius + 1e-5f);
-            Assert.InRange(p.Y, name.StartsWith("sphere", StringComparison.Ordinal) ? -radius - 1e-5f : -1e-5f, name.StartsWith("cylinder", StringComparison.Ordinal) ? 1f + 1e-5f : radius + 1e-5f);
+            var upright = name.StartsWith("cylinder", StringComparison.Ordinal) || name.StartsWith("cone", StringComparison.Ordinal);
+            var round = upright ? new Vector2(p.X, p.Z).Length() : p.Length();
+            // a cone narrows to its tip
+            Assert.InRange(round, 0f, (name.StartsWith("cone", StringComparison.Ordinal) ? radius * (1f - p.Y) : radius) + 1e-5f);
+            Assert.InRange(p.Y, name.StartsWith("sphere", StringComparison.Ordinal) ? -radius - 1e-5f : -1e-5f, upright ? 1f + 1e-5f : radius + 1e-5f);
         }
     }
 
