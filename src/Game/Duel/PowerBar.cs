@@ -49,8 +49,9 @@ public sealed class PowerBar : Behaviour
         if (Math.Abs(a) > 40f) a = 40f;
         var p = Math.Abs(a) / 40f * 100f;
         var k = (int)p;
-        var power = max - (max - min) * k / 100;
-        return doubled ? power * 2 : power;
+        // In longs: a power edited near the top of an int must not wrap into a slap that heals.
+        var power = max - ((long)max - min) * k / 100;
+        return Saturating.Add(0, doubled ? power * 2 : power);
     }
 
     /// <summary>Slows the swing while the saved timing assist is on.</summary>
@@ -62,7 +63,7 @@ public sealed class PowerBar : Behaviour
     public void IncreasePowerBar()
     {
         ExtraPower = true;
-        SetText(GlobalValues.MaxPower * 2);
+        SetText(Saturating.Amount(GlobalValues.MaxPower, 2));
     }
 
     public void SetText(int value)

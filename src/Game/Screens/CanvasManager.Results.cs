@@ -104,11 +104,11 @@ public sealed partial class CanvasManager
                 if (alive) screen.OfflineNoThanks();
                 break;
             case 2:
-                settings.SetInt(SavedKeys.HelmetCount, settings.GetInt(SavedKeys.HelmetCount) + 1);
+                settings.SetInt(SavedKeys.HelmetCount, Saturating.Add(settings.GetInt(SavedKeys.HelmetCount), 1));
                 if (alive && screen.MPHelmetCount is not null) screen.MPHelmetCount.Text = settings.GetInt(SavedKeys.HelmetCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 break;
             case 3:
-                settings.SetInt(SavedKeys.PowerCount, settings.GetInt(SavedKeys.PowerCount) + 1);
+                settings.SetInt(SavedKeys.PowerCount, Saturating.Add(settings.GetInt(SavedKeys.PowerCount), 1));
                 if (alive && screen.MPPowerSlapCount is not null) screen.MPPowerSlapCount.Text = settings.GetInt(SavedKeys.PowerCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 break;
             case 4:

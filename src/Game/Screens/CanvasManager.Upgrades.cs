@@ -38,7 +38,7 @@ public sealed partial class CanvasManager
         if (Buy(PowerUpgrade, ref powervalue, IncreasePowerText, IncPowerText, MPPowerIncAmount, MPPowerLvl) is null) return;
         GlobalValues.MaxPower = GlobalValues.current?.GetMaxPower() ?? Settings.GetInt(SavedKeys.MaxPower, 35);
         // An armed x2 slap still doubles the new maximum, and the meter says so.
-        if (!GameController.Online && World.FindFirst<PowerBar>() is { } meter) meter.SetText(meter.ExtraPower ? 2 * GlobalValues.MaxPower : GlobalValues.MaxPower);
+        if (!GameController.Online && World.FindFirst<PowerBar>() is { } meter) meter.SetText(meter.ExtraPower ? Saturating.Amount(2, GlobalValues.MaxPower) : GlobalValues.MaxPower);
     }
 
     /// <summary>

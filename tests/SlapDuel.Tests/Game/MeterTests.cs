@@ -43,11 +43,16 @@ public sealed class MeterTests
         Assert.False(meter.ExtraPower);
     }
 
-    [Fact]
-    public void The_power_rounds_toward_the_maximum()
+    [Theory]
+    // Needle, min, max, doubled: the power.
+    [InlineData(10f, 17, 35, false, 31)]
+    [InlineData(0f, 17, 46, false, 46)]
+    // A power edited near the top of an int stops there instead of wrapping to a slap that heals.
+    [InlineData(20f, 17, int.MaxValue, false, 1_073_741_832)]
+    [InlineData(0f, 17, int.MaxValue, true, int.MaxValue)]
+    public void The_power_rounds_toward_the_maximum(float z, int min, int max, bool doubled, int power)
     {
-        Assert.Equal(31, PowerBar.PowerFromAngle(10f, 17, 35, false));
-        Assert.Equal(46, PowerBar.PowerFromAngle(0f, 17, 46, false));
+        Assert.Equal(power, PowerBar.PowerFromAngle(z, min, max, doubled));
     }
 
     [Fact]
