@@ -321,7 +321,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var distance = Vector3.Distance(centre, eye);
         var k = (int)s.Kind;
         var pixels = ScreenExtent(m, distance, focal);
-        var mesh = k * Lods + LevelOfDetail(pixels);
+        var roundPixels = DetailLevels.RoundWidth(m, s.Kind is ShapeKind.Cylinder or ShapeKind.Cone) * focal / MathF.Max(distance, 0.05f);
+        var mesh = k * Lods + LevelOfDetail(roundPixels);
         var look = Instance(m, s.Color, s.Glow);
         var item = new Item { Look = look, Slot = _still.Track(s, look, mesh), Shape = s, Distance = distance, Mesh = mesh, Big = pixels >= BigPixels };
         // Out of view it is not drawn, but its figure's shadow on the floor still counts it.

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace SlapDuel.Desktop.Rendering;
 
 /// <summary>
@@ -17,6 +19,19 @@ public static class DetailLevels
     public static ReadOnlySpan<int> RoundSides => [32, 18, 14, 12, 10, 8, 7, 7];
 
     public const int Count = 8;
+
+    /// <summary>
+    /// How wide the round part of a shape with this world matrix is, in world units: the largest of
+    /// its three axes, but for a shape round about its own y axis (a tube, a cone) only its x and z,
+    /// since a long thin limb needs no more sides than its width asks for.
+    /// </summary>
+    public static float RoundWidth(in Matrix4x4 world, bool roundAboutY)
+    {
+        var x = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        var y = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        var z = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        return MathF.Sqrt(roundAboutY ? MathF.Max(x, z) : MathF.Max(x, MathF.Max(y, z)));
+    }
 
     /// <summary>The level for a shape this many pixels across on screen: 0 (near) to <see cref="Count"/> - 1 (tiny).</summary>
     public static int Of(float pixels)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SlapDuel.Desktop.Rendering;
 
 namespace SlapDuel.Tests.Desktop;
@@ -35,5 +36,17 @@ public class LevelOfDetailTests
             if (level < starts.Length) Assert.True(starts[level] < starts[level - 1], $"level {level} starts above the one before");
             Assert.True(sides[level] <= sides[level - 1], $"level {level} has more sides than the one before");
         }
+    }
+
+    [Theory]
+    // a long thin limb is as round as it is wide, whichever way it lies; a ball by its largest axis
+    [InlineData(0.1f, 2f, 0.1f, 0f, true, 0.1f)]
+    [InlineData(0.1f, 2f, 0.1f, 90f, true, 0.1f)]
+    [InlineData(0.3f, 0.5f, 0.2f, 0f, true, 0.3f)]
+    [InlineData(0.1f, 2f, 0.1f, 0f, false, 2f)]
+    public void A_shape_is_as_round_as_its_round_axes_are_wide(float x, float y, float z, float tiltDegrees, bool roundAboutY, float width)
+    {
+        var world = Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateRotationZ(tiltDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(3f, 1f, -2f);
+        Assert.Equal(width, DetailLevels.RoundWidth(world, roundAboutY), 1e-4f);
     }
 }
