@@ -110,6 +110,7 @@ public sealed class DesktopHost : IDisposable
         // the fonts and the sounds are readied, instead of in the first frame.
         _ = Task.Run(static () => SlapDuel.Game.Content.Fighters.FighterAnimations.Definition);
         _settings = HostSettings.Open(_folders, _log, out _startSaveProblem);
+        _saveNotice.TellAboutSettings(_settings);
         if (!OpenWindow())
         {
             // A display that names no reachable X server: the window library gives up without a window.

@@ -1,22 +1,51 @@
+using SlapDuel.Platform.Settings;
+
 namespace SlapDuel.Desktop.Services;
 
-/// <summary>Tells the player once, on screen, that progress is not reaching the disk; the game plays on.</summary>
+/// <summary>
+/// Tells the player once, on screen, that progress is not reaching the disk, and once at start that
+/// the settings file did not read whole; the game plays on either way.
+/// </summary>
 public sealed class SaveNotice
 {
     public const string Prefix = "progress cannot be saved: ";
     public const float Seconds = 7f;
 
     private readonly Toasts _toasts;
+    private string? _startNote;
 
     public SaveNotice(Toasts toasts) => _toasts = toasts;
 
     public bool Told { get; private set; }
 
+    /// <summary>What the screen says about a settings file that was moved aside or mended at start, or null.</summary>
+    /// <remarks>The log and the console name the kept file; the screen only says it is there.</remarks>
+    public static string? SettingsNote(ISavedSettings settings) => settings switch
+    {
+        FileSettings { MovedAside: not null } => MovedAsideNote,
+        FileSettings { BadValuesKept: not null } => BadValuesNote,
+        _ => null,
+    };
+
+    public const string MovedAsideNote = "The settings file could not be read, so the game starts fresh; the old file is kept beside it";
+    public const string BadValuesNote = "Some saved settings could not be read and were reset; the old file is kept beside it";
+
+    /// <summary>Shows <see cref="SettingsNote"/> once, when no other note is on screen.</summary>
+    public void TellAboutSettings(ISavedSettings settings) => _startNote = SettingsNote(settings);
+
     /// <summary>Called every frame with the latest save problem, or null while saving works.</summary>
     public void Report(string? problem)
     {
-        if (Told || problem is null) return;
-        Told = true;
-        _toasts.Show(Prefix + problem, Seconds);
+        if (!Told && problem is not null)
+        {
+            Told = true;
+            _toasts.Show(Prefix + problem, Seconds);
+            return;
+        }
+        if (_startNote is { } note && _toasts.Text is null)
+        {
+            _startNote = null;
+            _toasts.Show(note, Seconds);
+        }
     }
 }

@@ -47,4 +47,41 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.StartsWith("progress cannot be saved: ", Assert.Single(shown), StringComparison.Ordinal);
         Assert.True(notice.Told);
     }
+
+    public static TheoryData<string, string?, int> SettingsFiles => new()
+    {
+        { "{ not json", SaveNotice.MovedAsideNote, 0 },
+        { """{"version":1,"ints":{"Coins":"many","Level":4},"strings":{}}""", SaveNotice.BadValuesNote, 4 },
+        { """{"version":1,"ints":{"Coins":12,"Level":4},"strings":{}}""", null, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsFiles))]
+    public void A_settings_file_that_did_not_read_whole_is_told_on_screen_after_any_save_problem(string content, string? told, int level)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, FileSettings.FileName), content);
+        var settings = new FileSettings(_folder, new SlapDuel.Platform.Services.MemoryLog());
+        var toasts = new Toasts();
+        var notice = new SaveNotice(toasts);
+        notice.TellAboutSettings(settings);
+        var shown = new List<string>();
+        for (var frame = 0; frame < 60 * 20; frame++)
+        {
+            // The save problem of the first frames comes first; the settings note waits for its toast to end.
+            notice.Report(frame < 3 ? "disk full" : null);
+            if (toasts.Text is { } text && toasts.Age == 0f) shown.Add(text);
+            toasts.Update(1f / 60f);
+        }
+        Assert.Equal(SaveNotice.Prefix + "disk full", shown[0]);
+        Assert.Equal(level, settings.GetInt("Level"));
+        if (told is null)
+        {
+            Assert.Single(shown);
+            return;
+        }
+        Assert.Equal(2, shown.Count);
+        Assert.Equal(told, shown[1]);
+        Assert.Single(Directory.GetFiles(_folder, FileSettings.FileName + (level == 0 ? ".corrupt-*" : ".bad-values-*")));
+    }
 }
