@@ -250,6 +250,53 @@ public class ArenaTests
         Assert.Throws<ArgumentOutOfRangeException>(() => ArenaLooks.Build(world, 6));
     }
 
+    /// <summary>
+    /// Flat things lying on the floor (towels, mats, rugs) that overlap must not share a height:
+    /// two faces at one depth are settled pixel by pixel, differently from frame to frame and
+    /// between the window and the cached picture of still shapes, and show as ragged edges.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Flat_things_on_the_floor_that_overlap_lie_at_different_heights(int index)
+    {
+        var world = new World(new WorldOptions { Seed = 1, Services = TestServices.Create() });
+        var arena = ArenaLooks.Build(world, index);
+        var shapes = new List<Shape>();
+        arena.Root.GetAllInChildren(shapes);
+        var flat = new List<(string Name, float Top, Vector2 Min, Vector2 Max, Color Color)>();
+        foreach (var shape in shapes.Where(s => s.Kind is ShapeKind.Box or ShapeKind.Plane))
+        {
+            var half = shape.Size / 2f;
+            var top = float.MinValue;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var (x, z) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+            {
+                var corner = Vector3.Transform(shape.Offset + new Vector3(x * half.X, shape.Kind == ShapeKind.Box ? half.Y : 0f, z * half.Z), shape.Transform.WorldMatrix);
+                top = MathF.Max(top, corner.Y);
+                min = Vector2.Min(min, new Vector2(corner.X, corner.Z));
+                max = Vector2.Max(max, new Vector2(corner.X, corner.Z));
+            }
+            // The floor itself, and what lies within a few centimetres of it.
+            if (top is >= -0.001f and < 0.08f) flat.Add((shape.SceneObject.Name, top, min, max, shape.Color));
+        }
+        for (var i = 0; i < flat.Count; i++)
+        {
+            for (var j = i + 1; j < flat.Count; j++)
+            {
+                var (a, b) = (flat[i], flat[j]);
+                var overlap = Vector2.Min(a.Max, b.Max) - Vector2.Max(a.Min, b.Min);
+                // Faces of one colour look the same whichever is drawn.
+                if (overlap.X <= 0.01f || overlap.Y <= 0.01f || a.Color == b.Color) continue;
+                Assert.True(MathF.Abs(a.Top - b.Top) >= 0.003f, $"{a.Name} and {b.Name} overlap with their tops at {a.Top:0.0000} and {b.Top:0.0000}");
+            }
+        }
+    }
+
     private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;

@@ -193,11 +193,12 @@ public static class ArenaLooks
                 Vector3.Zero, new Vector3(0f, i * 30f, 0f));
         }
         Prim.Add(ball, ShapeKind.Sphere, new Vector3(0.58f), C(0xF4F4F4));
-        // Towels for the crowd in the sand.
+        // Towels for the crowd in the sand; neighbours overlap, so each lies a little thicker than the last.
         for (var i = 0; i < 4; i++)
         {
-            Prim.Part(w, root, "Towel" + i, ShapeKind.Box, new Vector3(0.8f, 0.01f, 1.6f), i % 2 == 0 ? C(0xF5A623) : C(0x7B4BC4),
-                new Vector3(-2.2f + i * 1.5f, 0.006f, 2.6f), new Vector3(0f, 85f + i * 4f, 0f));
+            var thick = 0.01f + i * 0.008f;
+            Prim.Part(w, root, "Towel" + i, ShapeKind.Box, new Vector3(0.8f, thick, 1.6f), i % 2 == 0 ? C(0xF5A623) : C(0x7B4BC4),
+                new Vector3(-2.2f + i * 1.5f, 0.001f + thick / 2f, 2.6f), new Vector3(0f, 85f + i * 4f, 0f));
         }
         KeyLight(w, root, new Vector3(60f, 30f, 0f), C(0xFFF4E0), 0.85f);
         Lamp(w, root, "Bounce", new Vector3(0f, 1.5f, -2.5f), C(0xFFE0A0), 0.3f, 0f);
