@@ -72,7 +72,8 @@ internal static class OnlineArena
         UiKit.Button(world, "ReconnectLeaveButton", cover.SceneObject, new(0, 120, 220, 64), "LEAVE", UiKit.Panel, 26f).Bind(notice, nameof(ConnectionNotice.Leave));
         cover.SceneObject.SetActive(false);
 
-        var banner = UiKit.Box(world, "OpponentReconnecting", layer, new(640, 150, 640, 60), UiKit.Panel, 18f, outline: UiKit.Orange);
+        // Below the turn captions and the coins, which stay on show while the match goes on.
+        var banner = UiKit.Box(world, "OpponentReconnecting", layer, new(640, 172, 640, 56), UiKit.Panel, 18f, outline: UiKit.Orange);
         notice.BannerText = UiKit.Text(world, "Caption", banner.SceneObject, new(0, 0, 620, 54), ConnectionNotice.OpponentReconnecting, 30f, UiKit.Orange);
         banner.SceneObject.SetActive(false);
         notice.Banner = banner.SceneObject;

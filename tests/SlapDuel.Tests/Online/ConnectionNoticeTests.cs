@@ -17,6 +17,13 @@ public sealed class ConnectionNoticeTests
         return (g, g.World.FindFirst<ConnectionNotice>(includeInactive: true)!);
     }
 
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Platform.Core.SceneObject obj)
+    {
+        var image = obj.Get<Platform.Ui.Image>()!;
+        var at = new System.Numerics.Vector2(obj.Transform.Position.X, obj.Transform.Position.Y) - image.Pivot * image.Size;
+        return (at, at + image.Size);
+    }
+
     [Fact]
     public void A_lost_connection_freezes_the_match_behind_a_cover_until_it_is_back()
     {
@@ -69,6 +76,15 @@ public sealed class ConnectionNoticeTests
         Assert.True(g.Game.TapButton!.Interactable);
         g.Game.Run(5);
         Assert.Equal(ConnectionNotice.OpponentReconnecting + " 15", notice.BannerText.Text);
+        // The banner covers none of what the match keeps showing at the top.
+        var banner = Box(notice.Banner!);
+        var cues = g.World.FindFirst<MatchCues>()!;
+        foreach (var (name, label) in new[] { ("the player's turn caption", cues.PlayerCaption), ("the opponent's turn caption", cues.EnemyCaption), ("the coins", g.Game.Screen!.CoinsText) })
+        {
+            var other = Box(label!.Transform.Parent!.SceneObject);
+            Assert.False(banner.Min.X < other.Max.X && other.Min.X < banner.Max.X && banner.Min.Y < other.Max.Y && other.Min.Y < banner.Max.Y,
+                $"the banner {banner} covers {name} {other}");
+        }
 
         g.Net.Tell(l => l.OnPlayerBack(g.Net.Other));
         g.Game.Run(0.1);
