@@ -13,6 +13,7 @@ internal sealed partial class LayerTarget : IDisposable
     private const int ColorBit = 0x4000, DepthBit = 0x100;
 
     private RenderTexture2D _target;
+    private (int Width, int Height) _refused;
 
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
@@ -22,7 +23,10 @@ internal sealed partial class LayerTarget : IDisposable
     public bool Ensure(int width, int height)
     {
         if (Ready && Width == width && Height == height) return true;
+        // A driver that refused this size is not asked again every frame.
+        if (_refused == (width, height)) return false;
         Dispose();
+        _refused = (width, height);
         if (width <= 0 || height <= 0) return false;
         var id = Rlgl.LoadFramebuffer();
         if (id == 0) return false;
@@ -43,6 +47,7 @@ internal sealed partial class LayerTarget : IDisposable
         var complete = Rlgl.FramebufferComplete(id);
         Rlgl.DisableFramebuffer();
         if (!complete) Dispose();
+        else _refused = default;
         return complete;
     }
 
