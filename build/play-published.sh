@@ -72,3 +72,8 @@ if [ "$status" -ne 0 ] || [ "$won" -ne 1 ] || [ "$lost" -ne 1 ]; then
     exit 1
 fi
 echo "one online match played between two published games through the published relay"
+
+# And the window, where a display can be had: the first arena frame, timed.
+if command -v xvfb-run > /dev/null 2>&1; then
+    bare xvfb-run -a -s "-screen 0 1280x720x24" "$game" --start-time --windowed --data-dir "$work/window" --server "$server"
+fi
