@@ -69,7 +69,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _folders = folders;
         _log = log;
-        _saveNotice = new SaveNotice(_toasts);
+        _saveNotice = new SaveNotice(_toasts, Console.Error);
     }
 
     /// <summary>The world being run, once <see cref="Run"/> has built it.</summary>
@@ -111,6 +111,7 @@ public sealed class DesktopHost : IDisposable
         _ = Task.Run(static () => SlapDuel.Game.Content.Fighters.FighterAnimations.Definition);
         _settings = HostSettings.Open(_folders, _log, out _startSaveProblem);
         _saveNotice.TellAboutSettings(_settings);
+        _saveNotice.StartProblem = _startSaveProblem;
         if (!OpenWindow())
         {
             // A display that names no reachable X server: the window library gives up without a window.
@@ -296,7 +297,7 @@ public sealed class DesktopHost : IDisposable
             driver?.BeforeTick(world, dt);
             world.Tick(dt);
             _breaks!.Update(dt);
-            _saveNotice.Report((_settings as FileSettings)?.LastWriteError ?? _startSaveProblem);
+            _saveNotice.Report((_settings as FileSettings)?.LastWriteError);
             _toasts.Update(dt);
             _sprites!.RenderWanted();
 
@@ -342,6 +343,7 @@ public sealed class DesktopHost : IDisposable
             RememberPlace(now: false);
         }
         RememberPlace(now: true);
+        _saveNotice.Closing((_settings as FileSettings)?.LastWriteError);
         _log.Info($"closing after {frame} frames; the still shapes' picture was drawn {_scene?.PicturesDrawn ?? 0} times, {_scene?.FramesFromPicture ?? 0} frames drawn over it");
         return exitCode;
     }

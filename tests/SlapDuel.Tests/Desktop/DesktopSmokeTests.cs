@@ -187,6 +187,66 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("is off every monitor", File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log")));
     }
 
+    [WindowFact(LinuxOnly = true)]
+    public void A_full_disk_is_told_once_and_the_game_still_exits_0_with_the_saved_file_as_it_was()
+    {
+        // A data folder on a 64 KB filesystem, filled up once its settings file and log folder are in.
+        var data = Path.Combine(_dir, "small");
+        Directory.CreateDirectory(data);
+        if (!Mount(data))
+        {
+            _output.WriteLine("no small filesystem could be mounted here (needs root): nothing to fill");
+            return;
+        }
+        try
+        {
+            const string saved = "{ \"version\": 1, \"ints\": { \"Coins\": 1234, \"Level\": 3 }, \"strings\": {} }";
+            File.WriteAllText(Path.Combine(data, "settings.json"), saved);
+            Directory.CreateDirectory(Path.Combine(data, "logs"));
+            using (var filler = new FileStream(Path.Combine(data, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                var block = new byte[1024];
+                try
+                {
+                    while (true) filler.Write(block);
+                }
+                catch (IOException)
+                {
+                    // full
+                }
+            }
+            var run = Start(["--frames", "40", "--data-dir", data, "--seed", "7", "--windowed"]);
+            Assert.Equal(0, run.ExitCode);
+            var told = run.Err.Split('\n').Where(l => l.Contains("progress cannot be saved: ", StringComparison.Ordinal)).ToList();
+            Assert.Single(told);
+            Assert.Equal(saved, File.ReadAllText(Path.Combine(data, "settings.json")));
+        }
+        finally
+        {
+            Unmount(data);
+        }
+    }
+
+    private static bool Mount(string at) => RunTool("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", at);
+
+    private static void Unmount(string at) => RunTool("umount", at);
+
+    private static bool RunTool(string name, params string[] args)
+    {
+        try
+        {
+            var start = new ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            p.WaitForExit(10_000);
+            return p.HasExited && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     [Theory]
     [InlineData("--frames|zero", "--frames needs a whole number of at least 1")]
     [InlineData("--colour|red", "unknown option \"--colour\"")]
