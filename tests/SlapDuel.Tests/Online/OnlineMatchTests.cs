@@ -108,7 +108,8 @@ public sealed class OnlineMatchTests
             g.Net.OtherCalls(controller, nameof(GameController.SlapPlayer));
             g.Net.OtherCalls(controller, nameof(GameController.SyncSlapPower), 30);
             g.Game.Run(2);
-            Assert.Equal("OPPONENT'S TURN", other.Text);
+            // The caption under the other bar names the other player's character.
+            Assert.Equal(SlapDuel.Game.Content.GameContent.CharacterName(1).ToUpperInvariant() + "'S TURN", other.Text);
             g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
         }
         Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "this machine never got its slap");
@@ -270,12 +271,14 @@ public sealed class OnlineMatchTests
         Assert.DoesNotContain(g.Net.Calls, c => c is nameof(GameController.ExtraPowerOn) or nameof(GameController.HelmetOn));
     }
 
-    // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter).
+    // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter): on
+    // either machine its own stands on the left.
     [Theory]
-    [InlineData(true, "2", "1")]
-    [InlineData(false, "1", "2")]
-    public void The_portraits_show_both_fighters_characters_the_masters_on_the_left(bool master, string left, string right)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_portraits_show_both_fighters_characters_this_machines_on_the_left(bool master)
     {
+        const string left = "2", right = "1";
         var g = new OnlineGame(s => s.SetInt(SavedKeys.Selected, 2));
         g.ToArena(master);
         g.OtherFighterArrives();
