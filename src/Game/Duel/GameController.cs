@@ -218,6 +218,7 @@ public sealed class GameController : Behaviour
         if (PV is not null) PV.CallAll(nameof(SlapPlayer));
     }
 
+    [RemoteCallable]
     public void SlapPlayer()
     {
         SlapButton.Machine()?.SetBool("On", false);
@@ -304,6 +305,7 @@ public sealed class GameController : Behaviour
         Screen?.HideButtons();
     }
 
+    [RemoteCallable]
     public void SyncSlapPower(int power)
     {
         GlobalValues.Power = power;
@@ -352,6 +354,7 @@ public sealed class GameController : Behaviour
         ResetAnimationAndTransformOfBothPlayer();
     }
 
+    [RemoteCallable]
     public void ResetAnimationAndTransformOfBothPlayer()
     {
         ClearSlapNumbers(player);
@@ -573,6 +576,7 @@ public sealed class GameController : Behaviour
         else if (AdNum == 0) ExtraPowerOn();
     }
 
+    [RemoteCallable]
     public void HelmetOn()
     {
         World.Log.Info("Helmet are " + World.Services.Settings.GetInt(SavedKeys.HelmetCount));
@@ -612,6 +616,7 @@ public sealed class GameController : Behaviour
         HelmetFlag = false;
     }
 
+    [RemoteCallable]
     public void ExtraPowerOn()
     {
         World.Log.Info("Power are " + World.Services.Settings.GetInt(SavedKeys.PowerCount));
@@ -643,6 +648,7 @@ public sealed class GameController : Behaviour
         fighter.Machine()?.SetBool(ExtraPower, false);
     }
 
+    [RemoteCallable]
     public void SetPowerUps()
     {
         // A call from the other machine can come before this controller's own start.

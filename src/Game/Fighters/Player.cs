@@ -165,6 +165,7 @@ public sealed class Player : Fighter
         controller?.SetTransFormE(SceneObject);
     }
 
+    [RemoteCallable]
     public void SetPlayerTransforms()
     {
         if (PV is null) PV = SceneObject.Get<NetworkView>();
@@ -210,6 +211,7 @@ public sealed class Player : Fighter
     /// <summary>Called by the slap clip at the blow.</summary>
     public void SlapHit() => SlapHitToSync();
 
+    [RemoteCallable]
     public void SlapHitToSync()
     {
         flag = true;
@@ -358,6 +360,7 @@ public sealed class Player : Fighter
         Controller?.AfterSlap();
     }
 
+    [RemoteCallable]
     public void setPlayerTurn()
     {
         GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
