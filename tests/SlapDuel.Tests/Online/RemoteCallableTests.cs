@@ -22,7 +22,7 @@ public sealed class RemoteCallableSetTests
             typeof(GameController),
             [
                 "SetPowerUps", "SyncSlapPower", "SlapPlayer", "ResetAnimationAndTransformOfBothPlayer",
-                "HelmetOn", "ExtraPowerOn",
+                "HelmetOn", "ExtraPowerOn", GameNames.SyncSlapChoices, GameNames.SyncMatchDigest,
             ]
         },
         { typeof(Player), ["SetPlayerTransforms", "SlapHitToSync", "setPlayerTurn"] },

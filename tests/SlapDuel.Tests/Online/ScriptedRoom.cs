@@ -19,6 +19,8 @@ public sealed class ScriptedRoom : INetworkService
 
     public List<string> Requests { get; } = [];
     public List<string> Calls { get; } = [];
+    /// <summary>Every remote call this machine made, with its arguments and the object it went to.</summary>
+    public List<(SceneObject Target, string Operation, object[] Args)> Sent { get; } = [];
     public JoinRandomSpec? LastRandom { get; private set; }
     public (string? Name, RoomSpec Room, LobbySpec? Lobby)? LastCreate { get; private set; }
 
@@ -103,6 +105,7 @@ public sealed class ScriptedRoom : INetworkService
     public void CallAll(NetworkView view, string operation, params object[] args)
     {
         Calls.Add(operation);
+        Sent.Add((view.SceneObject, operation, args));
         if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPlayer: null) is { } plan) World.RunRemoteCall(plan, args);
     }
 
