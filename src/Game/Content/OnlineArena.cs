@@ -48,7 +48,7 @@ internal static class OnlineArena
         built.Controller.WaitingForOpponent = waiting.SceneObject;
 
         Notice(world, screen);
-        world.Create("OnlinePortraits").Add(new OnlinePortraits { PlayerIcon = built.PlayerIcon, EnemyIcon = screen.EnemyIcon });
+        Portraits(world, built);
 
         var switcher = world.Create("GameManagerMultiPlayer").Add(new GameManagerMultiPlayer
         {
@@ -58,6 +58,22 @@ internal static class OnlineArena
             Dialog = screen.MPPanel,
         });
         _ = switcher;
+    }
+
+    // Under the left portrait this player's mark, under the right one the other player's character.
+    private static void Portraits(World world, MatchScreen.Built built)
+    {
+        var screen = built.Screen;
+        var top = screen.Canv!.Find("Top")!;
+        var you = UiKit.Box(world, "YouTag", top, new(78, 146, 96, 28), UiKit.Gold, 14f, outline: UiKit.Ink);
+        var youText = UiKit.Text(world, "Text", you.SceneObject, new(0, 0, 90, 26), OnlinePortraits.YouText, 22f, UiKit.Ink);
+        youText.Shadow = null;
+        you.SceneObject.SetActive(false);
+        var name = UiKit.Box(world, "OpponentNameTag", top, new(1186, 146, 176, 28), UiKit.Panel, 14f, outline: UiKit.Cream.WithAlpha(180));
+        var nameText = UiKit.Text(world, "Text", name.SceneObject, new(0, 0, 170, 26), "", 20f, UiKit.Cream);
+        nameText.Shadow = null;
+        name.SceneObject.SetActive(false);
+        world.Create("OnlinePortraits").Add(new OnlinePortraits { PlayerIcon = built.PlayerIcon, EnemyIcon = screen.EnemyIcon, YouTag = you.SceneObject, NameTag = nameText });
     }
 
     /// <summary>What a lost connection shows: a cover over the frozen match for this machine's own, a banner for the other player's.</summary>
@@ -94,13 +110,18 @@ internal static class OnlineArena
 }
 
 /// <summary>
-/// Online, the match screen's two portraits are the two fighters' characters: the player side's
-/// (the room master's fighter) on the left, the other on the right, on both machines.
+/// Online, the match screen's two portraits are the two fighters' characters: this player's own
+/// on the left, marked YOU, and the other player's on the right under its character's name, on
+/// both machines.
 /// </summary>
 internal sealed class OnlinePortraits : Behaviour
 {
+    public const string YouText = "YOU";
+
     public Image? PlayerIcon;
     public Image? EnemyIcon;
+    public SceneObject? YouTag;
+    public Label? NameTag;
     private bool _left;
     private bool _right;
 
@@ -111,14 +132,26 @@ internal sealed class OnlinePortraits : Behaviour
         for (var i = 0; i < fighters.Count; i++)
         {
             var fighter = fighters[i];
-            if (fighter.SceneObject.Get<NetworkView>() is null) continue;
-            var playerSide = fighter.CheckIfPlayerIsMasterClient();
-            if (playerSide ? _left : _right) continue;
-            var icon = playerSide ? PlayerIcon : EnemyIcon;
+            if (fighter.SceneObject.Get<NetworkView>() is not { } view) continue;
+            var mine = view.IsMine;
+            if (mine ? _left : _right) continue;
+            var icon = mine ? PlayerIcon : EnemyIcon;
             if (icon is null) continue;
             icon.Sprite = World.Templates.Sprite(PlayerController.IconPrefix + fighter.Character.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (playerSide) _left = true;
-            else _right = true;
+            if (mine)
+            {
+                _left = true;
+                YouTag?.SetActive(true);
+            }
+            else
+            {
+                _right = true;
+                if (NameTag is not null)
+                {
+                    NameTag.Text = GameContent.CharacterName(fighter.Character).ToUpperInvariant();
+                    NameTag.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
+                }
+            }
         }
     }
 }

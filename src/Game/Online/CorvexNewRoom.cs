@@ -122,6 +122,7 @@ public sealed class CorvexNewRoom : NetworkListener
         if (!network.InRoom || !SceneIndex.IsArena(scene.Index)) return;
         _inArena = true;
         MatchMaster = network.MasterClient?.ActorNumber ?? 0;
+        if (network.LocalPlayer is { } me && MatchMaster != 0 && me.ActorNumber != MatchMaster) OnlineSides.OwnSideOnLeft(World);
         // Online matches are never bonus rounds, whatever the level.
         GlobalValues.isBonus = false;
         CreatePlayer();

@@ -25,6 +25,24 @@ public sealed partial class CanvasManager
     /// <summary>One line per online blow, so two machines' logs can be laid side by side.</summary>
     private void LogBlow() => World.Log.Info("blow: player side " + Num(GlobalValues.PlayerHealth) + ", opponent side " + Num(GlobalValues.EnemyHealth));
 
+    /// <summary>
+    /// The second player's own fighter is the opponent side: its bar, number and damage show on the
+    /// left, where this player's own always stand, and the room master's on the right.
+    /// </summary>
+    public void OwnSideOnLeft()
+    {
+        (PlayerHealth, EnemyHealth) = (EnemyHealth, PlayerHealth);
+        (PlayerHealthSlider, EnemyHealthSlider) = (EnemyHealthSlider, PlayerHealthSlider);
+        (PlayerAnimSlider, EnemyAnimSlider) = (EnemyAnimSlider, PlayerAnimSlider);
+        (PlayerTextAnim, EnemyTextAnim) = (EnemyTextAnim, PlayerTextAnim);
+        InitBar(PlayerHealthSlider, GlobalValues.PlayerHealth);
+        InitBar(EnemyHealthSlider, GlobalValues.EnemyHealth);
+        InitBar(PlayerAnimSlider, GlobalValues.PlayerHealth);
+        InitBar(EnemyAnimSlider, GlobalValues.EnemyHealth);
+        SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
+        SetText(EnemyHealth, Num(GlobalValues.EnemyHealth));
+    }
+
     /// <summary>The online arena's screen: online result buttons, no upgrades mid-match.</summary>
     public void UseOnlinePanels()
     {

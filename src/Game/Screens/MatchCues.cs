@@ -67,6 +67,16 @@ public sealed class MatchCues : Behaviour
     private readonly Dictionary<int, string> _captions = [];
     private string? _captionsFor;
 
+    /// <summary>The second player of an online match sees its own side on the left: the cues of the two sides change places.</summary>
+    public void OwnSideOnLeft()
+    {
+        (PlayerCaption, EnemyCaption) = (EnemyCaption, PlayerCaption);
+        (PlayerGlow, EnemyGlow) = (EnemyGlow, PlayerGlow);
+        (PlayerDim, EnemyDim) = (EnemyDim, PlayerDim);
+        _lastPlayerCaption = _lastEnemyCaption = "";
+        _captionKey = int.MinValue;
+    }
+
     /// <summary>True while the knock-out slow-motion holds the figures back.</summary>
     public bool SlowingDown => _slowElapsed >= 0f;
 
@@ -327,7 +337,12 @@ public sealed class MatchCues : Behaviour
         get
         {
             if (_opponentName is not null) return _opponentName;
-            if (GameController.Online) return _opponentName = "OPPONENT";
+            if (GameController.Online)
+            {
+                // The other player's character, once its fighter is here.
+                if (Online.OnlineSides.OpponentCharacter(World) is not { } character) return "OPPONENT";
+                return _opponentName = Content.GameContent.CharacterName(character).ToUpperInvariant();
+            }
             var opponent = World.FindFirst<Enemy>();
             if (opponent is null) return "OPPONENT";
             _opponentName = Content.GameContent.OpponentShortName(opponent.SceneObject.Name).ToUpperInvariant();

@@ -29,7 +29,7 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
 
     protected abstract RelayOptions NodeOptions();
 
-    private Task<RelayHandle> StartRelay() => FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", NodeOptions()));
+    private Task<RelayHandle> StartRelay() => FreshPorts.Start(() => RelayServer.StartAsync("http://127.0.0.1:0", NodeOptions()));
 
     public async Task InitializeAsync() => _relay = await StartRelay();
 
