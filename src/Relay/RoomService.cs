@@ -172,9 +172,18 @@ public sealed class RoomService : IRoomHost, IDisposable
                 if (s.Member != member || member.Session != s || member.Gone) return;
                 if (closed) s.Member = null;
                 if (member.Away) return; // its window is already running
-                member.AwayUntil = _time.GetTimestamp() + (long)(GraceMs / 1000.0 * _time.TimestampFrequency);
+                // The window counts from the player's last sign of life: a connection closed for
+                // its silence has already spent that long of it.
+                var left = GraceMs - (int)Math.Clamp((s.Silence?.Invoke() ?? 0) * 1000, 0, GraceMs);
+                if (left <= 0)
+                {
+                    RemoveMember(member, false, tellLeaver: false);
+                    if (!closed) s.Outbox.Drop("its seat was given up: silent past the grace window");
+                    return;
+                }
+                member.AwayUntil = _time.GetTimestamp() + (long)(left / 1000.0 * _time.TimestampFrequency);
                 _away[member] = member.AwayUntil;
-                room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerAway, Actor = member.Actor, Value = GraceMs }, except: member));
+                room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerAway, Actor = member.Actor, Value = left }, except: member));
             }
         }
     }
