@@ -101,7 +101,7 @@ public static class ClusterBench
     /// <summary>A relay node in this process: what the bench starts its nodes as.</summary>
     public static async Task<int> NodeAsync(string[] args)
     {
-        var app = RelayHost.Build(args, null, new RelayOptions());
+        var app = RelayServer.Build(args, null, new RelayOptions());
         var pauses = new PauseWatch();
         app.MapGet("/pauses", () => pauses.Take());
         await app.RunAsync();

@@ -30,6 +30,8 @@ public sealed partial class CanvasManager
     public const float EndingPanelDelay = 1f;
 
     private bool _onlineDecided;
+    // counts the times the bars were set outright; a bar's fall from before stops
+    private int _barsSetAt;
 
     /// <summary>True once this online match has its result; nothing pays or opens a panel twice.</summary>
     public bool OnlineResultDecided => _onlineDecided;
@@ -88,6 +90,23 @@ public sealed partial class CanvasManager
         }
         World.Log.Info((won ? "online match won" : "online match lost") + (reason is null ? "" : ": " + reason));
         StartSequence(OnPanel(won ? CompletePanel : FailPanel, delay));
+    }
+
+    /// <summary>Both sides' health as they stand now, bars and numbers at once: the master's state was taken on.</summary>
+    public void ShowHealths()
+    {
+        // a fall still under way would go on toward the old value
+        _barsSetAt++;
+        SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
+        SetText(EnemyHealth, Num(GlobalValues.EnemyHealth));
+        foreach (var bar in new[] { PlayerHealthSlider, PlayerAnimSlider }) if (bar is not null) bar.Value = GlobalValues.PlayerHealth;
+        foreach (var bar in new[] { EnemyHealthSlider, EnemyAnimSlider }) if (bar is not null) bar.Value = GlobalValues.EnemyHealth;
+    }
+
+    /// <summary>The master's state, taken on here, has emptied a side: the match ends as it did there.</summary>
+    public void EndOnlineAsTold(bool won)
+    {
+        if (OnlineMatch) EndOnline(won);
     }
 
     /// <summary>

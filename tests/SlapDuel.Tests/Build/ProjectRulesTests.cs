@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Text.Json;
 using System.Xml.Linq;
 
 namespace SlapDuel.Tests.Build;
@@ -33,5 +35,24 @@ public sealed class ProjectRulesTests
             .Select(file => Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/'))
             .ToList();
         Assert.Equal(["src/Desktop/SlapDuel.Desktop.csproj"], referencing);
+    }
+
+    /// <summary>
+    /// The game plays host with the single-node relay: the cluster (Orleans, its Redis client) and
+    /// the relay server that carries it stay out of every game build. The game's dependency list is
+    /// written afresh by each build, so a stale file in the output cannot fool this, and the four
+    /// published platforms take the same packages.
+    /// </summary>
+    [Fact]
+    public void No_game_build_holds_the_cluster()
+    {
+        var host = typeof(ProjectRulesTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "DesktopHostPath").Value!;
+        using var deps = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(host, ".deps.json")));
+        var libraries = deps.RootElement.GetProperty("libraries").EnumerateObject().Select(p => p.Name.Split('/')[0]).ToList();
+        Assert.Contains("SlapDuel.RelayKit", libraries);
+        Assert.DoesNotContain(libraries, name => name.StartsWith("Microsoft.Orleans", StringComparison.OrdinalIgnoreCase) ||
+                                             name.Contains("Redis", StringComparison.OrdinalIgnoreCase) ||
+                                             name.Equals("SlapDuel.Relay", StringComparison.OrdinalIgnoreCase));
     }
 }

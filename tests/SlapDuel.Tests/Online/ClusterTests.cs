@@ -35,7 +35,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         var cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
         for (var i = 0; i < 3; i++)
         {
-            _nodes.Add(await FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions
+            _nodes.Add(await FreshPorts.Start(() => RelayServer.StartAsync("http://127.0.0.1:0", new RelayOptions
             {
                 Cluster = ClusterMode.Redis,
                 Redis = _redis.Address,
@@ -265,7 +265,7 @@ public sealed class ClusterSeatWindowTests
     [Fact]
     public async Task Each_kept_seat_is_given_up_when_its_own_window_passes()
     {
-        await using var relay = await FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions
+        await using var relay = await FreshPorts.Start(() => RelayServer.StartAsync("http://127.0.0.1:0", new RelayOptions
         {
             Cluster = ClusterMode.Localhost,
             NodePort = 0,

@@ -50,8 +50,7 @@ public sealed class OnlineMatchTests
 
         // The master slaps: its call, then its power; its fighter's blow lands here too.
         var controller = g.World.FindFirst<GameController>()!.SceneObject;
-        g.Net.OtherCalls(controller, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller, nameof(GameController.SyncSlapPower), 30);
+        g.OtherSlaps(controller, 30);
         Assert.True(g.Game.RunUntil(() => GlobalValues.EnemyHealth == 140 - 30, 6), "the master's blow did not land here");
         Assert.Equal(120, GlobalValues.PlayerHealth);
         Assert.DoesNotContain("setPlayerTurn", g.Net.Calls);
@@ -105,8 +104,7 @@ public sealed class OnlineMatchTests
         {
             // The master slaps first; its turn over, this machine's comes.
             var controller = g.World.FindFirst<GameController>()!.SceneObject;
-            g.Net.OtherCalls(controller, nameof(GameController.SlapPlayer));
-            g.Net.OtherCalls(controller, nameof(GameController.SyncSlapPower), 30);
+            g.OtherSlaps(controller, 30);
             g.Game.Run(2);
             Assert.Equal(SlapDuel.Game.Content.GameContent.CharacterName(1).ToUpperInvariant() + "'S TURN", other.Text);
             g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
@@ -158,8 +156,7 @@ public sealed class OnlineMatchTests
 
         // The other player's slap lands here; its turn over, this machine's comes.
         var ownHealth = master ? GlobalValues.PlayerHealth : GlobalValues.EnemyHealth;
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 30);
+        g.OtherSlaps(controller.SceneObject, 30);
         Assert.True(g.Game.RunUntil(() => (master ? GlobalValues.PlayerHealth : GlobalValues.EnemyHealth) < ownHealth, 6), "the other player's blow did not land");
         g.Game.Run(1);
         g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
@@ -193,8 +190,7 @@ public sealed class OnlineMatchTests
         {
             Assert.True(g.Game.RunUntil(() => Offered(controller.HelmetBtn), 3), "no helmet while the master is to slap");
         }
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 30);
+        g.OtherSlaps(controller.SceneObject, 30);
         for (var i = 0; i < 150; i++)
         {
             g.Game.Run(TestGame.Frame);
@@ -212,8 +208,7 @@ public sealed class OnlineMatchTests
         var controller = g.World.FindFirst<GameController>()!;
         g.Game.Run(2);
         g.Net.OtherCalls(controller.SceneObject, nameof(GameController.ExtraPowerOn));
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 60);
+        g.OtherSlaps(controller.SceneObject, 60);
         Assert.True(g.Game.RunUntil(() => GlobalValues.EnemyHealth < 140, 6), "the other player's blow did not land");
         g.Game.Run(0.5);
         g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
@@ -235,8 +230,7 @@ public sealed class OnlineMatchTests
         g.Game.SlapAt(20f);
         Assert.True(g.Game.RunUntil(() => GameController.CurrentTurn == "Enemy", 6), "the turn did not pass");
         g.Game.Run(2);
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 30);
+        g.OtherSlaps(controller.SceneObject, 30);
         Assert.True(g.Game.RunUntil(() => !theirs.Get<Player>()!.flag && GlobalValues.PlayerHealth < 140, 8), "this machine's copy of their slap never ended");
         g.Game.Run(GameController.PowerButtonsDelay + 1);
         Assert.False(Offered(controller.HelmetBtn), "the helmet is offered to the player who slaps next");

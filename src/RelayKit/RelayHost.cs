@@ -52,21 +52,31 @@ public sealed class RelayHandle : IAsyncDisposable
 /// </summary>
 public sealed record HealthReport(int Rooms, int Players, long ResidentBytes, long AllocatedBytes, int Collections, int FullCollections, double PausedMs);
 
+/// <summary>Puts the rooms of a cluster into the relay being built: registers its <see cref="IRoomHost"/>.</summary>
+public delegate void ClusterRooms(WebApplicationBuilder builder, RelayOptions options);
+
 /// <summary>Builds and starts the relay: the hub at <see cref="Wire.HubPath"/> and GET /healthz.</summary>
 public static class RelayHost
 {
     /// <summary>Starts a relay on the address (port 0 picks a free one).</summary>
-    public static async Task<RelayHandle> StartAsync(string url, RelayOptions? options = null, CancellationToken ct = default)
+    public static Task<RelayHandle> StartAsync(string url, RelayOptions? options = null, CancellationToken ct = default) =>
+        StartAsync(url, options, null, ct);
+
+    /// <summary>Starts a relay whose rooms, when the options ask for a cluster, <paramref name="cluster"/> puts in place.</summary>
+    public static async Task<RelayHandle> StartAsync(string url, RelayOptions? options, ClusterRooms? cluster, CancellationToken ct = default)
     {
-        var app = Build([], url, options ?? new RelayOptions());
+        var app = Build([], url, options ?? new RelayOptions(), cluster);
         await app.StartAsync(ct).ConfigureAwait(false);
         var server = app.Services.GetRequiredService<IServer>();
         var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? url;
         return new RelayHandle(app, address.TrimEnd('/'), app.Services.GetRequiredService<IRoomHost>());
     }
 
-    /// <summary>The relay's web application; <paramref name="url"/> null takes the configured address or the default one.</summary>
-    public static WebApplication Build(string[] args, string? url, RelayOptions options)
+    /// <summary>
+    /// The relay's web application; <paramref name="url"/> null takes the configured address or the
+    /// default one. Rooms of a cluster need <paramref name="cluster"/>, which the relay server has.
+    /// </summary>
+    public static WebApplication Build(string[] args, string? url, RelayOptions options, ClusterRooms? cluster = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
         if (options.Quiet)
@@ -92,7 +102,8 @@ public static class RelayHost
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<RoomService>();
         if (options.Cluster == ClusterMode.Off) builder.Services.AddSingleton<IRoomHost>(sp => sp.GetRequiredService<RoomService>());
-        else Cluster.ClusterSetup.Add(builder, options);
+        else if (cluster is not null) cluster(builder, options);
+        else throw new InvalidOperationException($"Relay:Cluster={options.Cluster} needs the relay server; this build keeps rooms of its own only (Relay:Cluster=Off)");
         builder.Services.AddSingleton<ConnectionCloser>();
         builder.Services.AddHostedService<MemoryTrimmer>();
         builder.Services.AddSignalR(o =>
@@ -104,6 +115,8 @@ public static class RelayHost
             o.SupportedProtocols = ["messagepack"];
             o.KeepAliveInterval = TimeSpan.FromSeconds(5);
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
+            // an opened socket that never says which protocol it speaks goes as soon as a silent one
+            o.HandshakeTimeout = TimeSpan.FromSeconds(options.FirstRequestSeconds);
         });
         builder.Services.AddSingleton<IHubProtocol>(new SizeGuardProtocol(new MessagePackHubProtocol(), Limits.MaxMessageBytes));
         builder.Services.Replace(ServiceDescriptor.Singleton<IHubProtocolResolver, ConnectionProtocols>());
