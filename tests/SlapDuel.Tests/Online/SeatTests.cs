@@ -71,10 +71,12 @@ public sealed class SeatTests
     }
 
     // The window counts from the last sign of life: a connection closed after long silence has
-    // spent that much of it, and one silent for the whole window has no seat left to keep.
+    // spent that much of it (less the time between two signs), and one silent for the whole
+    // window has no seat left to keep.
     [Theory]
     [InlineData(0.0, 20_000)]
-    [InlineData(15.0, 5_000)]
+    [InlineData(1.5, 20_000)] // within the time between two signs of life
+    [InlineData(15.0, 7_000)]
     [InlineData(25.0, 0)]
     public void A_seats_window_counts_from_the_players_last_sign_of_life(double silentSeconds, int windowLeft)
     {
