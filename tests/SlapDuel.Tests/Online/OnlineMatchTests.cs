@@ -374,6 +374,32 @@ public sealed class OnlineMatchTests
         Assert.DoesNotContain("Player has jst left", g.Game.Log.Lines);
     }
 
+    [Theory]
+    [InlineData("STAY")]
+    [InlineData("Esc")]
+    public void Leave_during_a_match_asks_first_and_only_a_yes_gives_the_match_away(string no)
+    {
+        var g = InArena(master: true);
+        g.OtherFighterArrives(health: 120);
+        var screen = g.Game.Screen!;
+        g.Press("LeaveOnlineButton");
+        Assert.True(g.Shown(screen.LeaveConfirm), "LEAVE left without asking");
+        Assert.Equal(CanvasManager.LeaveQuestion, screen.LeaveConfirm!.GetInChildren<SlapDuel.Platform.Ui.Label>()!.Text);
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal) || r == "disconnect");
+
+        if (no == "STAY") g.Press("StayButton");
+        else Panels.TopOpen(g.World)!.Close();
+        g.Game.Run(0.1);
+        Assert.False(g.Shown(screen.LeaveConfirm));
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal) || r == "disconnect");
+        Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "the match did not go on");
+
+        g.Press("LeaveOnlineButton");
+        g.Press("ConfirmLeaveButton");
+        g.Game.Run(0.1);
+        Assert.Contains(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_online_result_panels_lead_back_to_the_online_menu_or_to_offline_play()
     {
