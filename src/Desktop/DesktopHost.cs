@@ -123,6 +123,7 @@ public sealed class DesktopHost : IDisposable
         _audio.Open();
         _audio.MasterVolume = Math.Clamp(_settings.GetInt(VolumeKey, 100), 0, 100) / 100f;
         _input = new RaylibInput();
+        _log.Info($"clicks read from {_input.ClickSource}");
         _breaks = new HouseBreaks(_log);
         var services = new PlatformServices
         {
@@ -350,13 +351,15 @@ public sealed class DesktopHost : IDisposable
 
     private void HandleInput(World world, int width, int height)
     {
+        var input = _input!;
+        input.Poll();
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen(remember: true);
+        var enter = input.Tapped(KeyboardKey.Enter) || input.Tapped(KeyboardKey.KpEnter);
+        if (input.Tapped(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen(remember: true);
 
         var mouse = Raylib.GetMousePosition();
         var canvasPoint = UiSystem.WindowToCanvas(mouse, width, height);
-        var clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var clicked = input.Clicked;
         var moved = mouse != _lastMouse;
         _lastMouse = mouse;
 
@@ -368,7 +371,7 @@ public sealed class DesktopHost : IDisposable
             var card = _breaks.Current!;
             _overlay!.CloseHovered = card.CanClose;
             if (clicked) _breaks.Click(canvasPoint);
-            _breaks.Keys(back: RaylibInput.AnyPressed(PKey.Escape), press: RaylibInput.AnyPressed(PKey.Enter) || RaylibInput.AnyPressed(PKey.Space));
+            _breaks.Keys(back: input.Pressed(PKey.Escape), press: input.Pressed(PKey.Enter) || input.Pressed(PKey.Space));
             while (Raylib.GetCharPressed() != 0) { }
             return;
         }
@@ -385,7 +388,7 @@ public sealed class DesktopHost : IDisposable
             {
                 if (c is > 0 and < 0xD800) field.Type((char)c);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) field.Backspace();
+            if (input.Tapped(KeyboardKey.Backspace)) field.Backspace();
         }
         else
         {
@@ -476,6 +479,7 @@ public sealed class DesktopHost : IDisposable
         _fonts?.Dispose();
         _scene?.Dispose();
         _audio?.Dispose();
+        _input?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -313,7 +313,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     {
         if (view is null) return;
         // what the other side would refuse is not sent, nor run here
-        if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPeer: false) is not { } plan) return;
+        if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPlayer: null) is not { } plan) return;
         if (InRoom && view.ViewId > 0)
         {
             var bytes = ArgCodec.Encode(args, out var error);
@@ -692,7 +692,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             Log.Error($"remote call {call.Operation} dropped: {error}");
             return;
         }
-        if (world.PlanRemoteCall(view.SceneObject, call.Operation, args, fromPeer: true) is not { } plan) return;
+        if (world.PlanRemoteCall(view.SceneObject, call.Operation, args, fromPlayer: call.Sender) is not { } plan) return;
         try
         {
             World.RunRemoteCall(plan, args);

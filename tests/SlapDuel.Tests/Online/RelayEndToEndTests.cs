@@ -183,8 +183,8 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
         {
             Assert.Equal(["Count 7"], p.Controller.Seen);
             Assert.True(p.Controller.IsLive);
-            Assert.Contains(p.Log.Errors, l => l.StartsWith("remote call \"RunDestroy\" from another player refused", StringComparison.Ordinal));
-            Assert.Contains(p.Log.Errors, l => l.StartsWith("remote call \"Secret\" from another player refused", StringComparison.Ordinal));
+            Assert.Contains(p.Log.Errors, l => l.StartsWith("remote call \"RunDestroy\" from player 3 refused", StringComparison.Ordinal));
+            Assert.Contains(p.Log.Errors, l => l.StartsWith("remote call \"Secret\" from player 3 refused", StringComparison.Ordinal));
         }
     }
 
