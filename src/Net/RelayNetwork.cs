@@ -499,6 +499,14 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             case InKind.Failed:
                 Failed(item.FailedKind, item.Code, item.Text ?? "");
                 break;
+            // a relay that stops says so: with no other node listed there is nowhere to take the seat back
+            case InKind.Disconnected when item.Text?.Contains(Wire.StoppingReason, StringComparison.Ordinal) == true && !_link.HasOtherNodes:
+                _reconnecting = false;
+                ResetConnection();
+                _link.Drop();
+                Log.Info("the relay stopped: " + item.Text);
+                Tell(static l => l.OnDisconnected(NetworkCauses.ServiceStopped));
+                break;
             case InKind.Disconnected when _reconnecting || (_room.InRoom && _room.Live && _room.ResumeToken.Length > 0 && _room.GraceMs > 0):
                 ConnectionLost(item.Text ?? "connection closed");
                 break;

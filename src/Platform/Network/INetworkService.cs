@@ -65,6 +65,7 @@ public interface INetworkEvents
     void OnJoinRandomFailed(short code, string message) { }
     void OnJoinRoomFailed(short code, string message) { }
     void OnCreateRoomFailed(short code, string message) { }
+    /// <summary>The connection ended for good; <see cref="NetworkCauses.ServiceStopped"/> when the service itself stopped.</summary>
     void OnDisconnected(string cause) { }
     /// <summary>This client's connection was lost while in a room; the seat is kept that many seconds while it tries to get back.</summary>
     void OnConnectionLost(float secondsLeft) { }
@@ -122,4 +123,11 @@ public interface INetworkService
 
     void AddListener(INetworkEvents listener);
     void RemoveListener(INetworkEvents listener);
+}
+
+/// <summary>Causes of a disconnection that the game tells apart.</summary>
+public static class NetworkCauses
+{
+    /// <summary>The online service stopped, and there was nowhere else to go on.</summary>
+    public const string ServiceStopped = "The online service stopped";
 }
