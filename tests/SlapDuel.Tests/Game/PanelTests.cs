@@ -142,6 +142,26 @@ public sealed class PauseTests
         Assert.True(game.RunUntil(() => SlapDuel.Game.Duel.GameController.CurrentTurn == "Enemy", 10));
     }
 
+    // reduce motion, frames after the press of SETTINGS, whether RATE US (low on the panel) takes a press then
+    [Theory]
+    [InlineData(false, 1, false)]
+    [InlineData(false, 12, false)]
+    [InlineData(false, 19, true)]
+    [InlineData(true, 1, true)]
+    public void The_settings_panel_takes_presses_only_once_it_is_in_place_within_a_third_of_a_second(bool reduceMotion, int frames, bool taken)
+    {
+        var game = new TestGame(prepare: s => s.SetInt(GameFeel.ReduceMotionKey, reduceMotion ? 1 : 0));
+        game.BootIntoArena();
+        Assert.True(game.World.FindByName("SettingsButton")!.Get<Platform.Ui.Button>()!.Press());
+        var rate = game.World.FindByName("RateButton")!.Get<Platform.Ui.Button>()!;
+        var smooth = game.World.FindByName("AntialiasButton")!.Get<Platform.Ui.Button>()!;
+        for (var i = 0; i < frames; i++) game.World.Tick(TestGame.Frame);
+        var antialias = game.Settings.HasKey(DisplayChoices.AntialiasKey);
+        Assert.Equal(taken, rate.Press());
+        Assert.Equal(taken, rate.InPlace && smooth.InPlace);
+        Assert.Equal(antialias, game.Settings.HasKey(DisplayChoices.AntialiasKey));
+    }
+
     [Fact]
     public void Esc_closes_the_topmost_open_panel_first_and_pauses_only_when_none_is_open()
     {
