@@ -233,6 +233,11 @@ internal static class MenuPanels
         powerUpgrade.Bind(screen, nameof(CanvasManager.IncreasePower));
         screen.PreMatchButtons.Add(powerUpgrade.SceneObject);
         UpgradeLaterNote(world, p, "MPPowerLaterNote", 180);
+        screen.UpgradeButtons.Add((healthUpgrade.SceneObject, true));
+        screen.UpgradeButtons.Add((powerUpgrade.SceneObject, false));
+        var note = UiKit.Text(world, "MPUpgradeNote", p, new(0, 25, 400, 28), CanvasManager.NotEnoughCoinsText, 22f, Color.Hex(0xFF8A8A));
+        note.SceneObject.SetActive(false);
+        screen.UpgradeNotes.Add(note);
         UiKit.Text(world, "HelmetCaption", p, new(-180, 60, 300, 36), "HELMETS", 24f, UiKit.Cream);
         screen.MPHelmetCount = UiKit.Text(world, "MPHelmetCount", p, new(-180, 100, 300, 44), "0", 36f, UiKit.Cream);
         UiKit.Button(world, "MPHelmetButton", p, new(-180, 150, 220, 56), "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncHelmetCount));

@@ -21,9 +21,26 @@ public sealed class PanelTests
         Assert.Equal("100", screen.IncHealthText!.Text);
         Assert.Equal(129, screen.PlayerHealthSlider!.Max);
         Assert.Equal(129, screen.PlayerHealthSlider.Value);
+        var face = screen.HealthIncButton!.Get<Platform.Ui.Image>()!;
+        var power = screen.PowerIncButton!.Get<Platform.Ui.Image>()!;
+        var greenFace = face.Color;
+        game.Run(0.1);
+        // 10 coins reach neither upgrade: both are greyed, and a press says why it does nothing
+        Assert.NotEqual(greenFace, face.Color);
+        Assert.Equal(face.Color, power.Color);
+        var note = screen.UpgradeNotes[0].SceneObject;
+        Assert.False(note.ActiveSelf);
         screen.IncreaseHealth();
         Assert.Equal(10, game.Settings.GetInt("Coins"));
         Assert.Equal(129, game.Settings.GetInt("Health"));
+        Assert.True(note.ActiveSelf);
+        Assert.Equal(CanvasManager.NotEnoughCoinsText, note.Get<Platform.Ui.Label>()!.Text);
+        game.Run(CanvasManager.NotEnoughCoinsSeconds + 0.1);
+        Assert.False(note.ActiveSelf);
+        game.Settings.SetInt("Coins", 500);
+        GlobalValues.Coins = 500;
+        game.Run(0.1);
+        Assert.Equal(greenFace, face.Color);
     }
 
     [Fact]
