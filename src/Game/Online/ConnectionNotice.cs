@@ -62,6 +62,20 @@ public sealed class ConnectionNotice : NetworkListener, IPanel
     public override void OnDisconnected(string cause)
     {
         Show(Banner, false);
+        if (cause == NetworkCauses.ServiceStopped)
+        {
+            // told at once, on both machines alike: no window to wait out
+            World.Log.Info("the online service stopped");
+            Show(Cover, false);
+            if (Screen is not null && World.FindFirst<Duel.GameController>() is { BothFightersHere: true })
+            {
+                Screen.ServiceStopped();
+                return;
+            }
+            if (NetworkManager._Instance is { } stopped) stopped.MenuNote = NetworkCauses.ServiceStopped;
+            Screen?.CloseFriendPanel();
+            return;
+        }
         if (!Lost) return;
         // not back within the window: the seat is gone, and this player has lost the match
         World.Log.Info("not back in time: " + cause);

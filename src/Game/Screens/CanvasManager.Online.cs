@@ -25,6 +25,7 @@ public sealed partial class CanvasManager
 
     public const string OpponentLeftText = "OPPONENT LEFT";
     public const string MatchLostTitle = "MATCH LOST";
+    public const string ServiceStoppedTitle = "SERVICE STOPPED";
     public const string LeaveQuestion = "Leave the match? The other player wins.";
     /// <summary>A match that ends without a blow opens its panel this soon: there is no knock-out to watch.</summary>
     public const float EndingPanelDelay = 1f;
@@ -120,6 +121,13 @@ public sealed partial class CanvasManager
     {
         if (FailTitle is not null) FailTitle.Text = MatchLostTitle;
         EndOnline(won: false, Online.OnlineMenu.MatchLostText, EndingPanelDelay);
+    }
+
+    /// <summary>The online service stopped mid-match: it cannot go on, and both machines say why.</summary>
+    public void ServiceStopped()
+    {
+        if (FailTitle is not null) FailTitle.Text = ServiceStoppedTitle;
+        EndOnline(won: false, SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, EndingPanelDelay);
     }
 
     /// <summary>The match screen's LEAVE: during a match it asks first, as leaving gives the win away.</summary>

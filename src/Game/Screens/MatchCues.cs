@@ -87,6 +87,7 @@ public sealed class MatchCues : Behaviour
     {
         _controller ??= World.FindFirst<GameController>(includeInactive: true);
         ShowSavedCoins();
+        Screen?.ShowAffordable();
         var knockedOut = WatchKnockOut();
         ShowTurn(knockedOut);
         HideHintUnderPanels();

@@ -23,7 +23,7 @@ public sealed class OneNodeClusterRelayTests : RelayEndToEndTests
 /// <summary>Two or three game clients through a real relay on 127.0.0.1 and a free port.</summary>
 public abstract class RelayEndToEndTests : IAsyncLifetime
 {
-    private static readonly LobbySpec MainLobby = new(GameNames.MainLobby, LobbyKind.SqlFilter);
+    private static readonly LobbySpec MainLobby = new(GameNames.MainLobby, LobbyType.SqlFilter);
     private readonly List<OnlinePeer> _peers = [];
     private RelayHandle _relay = null!;
 
