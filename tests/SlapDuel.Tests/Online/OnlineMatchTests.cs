@@ -351,6 +351,8 @@ public sealed class OnlineMatchTests
         Assert.Equal(CanvasManager.OpponentLeftText, screen.CompleteReason.Text);
         Assert.False(g.World.FindFirst<MatchCues>()!.KnockOut!.IsLive, "a knock-out that did not happen");
         Assert.True(double.IsNaN(g.World.FindFirst<MatchCues>()!.KnockOutAt));
+        var cues = g.World.FindFirst<MatchCues>()!;
+        Assert.False(g.Shown(cues.PlayerCaption!.SceneObject.Transform.Parent!.SceneObject) || g.Shown(cues.EnemyCaption!.SceneObject.Transform.Parent!.SceneObject), "a turn is still named over the decided match");
         Assert.Equal(100, g.Game.Settings.GetInt(SavedKeys.Coins));
         Assert.Contains("Player has jst left", g.Game.Log.Lines);
     }
