@@ -73,7 +73,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _folders = folders;
         _log = log;
-        _saveNotice = new SaveNotice(_toasts);
+        _saveNotice = new SaveNotice(_toasts, Console.Error);
     }
 
     /// <summary>The world being run, once <see cref="Run"/> has built it.</summary>
@@ -120,9 +120,11 @@ public sealed class DesktopHost : IDisposable
         var icons = Task.Run(static () => IconSizes.Select(GameIcon.Pixels).ToArray());
         _settings = HostSettings.Open(_folders, _log, out _startSaveProblem);
         _saveNotice.TellAboutSettings(_settings);
+        _saveNotice.StartProblem = _startSaveProblem;
         _phases.Mark("settings");
         _audio = new RaylibAudio(_log);
         _input = new RaylibInput();
+        _log.Info($"clicks read from {_input.ClickSource}");
         _breaks = new HouseBreaks(_log);
         var services = new PlatformServices
         {
@@ -338,7 +340,7 @@ public sealed class DesktopHost : IDisposable
             world.Tick(dt);
             if (frame == 0) _phases.Mark("first tick");
             _breaks!.Update(dt);
-            _saveNotice.Report((_settings as FileSettings)?.LastWriteError ?? _startSaveProblem);
+            _saveNotice.Report((_settings as FileSettings)?.LastWriteError);
             _toasts.Update(dt);
             _sprites!.RenderWanted();
             if (frame == 0) _phases.Mark("portraits");
@@ -391,6 +393,7 @@ public sealed class DesktopHost : IDisposable
             RememberPlace(now: false);
         }
         RememberPlace(now: true);
+        _saveNotice.Closing((_settings as FileSettings)?.LastWriteError);
         _log.Info($"closing after {frame} frames; the still shapes' picture was drawn {_scene?.PicturesDrawn ?? 0} times, {_scene?.FramesFromPicture ?? 0} frames drawn over it");
         return exitCode;
     }
@@ -408,13 +411,15 @@ public sealed class DesktopHost : IDisposable
 
     private void HandleInput(World world, int width, int height)
     {
+        var input = _input!;
+        input.Poll();
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen(remember: true);
+        var enter = input.Tapped(KeyboardKey.Enter) || input.Tapped(KeyboardKey.KpEnter);
+        if (input.Tapped(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen(remember: true);
 
         var mouse = Raylib.GetMousePosition();
         var canvasPoint = UiSystem.WindowToCanvas(mouse, width, height);
-        var clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var clicked = input.Clicked;
         var moved = mouse != _lastMouse;
         _lastMouse = mouse;
 
@@ -426,7 +431,7 @@ public sealed class DesktopHost : IDisposable
             var card = _breaks.Current!;
             _overlay!.CloseHovered = card.CanClose;
             if (clicked) _breaks.Click(canvasPoint);
-            _breaks.Keys(back: RaylibInput.AnyPressed(PKey.Escape), press: RaylibInput.AnyPressed(PKey.Enter) || RaylibInput.AnyPressed(PKey.Space));
+            _breaks.Keys(back: input.Pressed(PKey.Escape), press: input.Pressed(PKey.Enter) || input.Pressed(PKey.Space));
             while (Raylib.GetCharPressed() != 0) { }
             return;
         }
@@ -443,7 +448,7 @@ public sealed class DesktopHost : IDisposable
             {
                 if (c is > 0 and < 0xD800) field.Type((char)c);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) field.Backspace();
+            if (input.Tapped(KeyboardKey.Backspace)) field.Backspace();
         }
         else
         {
@@ -534,6 +539,7 @@ public sealed class DesktopHost : IDisposable
         _fonts?.Dispose();
         _scene?.Dispose();
         _audio?.Dispose();
+        _input?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
     }
