@@ -19,8 +19,10 @@ public static class Program
                 return FrameBench.Run(rest);
             case "match":
                 return MatchBench.Run(rest);
+            case "start":
+                return await StartBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame [options]");
+                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame|start [options]");
                 return 2;
         }
     }
