@@ -147,6 +147,7 @@ public sealed class DesktopHost : IDisposable
 
         var seed = _options.SeedOrFresh();
         _log.Info($"starting with seed {seed}");
+        SlapDuel.Game.Duel.GameController.Fault = _options.Fault;
         var world = GameApp.CreateWorld(services, seed);
         World = world;
         HostWiring.AttachNetwork(services.Network, world);

@@ -34,7 +34,6 @@ public sealed partial class GameController
     private int _handOvers;
     private int _digestSentFor;
     private bool _sendingDigest;
-    private bool _x2Armed;
     private int _otherHelmets = MatchDigest.Unknown;
     private int _otherX2 = MatchDigest.Unknown;
 
@@ -57,6 +56,9 @@ public sealed partial class GameController
             return PV is { IsMine: true };
         }
     }
+
+    /// <summary>Online: the fighter whose turn it is to slap is this machine's own.</summary>
+    private bool MyTurn => (CurrentTurn == "Player") == MineIsPlayerSide;
 
     private MatchDigest Snapshot(int blow, bool halved, bool doubled)
     {
@@ -97,8 +99,7 @@ public sealed partial class GameController
     {
         if (!Online) return;
         _blows++;
-        var doubled = _x2Armed;
-        _x2Armed = false;
+        var doubled = Choices?.Doubled ?? false;
         if (Fault != PlantedFault.None && !MineIsPlayerSide && _blows % 3 == 0) PlantDivergence();
         var digest = Snapshot(_blows, halved, doubled);
         _ownDigests[_blows] = digest;
