@@ -108,10 +108,12 @@ public sealed partial class GameController
         Compare(_blows);
     }
 
+    // One point more off the struck side, short of a knock-out.
     private void PlantDivergence()
     {
-        if (CurrentTurn == "Player") GlobalValues.EnemyHealth = Math.Max(1, GlobalValues.EnemyHealth - 1);
-        else GlobalValues.PlayerHealth = Math.Max(1, GlobalValues.PlayerHealth - 1);
+        if (CurrentTurn == "Player" && GlobalValues.EnemyHealth > 1) GlobalValues.EnemyHealth--;
+        else if (CurrentTurn != "Player" && GlobalValues.PlayerHealth > 1) GlobalValues.PlayerHealth--;
+        else return;
         Screen?.ShowHealths();
     }
 
@@ -173,6 +175,7 @@ public sealed partial class GameController
     private void TakeOn(MatchDigest truth)
     {
         _ownDigests[truth.Blow] = truth;
+        World.Log.Info("match digest " + truth.Text);
         GlobalValues.PlayerHealth = Math.Max(0, truth.PlayerHealth);
         GlobalValues.EnemyHealth = Math.Max(0, truth.EnemyHealth);
         (_otherHelmets, _otherX2) = (truth.MasterHelmets, truth.MasterX2);
