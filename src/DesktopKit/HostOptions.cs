@@ -35,6 +35,9 @@ public sealed record HostOptions
     public bool Chaos { get; init; }
     /// <summary>For soak runs: a fault planted on purpose, which the online match checks must find.</summary>
     public SlapDuel.Game.Duel.PlantedFault Fault { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Print how long the start took, up to the first arena frame drawn, then exit.</summary>
+    public bool StartTime { get; init; }
     /// <summary>Keys the game gets as if pressed, each on its frame (from 1), for pictures of menus.</summary>
     public IReadOnlyList<(int Frame, SlapDuel.Platform.Services.Key Key)> Keys { get; init; } = [];
 
@@ -70,6 +73,8 @@ public static class CommandLine
           --plant-fault F    for soak runs, a fault the online match checks must find: diverge
                              (the machine that is not the master miscounts every third blow)
                              or unhealed (the same, and left unhealed)
+          --start-time       print how long the start took, to the first arena frame, then exit
+          --version          print the version
           --help             show this text
         """;
 
@@ -91,6 +96,12 @@ public static class CommandLine
             {
                 case "--help" or "-h" or "-?":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
+                    break;
+                case "--start-time":
+                    o = o with { StartTime = true };
                     break;
                 case "--windowed":
                     if (o.Window == WindowChoice.Fullscreen) return Fail("--windowed and --fullscreen cannot both be given");
@@ -189,6 +200,7 @@ public static class CommandLine
         if (o.Chaos && o.Autoplay is null) return Fail("--chaos needs --autoplay: it changes how the built-in player plays");
         if (o.Online is not null && o.Autoplay is null) return Fail("--online needs --autoplay: it tells the built-in player how to meet its opponent");
         if (o.Headless && o.ScreenshotPath is not null) return Fail("--screenshot needs a window; leave out --headless");
+        if (o.Headless && o.StartTime) return Fail("--start-time times the window's first arena frame; leave out --headless");
         if (o.ScreenshotPath is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return new Result(o, null);
     }

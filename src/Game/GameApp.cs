@@ -27,6 +27,7 @@ public static class GameApp
     /// <summary>Loads the boot scene, which routes on into an arena.</summary>
     public static void Boot(World world)
     {
+        State.SavedKeys.MendOutOfRange(world.Services.Settings, world.Services.Log);
         Screens.KeyboardFocus.Create(world);
         world.Boot(State.SceneIndex.Boot);
     }

@@ -17,6 +17,9 @@ internal sealed class ViewTable
     private readonly Dictionary<int, SceneObject> _spawned = [];
     private int _nextView = 1;
 
+    private const string DefaultFighterPrefix = GameNames.OnlineFighterFolder + "/Player";
+    private const string DefaultFighter = DefaultFighterPrefix + "0";
+
     /// <summary>False once this client has used every view id of its block in this room.</summary>
     public bool HasFreeId => _nextView < Limits.ViewBlock;
 
@@ -68,12 +71,19 @@ internal sealed class ViewTable
                 return;
             }
         }
-        if (!world.Templates.Has(spawn.Path))
+        var path = spawn.Path;
+        if (!world.Templates.Has(path))
         {
-            log.Error($"spawn of \"{spawn.Path}\" dropped: no such template here");
-            return;
+            // A fighter of a character this build does not know still fights, as the first one.
+            if (!path.StartsWith(DefaultFighterPrefix, StringComparison.Ordinal) || !world.Templates.Has(DefaultFighter))
+            {
+                log.Error($"spawn of \"{path}\" dropped: no such template here");
+                return;
+            }
+            log.Error($"spawn of \"{path}\": no such fighter here; shown as \"{DefaultFighter}\"");
+            path = DefaultFighter;
         }
-        Build(world, spawn.Path, new Vector3(p[0], p[1], p[2]), new Quaternion(p[3], p[4], p[5], p[6]), spawn.ViewId, spawn.Owner, data, log);
+        Build(world, path, new Vector3(p[0], p[1], p[2]), new Quaternion(p[3], p[4], p[5], p[6]), spawn.ViewId, spawn.Owner, data, log);
     }
 
     public NetworkView? Find(World world, int viewId)

@@ -115,6 +115,8 @@ public static class RelayHost
             o.SupportedProtocols = ["messagepack"];
             o.KeepAliveInterval = TimeSpan.FromSeconds(5);
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
+            // an opened socket that never says which protocol it speaks goes as soon as a silent one
+            o.HandshakeTimeout = TimeSpan.FromSeconds(options.FirstRequestSeconds);
         });
         builder.Services.AddSingleton<IHubProtocol>(new SizeGuardProtocol(new MessagePackHubProtocol(), Limits.MaxMessageBytes));
         builder.Services.Replace(ServiceDescriptor.Singleton<IHubProtocolResolver, ConnectionProtocols>());

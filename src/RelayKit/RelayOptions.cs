@@ -24,7 +24,7 @@ public sealed class RelayOptions
 
     /// <summary>A connection that sends nothing for this long (not even a keep-alive) is closed.</summary>
     public double ClientTimeoutSeconds { get; set; } = 20;
-    /// <summary>A new connection must send its first bytes, and finish its request headers, within this.</summary>
+    /// <summary>A new connection must send its first bytes, finish its request headers and, online, its handshake, each within this.</summary>
     public double FirstRequestSeconds { get; set; } = 5;
     /// <summary>Open connections one client address may hold at once; 0 for no limit.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 100;

@@ -59,13 +59,15 @@ internal static class LightingShader
         uniform vec3 lightColor[4];
         uniform vec3 fogColor;
         uniform float fogDensity;
+        // 1 while the scene is drawn as in a mirror: its front faces then wind the other way
+        uniform float mirrored;
         out vec4 finalColor;
 
         void main()
         {
             vec3 p = fragPosition;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            if (gl_FrontFacing == (mirrored > 0.5)) n = -n;
             vec3 toEye = viewPos - p;
             float eyeDistance = length(toEye);
             vec3 v = toEye / max(eyeDistance, 1e-4);

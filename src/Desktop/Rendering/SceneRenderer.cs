@@ -51,7 +51,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private struct Lit
     {
         public Material Material;
-        public int View, Ambient, Sky, Vectors, Colors, Fog, FogDensity;
+        public int View, Ambient, Sky, Vectors, Colors, Fog, FogDensity, Mirrored;
     }
 
     /// <summary>One shape to draw this frame: its instance (world matrix, colour and glow) and how far it is from the eye.</summary>
@@ -78,6 +78,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     public Camera3D Camera { get; private set; } = DefaultCamera;
+
+    /// <summary>The 3D scene is drawn left for right this frame.</summary>
+    public bool Mirrored { get; private set; }
     public RColor SkyTop { get; private set; }
     public RColor SkyBottom { get; private set; }
     public int ShapesDrawn { get; private set; }
@@ -127,6 +130,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Colors = Raylib.GetShaderLocation(shader, "lightColor"),
             Fog = Raylib.GetShaderLocation(shader, "fogColor"),
             FogDensity = Raylib.GetShaderLocation(shader, "fogDensity"),
+            Mirrored = Raylib.GetShaderLocation(shader, "mirrored"),
         };
         for (var i = 0; i < _buckets.Length; i++) _buckets[i] = [];
 
@@ -251,12 +255,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Camera = camera is null ? DefaultCamera : CameraFrom(camera);
+        Mirrored = camera is { Mirrored: true };
         var look = atmosphere ?? FallbackAtmosphere;
         SkyTop = look.SkyTop.ToRaylib();
         SkyBottom = look.SkyBottom.ToRaylib();
         SetLighting(Camera.Position, look);
         var cam = Camera;
-        _still.BeginFrame(new ViewKey(cam.Position, cam.Target, cam.Up, cam.FovY, Raylib.GetRenderWidth() * 4096 + screenWidth, Raylib.GetRenderHeight() * 4096 + screenHeight,
+        _still.BeginFrame(new ViewKey(cam.Position, cam.Target, cam.Up, Mirrored ? -cam.FovY : cam.FovY, Raylib.GetRenderWidth() * 4096 + screenWidth, Raylib.GetRenderHeight() * 4096 + screenHeight,
             _lightVectors[0], _lightVectors[1], _lightVectors[2], _lightVectors[3], _lightColors[0], _lightColors[1], _lightColors[2], _lightColors[3],
             _ambient, _sky, _fog, _fogDensity));
         _joinable = 0;
@@ -505,7 +510,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ShapesDrawn = ShapesCached;
             FramesFromPicture++;
         }
-        Raylib.BeginMode3D(Camera);
+        Begin3D();
         DrawSolids(pass);
         if (pass == Pass.All) DrawSkyBehind();
         if ((Hidden & FrameParts.Shadows) == 0) DrawShadows(pass);
@@ -519,7 +524,28 @@ public sealed unsafe class SceneRenderer : IDisposable
             i = end;
         }
         if ((Hidden & FrameParts.Particles) == 0) DrawParticles();
+        End3D();
+    }
+
+    // The camera's view, turned left for right when the scene is mirrored: the faces' winding turns
+    // with it, so the faces culled are the front ones' opposites.
+    private void Begin3D()
+    {
+        Raylib.BeginMode3D(Camera);
+        if (!Mirrored) return;
+        Raylib.SetShaderValue(_lit.Material.Shader, _lit.Mirrored, 1f, ShaderUniformDataType.Float);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(0);
+    }
+
+    private void End3D()
+    {
         Raylib.EndMode3D();
+        if (!Mirrored) return;
+        Rlgl.SetCullFace(1);
+        Raylib.SetShaderValue(_lit.Material.Shader, _lit.Mirrored, 0f, ShaderUniformDataType.Float);
     }
 
     /// <summary>Draws the cached picture anew when it no longer holds or leaves too much live; <see cref="Pass.Live"/> when it can be used.</summary>
@@ -532,11 +558,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             _cachedShapes = 0;
             _layer.Begin();
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-            Raylib.BeginMode3D(Camera);
+            Begin3D();
             DrawSolids(Pass.Still);
             DrawSkyBehind();
             if ((Hidden & FrameParts.Shadows) == 0) DrawShadows(Pass.Still);
-            Raylib.EndMode3D();
+            End3D();
             LayerTarget.End();
             _still.EndPicture();
             PicturesDrawn++;

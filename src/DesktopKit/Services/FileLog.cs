@@ -6,7 +6,8 @@ namespace SlapDuel.Desktop.Services;
 /// <summary>
 /// The game's log file. A line equal to the one before is not written again: it is counted,
 /// and "(repeated N times)" follows once a different line comes or the log closes. The log of
-/// the run before is kept beside it as slapduel.previous.log. Safe from any thread.
+/// the run before is kept beside it as slapduel.previous.log. Safe from any thread. A write that
+/// fails (a full disk) stops the log quietly: the game goes on, and closing it never throws.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -20,6 +21,7 @@ public sealed class FileLog : ILog, IDisposable
     private string? _lastText;
     private int _repeats;
     private bool _closed;
+    private bool _broken;
 
     public FileLog(TextWriter writer, Func<DateTime>? clock = null)
     {
@@ -28,6 +30,9 @@ public sealed class FileLog : ILog, IDisposable
     }
 
     public string? FilePath { get; private init; }
+
+    /// <summary>A write failed, so nothing more is written.</summary>
+    public bool Stopped => _broken;
 
     /// <summary>Opens the log in <paramref name="folder"/>; null when the folder cannot be written.</summary>
     public static FileLog? Open(string folder, out string? error)
@@ -38,7 +43,8 @@ public sealed class FileLog : ILog, IDisposable
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, FileName);
             if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // Unbuffered: a line that cannot be written is dropped at once, not kept to fail again on closing.
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
             var writer = new StreamWriter(stream) { AutoFlush = true };
             return new FileLog(writer) { FilePath = path };
         }
@@ -57,7 +63,7 @@ public sealed class FileLog : ILog, IDisposable
     {
         lock (_gate)
         {
-            if (_closed) return;
+            if (_closed || _broken) return;
             if (text == _lastText && level == _lastLevel)
             {
                 _repeats++;
@@ -75,15 +81,22 @@ public sealed class FileLog : ILog, IDisposable
         lock (_gate)
         {
             if (_closed) return;
-            FlushRepeats();
+            if (!_broken) FlushRepeats();
             _closed = true;
-            _writer.Dispose();
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // What the disk did not take is lost; the game still exits cleanly.
+            }
         }
     }
 
     private void FlushRepeats()
     {
-        if (_repeats == 0) return;
+        if (_repeats == 0 || _broken) return;
         TryWrite(string.Create(CultureInfo.InvariantCulture, $"{_clock():yyyy-MM-dd HH:mm:ss.fff} {_lastLevel} (repeated {_repeats} times)"));
         _repeats = 0;
     }
@@ -96,7 +109,8 @@ public sealed class FileLog : ILog, IDisposable
         }
         catch (IOException)
         {
-            // A full disk must not stop the game; the line is lost.
+            // A full disk must not stop the game: the line is lost, and so are the ones after it.
+            _broken = true;
         }
     }
 }

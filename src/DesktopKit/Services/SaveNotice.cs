@@ -12,11 +12,21 @@ public sealed class SaveNotice
     public const float Seconds = 7f;
 
     private readonly Toasts _toasts;
+    private readonly TextWriter? _console;
     private string? _startNote;
+    private bool _consoleTold;
 
-    public SaveNotice(Toasts toasts) => _toasts = toasts;
+    /// <param name="console">where a write that fails during play is told too (the console), once</param>
+    public SaveNotice(Toasts toasts, TextWriter? console = null)
+    {
+        _toasts = toasts;
+        _console = console;
+    }
 
     public bool Told { get; private set; }
+
+    /// <summary>Why nothing is saved from the start (told on the console as the folder was opened), or null.</summary>
+    public string? StartProblem { get; set; }
 
     /// <summary>What the screen says about a settings file that was moved aside or mended at start, or null.</summary>
     /// <remarks>The log and the console name the kept file; the screen only says it is there.</remarks>
@@ -33,9 +43,11 @@ public sealed class SaveNotice
     /// <summary>Shows <see cref="SettingsNote"/> once, when no other note is on screen.</summary>
     public void TellAboutSettings(ISavedSettings settings) => _startNote = SettingsNote(settings);
 
-    /// <summary>Called every frame with the latest save problem, or null while saving works.</summary>
-    public void Report(string? problem)
+    /// <summary>Called every frame with the last write's error (a full disk), or null while saving works.</summary>
+    public void Report(string? writeError)
     {
+        TellConsole(writeError);
+        var problem = writeError ?? StartProblem;
         if (!Told && problem is not null)
         {
             Told = true;
@@ -47,5 +59,15 @@ public sealed class SaveNotice
             _startNote = null;
             _toasts.Show(note, Seconds);
         }
+    }
+
+    /// <summary>The last word as the game closes: a write that failed after the last frame still reaches the console.</summary>
+    public void Closing(string? writeError) => TellConsole(writeError);
+
+    private void TellConsole(string? writeError)
+    {
+        if (writeError is null || _consoleTold || StartProblem is not null || _console is null) return;
+        _consoleTold = true;
+        _console.WriteLine($"slapduel: {Prefix}{writeError}; this run's progress is kept only until the game closes");
     }
 }

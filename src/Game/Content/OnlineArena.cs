@@ -28,9 +28,11 @@ internal static class OnlineArena
         }
 
         var leave = UiKit.Button(world, "LeaveOnlineButton", screen.DynamicCanv!, new(80, 190, 130, 56), "LEAVE", UiKit.Panel, 24f);
-        leave.Bind(screen, nameof(CanvasManager.CloseFriendPanel));
+        leave.Bind(screen, nameof(CanvasManager.AskLeave));
         leave.SceneObject.SetActive(false);
         screen.OnlineLeaveButton = leave.SceneObject;
+        LeaveQuestion(world, screen);
+        Reasons(world, screen);
 
         if (screen.LoadingPanel2 is null)
         {
@@ -48,7 +50,7 @@ internal static class OnlineArena
         built.Controller.WaitingForOpponent = waiting.SceneObject;
 
         Notice(world, screen);
-        world.Create("OnlinePortraits").Add(new OnlinePortraits { PlayerIcon = built.PlayerIcon, EnemyIcon = screen.EnemyIcon });
+        Portraits(world, built);
 
         var switcher = world.Create("GameManagerMultiPlayer").Add(new GameManagerMultiPlayer
         {
@@ -58,6 +60,59 @@ internal static class OnlineArena
             Dialog = screen.MPPanel,
         });
         _ = switcher;
+    }
+
+    // Leaving a match under way gives the win away: asked first, over the match, which goes on.
+    private static void LeaveQuestion(World world, CanvasManager screen)
+    {
+        var layer = UiKit.Canvas(world, "LeaveLayer", DrawLayer.Pause);
+        var shade = UiKit.Box(world, "LeaveConfirm", layer, new(640, 360, 1280, 720), new Color(10, 6, 20, 150), 0f);
+        shade.BlocksClicks = true;
+        var card = UiKit.Box(world, "Card", shade.SceneObject, new(0, 0, 620, 250), UiKit.Panel, 30f, outline: UiKit.Red);
+        UiKit.Text(world, "Question", card.SceneObject, new(0, -56, 580, 90), CanvasManager.LeaveQuestion, 30f, UiKit.Cream);
+        UiKit.Button(world, "ConfirmLeaveButton", card.SceneObject, new(-130, 56, 220, 76), "LEAVE", UiKit.Red, 28f).Bind(screen, nameof(CanvasManager.ConfirmLeave));
+        var stay = UiKit.Button(world, "StayButton", card.SceneObject, new(130, 56, 220, 76), "STAY", UiKit.Green, 28f);
+        stay.Bind(screen, nameof(CanvasManager.StayInMatch));
+        stay.DefaultFocus = true;
+        shade.SceneObject.Add(new LeaveQuestionPanel { Screen = screen });
+        shade.SceneObject.SetActive(false);
+        screen.LeaveConfirm = shade.SceneObject;
+    }
+
+    // The line under a result panel's title that says how a match without a knock-out ended.
+    private static void Reasons(World world, CanvasManager screen)
+    {
+        foreach (var panel in new[] { screen.CompletePanel, screen.FailPanel })
+        {
+            if (panel?.Find("Card") is not { } card) continue;
+            var reason = UiKit.Text(world, "Reason", card, new(0, -96, 600, 36), "", 28f, UiKit.Cream);
+            reason.SceneObject.SetActive(false);
+            if (panel == screen.CompletePanel)
+            {
+                screen.CompleteReason = reason;
+            }
+            else
+            {
+                screen.FailReason = reason;
+                screen.FailTitle = card.Find("Title")?.Get<Label>();
+            }
+        }
+    }
+
+    // Under the left portrait this player's mark, under the right one the other player's character.
+    private static void Portraits(World world, MatchScreen.Built built)
+    {
+        var screen = built.Screen;
+        var top = screen.Canv!.Find("Top")!;
+        var you = UiKit.Box(world, "YouTag", top, new(78, 146, 96, 28), UiKit.Gold, 14f, outline: UiKit.Ink);
+        var youText = UiKit.Text(world, "Text", you.SceneObject, new(0, 0, 90, 26), OnlinePortraits.YouText, 22f, UiKit.Ink);
+        youText.Shadow = null;
+        you.SceneObject.SetActive(false);
+        var name = UiKit.Box(world, "OpponentNameTag", top, new(1186, 146, 176, 28), UiKit.Panel, 14f, outline: UiKit.Cream.WithAlpha(180));
+        var nameText = UiKit.Text(world, "Text", name.SceneObject, new(0, 0, 170, 26), "", 20f, UiKit.Cream);
+        nameText.Shadow = null;
+        name.SceneObject.SetActive(false);
+        world.Create("OnlinePortraits").Add(new OnlinePortraits { PlayerIcon = built.PlayerIcon, EnemyIcon = screen.EnemyIcon, YouTag = you.SceneObject, NameTag = nameText });
     }
 
     /// <summary>What a lost connection shows: a cover over the frozen match for this machine's own, a banner for the other player's.</summary>
@@ -93,14 +148,30 @@ internal static class OnlineArena
         UiKit.Button(world, name, row, new(x, 0, 190, 84), caption, color, 28f).Bind(screen, operation);
 }
 
+/// <summary>The question before LEAVE; the back key answers STAY.</summary>
+internal sealed class LeaveQuestionPanel : Behaviour, IPanel
+{
+    public CanvasManager? Screen;
+
+    public bool IsOpen => SceneObject.ActiveSelf;
+    public int BackOrder => Panels.PauseOrder + 4;
+    public bool HoldsMatch => false;
+    public void Close() => Screen?.StayInMatch();
+}
+
 /// <summary>
-/// Online, the match screen's two portraits are the two fighters' characters: the player side's
-/// (the room master's fighter) on the left, the other on the right, on both machines.
+/// Online, the match screen's two portraits are the two fighters' characters: this player's own
+/// on the left, marked YOU, and the other player's on the right under its character's name, on
+/// both machines.
 /// </summary>
 internal sealed class OnlinePortraits : Behaviour
 {
+    public const string YouText = "YOU";
+
     public Image? PlayerIcon;
     public Image? EnemyIcon;
+    public SceneObject? YouTag;
+    public Label? NameTag;
     private bool _left;
     private bool _right;
 
@@ -111,14 +182,26 @@ internal sealed class OnlinePortraits : Behaviour
         for (var i = 0; i < fighters.Count; i++)
         {
             var fighter = fighters[i];
-            if (fighter.SceneObject.Get<NetworkView>() is null) continue;
-            var playerSide = fighter.CheckIfPlayerIsMasterClient();
-            if (playerSide ? _left : _right) continue;
-            var icon = playerSide ? PlayerIcon : EnemyIcon;
+            if (fighter.SceneObject.Get<NetworkView>() is not { } view) continue;
+            var mine = view.IsMine;
+            if (mine ? _left : _right) continue;
+            var icon = mine ? PlayerIcon : EnemyIcon;
             if (icon is null) continue;
             icon.Sprite = World.Templates.Sprite(PlayerController.IconPrefix + fighter.Character.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (playerSide) _left = true;
-            else _right = true;
+            if (mine)
+            {
+                _left = true;
+                YouTag?.SetActive(true);
+            }
+            else
+            {
+                _right = true;
+                if (NameTag is not null)
+                {
+                    NameTag.Text = GameContent.CharacterName(fighter.Character).ToUpperInvariant();
+                    NameTag.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
+                }
+            }
         }
     }
 }

@@ -47,6 +47,9 @@ public sealed partial class GameController : Behaviour
     public bool CheckIfFunctionCallByUser;
     // This turn's slap has started (online on either machine); the hand-over clears it.
     private bool _slapThisTurn;
+
+    /// <summary>A slap of this turn has started and the turn has not passed yet.</summary>
+    public bool SlapFlying => _slapThisTurn;
     // Online: the fighter whose slap came last, and an x2 offer waiting for this machine's turn to come.
     private SceneObject? _lastSlapper;
     private bool _extraPowerOnTurn;
@@ -433,10 +436,29 @@ public sealed partial class GameController : Behaviour
         m.SetFloat(SadAfterSlapNumber, 0f);
     }
 
+    private bool _opponentAway;
+
+    /// <summary>
+    /// Online: the other player's connection is lost, or back. While it is away no power-up is
+    /// offered (one bought would wait on a player who may not come back); back, the offer of the
+    /// moment returns.
+    /// </summary>
+    public void OpponentAway(bool away)
+    {
+        _opponentAway = away;
+        if (away)
+        {
+            HelmetBtn?.SetActive(false);
+            ExtraPowerBtn?.SetActive(false);
+            return;
+        }
+        if (_bothHere && !_slapThisTurn) SetPowerButtons();
+    }
+
     public void SetPowerButtons()
     {
         // Due 1.5 s after the hand-over: a knock-out in between has sent the controls away for good.
-        if (MatchOver) return;
+        if (MatchOver || _opponentAway) return;
         var mine = TapButton is { ActiveInHierarchy: true };
         World.Log.Info("Turn is: " + (mine ? "True" : "False"));
         // A quick slap came before these buttons: neither power-up belongs to the slap under way.
@@ -479,7 +501,7 @@ public sealed partial class GameController : Behaviour
 
     private void OfferExtraPower()
     {
-        if (World.Services.Settings.GetInt(SavedKeys.PowerCount) <= 0) return;
+        if (_opponentAway || World.Services.Settings.GetInt(SavedKeys.PowerCount) <= 0) return;
         ExtraPowerBtn?.SetActive(true);
         ExtraPowerBtn.Machine()?.SetBool("Helmet", true);
     }
@@ -724,7 +746,7 @@ public sealed partial class GameController : Behaviour
     {
         // A call from the other machine can come before this controller's own start.
         PV ??= SceneObject.Get<NetworkView>();
-        if (CurrentTurn != "Player") return;
+        if (CurrentTurn != "Player" || _opponentAway) return;
         var settings = World.Services.Settings;
         var mine = PV?.IsMine ?? true;
         if (!mine && settings.GetInt(SavedKeys.HelmetCount) >= 1)

@@ -306,9 +306,9 @@ public sealed partial class CanvasManager : Behaviour
     }
 
     /// <summary>Opens a result panel 3 seconds on, offering an interstitial as it opens.</summary>
-    private IEnumerator<Wait> OnPanel(SceneObject? panel)
+    private IEnumerator<Wait> OnPanel(SceneObject? panel, float delay = PanelDelay)
     {
-        yield return Wait.Seconds(PanelDelay);
+        yield return Wait.Seconds(delay);
         panel?.SetActive(true);
         var sponsor = World.Services.Sponsor;
         if (sponsor.IsInterstitialAvailable()) sponsor.ShowInterstitial(InterstitialClosed);

@@ -67,6 +67,16 @@ public sealed class MatchCues : Behaviour
     private readonly Dictionary<int, string> _captions = [];
     private string? _captionsFor;
 
+    /// <summary>The second player of an online match sees its own side on the left: the cues of the two sides change places.</summary>
+    public void OwnSideOnLeft()
+    {
+        (PlayerCaption, EnemyCaption) = (EnemyCaption, PlayerCaption);
+        (PlayerGlow, EnemyGlow) = (EnemyGlow, PlayerGlow);
+        (PlayerDim, EnemyDim) = (EnemyDim, PlayerDim);
+        _lastPlayerCaption = _lastEnemyCaption = "";
+        _captionKey = int.MinValue;
+    }
+
     /// <summary>True while the knock-out slow-motion holds the figures back.</summary>
     public bool SlowingDown => _slowElapsed >= 0f;
 
@@ -77,6 +87,7 @@ public sealed class MatchCues : Behaviour
     {
         _controller ??= World.FindFirst<GameController>(includeInactive: true);
         ShowSavedCoins();
+        Screen?.ShowAffordable();
         var knockedOut = WatchKnockOut();
         ShowTurn(knockedOut);
         HideHintUnderPanels();
@@ -212,7 +223,9 @@ public sealed class MatchCues : Behaviour
     private void ShowTurn(bool matchOver)
     {
         var controller = _controller;
-        var inMatch = controller is { IsLive: true } && !matchOver && !GlobalValues.isBonus && (!GameController.Online || controller.BothFightersHere);
+        // A match decided without a knock-out (the other player left) names no turn either.
+        var inMatch = controller is { IsLive: true } && !matchOver && !GlobalValues.isBonus && (!GameController.Online || controller.BothFightersHere)
+            && Screen is not { OnlineResultDecided: true };
         var playerSide = GameController.CurrentTurn == "Player";
         var mine = controller?.TapButton is { ActiveInHierarchy: true };
         var due = controller?.SlapDueAt ?? double.NaN;
@@ -223,7 +236,8 @@ public sealed class MatchCues : Behaviour
         // Offline the player side is always this player's; online this machine's side is its own
         // fighter's, which keeps the turn from the press until the blow has landed and settled.
         var ours = GameController.Online ? (mine || playerSide == OwnFighterIsPlayerSide()) : playerSide;
-        var key = !inMatch ? 0 : ours ? 1 : counting ? 2 + count : -1;
+        // Once this player has slapped, the turn is spent: no "YOUR TURN" while the blow flies.
+        var key = !inMatch ? 0 : ours ? (controller!.SlapFlying ? 0 : 1) : counting ? 2 + count : -1;
         if (key != _captionKey)
         {
             _captionKey = key;
@@ -327,7 +341,12 @@ public sealed class MatchCues : Behaviour
         get
         {
             if (_opponentName is not null) return _opponentName;
-            if (GameController.Online) return _opponentName = "OPPONENT";
+            if (GameController.Online)
+            {
+                // The other player's character, once its fighter is here.
+                if (Online.OnlineSides.OpponentCharacter(World) is not { } character) return "OPPONENT";
+                return _opponentName = Content.GameContent.CharacterName(character).ToUpperInvariant();
+            }
             var opponent = World.FindFirst<Enemy>();
             if (opponent is null) return "OPPONENT";
             _opponentName = Content.GameContent.OpponentShortName(opponent.SceneObject.Name).ToUpperInvariant();

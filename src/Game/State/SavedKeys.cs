@@ -1,3 +1,6 @@
+using SlapDuel.Platform.Services;
+using SlapDuel.Platform.Settings;
+
 namespace SlapDuel.Game.State;
 
 /// <summary>Every key the game keeps in the saved settings.</summary>
@@ -27,4 +30,27 @@ public static class SavedKeys
     public const string Null = "Null";
 
     public static string Unlocked(int character) => PlayerPrefix + character.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // The least value each count may hold: a stock or a balance is never below none, and the
+    // level and the upgrade numbers count from 1.
+    private static readonly (string Key, int Least)[] s_least =
+    [
+        (Coins, 0), (HelmetCount, 0), (PowerCount, 0), (Level, 1), (IncHealth, 1), (IncPower, 1),
+    ];
+
+    /// <summary>
+    /// A saved count below what any game reaches (coins −500, level 0) reads as its least value
+    /// from now on; the log names the key once, and every other value stays as saved.
+    /// </summary>
+    public static void MendOutOfRange(ISavedSettings settings, ILog log)
+    {
+        foreach (var (key, least) in s_least)
+        {
+            if (!settings.HasKey(key)) continue;
+            var value = settings.GetInt(key, least);
+            if (value >= least) continue;
+            log.Error($"saved \"{key}\" is {value}, below any the game reaches; it reads {least}");
+            settings.SetInt(key, least);
+        }
+    }
 }

@@ -27,6 +27,8 @@ public sealed class CameraView : Component
 {
     public float FieldOfView { get; set; } = 45f;
     public Vector3 LookAtOffset { get; set; } = new(0, 0, 1);
+    /// <summary>Shows the scene as in a mirror, left for right (the second player of an online match sees its own fighter on the left).</summary>
+    public bool Mirrored { get; set; }
     internal override bool WantsFrame => false;
 }
 

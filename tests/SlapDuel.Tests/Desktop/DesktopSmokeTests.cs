@@ -187,6 +187,139 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("is off every monitor", File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log")));
     }
 
+    [WindowFact(LinuxOnly = true)]
+    public void Taps_of_keys_and_the_mouse_let_go_within_one_frame_each_count_once()
+    {
+        using var x = FakeX.TryOpen();
+        if (x is null)
+        {
+            _output.WriteLine("no X server to make events on");
+            return;
+        }
+        // The window fills the top left 1280x720 of the screen, so screen points are canvas points.
+        File.WriteAllText(Path.Combine(_dir, "settings.json"),
+            "{ \"version\": 1, \"ints\": { \"DesktopWindowX\": 0, \"DesktopWindowY\": 0, \"DesktopWindowWidth\": 1280, \"DesktopWindowHeight\": 720 }, \"strings\": {} }");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { HostPath(), "--data-dir", _dir, "--seed", "7", "--windowed" }) start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        var err = game.StandardError.ReadToEndAsync();
+        var output = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var log = Path.Combine(_dir, "logs", "slapduel.log");
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (!ReadShared(log).Contains("My Turn True", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(200);
+            Assert.Contains("clicks read from the X server's press events", ReadShared(log));
+            Thread.Sleep(1000);
+            // Esc opens the pause menu on RESUME; one Down is SETTINGS (two would be RESTART LEVEL); Enter opens it.
+            foreach (var key in new[] { FakeX.Escape, FakeX.Down, FakeX.Return })
+            {
+                x.TapKey(key);
+                Thread.Sleep(600);
+            }
+            Thread.Sleep(1000);
+            // One click on the volume's minus: 90 %, where a lost click leaves 100 and a doubled one 80.
+            x.TapMouse(440, 315);
+            deadline = DateTime.UtcNow.AddSeconds(10);
+            int? volume = null;
+            while (DateTime.UtcNow < deadline && volume != 90)
+            {
+                Thread.Sleep(200);
+                var ints = System.Text.Json.JsonDocument.Parse(ReadShared(Path.Combine(_dir, "settings.json"))).RootElement.GetProperty("ints");
+                volume = ints.TryGetProperty("Volume", out var v) ? v.GetInt32() : null;
+            }
+            Thread.Sleep(500);
+            var last = System.Text.Json.JsonDocument.Parse(ReadShared(Path.Combine(_dir, "settings.json"))).RootElement.GetProperty("ints");
+            Assert.Equal(90, last.TryGetProperty("Volume", out var after) ? after.GetInt32() : 100);
+            Assert.DoesNotContain("level restarted", ReadShared(log));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            _output.WriteLine($"--- stdout\n{output.Result}\n--- stderr\n{err.Result}");
+        }
+    }
+
+    // The game holds its log open for writing.
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    [WindowFact(LinuxOnly = true)]
+    public void A_full_disk_is_told_once_and_the_game_still_exits_0_with_the_saved_file_as_it_was()
+    {
+        // A data folder on a 64 KB filesystem, filled up once its settings file and log folder are in.
+        var data = Path.Combine(_dir, "small");
+        Directory.CreateDirectory(data);
+        if (!Mount(data))
+        {
+            _output.WriteLine("no small filesystem could be mounted here (needs root): nothing to fill");
+            return;
+        }
+        try
+        {
+            const string saved = "{ \"version\": 1, \"ints\": { \"Coins\": 1234, \"Level\": 3 }, \"strings\": {} }";
+            File.WriteAllText(Path.Combine(data, "settings.json"), saved);
+            Directory.CreateDirectory(Path.Combine(data, "logs"));
+            using (var filler = new FileStream(Path.Combine(data, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                var block = new byte[1024];
+                try
+                {
+                    while (true) filler.Write(block);
+                }
+                catch (IOException)
+                {
+                    // full
+                }
+            }
+            var run = Start(["--frames", "40", "--data-dir", data, "--seed", "7", "--windowed"]);
+            Assert.Equal(0, run.ExitCode);
+            var told = run.Err.Split('\n').Where(l => l.Contains("progress cannot be saved: ", StringComparison.Ordinal)).ToList();
+            Assert.Single(told);
+            Assert.Equal(saved, File.ReadAllText(Path.Combine(data, "settings.json")));
+        }
+        finally
+        {
+            Unmount(data);
+        }
+    }
+
+    private static bool Mount(string at) => RunTool("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", at);
+
+    private static void Unmount(string at) => RunTool("umount", at);
+
+    private static bool RunTool(string name, params string[] args)
+    {
+        try
+        {
+            var start = new ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            p.WaitForExit(10_000);
+            return p.HasExited && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     [Theory]
     [InlineData("--frames|zero", "--frames needs a whole number of at least 1")]
     [InlineData("--colour|red", "unknown option \"--colour\"")]
@@ -208,6 +341,23 @@ public sealed class DesktopSmokeTests : IDisposable
         {
             Assert.Contains(option, run.Out);
         }
+    }
+
+    [Fact]
+    public void Version_needs_no_display_and_names_the_release_and_commit()
+    {
+        var run = Start(["--version"], hideDisplay: true);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"^slapduel \d+\.\d+\.\d+( \([0-9a-f]{1,7}\))?$", run.Out.Trim());
+    }
+
+    [WindowFact]
+    public void Start_time_is_told_at_the_first_arena_frame_with_its_phases()
+    {
+        var run = Start(["--start-time", "--data-dir", _dir, "--windowed"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"first arena frame \d+ ms after the process started \(\d+ ms after Main\)", run.Out);
+        Assert.Matches(@"ms: host \d+, .*window \d+, .*first frame \d+", run.Out);
     }
 
     // Windows and macOS always have a display.

@@ -67,4 +67,37 @@ public sealed class FileLogTests : IDisposable
         Assert.Null(FileLog.Open(Path.Combine(blocker, "logs"), out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
+
+    // A disk that fills up after some lines: every write past the limit fails as a full disk does.
+    private sealed class FillingWriter(int linesTaken) : StringWriter
+    {
+        private int _lines;
+
+        public override void WriteLine(string? value)
+        {
+            if (++_lines > linesTaken) throw new IOException("No space left on device");
+            base.WriteLine(value);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_stops_the_log_quietly_and_closing_it_does_not_throw()
+    {
+        var w = new FillingWriter(linesTaken: 2);
+        var log = new FileLog(w);
+        log.Info("one");
+        log.Info("two");
+        log.Info("three");
+        Assert.True(log.Stopped);
+        log.Info("four");
+        log.Info("four");
+        log.Dispose();
+        Assert.Equal(["INFO one", "INFO two"], Messages(w));
+    }
 }

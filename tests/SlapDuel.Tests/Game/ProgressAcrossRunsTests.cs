@@ -100,4 +100,29 @@ public sealed class ProgressAcrossRunsTests
         Assert.Equal(2, GlobalValues.Level);
         Assert.Equal(2, settings.GetInt(SavedKeys.Level));
     }
+
+    [Fact]
+    public void Saved_counts_below_any_the_game_reaches_read_as_their_least_and_the_rest_stay()
+    {
+        var settings = new MemorySettings();
+        settings.SetInt(SavedKeys.Coins, -500);
+        settings.SetInt(SavedKeys.Level, -3);
+        settings.SetInt(SavedKeys.PowerCount, int.MinValue);
+        settings.SetInt(SavedKeys.HelmetCount, 1);
+        settings.SetInt(SavedKeys.IncHealth, 0);
+        settings.SetInt(SavedKeys.IncPower, 4);
+        settings.SetInt(SavedKeys.Health, 260);
+        var game = Run(settings);
+        Assert.Equal((0, 1, 260), (GlobalValues.Coins, GlobalValues.Level, GlobalValues.PlayerHealth));
+        Assert.Equal("LEVEL1", game.Screen!.LevelNo!.Text);
+        Assert.Equal("HEALTH(1)", game.Screen.IncreaseHealthText!.Text);
+        Assert.Equal("POWER(4)", game.Screen.IncreasePowerText!.Text);
+        // the match has set its stocks again; the mended counts are saved
+        Assert.Equal((0, 1, 1, 2), (settings.GetInt(SavedKeys.Coins), settings.GetInt(SavedKeys.Level), settings.GetInt(SavedKeys.IncHealth), settings.GetInt(SavedKeys.PowerCount)));
+        foreach (var key in new[] { "Coins", "Level", "PowerCount", "IncHealth" })
+        {
+            Assert.Single(game.Log.Errors, e => e.Contains($"saved \"{key}\" is", StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(game.Log.Errors, e => e.Contains("HelmetCount", StringComparison.Ordinal) || e.Contains("IncPower", StringComparison.Ordinal));
+    }
 }

@@ -64,12 +64,14 @@ public sealed class RelayHardeningTests
     [Theory]
     [InlineData("nothing at all", "")]
     [InlineData("a request line never finished", "GET /healthz HTTP/1.1\r\nHost: x")]
+    [InlineData("a socket opened that never sends its handshake", "GET /relay HTTP/1.1\r\nHost: x\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n")]
     public async Task A_connection_that_does_not_finish_its_first_request_is_closed_quickly(string what, string sent)
     {
         await using var relay = await Start(new RelayOptions { FirstRequestSeconds = 0.5 });
         using var tcp = await Tcp(relay);
         if (sent.Length > 0) await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(sent));
-        Assert.True(await ClosedByServer(tcp, Bound), what);
+        // well inside the 15 s that SignalR gives a handshake by itself
+        Assert.True(await ClosedByServer(tcp, TimeSpan.FromSeconds(8)), what);
     }
 
     [Fact]
