@@ -61,7 +61,8 @@ public sealed class RelayStopEndToEndTests(ITestOutputHelper output) : IDisposab
         {
             await Until(() => g.LogLines("the online service stopped").Count > 0, g);
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"{g.Name} was told after {clock.Elapsed.TotalSeconds:F1} s");
-            Assert.Contains("online match lost: " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, g.Log, StringComparison.Ordinal);
+            // the log file takes each line as it comes: the match's end is written just after
+            await Until(() => g.Log.Contains("online match lost: " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, StringComparison.Ordinal), g);
             Assert.DoesNotContain(g.Lines, l => l == "online: reconnecting");
         }
         Assert.True(_relay.WaitForExit(15_000), "the relay did not stop");
