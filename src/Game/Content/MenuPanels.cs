@@ -121,7 +121,7 @@ internal static class MenuPanels
         settings.VolumeDownButton.Bind(settings, nameof(SettingsPanel.VolumeDown));
         settings.VolumeUpButton = UiKit.Button(world, "VolumeUpButton", content, new(200, -45, 64, 54), "+", UiKit.Blue, 40f);
         settings.VolumeUpButton.Bind(settings, nameof(SettingsPanel.VolumeUp));
-        settings.VolumeText = UiKit.Text(world, "VolumeText", content, new(0, -60, 300, 30), "VOLUME 100%", 24f, UiKit.Cream);
+        settings.VolumeText = UiKit.Text(world, "VolumeText", content, new(0, -60, 330, 30), "VOLUME 100%", 24f, UiKit.Cream);
         settings.VolumeBar = UiKit.Node(world, "VolumeBar", content, new(0, -28)).Add(new Bar
         {
             Size = new Vector2(300, 16),

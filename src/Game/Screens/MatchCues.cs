@@ -236,7 +236,8 @@ public sealed class MatchCues : Behaviour
         // Offline the player side is always this player's; online this machine's side is its own
         // fighter's, which keeps the turn from the press until the blow has landed and settled.
         var ours = GameController.Online ? (mine || playerSide == OwnFighterIsPlayerSide()) : playerSide;
-        var key = !inMatch ? 0 : ours ? 1 : counting ? 2 + count : -1;
+        // Once this player has slapped, the turn is spent: no "YOUR TURN" while the blow flies.
+        var key = !inMatch ? 0 : ours ? (controller!.SlapFlying ? 0 : 1) : counting ? 2 + count : -1;
         if (key != _captionKey)
         {
             _captionKey = key;

@@ -300,6 +300,18 @@ public sealed class TimingAssistTests
 public sealed class VolumeTests
 {
     // saved volume (null: never set), presses of − and +, what is saved and shown after
+    [Fact]
+    public void Without_a_sound_device_the_settings_say_the_game_is_silent()
+    {
+        var game = new TestGame(audio: new Platform.Audio.SilentAudio());
+        game.BootIntoArena();
+        var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        Assert.Equal(SettingsPanel.NoSoundDeviceText, settings.VolumeText!.Text);
+        Assert.True(settings.VolumeDownButton!.Press());
+        Assert.Equal(90, game.Settings.GetInt("Volume", 100));
+        Assert.Equal(SettingsPanel.NoSoundDeviceText, settings.VolumeText.Text);
+    }
+
     [Theory]
     [InlineData(null, "-", 90)]
     [InlineData(null, "+", 100)]

@@ -94,7 +94,7 @@ public sealed class OnlineMatchTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_turn_caption_stays_under_this_players_own_bar_while_its_slap_flies(bool master)
+    public void The_turn_caption_leaves_this_players_own_bar_once_its_slap_flies_and_never_moves_to_the_other(bool master)
     {
         var g = InArena(master);
         var theirs = g.OtherFighterArrives(health: 120);
@@ -114,7 +114,8 @@ public sealed class OnlineMatchTests
         Assert.Equal(MatchCues.YourTurnText, own.Text);
         g.Game.SlapAt(20f);
         g.Game.Run(0.3);
-        Assert.True(g.Shown(own.SceneObject) && own.Text == MatchCues.YourTurnText, $"while its own slap flies the caption reads \"{own.Text}\"");
+        // the turn is spent: nothing says it is still this player's
+        Assert.False(g.Shown(own.SceneObject) && own.Text.Length > 0, $"while its own slap flies the caption reads \"{own.Text}\"");
         Assert.False(g.Shown(other.SceneObject.Transform.Parent!.SceneObject), "a caption under the other bar too");
     }
 
