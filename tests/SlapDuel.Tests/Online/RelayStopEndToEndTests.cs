@@ -62,8 +62,6 @@ public sealed class RelayStopEndToEndTests(ITestOutputHelper output) : IDisposab
             // the log is read as the game writes it: wait for the match's line too
             await Until(() => g.LogLines("the online service stopped").Count > 0 && g.Log.Contains("online match lost: " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, StringComparison.Ordinal), g);
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"{g.Name} was told after {clock.Elapsed.TotalSeconds:F1} s");
-            // the log file takes each line as it comes: the match's end is written just after
-            await Until(() => g.Log.Contains("online match lost: " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, StringComparison.Ordinal), g);
             Assert.DoesNotContain(g.Lines, l => l == "online: reconnecting");
         }
         Assert.True(_relay.WaitForExit(15_000), "the relay did not stop");
