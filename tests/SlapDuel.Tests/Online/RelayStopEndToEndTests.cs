@@ -62,6 +62,7 @@ public sealed class RelayStopEndToEndTests(ITestOutputHelper output) : IDisposab
             // the log is read as the game writes it: wait for the match's line too
             await Until(() => g.LogLines("the online service stopped").Count > 0 && g.Log.Contains("online match lost: " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, StringComparison.Ordinal), g);
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"{g.Name} was told after {clock.Elapsed.TotalSeconds:F1} s");
+            Assert.Contains("online match lost: " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, g.Log, StringComparison.Ordinal);
             Assert.DoesNotContain(g.Lines, l => l == "online: reconnecting");
         }
         Assert.True(_relay.WaitForExit(15_000), "the relay did not stop");
