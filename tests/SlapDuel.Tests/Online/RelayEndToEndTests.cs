@@ -297,16 +297,16 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_relay_that_goes_away_is_a_disconnect_with_a_cause()
+    public async Task A_relay_that_stops_is_a_disconnect_that_says_so_at_once()
     {
         await _relay.DisposeAsync();
-        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 1 });
+        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 20 });
         var (a, b) = Pair();
         await _relay.DisposeAsync();
-        // first the seat is tried for, then given up with the window
-        Assert.True(OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), All));
-        Assert.Equal("lost", a.Events[^2]);
-        Assert.Contains("did not come back", a.Events[^1]);
+        // no seat is tried for: the relay said it stopped, and there is no other node to go on through
+        Assert.True(OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), TimeSpan.FromSeconds(10), All), string.Join(", ", a.Events));
+        Assert.Equal("disconnected " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, a.Events[^1]);
+        Assert.DoesNotContain("lost", a.Events);
         Assert.False(a.Network.InRoom);
         Assert.False(a.Network.IsConnected);
         _relay = await StartRelay();
