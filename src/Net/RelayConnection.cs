@@ -122,6 +122,9 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
             .AddMessagePackProtocol()
             .Build();
         connection.ServerTimeout = TimeSpan.FromSeconds(20);
+        // A sign of life every 2 s even when the match is quiet: the relay counts a lost seat's
+        // window from the last one.
+        connection.KeepAliveInterval = TimeSpan.FromSeconds(2);
         Listen(connection, new Receiver(post, generation));
         connection.Closed += e =>
         {

@@ -156,10 +156,24 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     // ----- lobby and rooms -----
 
+    // The engine's lobby kinds and matchmaking modes as the wire spells them.
+    private static LobbyKind Wired(LobbyType kind) => kind switch
+    {
+        LobbyType.SqlFilter => LobbyKind.SqlFilter,
+        _ => LobbyKind.Default,
+    };
+
+    private static MatchMode Wired(MatchmakingMode mode) => mode switch
+    {
+        MatchmakingMode.SerialMatching => MatchMode.SerialMatching,
+        MatchmakingMode.RandomMatching => MatchMode.RandomMatching,
+        _ => MatchMode.FillRoom,
+    };
+
     public void JoinLobby(LobbySpec? lobby = null)
     {
         lobby ??= LobbySpec.Default;
-        if (!Send(Wire.Server.JoinLobby, s => s.JoinLobby(lobby.Name, lobby.Kind))) NotConnected(RefusedKind.Lobby);
+        if (!Send(Wire.Server.JoinLobby, s => s.JoinLobby(lobby.Name, Wired(lobby.Kind)))) NotConnected(RefusedKind.Lobby);
     }
 
     public void JoinRandomRoom(JoinRandomSpec wanted)
@@ -170,9 +184,9 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         {
             ExpectedProperties = wanted.ExpectedProperties,
             MaxPlayers = wanted.MaxPlayers,
-            Mode = wanted.Mode,
+            Mode = Wired(wanted.Mode),
             LobbyName = lobby.Name,
-            LobbyKind = lobby.Kind,
+            LobbyKind = Wired(lobby.Kind),
             Filter = wanted.Filter,
             ExpectedUsers = wanted.ExpectedUsers,
         };
@@ -192,7 +206,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             Properties = options.CustomProperties,
             LobbyProperties = options.LobbyProperties,
             LobbyName = lobby.Name,
-            LobbyKind = lobby.Kind,
+            LobbyKind = Wired(lobby.Kind),
         };
         if (!Send(Wire.Server.CreateRoom, s => s.CreateRoom(req))) NotConnected(RefusedKind.CreateRoom);
     }

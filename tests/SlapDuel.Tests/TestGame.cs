@@ -22,11 +22,11 @@ public sealed class TestGame
 {
     public const float Frame = 1f / 60f;
 
-    public TestGame(int seed = 7, ISavedSettings? settings = null, Action<ISavedSettings>? prepare = null, Platform.Network.INetworkService? network = null)
+    public TestGame(int seed = 7, ISavedSettings? settings = null, Action<ISavedSettings>? prepare = null, Platform.Network.INetworkService? network = null, Platform.Audio.IAudioOut? audio = null)
     {
         Settings = settings ?? new MemorySettings();
         prepare?.Invoke(Settings);
-        Services = TestServices.Create(Settings, network);
+        Services = TestServices.Create(Settings, network, audio: audio);
         ResetProcessState(Settings);
         World = GameApp.CreateWorld(Services, seed, strictNames: true);
     }

@@ -8,10 +8,12 @@ public enum BreakKind { Rewarded, Interstitial }
 /// <summary>
 /// Sponsor breaks as our own house cards drawn over the game. A rewarded video is a 5 s card:
 /// closing it early earns nothing, watching it to the end earns the reward. An interstitial is a
-/// 3 s card that may be closed after 1 s, shown a moment after it is asked for (the result panel
-/// behind it is read first). Requests made while a card shows wait their turn. An interstitial not
-/// shown yet is dropped once its screen has been answered or left.
-/// Callbacks go through <see cref="Post"/> (the world's inbox), so they arrive between frames.
+/// 3 s card that may be closed after 1 s. It never covers the screen that asked for it (a result
+/// panel being read): it shows between screens, once that screen has been answered and the next
+/// one comes, and at most one in <see cref="InterstitialSpacing"/> seconds of play; one asked for
+/// sooner, or whose screen was answered with a video, is not shown. Requests made while a card
+/// shows wait their turn. Callbacks go through <see cref="Post"/> (the world's inbox), so they
+/// arrive between frames.
 /// </summary>
 public sealed class HouseBreaks : ISponsorBreaks
 {
@@ -26,12 +28,13 @@ public sealed class HouseBreaks : ISponsorBreaks
     public static readonly Vector2 ClosePosition = new(290f + 700f - 150f, 110f + 500f - 78f);
     public static readonly Vector2 CloseSize = new(130f, 58f);
 
-    /// <summary>An interstitial waits this long after it is asked for, so the screen behind it is read first.</summary>
-    public const float DefaultInterstitialLead = 1.6f;
+    /// <summary>Seconds of play before the first interstitial, and between two.</summary>
+    public const float DefaultInterstitialSpacing = 180f;
 
     private readonly Queue<Card> _waiting = new();
-    private readonly List<(Card Card, float Left)> _leading = [];
     private readonly ILog _log;
+    private Card? _asked;
+    private float _playSinceCard;
     private bool _bannerLogged;
 
     public HouseBreaks(ILog log) => _log = log;
@@ -39,7 +42,10 @@ public sealed class HouseBreaks : ISponsorBreaks
     /// <summary>Where callbacks go; the host points it at the world's inbox.</summary>
     public Action<Action> Post { get; set; } = static a => a();
 
-    public float InterstitialLead { get; set; } = DefaultInterstitialLead;
+    public float InterstitialSpacing { get; set; } = DefaultInterstitialSpacing;
+
+    /// <summary>An interstitial has been asked for and waits for its screen to be left.</summary>
+    public bool InterstitialAsked => _asked is not null;
 
     public Card? Current { get; private set; }
     public bool Showing => Current is not null;
@@ -83,52 +89,45 @@ public sealed class HouseBreaks : ISponsorBreaks
     }
 
     /// <summary>
-    /// The screen behind has gone (a new scene): an interstitial asked for by it and not shown
-    /// yet is dropped rather than shown over the next one. A card on show stays.
+    /// The screen that asked for an interstitial has been answered and left (a new scene): the
+    /// card shows now, between the two, when enough play has passed since the last one.
     /// </summary>
-    public void ScreenLeft() => DropUnshownInterstitials("its screen has gone");
+    public void ScreenLeft()
+    {
+        if (_asked is not { } card) return;
+        _asked = null;
+        if (_playSinceCard < InterstitialSpacing)
+        {
+            _log.Info($"interstitial not shown: the last one was {_playSinceCard:0} s of play ago");
+            return;
+        }
+        _playSinceCard = 0f;
+        Enqueue(card);
+    }
 
     private void DropUnshownInterstitials(string why)
     {
-        var dropped = _leading.Count;
-        _leading.Clear();
-        var keep = _waiting.Where(c => c.Kind != BreakKind.Interstitial).ToList();
-        dropped += _waiting.Count - keep.Count;
-        _waiting.Clear();
-        foreach (var c in keep) _waiting.Enqueue(c);
-        if (dropped > 0) _log.Info($"interstitial dropped: {why}");
+        if (_asked is null) return;
+        _asked = null;
+        _log.Info($"interstitial dropped: {why}");
     }
 
-    public void ShowInterstitial(Action<string> closed)
-    {
-        var card = new Card(BreakKind.Interstitial, null, closed);
-        if (InterstitialLead > 0f) _leading.Add((card, InterstitialLead));
-        else Enqueue(card);
-    }
+    /// <summary>Noted, not shown: it waits for the screen that asks to be answered and left.</summary>
+    public void ShowInterstitial(Action<string> closed) => _asked = new Card(BreakKind.Interstitial, null, closed);
 
     public void DebugWrite(string line) { }
 
     /// <summary>Advances the card on show; it ends by itself when its time is up.</summary>
     public void Update(float dt)
     {
-        if (Current is not null)
+        if (Current is null)
         {
-            Current.Elapsed += dt;
-            // A hair of slack: frame steps that add up to the length must end the card on that frame.
-            if (Current.Elapsed >= Current.Length - 1e-4f) Finish(watchedToEnd: true);
+            _playSinceCard += dt;
+            return;
         }
-        for (var i = 0; i < _leading.Count; i++)
-        {
-            var (card, left) = _leading[i];
-            left -= dt;
-            if (left > 1e-4f)
-            {
-                _leading[i] = (card, left);
-                continue;
-            }
-            _leading.RemoveAt(i--);
-            Enqueue(card);
-        }
+        Current.Elapsed += dt;
+        // A hair of slack: frame steps that add up to the length must end the card on that frame.
+        if (Current.Elapsed >= Current.Length - 1e-4f) Finish(watchedToEnd: true);
     }
 
     /// <summary>

@@ -108,6 +108,14 @@ internal static class MatchScreen
         screen.PowerIncButton = UpgradeButton(world, dynamic, screen, "PowerIncButton", 150, 625, "POWER(1)", nameof(CanvasManager.IncreasePower), UiKit.Orange, out var pText, out var pCost);
         screen.IncreasePowerText = pText;
         screen.IncPowerText = pCost;
+        screen.UpgradeButtons.Add((screen.HealthIncButton, true));
+        screen.UpgradeButtons.Add((screen.PowerIncButton, false));
+        // Said above the upgrades when one is pressed that the coins do not reach; it goes with them.
+        var note = UiKit.Text(world, "UpgradeNote", screen.HealthIncButton, new(0, -64, 260, 34), CanvasManager.NotEnoughCoinsText, 24f, Color.Hex(0xFF8A8A));
+        note.Outline = UiKit.Ink;
+        note.OutlineWidth = 0.12f;
+        note.SceneObject.SetActive(false);
+        screen.UpgradeNotes.Add(note);
 
         // ----- result panels -----
         var panels = UiKit.Canvas(world, "Panels", DrawLayer.Results);

@@ -101,12 +101,13 @@ internal static class MenuPanels
         var panel = UiKit.Box(world, "SettingPanel", layer, new(UiKit.ParkedX, 360, 520, 640), UiKit.Panel.WithAlpha(252), 30f, outline: UiKit.Gold);
         panel.BlocksClicks = true;
         var slide = panel.SceneObject.Add(new ClipPlayer { PlayOnShow = false, RunsWhilePaused = true });
-        slide.AddClip(UiKit.Slide("PanelFromLeftToMiddle", new Vector3(-360, 360, 0), new Vector3(640, 360, 0), 0.45f));
-        slide.AddClip(UiKit.SlideAway("PanelFromMiddleToLeft", new Vector3(640, 360, 0), new Vector3(-360, 360, 0), 0.4f));
+        // In and out quickly: its buttons take presses only once they stand still.
+        slide.AddClip(UiKit.Slide("PanelFromLeftToMiddle", new Vector3(-360, 360, 0), new Vector3(640, 360, 0), CanvasManager.SettingsSlideSeconds));
+        slide.AddClip(UiKit.SlideAway("PanelFromMiddleToLeft", new Vector3(640, 360, 0), new Vector3(-360, 360, 0), CanvasManager.SettingsSlideSeconds));
         var content = UiKit.Node(world, "Content", panel.SceneObject, new(0, 0));
         var pop = content.Add(new ClipPlayer { PlayOnShow = false, RunsWhilePaused = true });
-        pop.AddClip(new Clip("PopupDisplayToggleAnim", 0.3f).Keys("", TrackProperty.Scale, new Key(0, new Vector3(0.6f, 0.6f, 1)), new Key(0.2f, new Vector3(1.08f, 1.08f, 1)), new Key(0.3f, Vector3.One)));
-        pop.AddClip(new Clip("PopupDisplayToggleAnimR", 0.25f).Keys("", TrackProperty.Scale, new Key(0, Vector3.One), new Key(0.25f, new Vector3(0.7f, 0.7f, 1))));
+        pop.AddClip(new Clip("PopupDisplayToggleAnim", CanvasManager.SettingsPopSeconds).Keys("", TrackProperty.Scale, new Key(0, new Vector3(0.8f, 0.8f, 1)), new Key(0.14f, new Vector3(1.04f, 1.04f, 1)), new Key(CanvasManager.SettingsPopSeconds, Vector3.One)));
+        pop.AddClip(new Clip("PopupDisplayToggleAnimR", CanvasManager.SettingsPopSeconds).Keys("", TrackProperty.Scale, new Key(0, Vector3.One), new Key(CanvasManager.SettingsPopSeconds, new Vector3(0.8f, 0.8f, 1))));
         UiKit.Text(world, "Title", content, new(0, -260, 480, 60), "SETTINGS", 48f, UiKit.Gold);
         var settings = content.Add(new SettingsPanel
         {
@@ -120,7 +121,7 @@ internal static class MenuPanels
         settings.VolumeDownButton.Bind(settings, nameof(SettingsPanel.VolumeDown));
         settings.VolumeUpButton = UiKit.Button(world, "VolumeUpButton", content, new(200, -45, 64, 54), "+", UiKit.Blue, 40f);
         settings.VolumeUpButton.Bind(settings, nameof(SettingsPanel.VolumeUp));
-        settings.VolumeText = UiKit.Text(world, "VolumeText", content, new(0, -60, 300, 30), "VOLUME 100%", 24f, UiKit.Cream);
+        settings.VolumeText = UiKit.Text(world, "VolumeText", content, new(0, -60, 330, 30), "VOLUME 100%", 24f, UiKit.Cream);
         settings.VolumeBar = UiKit.Node(world, "VolumeBar", content, new(0, -28)).Add(new Bar
         {
             Size = new Vector2(300, 16),
@@ -232,6 +233,11 @@ internal static class MenuPanels
         powerUpgrade.Bind(screen, nameof(CanvasManager.IncreasePower));
         screen.PreMatchButtons.Add(powerUpgrade.SceneObject);
         UpgradeLaterNote(world, p, "MPPowerLaterNote", 180);
+        screen.UpgradeButtons.Add((healthUpgrade.SceneObject, true));
+        screen.UpgradeButtons.Add((powerUpgrade.SceneObject, false));
+        var note = UiKit.Text(world, "MPUpgradeNote", p, new(0, 25, 400, 28), CanvasManager.NotEnoughCoinsText, 22f, Color.Hex(0xFF8A8A));
+        note.SceneObject.SetActive(false);
+        screen.UpgradeNotes.Add(note);
         UiKit.Text(world, "HelmetCaption", p, new(-180, 60, 300, 36), "HELMETS", 24f, UiKit.Cream);
         screen.MPHelmetCount = UiKit.Text(world, "MPHelmetCount", p, new(-180, 100, 300, 44), "0", 36f, UiKit.Cream);
         UiKit.Button(world, "MPHelmetButton", p, new(-180, 150, 220, 56), "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncHelmetCount));

@@ -42,11 +42,11 @@ internal static class MeterTemplate
         // The reading sits on its own plate beside the dial, where the needle never passes.
         var plate = UiKit.Box(world, "PowerPlate", root, new(-262f, -48f, 124, 92), UiKit.Panel, 18f, outline: UiKit.Gold.WithAlpha(200));
         var number = UiKit.Text(world, "PowerText", plate.SceneObject, new(0f, -10f, 118, 58), "35", 50f, UiKit.Cream);
-        var caption = UiKit.Text(world, "Caption", plate.SceneObject, new(0f, 30f, 118, 24), "POWER", 19f, UiKit.Gold);
+        var caption = UiKit.Text(world, "Caption", plate.SceneObject, new(0f, 30f, 118, 24), PowerBar.MaxCaption, 17f, UiKit.Gold);
         caption.Shadow = UiKit.Ink;
         var player = root.Add(new ClipPlayer());
         player.AddClip(SwingClip(), isDefault: true);
-        var bar = root.Add(new PowerBar { _animation = player, PowerText = number });
+        var bar = root.Add(new PowerBar { _animation = player, PowerText = number, PowerCaption = caption });
         _ = bar;
         return root;
     }

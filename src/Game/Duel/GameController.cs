@@ -47,6 +47,9 @@ public sealed partial class GameController : Behaviour
     public bool CheckIfFunctionCallByUser;
     // This turn's slap has started (online on either machine); the hand-over clears it.
     private bool _slapThisTurn;
+
+    /// <summary>A slap of this turn has started and the turn has not passed yet.</summary>
+    public bool SlapFlying => _slapThisTurn;
     // Online: the fighter whose slap came last, and an x2 offer waiting for this machine's turn to come.
     private SceneObject? _lastSlapper;
     private bool _extraPowerOnTurn;

@@ -10,7 +10,12 @@ public sealed class PowerBar : Behaviour
 {
     public SlapDuel.Platform.Animation.ClipPlayer? _animation;
     public Label? PowerText;
+    /// <summary>Under the number: whether it is the most the swing can give or the slap just made.</summary>
+    public Label? PowerCaption;
     public bool ExtraPower;
+
+    public const string MaxCaption = "MAX POWER";
+    public const string SlapCaption = "THIS SLAP";
 
     private static readonly string[] Numbers = BuildNumbers();
 
@@ -22,12 +27,15 @@ public sealed class PowerBar : Behaviour
         ApplyTimingAssist();
         _animation?.Play();
         SetText(GlobalValues.MaxPower);
+        SetCaption(MaxCaption);
     }
 
     protected override void OnFrame()
     {
         // Over an open panel Space is the panel's (it presses the focused button).
         if (World.Services.Input.KeyPressed(Key.Space) && Screens.Panels.TopOpen(World) is null) _animation?.Play();
+        // While the needle swings the number is the most it can give; once stopped, the slap made.
+        SetCaption(_animation is { IsPlaying: true } ? MaxCaption : SlapCaption);
     }
 
     /// <summary>Stops the swing and turns the needle's angle into the power.</summary>
@@ -37,6 +45,7 @@ public sealed class PowerBar : Behaviour
         GlobalValues.Power = PowerFromAngle(z, GlobalValues.MinPower, GlobalValues.MaxPower, ExtraPower);
         ExtraPower = false;
         SetText(GlobalValues.Power);
+        SetCaption(SlapCaption);
         GlobalValues.PowerPercentage = (float)GlobalValues.Power / GlobalValues.MaxPower;
         _animation?.Stop();
         return GlobalValues.Power;
@@ -64,6 +73,12 @@ public sealed class PowerBar : Behaviour
     {
         ExtraPower = true;
         SetText(Saturating.Amount(GlobalValues.MaxPower, 2));
+        SetCaption(MaxCaption);
+    }
+
+    private void SetCaption(string caption)
+    {
+        if (PowerCaption is not null && !ReferenceEquals(PowerCaption.Text, caption)) PowerCaption.Text = caption;
     }
 
     public void SetText(int value)

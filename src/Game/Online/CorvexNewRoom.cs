@@ -201,9 +201,23 @@ public sealed class CorvexNewRoom : NetworkListener
         World.Log.Info("the other player's connection dropped before the match began");
         CancelCall(nameof(PartnerGone));
         CallLater(nameof(PartnerGone), StartAwaySeconds);
+        // No arena is loaded for a player who may not be there to fight in it.
+        if (!_inArena && IsCallPending(nameof(StartGame)))
+        {
+            CancelCall(nameof(StartGame));
+            _startHeld = true;
+        }
     }
 
-    public override void OnPlayerBack(NetPlayer player) => CancelCall(nameof(PartnerGone));
+    public override void OnPlayerBack(NetPlayer player)
+    {
+        CancelCall(nameof(PartnerGone));
+        if (!_startHeld) return;
+        _startHeld = false;
+        if (!_inArena && Network.IsMasterClient) CallLater(nameof(StartGame), StartDelay);
+    }
+
+    private bool _startHeld;
 
     /// <summary>The other player is gone before the match began: this one hears so on a fresh online menu.</summary>
     public void PartnerGone()

@@ -6,6 +6,12 @@ namespace SlapDuel.Game.Screens;
 // Part of the match screen: the settings panel slides in and out.
 public sealed partial class CanvasManager
 {
+    /// <summary>The panel slides in (or out) this fast; its content grows in as it comes to rest.</summary>
+    public const float SettingsSlideSeconds = 0.2f;
+    public const float SettingsPopSeconds = 0.2f;
+    /// <summary>The content starts growing this long after the slide: in place 0.3 s after the press.</summary>
+    public const float SettingsPopAfter = 0.1f;
+
     /// <summary>True from the settings panel's opening until its closing begins.</summary>
     public bool SettingsShown { get; private set; }
 
@@ -13,16 +19,29 @@ public sealed partial class CanvasManager
     {
         SettingsShown = true;
         Panels.ApplyHold(World);
+        if (GameFeel.ReduceMotion(World))
+        {
+            // at once, with nothing moving under the pointer
+            SettingPanel?.Get<ClipPlayer>()?.PlayToEnd("PanelFromLeftToMiddle");
+            SettingPanel?.Child(0)?.Get<ClipPlayer>()?.PlayToEnd("PopupDisplayToggleAnim");
+            return;
+        }
         SettingPanel?.Get<ClipPlayer>()?.Play("PanelFromLeftToMiddle");
-        StartSequence(waitForAnim(1.0f, SettingPanel?.Child(0), "PopupDisplayToggleAnim"));
+        StartSequence(waitForAnim(SettingsPopAfter, SettingPanel?.Child(0), "PopupDisplayToggleAnim"));
     }
 
     public void SettingsAnimations()
     {
         SettingsShown = false;
         Panels.ApplyHold(World);
+        if (GameFeel.ReduceMotion(World))
+        {
+            SettingPanel?.Child(0)?.Get<ClipPlayer>()?.PlayToEnd("PopupDisplayToggleAnimR");
+            SettingPanel?.Get<ClipPlayer>()?.PlayToEnd("PanelFromMiddleToLeft");
+            return;
+        }
         SettingPanel?.Child(0)?.Get<ClipPlayer>()?.Play("PopupDisplayToggleAnimR");
-        StartSequence(waitForAnim(0.25f, SettingPanel, "PanelFromMiddleToLeft"));
+        StartSequence(waitForAnim(SettingsPopAfter, SettingPanel, "PanelFromMiddleToLeft"));
     }
 
     private static IEnumerator<Wait> waitForAnim(float time, SceneObject? go, string name)

@@ -48,7 +48,11 @@ public sealed partial class CanvasManager
     /// </summary>
     private (int Before, int After)? Buy(Upgrade upgrade, ref int price, Label? caption, Label? priceText, Label? panelPrice, Label? panelLevel)
     {
-        if (GlobalValues.Coins < price) return null;
+        if (GlobalValues.Coins < price)
+        {
+            TellNotEnoughCoins();
+            return null;
+        }
         var level = Settings.GetInt(upgrade.LevelKey, 1);
         var before = Settings.GetInt(upgrade.ValueKey, upgrade.Default);
         var after = Saturating.Add(before, upgrade.Gain(level));
@@ -65,6 +69,63 @@ public sealed partial class CanvasManager
         SetText(panelLevel, Num(next));
         return (before, after);
     }
+
+    public const string NotEnoughCoinsText = "NOT ENOUGH COINS";
+    public const float NotEnoughCoinsSeconds = 2f;
+
+    /// <summary>Where a refused upgrade says why: beside the in-match buttons and on the multiplayer panel.</summary>
+    public List<Label> UpgradeNotes { get; } = [];
+
+    /// <summary>The upgrade buttons, each with the price labels that go with it (in the match and on the multiplayer panel).</summary>
+    public List<(SceneObject Button, bool Health)> UpgradeButtons { get; } = [];
+
+    private int _affordKey = -1;
+    private int _notesTold;
+    private readonly Dictionary<SceneObject, (Color Face, Color? Gradient)> _faces = [];
+
+    private void TellNotEnoughCoins()
+    {
+        var told = ++_notesTold;
+        foreach (var note in UpgradeNotes)
+        {
+            note.Text = NotEnoughCoinsText;
+            note.SceneObject.SetActive(true);
+        }
+        // the panel that was pressed may hold the match's clock: the note keeps to real time
+        StartSequence(HideNoteLater(told));
+    }
+
+    private IEnumerator<Wait> HideNoteLater(int told)
+    {
+        yield return Wait.RealSeconds(NotEnoughCoinsSeconds);
+        if (told != _notesTold) yield break;
+        foreach (var note in UpgradeNotes) note.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Greys the upgrades the coins do not reach, so they do not look like ones that can be bought; called every frame.</summary>
+    public void ShowAffordable()
+    {
+        var coins = GlobalValues.Coins;
+        var key = (coins < healthvalue ? 1 : 0) | (coins < powervalue ? 2 : 0);
+        if (key == _affordKey) return;
+        _affordKey = key;
+        foreach (var (button, health) in UpgradeButtons)
+        {
+            if (button.Get<Image>() is not { } face) continue;
+            if (!_faces.TryGetValue(button, out var own)) _faces[button] = own = (face.Color, face.GradientTo);
+            var tooDear = coins < (health ? healthvalue : powervalue);
+            face.Color = tooDear ? Unaffordable : own.Face;
+            face.GradientTo = tooDear ? Unaffordable.Scale(0.72f) : own.Gradient;
+        }
+        foreach (var (label, health) in new[] { (IncHealthText, true), (MPHealthIncAmount, true), (IncPowerText, false), (MPPowerIncAmount, false) })
+        {
+            if (label is not null) label.Color = coins < (health ? healthvalue : powervalue) ? ShortPrice : PriceColor;
+        }
+    }
+
+    private static readonly Color Unaffordable = Color.Hex(0x5E5A6E);
+    private static readonly Color ShortPrice = Color.Hex(0xFF8A8A);
+    private static readonly Color PriceColor = Color.Hex(0xFFC531);
 
     public void MPIncHelmetCount()
     {

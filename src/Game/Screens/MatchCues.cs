@@ -87,6 +87,7 @@ public sealed class MatchCues : Behaviour
     {
         _controller ??= World.FindFirst<GameController>(includeInactive: true);
         ShowSavedCoins();
+        Screen?.ShowAffordable();
         var knockedOut = WatchKnockOut();
         ShowTurn(knockedOut);
         HideHintUnderPanels();
@@ -222,7 +223,9 @@ public sealed class MatchCues : Behaviour
     private void ShowTurn(bool matchOver)
     {
         var controller = _controller;
-        var inMatch = controller is { IsLive: true } && !matchOver && !GlobalValues.isBonus && (!GameController.Online || controller.BothFightersHere);
+        // A match decided without a knock-out (the other player left) names no turn either.
+        var inMatch = controller is { IsLive: true } && !matchOver && !GlobalValues.isBonus && (!GameController.Online || controller.BothFightersHere)
+            && Screen is not { OnlineResultDecided: true };
         var playerSide = GameController.CurrentTurn == "Player";
         var mine = controller?.TapButton is { ActiveInHierarchy: true };
         var due = controller?.SlapDueAt ?? double.NaN;
@@ -233,7 +236,8 @@ public sealed class MatchCues : Behaviour
         // Offline the player side is always this player's; online this machine's side is its own
         // fighter's, which keeps the turn from the press until the blow has landed and settled.
         var ours = GameController.Online ? (mine || playerSide == OwnFighterIsPlayerSide()) : playerSide;
-        var key = !inMatch ? 0 : ours ? 1 : counting ? 2 + count : -1;
+        // Once this player has slapped, the turn is spent: no "YOUR TURN" while the blow flies.
+        var key = !inMatch ? 0 : ours ? (controller!.SlapFlying ? 0 : 1) : counting ? 2 + count : -1;
         if (key != _captionKey)
         {
             _captionKey = key;

@@ -66,10 +66,18 @@ public sealed class SettingsPanel : Behaviour
         World.FindFirst<Fighters.SoundManager>()?.Slap();
     }
 
+    /// <summary>Where the volume is read out when no sound device opened: the switches and the volume still keep.</summary>
+    public const string NoSoundDeviceText = "NO SOUND DEVICE: SILENT";
+
     private void ShowVolume()
     {
         var volume = Volume;
-        if (VolumeText is not null) VolumeText.Text = "VOLUME " + volume.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        if (VolumeText is not null)
+        {
+            VolumeText.Text = World.Services.Audio.Ready
+                ? "VOLUME " + volume.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%"
+                : NoSoundDeviceText;
+        }
         if (VolumeBar is not null) VolumeBar.Value = volume;
     }
 

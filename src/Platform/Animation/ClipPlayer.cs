@@ -20,6 +20,8 @@ public sealed class ClipPlayer : Component
     /// <summary>Plays on while the world's clock is paused (a panel sliding over a paused match).</summary>
     public bool RunsWhilePaused { get; set; }
     public bool IsPlaying => _playing is not null;
+    /// <summary>A clip that plays once is under way: what it moves is not in place yet.</summary>
+    public bool IsMoving => _playing is { Loop: false };
     public string? PlayingClip => _playing?.Name;
     public float Time => _time;
 
@@ -60,6 +62,18 @@ public sealed class ClipPlayer : Component
         _playing = clip;
         _time = 0f;
         Binding().Apply(clip, 0f, 1f, restUnkeyed: false);
+    }
+
+    /// <summary>Puts the object where the clip ends, at once (for players who asked for less motion).</summary>
+    public void PlayToEnd(string name)
+    {
+        if (!_clips.TryGetValue(name, out var clip))
+        {
+            World.ReportMissingParameter(SceneObject.Name, "clip " + name);
+            return;
+        }
+        _playing = null;
+        Binding().Apply(clip, clip.Length, 1f, restUnkeyed: false);
     }
 
     /// <summary>Stops playback; the pose stays where the clip left it.</summary>

@@ -143,6 +143,19 @@ public sealed class Button : Widget
     public (Component Target, string Operation)? Binding { get; private set; }
     public double LastPressedAt { get; private set; } = double.NegativeInfinity;
     public bool Hovered { get; set; }
+
+    /// <summary>No clip that plays once moves the button or anything it sits on.</summary>
+    public bool InPlace
+    {
+        get
+        {
+            for (var t = SceneObject.Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.Get<Animation.ClipPlayer>() is { IsMoving: true }) return false;
+            }
+            return true;
+        }
+    }
     public int Presses { get; private set; }
     /// <summary>Keyboard or pad shortcut that presses it while visible (Enter for the slap).</summary>
     public Services.Key? Shortcut { get; set; }
@@ -164,10 +177,14 @@ public sealed class Button : Widget
         return this;
     }
 
-    /// <summary>Presses the button as a player would; nothing happens while it is hidden or not interactable.</summary>
+    /// <summary>
+    /// Presses the button as a player would; nothing happens while it is hidden, not interactable,
+    /// or still moving into place (its panel sliding or growing in), where a press would land on
+    /// whatever passes under the pointer.
+    /// </summary>
     public bool Press()
     {
-        if (!IsLive || !Interactable || _action is null) return false;
+        if (!IsLive || !Interactable || _action is null || !InPlace) return false;
         LastPressedAt = World.Time;
         Presses++;
         _action();

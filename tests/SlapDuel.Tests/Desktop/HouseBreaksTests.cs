@@ -13,14 +13,21 @@ public class HouseBreaksTests
         public readonly HouseBreaks Breaks = new(new MemoryLog());
         public float Time;
 
-        public Fixture(float lead = 0f)
+        public Fixture(float spacing = 0f)
         {
             Breaks.Post = Inbox.Enqueue;
-            Breaks.InterstitialLead = lead;
+            Breaks.InterstitialSpacing = spacing;
         }
 
         public void Rewarded() => Breaks.ShowRewardedVideo((done, who) => Results.Add($"{Time:0.0} rewarded {done} {who}"));
-        public void Interstitial() => Breaks.ShowInterstitial(who => Results.Add($"{Time:0.0} closed {who}"));
+        public void AskInterstitial() => Breaks.ShowInterstitial(who => Results.Add($"{Time:0.0} closed {who}"));
+
+        /// <summary>An interstitial asked for by a screen that is then answered and left.</summary>
+        public void Interstitial()
+        {
+            AskInterstitial();
+            Breaks.ScreenLeft();
+        }
 
         /// <summary>Runs frames of 0.1 s until <paramref name="until"/>, closing at the listed times; drains the inbox like a world frame.</summary>
         public void Run(float until, params float[] closeAt)
@@ -65,20 +72,39 @@ public class HouseBreaksTests
     }
 
     [Fact]
-    public void An_interstitial_leaves_the_screen_behind_it_in_view_for_its_lead_and_a_rewarded_video_does_not_wait()
+    public void An_interstitial_never_covers_the_screen_that_asked_for_it_and_shows_once_that_screen_is_left()
     {
-        var f = new Fixture(lead: 1.5f);
-        f.Interstitial();
-        f.Run(1.4f);
+        var f = new Fixture();
+        f.AskInterstitial();
+        f.Run(10f);
         Assert.False(f.Breaks.Showing);
-        f.Run(1.5f);
+        Assert.True(f.Breaks.InterstitialAsked);
+        f.Breaks.ScreenLeft();
         Assert.Equal(BreakKind.Interstitial, f.Breaks.Current?.Kind);
-        f.Run(4.5f);
-        Assert.Equal(["4.5 closed SlapDuel house"], f.Results);
+        f.Run(13f);
+        Assert.Equal(["13.0 closed SlapDuel house"], f.Results);
 
-        var g = new Fixture(lead: 1.5f);
+        var g = new Fixture();
         g.Rewarded();
         Assert.True(g.Breaks.Showing);
+    }
+
+    [Fact]
+    public void At_most_one_interstitial_shows_in_each_few_minutes_of_play()
+    {
+        var f = new Fixture(spacing: 180f);
+        var shown = new List<float>();
+        // a result panel asks each minute and is left 10 s later
+        for (var match = 1; match <= 12; match++)
+        {
+            f.Run(match * 60f - 10f);
+            f.AskInterstitial();
+            f.Run(match * 60f);
+            f.Breaks.ScreenLeft();
+            if (f.Breaks.Showing) shown.Add(f.Time);
+        }
+        // the cards' own 3 s are not play: 177 s after the first is too soon
+        Assert.Equal([180f, 420f, 660f], shown.Select(t => MathF.Round(t)));
     }
 
     // kind, the key (Esc is back, Enter presses the card's button), seconds into the card, what the game hears
@@ -110,36 +136,17 @@ public class HouseBreaksTests
         Assert.Single(f.Inbox);
     }
 
-    // What happens to an interstitial asked for with a 1.5 s lead: the screen is left, or a video
-    // asked for, at a given second (before the lead ends, or once the card shows).
-    [Theory]
-    [InlineData("left", 1.0f, new string[0])]
-    [InlineData("video", 0.5f, new[] { "5.5 rewarded True SlapDuel house" })]
-    [InlineData("left", 2.0f, new[] { "4.5 closed SlapDuel house" })]               // a card on show stays
-    [InlineData("video", 2.0f, new[] { "4.5 closed SlapDuel house", "9.5 rewarded True SlapDuel house" })]
-    public void An_interstitial_not_yet_shown_goes_with_the_screen_that_asked_for_it(string what, float at, string[] heard)
-    {
-        var f = new Fixture(lead: 1.5f);
-        f.Interstitial();
-        f.Run(at);
-        if (what == "left") f.Breaks.ScreenLeft();
-        else f.Rewarded();
-        f.Run(12f);
-        Assert.Equal(heard, f.Results);
-        Assert.False(f.Breaks.Showing);
-    }
-
     [Fact]
-    public void An_interstitial_queued_behind_a_video_is_dropped_when_the_screen_goes()
+    public void An_interstitial_whose_screen_was_answered_with_a_video_is_not_shown()
     {
-        // The lead ends while a video shows: the interstitial waits in line, then its screen goes.
-        var f = new Fixture(lead: 0.5f);
-        f.Breaks.ShowRewardedVideo((done, who) => f.Results.Add($"{f.Time:0.0} rewarded {done}"));
-        f.Interstitial();
+        var f = new Fixture();
+        f.AskInterstitial();
         f.Run(1f);
+        f.Rewarded();
         f.Breaks.ScreenLeft();
         f.Run(12f);
-        Assert.Equal(["5.0 rewarded True"], f.Results);
+        Assert.Equal(["6.0 rewarded True SlapDuel house"], f.Results);
+        Assert.False(f.Breaks.Showing);
     }
 
     [Fact]

@@ -85,6 +85,10 @@ public sealed class MatchCuesTests
         Assert.True(cues.EnemyDim!.Alpha > 0f);
 
         game.SlapAt(0f);
+        // the slap flies: the turn is spent, though it passes only when the blow has settled
+        game.Run(0.2);
+        Assert.Equal("Player", GameController.CurrentTurn);
+        Assert.False(cues.PlayerCaption.IsLive && cues.PlayerCaption.Text.Length > 0, "YOUR TURN after the slap");
         Assert.True(game.RunUntil(() => GameController.CurrentTurn == "Enemy", 10));
         var seen = new List<string>();
         var slapStarted = double.NaN;

@@ -33,6 +33,7 @@ public sealed class MeterTests
         var game = new TestGame();
         game.BootIntoArena();
         var meter = game.Meter!;
+        Assert.Equal(PowerBar.MaxCaption, meter.PowerCaption!.Text);
         if (extra) meter.IncreasePowerBar();
         meter._animation!.Stop();
         meter.SceneObject.Child(0)!.Transform.LocalEulerAngles = new Vector3(0, 0, z);
@@ -40,6 +41,8 @@ public sealed class MeterTests
         Assert.Equal(power, GlobalValues.Power);
         Assert.Equal(percentage, GlobalValues.PowerPercentage, 3);
         Assert.Equal(power.ToString(System.Globalization.CultureInfo.InvariantCulture), meter.PowerText!.Text);
+        // the number is no longer the most the swing gives, and the plate says so
+        Assert.Equal(PowerBar.SlapCaption, meter.PowerCaption.Text);
         Assert.False(meter.ExtraPower);
     }
 
@@ -91,6 +94,7 @@ public sealed class MeterTests
             if (game.MatchOver) break;
             Assert.True(game.Meter._animation.IsPlaying, "frozen needle at the player's turn");
             Assert.Equal(GlobalValues.MaxPower.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Meter.PowerText!.Text);
+            Assert.Equal(PowerBar.MaxCaption, game.Meter.PowerCaption!.Text);
         }
     }
 

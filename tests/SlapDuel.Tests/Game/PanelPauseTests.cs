@@ -133,7 +133,8 @@ public sealed class PanelPauseTests
             {
                 Press(game, opener);
                 var at = game.World.Time;
-                for (var i = 0; i < 10; i++) game.World.Tick(TestGame.Frame);
+                // long enough for a panel to come to rest and take presses
+                for (var i = 0; i < 20; i++) game.World.Tick(TestGame.Frame);
                 Assert.True(game.World.Time > at, opener + " stopped the shared match");
                 Assert.True(game.TapButton!.Interactable);
                 if (closer is not null) Press(game, closer);

@@ -21,9 +21,26 @@ public sealed class PanelTests
         Assert.Equal("100", screen.IncHealthText!.Text);
         Assert.Equal(129, screen.PlayerHealthSlider!.Max);
         Assert.Equal(129, screen.PlayerHealthSlider.Value);
+        var face = screen.HealthIncButton!.Get<Platform.Ui.Image>()!;
+        var power = screen.PowerIncButton!.Get<Platform.Ui.Image>()!;
+        var greenFace = face.Color;
+        game.Run(0.1);
+        // 10 coins reach neither upgrade: both are greyed, and a press says why it does nothing
+        Assert.NotEqual(greenFace, face.Color);
+        Assert.Equal(face.Color, power.Color);
+        var note = screen.UpgradeNotes[0].SceneObject;
+        Assert.False(note.ActiveSelf);
         screen.IncreaseHealth();
         Assert.Equal(10, game.Settings.GetInt("Coins"));
         Assert.Equal(129, game.Settings.GetInt("Health"));
+        Assert.True(note.ActiveSelf);
+        Assert.Equal(CanvasManager.NotEnoughCoinsText, note.Get<Platform.Ui.Label>()!.Text);
+        game.Run(CanvasManager.NotEnoughCoinsSeconds + 0.1);
+        Assert.False(note.ActiveSelf);
+        game.Settings.SetInt("Coins", 500);
+        GlobalValues.Coins = 500;
+        game.Run(0.1);
+        Assert.Equal(greenFace, face.Color);
     }
 
     [Fact]
@@ -140,6 +157,26 @@ public sealed class PauseTests
         Assert.False(pause.Paused);
         game.SlapAt(0f);
         Assert.True(game.RunUntil(() => SlapDuel.Game.Duel.GameController.CurrentTurn == "Enemy", 10));
+    }
+
+    // reduce motion, frames after the press of SETTINGS, whether RATE US (low on the panel) takes a press then
+    [Theory]
+    [InlineData(false, 1, false)]
+    [InlineData(false, 12, false)]
+    [InlineData(false, 19, true)]
+    [InlineData(true, 1, true)]
+    public void The_settings_panel_takes_presses_only_once_it_is_in_place_within_a_third_of_a_second(bool reduceMotion, int frames, bool taken)
+    {
+        var game = new TestGame(prepare: s => s.SetInt(GameFeel.ReduceMotionKey, reduceMotion ? 1 : 0));
+        game.BootIntoArena();
+        Assert.True(game.World.FindByName("SettingsButton")!.Get<Platform.Ui.Button>()!.Press());
+        var rate = game.World.FindByName("RateButton")!.Get<Platform.Ui.Button>()!;
+        var smooth = game.World.FindByName("AntialiasButton")!.Get<Platform.Ui.Button>()!;
+        for (var i = 0; i < frames; i++) game.World.Tick(TestGame.Frame);
+        var antialias = game.Settings.HasKey(DisplayChoices.AntialiasKey);
+        Assert.Equal(taken, rate.Press());
+        Assert.Equal(taken, rate.InPlace && smooth.InPlace);
+        Assert.Equal(antialias, game.Settings.HasKey(DisplayChoices.AntialiasKey));
     }
 
     [Fact]
@@ -263,6 +300,18 @@ public sealed class TimingAssistTests
 public sealed class VolumeTests
 {
     // saved volume (null: never set), presses of − and +, what is saved and shown after
+    [Fact]
+    public void Without_a_sound_device_the_settings_say_the_game_is_silent()
+    {
+        var game = new TestGame(audio: new Platform.Audio.SilentAudio());
+        game.BootIntoArena();
+        var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
+        Assert.Equal(SettingsPanel.NoSoundDeviceText, settings.VolumeText!.Text);
+        Assert.True(settings.VolumeDownButton!.Press());
+        Assert.Equal(90, game.Settings.GetInt("Volume", 100));
+        Assert.Equal(SettingsPanel.NoSoundDeviceText, settings.VolumeText.Text);
+    }
+
     [Theory]
     [InlineData(null, "-", 90)]
     [InlineData(null, "+", 100)]

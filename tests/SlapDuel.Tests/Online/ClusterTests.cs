@@ -18,7 +18,7 @@ namespace SlapDuel.Tests.Online;
 /// </summary>
 public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private static readonly LobbySpec MainLobby = new(GameNames.MainLobby, LobbyKind.SqlFilter);
+    private static readonly LobbySpec MainLobby = new(GameNames.MainLobby, LobbyType.SqlFilter);
     private readonly List<OnlinePeer> _peers = [];
     private readonly List<RelayHandle> _nodes = [];
     private RedisProcess? _redis;

@@ -94,7 +94,7 @@ public sealed class OnlineMatchTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_turn_caption_stays_under_this_players_own_bar_while_its_slap_flies(bool master)
+    public void The_turn_caption_leaves_this_players_own_bar_once_its_slap_flies_and_never_moves_to_the_other(bool master)
     {
         var g = InArena(master);
         var theirs = g.OtherFighterArrives(health: 120);
@@ -114,7 +114,8 @@ public sealed class OnlineMatchTests
         Assert.Equal(MatchCues.YourTurnText, own.Text);
         g.Game.SlapAt(20f);
         g.Game.Run(0.3);
-        Assert.True(g.Shown(own.SceneObject) && own.Text == MatchCues.YourTurnText, $"while its own slap flies the caption reads \"{own.Text}\"");
+        // the turn is spent: nothing says it is still this player's
+        Assert.False(g.Shown(own.SceneObject) && own.Text.Length > 0, $"while its own slap flies the caption reads \"{own.Text}\"");
         Assert.False(g.Shown(other.SceneObject.Transform.Parent!.SceneObject), "a caption under the other bar too");
     }
 
@@ -351,6 +352,8 @@ public sealed class OnlineMatchTests
         Assert.Equal(CanvasManager.OpponentLeftText, screen.CompleteReason.Text);
         Assert.False(g.World.FindFirst<MatchCues>()!.KnockOut!.IsLive, "a knock-out that did not happen");
         Assert.True(double.IsNaN(g.World.FindFirst<MatchCues>()!.KnockOutAt));
+        var cues = g.World.FindFirst<MatchCues>()!;
+        Assert.False(g.Shown(cues.PlayerCaption!.SceneObject.Transform.Parent!.SceneObject) || g.Shown(cues.EnemyCaption!.SceneObject.Transform.Parent!.SceneObject), "a turn is still named over the decided match");
         Assert.Equal(100, g.Game.Settings.GetInt(SavedKeys.Coins));
         Assert.Contains("Player has jst left", g.Game.Log.Lines);
     }
@@ -372,6 +375,32 @@ public sealed class OnlineMatchTests
         Assert.Equal(CorvexNewRoom.PartnerGoneText, menu.Note);
         Assert.Equal(0, g.Game.Settings.GetInt(SavedKeys.Coins));
         Assert.DoesNotContain("Player has jst left", g.Game.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("STAY")]
+    [InlineData("Esc")]
+    public void Leave_during_a_match_asks_first_and_only_a_yes_gives_the_match_away(string no)
+    {
+        var g = InArena(master: true);
+        g.OtherFighterArrives(health: 120);
+        var screen = g.Game.Screen!;
+        g.Press("LeaveOnlineButton");
+        Assert.True(g.Shown(screen.LeaveConfirm), "LEAVE left without asking");
+        Assert.Equal(CanvasManager.LeaveQuestion, screen.LeaveConfirm!.GetInChildren<SlapDuel.Platform.Ui.Label>()!.Text);
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal) || r == "disconnect");
+
+        if (no == "STAY") g.Press("StayButton");
+        else Panels.TopOpen(g.World)!.Close();
+        g.Game.Run(0.1);
+        Assert.False(g.Shown(screen.LeaveConfirm));
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal) || r == "disconnect");
+        Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "the match did not go on");
+
+        g.Press("LeaveOnlineButton");
+        g.Press("ConfirmLeaveButton");
+        g.Game.Run(0.1);
+        Assert.Contains(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal));
     }
 
     [Fact]

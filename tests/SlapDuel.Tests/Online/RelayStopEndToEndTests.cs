@@ -59,7 +59,8 @@ public sealed class RelayStopEndToEndTests(ITestOutputHelper output) : IDisposab
         Assert.Equal(0, SendSignal(_relay!.Id, Sigterm));
         foreach (var g in new[] { a, b })
         {
-            await Until(() => g.LogLines("the online service stopped").Count > 0, g);
+            // the log is read as the game writes it: wait for the match's line too
+            await Until(() => g.LogLines("the online service stopped").Count > 0 && g.Log.Contains("online match lost: " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, StringComparison.Ordinal), g);
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"{g.Name} was told after {clock.Elapsed.TotalSeconds:F1} s");
             Assert.Contains("online match lost: " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, g.Log, StringComparison.Ordinal);
             Assert.DoesNotContain(g.Lines, l => l == "online: reconnecting");
