@@ -5,6 +5,8 @@ using SlapDuel.Desktop.Services;
 using SlapDuel.Game;
 using SlapDuel.Game.Content.Sounds;
 using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Audio;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Services;
 using SlapDuel.Platform.Settings;
@@ -63,6 +65,7 @@ public sealed class DesktopHost : IDisposable
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private ScreenRect? _savedPlace;
     private int _placeCheck = PlaceCheckFrames;
+    private readonly StartPhases _phases = new(Program.MainEntered);
 
     public DesktopHost(HostOptions options, DataFolders folders, FileLog log)
     {
@@ -106,22 +109,18 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and runs until it closes (or the asked frames are done). Returns the exit code.</summary>
     public int Run(IFrameDriver? driver = null)
     {
-        // The fighters' motions take a while to fit; they are made meanwhile, while the window,
-        // the fonts and the sounds are readied, instead of in the first frame.
+        // What needs no window is made meanwhile on other threads, while the window opens: the
+        // fighters' motions (they take a while to fit), the sounds, the font's place and the
+        // game's content, with its painted sprites.
+        _phases.Mark("host");
         _ = Task.Run(static () => SlapDuel.Game.Content.Fighters.FighterAnimations.Definition);
+        var sounds = Task.Run(SoundClips);
+        var fonts = Task.Run(FontCache.Candidates);
         _settings = HostSettings.Open(_folders, _log, out _startSaveProblem);
         _saveNotice.TellAboutSettings(_settings);
         _saveNotice.StartProblem = _startSaveProblem;
-        if (!OpenWindow())
-        {
-            // A display that names no reachable X server: the window library gives up without a window.
-            _log.Error("the window could not be opened");
-            Console.Error.WriteLine(Program.NoDisplayMessage);
-            return Program.ExitNoDisplay;
-        }
+        _phases.Mark("settings");
         _audio = new RaylibAudio(_log);
-        _audio.Open();
-        _audio.MasterVolume = Math.Clamp(_settings.GetInt(VolumeKey, 100), 0, 100) / 100f;
         _input = new RaylibInput();
         _log.Info($"clicks read from {_input.ClickSource}");
         _breaks = new HouseBreaks(_log);
@@ -137,23 +136,40 @@ public sealed class DesktopHost : IDisposable
             Network = HostWiring.CreateNetwork(_options, _log, _settings),
             AppVersion = HostWiring.AppVersion,
         };
+        var seed = _options.SeedOrFresh();
+        var content = Task.Run(() => GameApp.CreateWorld(services, seed));
+        _phases.Mark("online client");
+        if (!OpenWindow())
+        {
+            // A display that names no reachable X server: the window library gives up without a window.
+            _log.Error("the window could not be opened");
+            Console.Error.WriteLine(Program.NoDisplayMessage);
+            return Program.ExitNoDisplay;
+        }
+        _phases.Mark("window");
+        _audio.Open();
+        _audio.MasterVolume = Math.Clamp(_settings.GetInt(VolumeKey, 100), 0, 100) / 100f;
+        _phases.Mark("sound device");
 
         _scene = new SceneRenderer { CacheStill = CacheStill && !_multisample };
         _scene.Load();
         _fonts = new FontCache(_log);
-        _fonts.Find();
+        _fonts.Find(fonts.GetAwaiter().GetResult());
         _sprites = new SpriteTextures(_scene, _log);
         _ui = new UiRenderer(_fonts, _sprites);
         _overlay = new OverlayRenderer(_ui);
-        WarmSounds();
+        _phases.Mark("renderer");
+        WarmSounds(sounds.GetAwaiter().GetResult());
+        _phases.Mark("sounds");
 
-        var seed = _options.SeedOrFresh();
         _log.Info($"starting with seed {seed}");
-        var world = GameApp.CreateWorld(services, seed);
+        var world = content.GetAwaiter().GetResult();
         World = world;
+        _phases.Mark("content");
         HostWiring.AttachNetwork(services.Network, world);
         HostWiring.AttachBreaks(_breaks, world);
         GameApp.Boot(world);
+        _phases.Mark("world");
         if (world.FindFirst<KeyboardFocus>() is { } focus) focus.Shown = true;
         driver ??= HostWiring.CreateFrameDriver(_options, seed, world, _log, () => _breaks.Showing);
         var code = Loop(world, driver);
@@ -177,7 +193,7 @@ public sealed class DesktopHost : IDisposable
         var multisample = Graphics.Multisample(choice, remembered);
         _multisample = multisample;
         Raylib.SetConfigFlags(WindowFlags | (multisample ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(StartWidth, StartHeight, GameApp.Title);
+        Raylib.InitWindow(StartWidth, StartHeight, $"{GameApp.Title} {VersionText.Release(HostWiring.AppVersion)}");
         if (!Raylib.IsWindowReady()) return false;
         _windowOpen = true;
         var renderer = RaylibLogBridge.Renderer;
@@ -256,19 +272,13 @@ public sealed class DesktopHost : IDisposable
         if (remember) _settings!.SetInt(FullscreenKey, _fullscreen ? 1 : 0);
     }
 
+    private static SoundClip[] SoundClips() => [.. SoundRecipes.Slaps(), .. SoundRecipes.Cheers(), .. SoundRecipes.Wins(), .. SoundRecipes.Loses()];
+
     // Sounds are made and handed to the device at start-up, so the first slap does not wait.
-    private void WarmSounds()
+    private void WarmSounds(SoundClip[] clips)
     {
-        var count = 0;
-        foreach (var family in new[] { SoundRecipes.Slaps(), SoundRecipes.Cheers(), SoundRecipes.Wins(), SoundRecipes.Loses() })
-        {
-            foreach (var clip in family)
-            {
-                _audio!.Preload(clip);
-                count++;
-            }
-        }
-        _log.Info($"{count} sounds synthesized");
+        foreach (var clip in clips) _audio!.Preload(clip);
+        _log.Info($"{clips.Length} sounds synthesized");
     }
 
     private int Loop(World world, IFrameDriver? driver)
@@ -297,10 +307,12 @@ public sealed class DesktopHost : IDisposable
             }
             driver?.BeforeTick(world, dt);
             world.Tick(dt);
+            if (frame == 0) _phases.Mark("first tick");
             _breaks!.Update(dt);
             _saveNotice.Report((_settings as FileSettings)?.LastWriteError);
             _toasts.Update(dt);
             _sprites!.RenderWanted();
+            if (frame == 0) _phases.Mark("portraits");
 
             Raylib.BeginDrawing();
             // the scene clears the window, unless its cached picture covers all of it
@@ -340,6 +352,12 @@ public sealed class DesktopHost : IDisposable
                 if (CheckCachedPicture(world, width, height) is { } check) _log.Info(check.ToString());
             }
             Raylib.EndDrawing();
+            if (frame == 1) _phases.Mark("first frame");
+            if (_options.StartTime && SceneIndex.IsArena(world.ActiveScene.Index))
+            {
+                TellStartTime();
+                break;
+            }
             if (done) break;
             RememberPlace(now: false);
         }
@@ -347,6 +365,17 @@ public sealed class DesktopHost : IDisposable
         _saveNotice.Closing((_settings as FileSettings)?.LastWriteError);
         _log.Info($"closing after {frame} frames; the still shapes' picture was drawn {_scene?.PicturesDrawn ?? 0} times, {_scene?.FramesFromPicture ?? 0} frames drawn over it");
         return exitCode;
+    }
+
+    // From the process's start (which the system keeps to a hundredth of a second) and from Main.
+    private void TellStartTime()
+    {
+        var sinceMain = System.Diagnostics.Stopwatch.GetElapsedTime(Program.MainEntered).TotalMilliseconds;
+        var sinceStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var line = $"first arena frame {sinceStart:0} ms after the process started ({sinceMain:0} ms after Main)";
+        Console.WriteLine(line);
+        Console.WriteLine($"  ms: {_phases}");
+        _log.Info($"{line}: {_phases}");
     }
 
     private void HandleInput(World world, int width, int height)

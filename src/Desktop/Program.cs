@@ -13,8 +13,12 @@ public static class Program
     /// <summary>The options of this run, for parts of the game wired later (the online address, autoplay).</summary>
     public static HostOptions Options { get; private set; } = new();
 
+    /// <summary>When Main was entered, for --start-time.</summary>
+    public static long MainEntered { get; private set; }
+
     public static int Main(string[] args)
     {
+        MainEntered = System.Diagnostics.Stopwatch.GetTimestamp();
         var parsed = CommandLine.Parse(args);
         if (parsed.Error is { } error)
         {
@@ -27,6 +31,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"slapduel {VersionText.Full(HostWiring.AppVersion)}");
             return 0;
         }
         if (!options.Headless && !HasDisplay())

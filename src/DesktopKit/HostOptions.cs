@@ -31,6 +31,9 @@ public sealed record HostOptions
     /// <summary>With --autoplay, play online: "random", "friend" (make a friend room) or a friend room's id to join.</summary>
     public string? Online { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Print how long the start took, up to the first arena frame drawn, then exit.</summary>
+    public bool StartTime { get; init; }
     /// <summary>Keys the game gets as if pressed, each on its frame (from 1), for pictures of menus.</summary>
     public IReadOnlyList<(int Frame, SlapDuel.Platform.Services.Key Key)> Keys { get; init; } = [];
 
@@ -61,6 +64,8 @@ public static class CommandLine
                              (Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)
           --online WAY       with --autoplay, play online: random, friend (make a room) or a room id
           --headless         run without a window, display or sound
+          --start-time       print how long the start took, to the first arena frame, then exit
+          --version          print the version
           --help             show this text
         """;
 
@@ -82,6 +87,12 @@ public static class CommandLine
             {
                 case "--help" or "-h" or "-?":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
+                    break;
+                case "--start-time":
+                    o = o with { StartTime = true };
                     break;
                 case "--windowed":
                     if (o.Window == WindowChoice.Fullscreen) return Fail("--windowed and --fullscreen cannot both be given");
@@ -163,6 +174,7 @@ public static class CommandLine
         if (o.ScreenshotMoment is not null && o.Frames is null) o = o with { Frames = DefaultMomentFrames };
         if (o.Online is not null && o.Autoplay is null) return Fail("--online needs --autoplay: it tells the built-in player how to meet its opponent");
         if (o.Headless && o.ScreenshotPath is not null) return Fail("--screenshot needs a window; leave out --headless");
+        if (o.Headless && o.StartTime) return Fail("--start-time times the window's first arena frame; leave out --headless");
         if (o.ScreenshotPath is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return new Result(o, null);
     }

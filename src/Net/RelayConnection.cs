@@ -35,6 +35,8 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
     public bool Connected { get; private set; }
     /// <summary>The relay in use, once connecting has found one.</summary>
     public string? ServerUrl { get; private set; }
+    /// <summary>More than one node is listed: a node that stops leaves others to move to.</summary>
+    public bool HasOtherNodes => !string.IsNullOrWhiteSpace(options.ServerUrl) && Addresses(options.ServerUrl).Length > 1;
 
     /// <summary>Starts connecting in the background; the outcome arrives as <see cref="InKind.Live"/> and <see cref="InKind.Welcome"/>, or <see cref="InKind.Disconnected"/>.</summary>
     public void Start(string gameVersion)
@@ -120,6 +122,9 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
             .AddMessagePackProtocol()
             .Build();
         connection.ServerTimeout = TimeSpan.FromSeconds(20);
+        // A sign of life every 2 s even when the match is quiet: the relay counts a lost seat's
+        // window from the last one.
+        connection.KeepAliveInterval = TimeSpan.FromSeconds(2);
         Listen(connection, new Receiver(post, generation));
         connection.Closed += e =>
         {

@@ -156,10 +156,24 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     // ----- lobby and rooms -----
 
+    // The engine's lobby kinds and matchmaking modes as the wire spells them.
+    private static LobbyKind Wired(LobbyType kind) => kind switch
+    {
+        LobbyType.SqlFilter => LobbyKind.SqlFilter,
+        _ => LobbyKind.Default,
+    };
+
+    private static MatchMode Wired(MatchmakingMode mode) => mode switch
+    {
+        MatchmakingMode.SerialMatching => MatchMode.SerialMatching,
+        MatchmakingMode.RandomMatching => MatchMode.RandomMatching,
+        _ => MatchMode.FillRoom,
+    };
+
     public void JoinLobby(LobbySpec? lobby = null)
     {
         lobby ??= LobbySpec.Default;
-        if (!Send(Wire.Server.JoinLobby, s => s.JoinLobby(lobby.Name, lobby.Kind))) NotConnected(RefusedKind.Lobby);
+        if (!Send(Wire.Server.JoinLobby, s => s.JoinLobby(lobby.Name, Wired(lobby.Kind)))) NotConnected(RefusedKind.Lobby);
     }
 
     public void JoinRandomRoom(JoinRandomSpec wanted)
@@ -170,9 +184,9 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         {
             ExpectedProperties = wanted.ExpectedProperties,
             MaxPlayers = wanted.MaxPlayers,
-            Mode = wanted.Mode,
+            Mode = Wired(wanted.Mode),
             LobbyName = lobby.Name,
-            LobbyKind = lobby.Kind,
+            LobbyKind = Wired(lobby.Kind),
             Filter = wanted.Filter,
             ExpectedUsers = wanted.ExpectedUsers,
         };
@@ -192,7 +206,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             Properties = options.CustomProperties,
             LobbyProperties = options.LobbyProperties,
             LobbyName = lobby.Name,
-            LobbyKind = lobby.Kind,
+            LobbyKind = Wired(lobby.Kind),
         };
         if (!Send(Wire.Server.CreateRoom, s => s.CreateRoom(req))) NotConnected(RefusedKind.CreateRoom);
     }
@@ -313,7 +327,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     {
         if (view is null) return;
         // what the other side would refuse is not sent, nor run here
-        if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPeer: false) is not { } plan) return;
+        if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPlayer: null) is not { } plan) return;
         if (InRoom && view.ViewId > 0)
         {
             var bytes = ArgCodec.Encode(args, out var error);
@@ -484,6 +498,14 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
                 break;
             case InKind.Failed:
                 Failed(item.FailedKind, item.Code, item.Text ?? "");
+                break;
+            // a relay that stops says so: with no other node listed there is nowhere to take the seat back
+            case InKind.Disconnected when item.Text?.Contains(Wire.StoppingReason, StringComparison.Ordinal) == true && !_link.HasOtherNodes:
+                _reconnecting = false;
+                ResetConnection();
+                _link.Drop();
+                Log.Info("the relay stopped: " + item.Text);
+                Tell(static l => l.OnDisconnected(NetworkCauses.ServiceStopped));
                 break;
             case InKind.Disconnected when _reconnecting || (_room.InRoom && _room.Live && _room.ResumeToken.Length > 0 && _room.GraceMs > 0):
                 ConnectionLost(item.Text ?? "connection closed");
@@ -692,7 +714,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             Log.Error($"remote call {call.Operation} dropped: {error}");
             return;
         }
-        if (world.PlanRemoteCall(view.SceneObject, call.Operation, args, fromPeer: true) is not { } plan) return;
+        if (world.PlanRemoteCall(view.SceneObject, call.Operation, args, fromPlayer: call.Sender) is not { } plan) return;
         try
         {
             World.RunRemoteCall(plan, args);

@@ -12,11 +12,16 @@ public static class GameNames
     public const string ResetBothPlayers = "ResetAnimationAndTransformOfBothPlayer";
     public const string HelmetOn = "HelmetOn";
     public const string ExtraPowerOn = "ExtraPowerOn";
+    // the game's own, beside those: what the slapping machine drew for its slap, and the state
+    // of the match after each blow, which the other machine checks against its own
+    public const string SyncSlapChoices = "SyncSlapChoices";
+    public const string SyncMatchDigest = "SyncMatchDigest";
 
     public static readonly string[] RemoteCalls =
     [
         SetPlayerTransforms, SetPlayerTurn, SetPowerUps, SlapPlayer,
         SyncSlapPower, ResetBothPlayers, HelmetOn, ExtraPowerOn,
+        SyncSlapChoices, SyncMatchDigest,
     ];
 
     /// <summary>Custom room property marking a random-match room (value 1).</summary>

@@ -6,6 +6,8 @@ public static class Wire
     public const string HubPath = "/relay";
     public const int Version = 1;
     public const string DefaultUrl = "http://127.0.0.1:5080";
+    /// <summary>The reason a relay that is stopping gives its clients as it closes their connections.</summary>
+    public const string StoppingReason = "the relay is shutting down";
 
     /// <summary>Methods of the hub, called by clients (<see cref="IRelayServer"/>).</summary>
     public static class Server

@@ -3,13 +3,14 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using SlapDuel.Protocol;
 
 namespace SlapDuel.Relay;
 
 /// <summary>The open hub connections by id, so the relay can close one and tell the client why.</summary>
 public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
 {
-    public const string StoppingReason = "the relay is shutting down";
+    public const string StoppingReason = Wire.StoppingReason;
 
     private readonly ConcurrentDictionary<string, HubConnectionContext> _open = new();
     private int _watching;

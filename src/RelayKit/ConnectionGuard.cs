@@ -12,11 +12,12 @@ namespace SlapDuel.Relay;
 /// closes a connection whose first bytes do not come within the first-request deadline, or that
 /// then goes quiet for longer than the client timeout (a live client sends keep-alives).
 /// </summary>
-internal sealed class ConnectionGuard : IDisposable
+public sealed class ConnectionGuard : IDisposable
 {
     private readonly RelayOptions _options;
     private readonly ConcurrentDictionary<IPAddress, int> _perAddress = new();
     private readonly ConcurrentDictionary<long, Watched> _open = new();
+    private readonly ConcurrentDictionary<string, Watched> _byConnection = new(StringComparer.Ordinal);
     private readonly Timer _timer;
     private long _ids;
 
@@ -27,6 +28,10 @@ internal sealed class ConnectionGuard : IDisposable
         var period = TimeSpan.FromSeconds(Math.Clamp(shortest / 4, 0.05, 1));
         _timer = new Timer(_ => Sweep(), null, period, period);
     }
+
+    /// <summary>How long the socket of the HTTP connection with this id has been silent; null when no such socket is open.</summary>
+    public Func<double>? Silence(string? connectionId) =>
+        connectionId is not null && _byConnection.TryGetValue(connectionId, out var w) ? w.SecondsSilent : null;
 
     public ILogger Log { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     public int OpenCount => _open.Count;
@@ -44,6 +49,7 @@ internal sealed class ConnectionGuard : IDisposable
         var watched = new Watched(connection);
         connection.Transport = new WatchedPipe(connection.Transport, watched);
         _open[id] = watched;
+        _byConnection[connection.ConnectionId] = watched;
         try
         {
             await next(connection).ConfigureAwait(false);
@@ -51,6 +57,7 @@ internal sealed class ConnectionGuard : IDisposable
         finally
         {
             _open.TryRemove(id, out _);
+            _byConnection.TryRemove(new KeyValuePair<string, Watched>(connection.ConnectionId, watched));
             if (address is not null) Give(address);
         }
     };
@@ -99,6 +106,13 @@ internal sealed class ConnectionGuard : IDisposable
         public int Closed;
 
         public void Heard() => Volatile.Write(ref LastHeard, Stopwatch.GetTimestamp());
+
+        /// <summary>Seconds since bytes last came (since the socket opened, before any).</summary>
+        public double SecondsSilent()
+        {
+            var heard = Volatile.Read(ref LastHeard);
+            return (Stopwatch.GetTimestamp() - (heard != 0 ? heard : Opened)) / (double)Stopwatch.Frequency;
+        }
     }
 
     private sealed class WatchedPipe(IDuplexPipe inner, Watched watched) : IDuplexPipe

@@ -12,7 +12,7 @@ namespace SlapDuel.Relay;
 /// connection and applies the per-connection rate limit. Clients send without waiting for a
 /// reply; everything comes back through the session's queue.
 /// </summary>
-public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient> hub, ConnectionCloser closer, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayServer
+public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient> hub, ConnectionCloser closer, ConnectionGuard guard, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayServer
 {
     private const string SessionKey = "s";
 
@@ -61,7 +61,10 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
     /// </summary>
     private void WatchTransport(HubCallerContext context, Session session)
     {
-        var aborted = context.GetHttpContext()?.RequestAborted ?? CancellationToken.None;
+        var http = context.GetHttpContext();
+        // the client's last sign of life is the last byte its socket brought
+        session.Silence = guard.Silence(http?.Connection.Id);
+        var aborted = http?.RequestAborted ?? CancellationToken.None;
         if (!aborted.CanBeCanceled || aborted.IsCancellationRequested) return;
         aborted.Register(() => rooms.TransportLost(session));
     }

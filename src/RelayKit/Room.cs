@@ -105,6 +105,14 @@ public sealed class Room
         _events.Writer.TryWrite(new RoomEvent(targets, call, except).Numbered(seq));
     }
 
+    /// <summary>Puts back an event the room gave out before it moved here, into the log only. Call under <see cref="Gate"/>, in order, before any new event.</summary>
+    internal void Recall(long seq, Member[] targets, Member? except, RoomEventMsg? ev, CallMsg? call)
+    {
+        if (Kept() is not { } log) return;
+        if (call is not null) log.AddCall(seq, targets, except, call.Sender, call.ViewId, call.Operation, new ReadOnlySequence<byte>(call.Args), call.GapMs);
+        else if (ev is not null) log.Add(seq, new RoomEvent(targets, ev, except).Numbered(seq));
+    }
+
     internal void Complete() => _events.Writer.TryComplete();
 
     /// <summary>Delivers what is queued, here and now.</summary>

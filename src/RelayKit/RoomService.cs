@@ -39,6 +39,9 @@ public sealed class RoomService : IRoomHost, IDisposable
 
     public void Dispose() => _sweeper?.Dispose();
 
+    /// <summary>A live client is heard from at least this often (the game's keep-alive): only silence past it counts against a seat.</summary>
+    public const double SignOfLifeSeconds = 2;
+
     private int GraceMs => (int)Math.Clamp(_options.ReconnectGraceSeconds * 1000, 0, int.MaxValue);
 
     public RelayOptions Options => _options;
@@ -172,9 +175,19 @@ public sealed class RoomService : IRoomHost, IDisposable
                 if (s.Member != member || member.Session != s || member.Gone) return;
                 if (closed) s.Member = null;
                 if (member.Away) return; // its window is already running
-                member.AwayUntil = _time.GetTimestamp() + (long)(GraceMs / 1000.0 * _time.TimestampFrequency);
+                // The window counts from the player's last sign of life: a connection closed for
+                // its silence has already spent all of it but the time between two signs.
+                var silent = (s.Silence?.Invoke() ?? 0) - SignOfLifeSeconds;
+                var left = GraceMs - (int)Math.Clamp(silent * 1000, 0, GraceMs);
+                if (left <= 0)
+                {
+                    RemoveMember(member, false, tellLeaver: false);
+                    if (!closed) s.Outbox.Drop("its seat was given up: silent past the grace window");
+                    return;
+                }
+                member.AwayUntil = _time.GetTimestamp() + (long)(left / 1000.0 * _time.TimestampFrequency);
                 _away[member] = member.AwayUntil;
-                room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerAway, Actor = member.Actor, Value = GraceMs }, except: member));
+                room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerAway, Actor = member.Actor, Value = left }, except: member));
             }
         }
     }

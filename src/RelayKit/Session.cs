@@ -39,6 +39,8 @@ public sealed class Session
     public string UserId { get; internal set; } = "";
     public bool Greeted => GameVersion.Length > 0;
     public bool Closed { get; internal set; }
+    /// <summary>How long the client has been silent on its current socket; null when not known.</summary>
+    internal volatile Func<double>? Silence;
 
     /// <summary>The membership in the current room; set and cleared under the room's lock.</summary>
     internal volatile Member? Member;

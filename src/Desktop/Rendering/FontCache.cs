@@ -31,9 +31,10 @@ public sealed class FontCache : IDisposable
         return [.. list.Distinct()];
     }
 
-    public void Find()
+    /// <summary>Takes the first of the fonts found by <see cref="Candidates"/> that loads.</summary>
+    public void Find(IReadOnlyList<string> candidates)
     {
-        foreach (var candidate in Candidates())
+        foreach (var candidate in candidates)
         {
             if (!IsUsable(candidate)) continue;
             var probe = Raylib.LoadFontEx(candidate, 24, Codepoints, Codepoints.Length);
@@ -51,7 +52,10 @@ public sealed class FontCache : IDisposable
         !string.IsNullOrEmpty(path) && File.Exists(path) &&
         (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
-    private static IEnumerable<string> Candidates()
+    /// <summary>The fonts to try, best first; asks the system's font list, so it may take a moment.</summary>
+    public static List<string> Candidates() => [.. Places()];
+
+    private static IEnumerable<string> Places()
     {
         if (OperatingSystem.IsWindows())
         {

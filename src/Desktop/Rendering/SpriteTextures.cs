@@ -84,9 +84,13 @@ public sealed unsafe class SpriteTextures : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var texture = Raylib.LoadTextureFromImage(image);
-            // Mipmaps keep a picture smooth wherever it is drawn smaller than it was painted.
-            Raylib.GenTextureMipmaps(ref texture);
+            // Mipmaps keep a picture smooth wherever it is drawn smaller than it was painted. They
+            // are made here rather than by the driver: a software driver takes a good part of the
+            // first frame to ready its way of making them.
+            var copy = Raylib.ImageCopy(image);
+            Raylib.ImageMipmaps(&copy);
+            var texture = Raylib.LoadTextureFromImage(copy);
+            Raylib.UnloadImage(copy);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             return texture;
         }

@@ -33,7 +33,7 @@ internal sealed class OnlineSteps
     private readonly Action<string> _report;
     private OnlineMenu? _menu;
     private double _seenAt;
-    private bool _chosen, _asked, _toldRoom, _toldWaiting, _toldFound, _toldLost, _toldAway;
+    private bool _chosen, _asked, _toldRoom, _toldWaiting, _toldFound, _toldLost, _toldAway, _toldNote;
     private Screens.CanvasManager? _arenaScreen;
 
     public OnlineSteps(World world, OnlineWay way, Action<string> report)
@@ -84,7 +84,7 @@ internal sealed class OnlineSteps
         if (away != _toldAway)
         {
             _toldAway = away;
-            _report(away ? "online: opponent reconnecting" : "online: opponent back");
+            _report(away ? "online: opponent reconnecting" : notice.OpponentGone ? "online: opponent left" : "online: opponent back");
         }
     }
 
@@ -107,7 +107,12 @@ internal sealed class OnlineSteps
         {
             _menu = menu;
             _seenAt = _world.Time;
-            _chosen = _asked = _toldRoom = _toldWaiting = _toldFound = false;
+            _chosen = _asked = _toldRoom = _toldWaiting = _toldFound = _toldNote = false;
+        }
+        if (!_toldNote && menu.Note is { } note)
+        {
+            _toldNote = true;
+            _report("online: " + note);
         }
         if (menu.ErrorPanel is { ActiveInHierarchy: true })
         {

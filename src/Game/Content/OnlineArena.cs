@@ -28,9 +28,11 @@ internal static class OnlineArena
         }
 
         var leave = UiKit.Button(world, "LeaveOnlineButton", screen.DynamicCanv!, new(80, 190, 130, 56), "LEAVE", UiKit.Panel, 24f);
-        leave.Bind(screen, nameof(CanvasManager.CloseFriendPanel));
+        leave.Bind(screen, nameof(CanvasManager.AskLeave));
         leave.SceneObject.SetActive(false);
         screen.OnlineLeaveButton = leave.SceneObject;
+        LeaveQuestion(world, screen);
+        Reasons(world, screen);
 
         if (screen.LoadingPanel2 is null)
         {
@@ -58,6 +60,43 @@ internal static class OnlineArena
             Dialog = screen.MPPanel,
         });
         _ = switcher;
+    }
+
+    // Leaving a match under way gives the win away: asked first, over the match, which goes on.
+    private static void LeaveQuestion(World world, CanvasManager screen)
+    {
+        var layer = UiKit.Canvas(world, "LeaveLayer", DrawLayer.Pause);
+        var shade = UiKit.Box(world, "LeaveConfirm", layer, new(640, 360, 1280, 720), new Color(10, 6, 20, 150), 0f);
+        shade.BlocksClicks = true;
+        var card = UiKit.Box(world, "Card", shade.SceneObject, new(0, 0, 620, 250), UiKit.Panel, 30f, outline: UiKit.Red);
+        UiKit.Text(world, "Question", card.SceneObject, new(0, -56, 580, 90), CanvasManager.LeaveQuestion, 30f, UiKit.Cream);
+        UiKit.Button(world, "ConfirmLeaveButton", card.SceneObject, new(-130, 56, 220, 76), "LEAVE", UiKit.Red, 28f).Bind(screen, nameof(CanvasManager.ConfirmLeave));
+        var stay = UiKit.Button(world, "StayButton", card.SceneObject, new(130, 56, 220, 76), "STAY", UiKit.Green, 28f);
+        stay.Bind(screen, nameof(CanvasManager.StayInMatch));
+        stay.DefaultFocus = true;
+        shade.SceneObject.Add(new LeaveQuestionPanel { Screen = screen });
+        shade.SceneObject.SetActive(false);
+        screen.LeaveConfirm = shade.SceneObject;
+    }
+
+    // The line under a result panel's title that says how a match without a knock-out ended.
+    private static void Reasons(World world, CanvasManager screen)
+    {
+        foreach (var panel in new[] { screen.CompletePanel, screen.FailPanel })
+        {
+            if (panel?.Find("Card") is not { } card) continue;
+            var reason = UiKit.Text(world, "Reason", card, new(0, -96, 600, 36), "", 28f, UiKit.Cream);
+            reason.SceneObject.SetActive(false);
+            if (panel == screen.CompletePanel)
+            {
+                screen.CompleteReason = reason;
+            }
+            else
+            {
+                screen.FailReason = reason;
+                screen.FailTitle = card.Find("Title")?.Get<Label>();
+            }
+        }
     }
 
     // Under the left portrait this player's mark, under the right one the other player's character.
@@ -107,6 +146,17 @@ internal static class OnlineArena
 
     private static Button Button(World world, SceneObject row, CanvasManager screen, string name, float x, string caption, string operation, Color color) =>
         UiKit.Button(world, name, row, new(x, 0, 190, 84), caption, color, 28f).Bind(screen, operation);
+}
+
+/// <summary>The question before LEAVE; the back key answers STAY.</summary>
+internal sealed class LeaveQuestionPanel : Behaviour, IPanel
+{
+    public CanvasManager? Screen;
+
+    public bool IsOpen => SceneObject.ActiveSelf;
+    public int BackOrder => Panels.PauseOrder + 4;
+    public bool HoldsMatch => false;
+    public void Close() => Screen?.StayInMatch();
 }
 
 /// <summary>

@@ -111,7 +111,7 @@ internal static class OnlineMenuScene
         roomGo.Add(new NetworkView());
         var waiting = UiKit.Canvas(world, "ScreenTimerToShow", DrawLayer.Dynamic, roomGo);
         var waitBox = UiKit.Box(world, "WaitingBox", waiting, new(640, 570, 760, 64), UiKit.Panel, 20f, outline: UiKit.Gold);
-        var waitText = UiKit.Text(world, "WaitingText", waitBox.SceneObject, new(0, 0, 740, 56), "WAITING FOR AN OPPONENT", 32f, UiKit.Gold);
+        var waitText = UiKit.Text(world, "WaitingText", waitBox.SceneObject, new(0, 0, 740, 56), "0:00", 32f, UiKit.Gold);
         waiting.Add(new WaitingClock { Text = waitText });
         waiting.SetActive(false);
         roomGo.Add(new CorvexNewRoom { ScreenTimerToShow = waiting });

@@ -12,7 +12,7 @@ namespace SlapDuel.Game.Duel;
 /// The match controller: whose turn it is, the slap control, the hand-over after each slap,
 /// the opponent's wind-up and the return of the slap control.
 /// </summary>
-public sealed class GameController : Behaviour
+public sealed partial class GameController : Behaviour
 {
     public const float SetUpRetry = 2f;
     public const float OpponentWindUp = 3f;
@@ -63,6 +63,7 @@ public sealed class GameController : Behaviour
     {
         CurrentTurn = "Player";
         Online = false;
+        Fault = PlantedFault.None;
     }
 
     private CanvasManager? Screen => World.FindFirst<CanvasManager>();
@@ -169,6 +170,7 @@ public sealed class GameController : Behaviour
         }
         _bothHere = true;
         WaitingForOpponent?.SetActive(false);
+        TellStock();
         var mine = fighters.Find(f => f.SceneObject.Get<NetworkView>() is { IsMine: true });
         var mineSlapsFirst = mine is not null && mine.CheckIfPlayerIsMasterClient();
         var settings = World.Services.Settings;
@@ -221,22 +223,15 @@ public sealed class GameController : Behaviour
         if (PV is not null) PV.CallAll(nameof(SlapPlayer));
     }
 
+    [RemoteCallable]
     public void SlapPlayer()
     {
         SlapButton.Machine()?.SetBool("On", false);
         ExtraPowerBtn.Machine()?.SetBool("Helmet", false);
         var meter = PowerBarInstantiated?.Get<PowerBar>();
-        if (CheckIfFunctionCallByUser)
-        {
-            CheckIfFunctionCallByUser = false;
-            var power = meter?.StopBar() ?? GlobalValues.Power;
-            if (PV is not null) PV.CallAll(nameof(SyncSlapPower), power);
-        }
-        else if (!Online)
-        {
-            meter?.StopBar();
-        }
-        else
+        var ownSlap = CheckIfFunctionCallByUser;
+        CheckIfFunctionCallByUser = false;
+        if (Online && !ownSlap)
         {
             // The other player's slap has started: as offline, the helmet's offer ends with the
             // wind-up. One sent now could reach the slapper's machine after its blow had landed
@@ -296,17 +291,57 @@ public sealed class GameController : Behaviour
             _slapThisTurn = true;
         }
 
-        var sm = slapper.Machine();
-        if (sm is not null)
+        if (!Online || PV is null)
         {
-            sm.SetTrigger(StartSlap);
-            sm.SetFloat(SlapPower, GlobalValues.PowerPercentage);
-            sm.SetFloat(SlapNumber, HundredthsToTenth(World.Random.Range(0, 251)));
+            meter?.StopBar();
+            Choices = null;
+            StartSlapAnimation(slapper, World.Random.Range(0, SlapChoices.ClipSpread + 1), GlobalValues.PowerPercentage);
+        }
+        else
+        {
+            // Online the slap plays once its power and its drawn choices are here: at once on the
+            // machine whose player slapped, with the calls that follow this one on the other.
+            _awaitingChoices = slapper;
+            if (ownSlap)
+            {
+                var power = meter?.StopBar() ?? GlobalValues.Power;
+                PV.CallAll(nameof(SyncSlapPower), power);
+                var c = SlapChoices.Draw(World.Random, GlobalValues.PowerPercentage);
+                PV.CallAll(nameof(SyncSlapChoices), c.Clip, c.PowerMille, c.Reaction, c.Mood, c.Victory);
+            }
         }
         StartText?.SetActive(false);
         Screen?.HideButtons();
     }
 
+    /// <summary>Online: what the slapping machine drew for the slap under way; null offline.</summary>
+    internal SlapChoices? Choices { get; private set; }
+
+    // the online slap whose animation waits for its choices
+    private SceneObject? _awaitingChoices;
+
+    /// <summary>The slapping machine's draws for its slap, and the slap's share of its full power.</summary>
+    [RemoteCallable]
+    public void SyncSlapChoices(int clip, int powerMille, int reaction, int mood, int victory)
+    {
+        var choices = new SlapChoices(clip, powerMille, reaction, mood, victory).Clamped();
+        Choices = choices;
+        GlobalValues.PowerPercentage = choices.PowerPercentage;
+        if (_awaitingChoices is not { } slapper) return;
+        _awaitingChoices = null;
+        StartSlapAnimation(slapper, choices.Clip, choices.PowerPercentage);
+    }
+
+    private static void StartSlapAnimation(SceneObject? slapper, int clip, float powerPercentage)
+    {
+        var sm = slapper.Machine();
+        if (sm is null) return;
+        sm.SetTrigger(StartSlap);
+        sm.SetFloat(SlapPower, powerPercentage);
+        sm.SetFloat(SlapNumber, SlapChoices.Tenth(clip));
+    }
+
+    [RemoteCallable]
     public void SyncSlapPower(int power)
     {
         GlobalValues.Power = power;
@@ -355,6 +390,7 @@ public sealed class GameController : Behaviour
         ResetAnimationAndTransformOfBothPlayer();
     }
 
+    [RemoteCallable]
     public void ResetAnimationAndTransformOfBothPlayer()
     {
         ClearSlapNumbers(player);
@@ -375,10 +411,29 @@ public sealed class GameController : Behaviour
         m.SetFloat(SadAfterSlapNumber, 0f);
     }
 
+    private bool _opponentAway;
+
+    /// <summary>
+    /// Online: the other player's connection is lost, or back. While it is away no power-up is
+    /// offered (one bought would wait on a player who may not come back); back, the offer of the
+    /// moment returns.
+    /// </summary>
+    public void OpponentAway(bool away)
+    {
+        _opponentAway = away;
+        if (away)
+        {
+            HelmetBtn?.SetActive(false);
+            ExtraPowerBtn?.SetActive(false);
+            return;
+        }
+        if (_bothHere && !_slapThisTurn) SetPowerButtons();
+    }
+
     public void SetPowerButtons()
     {
         // Due 1.5 s after the hand-over: a knock-out in between has sent the controls away for good.
-        if (MatchOver) return;
+        if (MatchOver || _opponentAway) return;
         var mine = TapButton is { ActiveInHierarchy: true };
         World.Log.Info("Turn is: " + (mine ? "True" : "False"));
         // A quick slap came before these buttons: neither power-up belongs to the slap under way.
@@ -421,7 +476,7 @@ public sealed class GameController : Behaviour
 
     private void OfferExtraPower()
     {
-        if (World.Services.Settings.GetInt(SavedKeys.PowerCount) <= 0) return;
+        if (_opponentAway || World.Services.Settings.GetInt(SavedKeys.PowerCount) <= 0) return;
         ExtraPowerBtn?.SetActive(true);
         ExtraPowerBtn.Machine()?.SetBool("Helmet", true);
     }
@@ -576,11 +631,13 @@ public sealed class GameController : Behaviour
         else if (AdNum == 0) ExtraPowerOn();
     }
 
+    [RemoteCallable]
     public void HelmetOn()
     {
         World.Log.Info("Helmet are " + World.Services.Settings.GetInt(SavedKeys.HelmetCount));
         if (Online)
         {
+            OtherUsed(playerSide: CurrentTurn == "Enemy", helmet: true);
             if (CurrentTurn == "Enemy")
             {
                 var m = player.Machine();
@@ -615,12 +672,15 @@ public sealed class GameController : Behaviour
         HelmetFlag = false;
     }
 
+    [RemoteCallable]
     public void ExtraPowerOn()
     {
         World.Log.Info("Power are " + World.Services.Settings.GetInt(SavedKeys.PowerCount));
         var meter = PowerBarInstantiated?.Get<PowerBar>();
         if (Online)
         {
+            OtherUsed(playerSide: CurrentTurn == "Player", helmet: false);
+            _x2Armed = true;
             var slapper = CurrentTurn == "Player" ? player : enemy;
             slapper.Machine()?.SetBool(ExtraPower, true);
             // Only the slapper's own meter doubles: the power reaches the other machine with the
@@ -646,11 +706,12 @@ public sealed class GameController : Behaviour
         fighter.Machine()?.SetBool(ExtraPower, false);
     }
 
+    [RemoteCallable]
     public void SetPowerUps()
     {
         // A call from the other machine can come before this controller's own start.
         PV ??= SceneObject.Get<NetworkView>();
-        if (CurrentTurn != "Player") return;
+        if (CurrentTurn != "Player" || _opponentAway) return;
         var settings = World.Services.Settings;
         var mine = PV?.IsMine ?? true;
         if (!mine && settings.GetInt(SavedKeys.HelmetCount) >= 1)

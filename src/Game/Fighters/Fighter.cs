@@ -130,10 +130,10 @@ public abstract class Fighter : Behaviour
         diedAnimationPlayed = true;
     }
 
-    /// <summary>Starts a fighter's victory: the given machine's pose and the opponent-down flag.</summary>
-    protected void Celebrate(StateMachine? winner, int spread)
+    /// <summary>Starts a fighter's victory: the given machine's pose (drawn up to the spread, unless given) and the opponent-down flag.</summary>
+    protected void Celebrate(StateMachine? winner, int spread, int? drawn = null)
     {
-        winner?.SetFloat(FighterVocabulary.VictoryNumber, FighterVocabulary.RandomTenth(World.Random, spread));
+        winner?.SetFloat(FighterVocabulary.VictoryNumber, drawn is { } k ? FighterVocabulary.TenthOf(k) : FighterVocabulary.RandomTenth(World.Random, spread));
         winner?.SetBool(FighterVocabulary.IsOpponentDead, true);
     }
 
@@ -141,12 +141,12 @@ public abstract class Fighter : Behaviour
     /// A blow that lands without a knock-out: the struck fighter reels by the slap's power, and
     /// this one looks pleased after a hard slap (the crowd on its side applauds) or sorry after a soft one.
     /// </summary>
-    protected void AfterLandedBlow(StateMachine? victim, int crowdSide, bool cheer)
+    protected void AfterLandedBlow(StateMachine? victim, int crowdSide, bool cheer, int? drawnMood = null)
     {
         var own = Machine;
         victim?.SetBool(FighterVocabulary.StartGettingSlapped, true);
         victim?.SetFloat(FighterVocabulary.SlapPower, GlobalValues.PowerPercentage);
-        var tenth = FighterVocabulary.RandomTenth(World.Random, 90);
+        var tenth = drawnMood is { } k ? FighterVocabulary.TenthOf(k) : FighterVocabulary.RandomTenth(World.Random, 90);
         if (GlobalValues.PowerPercentage >= 0.85)
         {
             own?.SetFloat(FighterVocabulary.HappyAfterSlapNumber, tenth);

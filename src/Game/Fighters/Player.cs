@@ -165,6 +165,7 @@ public sealed class Player : Fighter
         controller?.SetTransFormE(SceneObject);
     }
 
+    [RemoteCallable]
     public void SetPlayerTransforms()
     {
         if (PV is null) PV = SceneObject.Get<NetworkView>();
@@ -210,6 +211,7 @@ public sealed class Player : Fighter
     /// <summary>Called by the slap clip at the blow.</summary>
     public void SlapHit() => SlapHitToSync();
 
+    [RemoteCallable]
     public void SlapHitToSync()
     {
         flag = true;
@@ -218,6 +220,7 @@ public sealed class Player : Fighter
         SlapUnderway = false;
         OfFire();
         var online = GameController.Online;
+        var halved = online && HelmetFlag;
         if (online)
         {
             if (HelmetFlag)
@@ -240,9 +243,11 @@ public sealed class Player : Fighter
         }
         CallLater(nameof(OnFLag), 1f);
         if (enemy is null) SetEnemy();
+        // online, what the slapping machine drew for this slap
+        var drawn = online ? Controller?.Choices : null;
         var victimMachine = enemy.Machine();
         victimMachine?.ResetTrigger(FighterVocabulary.Provoke);
-        victimMachine?.SetFloat(GetSlappedNumber, RandomTenth(World.Random, 70));
+        victimMachine?.SetFloat(GetSlappedNumber, drawn is { } d ? SlapChoices.Tenth(d.Reaction) : RandomTenth(World.Random, 70));
 
         var offlineArena = OfflineArena;
         var networked = !offlineArena && PV is not null;
@@ -253,7 +258,7 @@ public sealed class Player : Fighter
         if (knockOut)
         {
             SendFlying(offlineArena ? World.FindByTag("Enemy") : enemy);
-            Celebrate(own, 110);
+            Celebrate(own, 110, drawn?.Victory);
             World.FindFirst<SoundManager>()?.Win();
             Audience.CheerVictory(World);
         }
@@ -261,14 +266,14 @@ public sealed class Player : Fighter
         {
             World.FindFirst<SoundManager>()?.Lose();
             Audience.ShowDefeat(World);
-            Celebrate(victimMachine, 110);
+            Celebrate(victimMachine, 110, drawn?.Victory);
             canvasmanager?.LosePanel();
         }
         else
         {
             own?.ResetTrigger(StartSlap);
             own?.SetBool(StartGettingSlapped, false);
-            AfterLandedBlow(victimMachine, crowdSide: 1, cheer: true);
+            AfterLandedBlow(victimMachine, crowdSide: 1, cheer: true, drawn?.Mood);
         }
         WaitForAnimation();
         if (offlineArena)
@@ -288,6 +293,7 @@ public sealed class Player : Fighter
             var mine = PV.IsMine;
             if (OwnerIsMaster) canvasmanager?.ReduceEnemyHealth(mine);
             else canvasmanager?.ReducePlayerHealth(mine);
+            Controller?.BlowLanded(halved, mine);
         }
         World.FindFirst<SoundManager>()?.Slap();
     }
@@ -354,15 +360,18 @@ public sealed class Player : Fighter
         else if (PV is { IsMine: true })
         {
             PV.CallAll(nameof(setPlayerTurn));
+            Controller?.SendOwnDigest();
         }
         Controller?.AfterSlap();
     }
 
+    [RemoteCallable]
     public void setPlayerTurn()
     {
         GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
         World.Log.Info("turn: " + GameController.CurrentTurn);
         var controller = gamecontroller ?? World.FindFirst<GameController>();
+        controller?.TurnPassed();
         if (PV is null) PV = SceneObject.Get<NetworkView>();
         if (PV is { IsMine: true })
         {

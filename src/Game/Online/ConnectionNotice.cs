@@ -62,24 +62,65 @@ public sealed class ConnectionNotice : NetworkListener, IPanel
     public override void OnDisconnected(string cause)
     {
         Show(Banner, false);
+        if (cause == NetworkCauses.ServiceStopped)
+        {
+            // told at once, on both machines alike: no window to wait out
+            World.Log.Info("the online service stopped");
+            Show(Cover, false);
+            if (Screen is not null && World.FindFirst<Duel.GameController>() is { BothFightersHere: true })
+            {
+                Screen.ServiceStopped();
+                return;
+            }
+            if (NetworkManager._Instance is { } stopped) stopped.MenuNote = NetworkCauses.ServiceStopped;
+            Screen?.CloseFriendPanel();
+            return;
+        }
         if (!Lost) return;
-        // not back within the window: the seat is gone, and this player has left the match
+        // not back within the window: the seat is gone, and this player has lost the match
         World.Log.Info("not back in time: " + cause);
+        Show(Cover, false);
+        if (Screen is not null && World.FindFirst<Duel.GameController>() is { BothFightersHere: true })
+        {
+            Screen.ConnectionLost();
+            return;
+        }
         if (NetworkManager._Instance is { } connector) connector.MenuNote = OnlineMenu.MatchLostText;
-        Leave();
+        Screen?.CloseFriendPanel();
     }
+
+    /// <summary>The other player's connection is lost and its seat still kept.</summary>
+    public bool OpponentAway { get; private set; }
+    /// <summary>The other player has gone for good: left, or not back in time.</summary>
+    public bool OpponentGone { get; private set; }
 
     public override void OnPlayerAway(NetPlayer player, float secondsLeft)
     {
         _theirsUntil = World.RealTime + secondsLeft;
         World.Log.Info(OpponentReconnecting);
+        OpponentAway = true;
         Show(Banner, true);
         Refresh();
+        // A power-up bought now would wait on a player who may not come back.
+        World.FindFirst<Duel.GameController>()?.OpponentAway(true);
     }
 
-    public override void OnPlayerBack(NetPlayer player) => Show(Banner, false);
+    public override void OnPlayerBack(NetPlayer player)
+    {
+        if (!OpponentAway) return;
+        OpponentAway = false;
+        World.Log.Info("opponent back");
+        Show(Banner, false);
+        World.FindFirst<Duel.GameController>()?.OpponentAway(false);
+    }
 
-    public override void OnPlayerLeft(NetPlayer player) => Show(Banner, false);
+    public override void OnPlayerLeft(NetPlayer player)
+    {
+        if (OpponentAway) World.Log.Info("opponent not back in time");
+        OpponentAway = false;
+        OpponentGone = true;
+        Show(Banner, false);
+    }
 
     protected override void OnFrame() => Refresh();
 

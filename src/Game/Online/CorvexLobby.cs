@@ -3,7 +3,6 @@ using System.Text;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Ui;
-using SlapDuel.Protocol;
 
 namespace SlapDuel.Game.Online;
 
@@ -39,7 +38,7 @@ public sealed class CorvexLobby : NetworkListener
     /// <summary>A random-match room that stays empty this long is left, and the search starts again.</summary>
     public const float LookAgainMin = 3f, LookAgainMax = 7f;
 
-    private static readonly LobbySpec MainLobby = new(mainLobbyTitle, LobbyKind.SqlFilter);
+    private static readonly LobbySpec MainLobby = new(mainLobbyTitle, LobbyType.SqlFilter);
 
     public static void ResetProcessState() => SharedInstance = null;
 
@@ -79,7 +78,7 @@ public sealed class CorvexLobby : NetworkListener
         Network.JoinRandomRoom(new JoinRandomSpec
         {
             MaxPlayers = MaxPlayers,
-            Mode = MatchMode.FillRoom,
+            Mode = MatchmakingMode.FillRoom,
             Lobby = MainLobby,
             Filter = string.Format(CultureInfo.InvariantCulture, RandomFilter, 1),
         });

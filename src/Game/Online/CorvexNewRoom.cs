@@ -30,6 +30,11 @@ public sealed class CorvexNewRoom : NetworkListener
     public const int LastArena = 4;
     public const string FighterFolder = "MultiPlayerPlayer";
 
+    /// <summary>How long the other player's lost connection is waited for before the match has begun.</summary>
+    public const float StartAwaySeconds = 3f;
+    /// <summary>Said on the online menu when the other player went before the match began.</summary>
+    public const string PartnerGoneText = "The other player left before the match began";
+
     /// <summary>The actor whose fighter is the player side of the match under way; 0 before one has begun.
     /// It is fixed when the arena loads, so a change of master client later does not swap the sides.</summary>
     public static int MatchMaster;
@@ -168,8 +173,13 @@ public sealed class CorvexNewRoom : NetworkListener
             return;
         }
         var screen = World.FindFirst<CanvasManager>();
+        if (!MatchBegun)
+        {
+            // In the arena, but the other fighter never came: no match was played, so none is won.
+            if (screen is not { OnlineResultDecided: true }) PartnerGone();
+            return;
+        }
         if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1 || screen is { OnlineResultDecided: true } or { ResultDue: true }) return;
-        var departedWasPlayerSide = MatchMaster != 0 ? player.ActorNumber == MatchMaster : !IsOwnFighterPlayerSide();
         if (Player is { Destroyed: false } own && own.Machine() is { } machine)
         {
             var k = World.Random.Range(0, 21);
@@ -177,11 +187,53 @@ public sealed class CorvexNewRoom : NetworkListener
             machine.SetFloat(FighterVocabulary.VictoryNumber, FighterVocabulary.HundredthsToTenth(k));
             machine.SetBool(FighterVocabulary.Victory, true);
         }
-        screen?.OpponentLeft(departedWasPlayerSide);
+        screen?.OpponentLeft();
         World.Log.Info("Player has jst left");
     }
 
-    private bool IsOwnFighterPlayerSide() => Player?.Get<NetworkView>() is { } view && view.OwnerIsMasterClient;
+    /// <summary>Both fighters stood in the arena: from then on a departure hands over the match.</summary>
+    private bool MatchBegun => _inArena && World.FindFirst<GameController>() is { BothFightersHere: true };
+
+    // Before the match has begun a dropped partner has a few seconds, not the match's whole window.
+    public override void OnPlayerAway(NetPlayer player, float secondsLeft)
+    {
+        if (MatchBegun) return;
+        World.Log.Info("the other player's connection dropped before the match began");
+        CancelCall(nameof(PartnerGone));
+        CallLater(nameof(PartnerGone), StartAwaySeconds);
+        // No arena is loaded for a player who may not be there to fight in it.
+        if (!_inArena && IsCallPending(nameof(StartGame)))
+        {
+            CancelCall(nameof(StartGame));
+            _startHeld = true;
+        }
+    }
+
+    public override void OnPlayerBack(NetPlayer player)
+    {
+        CancelCall(nameof(PartnerGone));
+        if (!_startHeld) return;
+        _startHeld = false;
+        if (!_inArena && Network.IsMasterClient) CallLater(nameof(StartGame), StartDelay);
+    }
+
+    private bool _startHeld;
+
+    /// <summary>The other player is gone before the match began: this one hears so on a fresh online menu.</summary>
+    public void PartnerGone()
+    {
+        CancelCall(nameof(PartnerGone));
+        CancelCall(nameof(StartGame));
+        var network = Network;
+        if (MatchBegun || !network.InRoom || _leaving) return;
+        _leaving = true;
+        World.Log.Info("online: " + PartnerGoneText);
+        if (NetworkManager._Instance is { } connector) connector.MenuNote = PartnerGoneText;
+        if (World.FindFirst<OnlineMenu>() is { } menu) menu.Cancel();
+        else if (World.FindFirst<CanvasManager>() is { } screen) screen.CloseFriendPanel();
+    }
+
+    private bool _leaving;
 
     /// <summary>True when the view's fighter is the player side of the match under way.</summary>
     public static bool IsPlayerSide(NetworkView view) =>

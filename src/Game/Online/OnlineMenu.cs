@@ -32,11 +32,15 @@ public sealed class OnlineMenu : NetworkListener
     /// <summary>Said on the menu after a match whose connection did not come back in time.</summary>
     public const string MatchLostText = "Connection lost: that match could not go on";
 
+    /// <summary>What this menu said at its start about the match before it; null when nothing.</summary>
+    public string? Note { get; private set; }
+
     // The menu a lost match ends on says why the match is gone.
     protected override void OnStart()
     {
         if (NetworkManager._Instance is not { MenuNote: { } note } connector) return;
         connector.MenuNote = null;
+        Note = note;
         if (Lobby?.LoadingStatus is not { } status) return;
         status.Text = note;
         status.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
@@ -126,8 +130,12 @@ public sealed class OnlineMenu : NetworkListener
 
     public const string ConnectedText = "Connected: make a room, or join a friend's by its id";
 
+    // In a room the status line says so; the search's own line would say it a second time.
+    public override void OnRoomJoined() => Menu?.txtLoading?.SetActive(false);
+
     public override void OnLobbyJoined()
     {
+        if (Menu is { Random: true } && Choices is { ActiveSelf: false } && !_leaving) Menu.txtLoading?.SetActive(!World.Services.Network.InRoom);
         if (Lobby?.LoadingStatus is { } status && status.Text == ConnectingText && Menu is { Random: false }) status.Text = ConnectedText;
     }
 
@@ -183,11 +191,10 @@ public sealed class OnlineMenu : NetworkListener
     private static string Shorten(string text) => text.Length <= 90 ? text : text[..87] + "...";
 }
 
-/// <summary>Counts the seconds spent waiting, for the waiting screen.</summary>
+/// <summary>Counts the time spent waiting alone in a room, for the waiting screen.</summary>
 public sealed class WaitingClock : Behaviour
 {
     public Label? Text;
-    public const string Caption = "WAITING FOR AN OPPONENT";
     public const string FoundCaption = "OPPONENT FOUND! GET READY...";
     private double _since;
 
@@ -201,7 +208,8 @@ public sealed class WaitingClock : Behaviour
             Text.Text = FoundCaption;
             return;
         }
+        // The status line above says the room waits; this box adds only how long.
         var s = (int)(World.Time - _since);
-        Text.Text = string.Create(CultureInfo.InvariantCulture, $"{Caption}  {s / 60}:{s % 60:00}");
+        Text.Text = string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
     }
 }

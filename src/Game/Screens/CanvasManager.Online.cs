@@ -2,6 +2,7 @@ using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
 using SlapDuel.Game.State;
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Game.Screens;
 
@@ -15,7 +16,23 @@ public sealed partial class CanvasManager
     /// <summary>A leave control shown only during an online match.</summary>
     public SceneObject? OnlineLeaveButton;
 
+    /// <summary>What the result panels add when an online match ended without a knock-out: a line under the title.</summary>
+    public Label? CompleteReason;
+    public Label? FailReason;
+    public Label? FailTitle;
+    /// <summary>Asks before LEAVE gives the match away.</summary>
+    public SceneObject? LeaveConfirm;
+
+    public const string OpponentLeftText = "OPPONENT LEFT";
+    public const string MatchLostTitle = "MATCH LOST";
+    public const string ServiceStoppedTitle = "SERVICE STOPPED";
+    public const string LeaveQuestion = "Leave the match? The other player wins.";
+    /// <summary>A match that ends without a blow opens its panel this soon: there is no knock-out to watch.</summary>
+    public const float EndingPanelDelay = 1f;
+
     private bool _onlineDecided;
+    // counts the times the bars were set outright; a bar's fall from before stops
+    private int _barsSetAt;
 
     /// <summary>True once this online match has its result; nothing pays or opens a panel twice.</summary>
     public bool OnlineResultDecided => _onlineDecided;
@@ -56,38 +73,81 @@ public sealed partial class CanvasManager
     /// The emptying slap of an online match: this machine won when its own fighter did not fall.
     /// The reward and the panel follow that, whichever side's display was emptied.
     /// </summary>
-    private void EndOnline(bool won)
+    private void EndOnline(bool won, string? reason = null, float delay = PanelDelay)
     {
         if (_onlineDecided) return;
         _onlineDecided = true;
+        LeaveConfirm?.SetActive(false);
         if (won) PayReward(CompleteCoinText, CompleteRewardText, Saturating.Amount(100, GlobalValues.Level));
         else PayReward(FailCoinText, FailRewardText, Saturating.Amount(50, GlobalValues.Level));
         if (won) DynamicCanv?.SetActive(false);
         World.FindFirst<GameController>(includeInactive: true)?.EndOnlineMatch();
         OnlineLeaveButton?.SetActive(false);
-        World.Log.Info(won ? "online match won" : "online match lost");
-        StartSequence(OnPanel(won ? CompletePanel : FailPanel));
+        var reasonLabel = won ? CompleteReason : FailReason;
+        if (reason is not null && reasonLabel is not null)
+        {
+            reasonLabel.Text = reason;
+            reasonLabel.SceneObject.SetActive(true);
+        }
+        World.Log.Info((won ? "online match won" : "online match lost") + (reason is null ? "" : ": " + reason));
+        StartSequence(OnPanel(won ? CompletePanel : FailPanel, delay));
+    }
+
+    /// <summary>Both sides' health as they stand now, bars and numbers at once: the master's state was taken on.</summary>
+    public void ShowHealths()
+    {
+        // a fall still under way would go on toward the old value
+        _barsSetAt++;
+        SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
+        SetText(EnemyHealth, Num(GlobalValues.EnemyHealth));
+        foreach (var bar in new[] { PlayerHealthSlider, PlayerAnimSlider }) if (bar is not null) bar.Value = GlobalValues.PlayerHealth;
+        foreach (var bar in new[] { EnemyHealthSlider, EnemyAnimSlider }) if (bar is not null) bar.Value = GlobalValues.EnemyHealth;
+    }
+
+    /// <summary>The master's state, taken on here, has emptied a side: the match ends as it did there.</summary>
+    public void EndOnlineAsTold(bool won)
+    {
+        if (OnlineMatch) EndOnline(won);
     }
 
     /// <summary>
-    /// The other player left before the match was decided: its side is emptied on the display and
-    /// this machine wins once.
+    /// The other player left before the match was decided: this machine wins once, told so. No
+    /// blow emptied a side, so both bars stay as the last blow left them.
     /// </summary>
-    public void OpponentLeft(bool departedWasPlayerSide)
+    public void OpponentLeft() => EndOnline(won: true, OpponentLeftText, EndingPanelDelay);
+
+    /// <summary>This machine's connection did not come back in time: its seat is gone and the match is lost.</summary>
+    public void ConnectionLost()
     {
-        if (_onlineDecided) return;
-        if (departedWasPlayerSide)
-        {
-            GlobalValues.PlayerHealth = 0;
-            SetText(PlayerHealth, "0");
-            SliderAnim(PlayerHealthSlider, 0, PlayerAnimSlider, PlayerHealth);
-        }
-        else
-        {
-            GlobalValues.EnemyHealth = 0;
-            SetText(EnemyHealth, "0");
-            SliderAnim(EnemyHealthSlider, 0, EnemyAnimSlider, EnemyHealth);
-        }
-        EndOnline(won: true);
+        if (FailTitle is not null) FailTitle.Text = MatchLostTitle;
+        EndOnline(won: false, Online.OnlineMenu.MatchLostText, EndingPanelDelay);
     }
+
+    /// <summary>The online service stopped mid-match: it cannot go on, and both machines say why.</summary>
+    public void ServiceStopped()
+    {
+        if (FailTitle is not null) FailTitle.Text = ServiceStoppedTitle;
+        EndOnline(won: false, SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, EndingPanelDelay);
+    }
+
+    /// <summary>The match screen's LEAVE: during a match it asks first, as leaving gives the win away.</summary>
+    public void AskLeave()
+    {
+        if (_onlineDecided || LeaveConfirm is null)
+        {
+            CloseFriendPanel();
+            return;
+        }
+        LeaveConfirm.SetActive(true);
+    }
+
+    /// <summary>The question's answer: leave, and the other player wins.</summary>
+    public void ConfirmLeave()
+    {
+        LeaveConfirm?.SetActive(false);
+        CloseFriendPanel();
+    }
+
+    /// <summary>The question's other answer: back to the match.</summary>
+    public void StayInMatch() => LeaveConfirm?.SetActive(false);
 }

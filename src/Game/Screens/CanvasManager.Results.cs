@@ -106,10 +106,12 @@ public sealed partial class CanvasManager
             case 2:
                 settings.SetInt(SavedKeys.HelmetCount, Saturating.Add(settings.GetInt(SavedKeys.HelmetCount), 1));
                 if (alive && screen.MPHelmetCount is not null) screen.MPHelmetCount.Text = settings.GetInt(SavedKeys.HelmetCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                world.FindFirst<GameController>()?.TellStock();
                 break;
             case 3:
                 settings.SetInt(SavedKeys.PowerCount, Saturating.Add(settings.GetInt(SavedKeys.PowerCount), 1));
                 if (alive && screen.MPPowerSlapCount is not null) screen.MPPowerSlapCount.Text = settings.GetInt(SavedKeys.PowerCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                world.FindFirst<GameController>()?.TellStock();
                 break;
             case 4:
                 if (alive) screen.GrantLastChance();

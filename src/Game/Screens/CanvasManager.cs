@@ -306,9 +306,9 @@ public sealed partial class CanvasManager : Behaviour
     }
 
     /// <summary>Opens a result panel 3 seconds on, offering an interstitial as it opens.</summary>
-    private IEnumerator<Wait> OnPanel(SceneObject? panel)
+    private IEnumerator<Wait> OnPanel(SceneObject? panel, float delay = PanelDelay)
     {
-        yield return Wait.Seconds(PanelDelay);
+        yield return Wait.Seconds(delay);
         panel?.SetActive(true);
         var sponsor = World.Services.Sponsor;
         if (sponsor.IsInterstitialAvailable()) sponsor.ShowInterstitial(InterstitialClosed);
@@ -319,6 +319,7 @@ public sealed partial class CanvasManager : Behaviour
     {
         var step = World.Sequences.Rent<BarFallStep>();
         step.Screen = this;
+        step.Generation = _barsSetAt;
         step.Slider = slider;
         step.Health = health;
         step.AnimSlider = AnimSlider;
@@ -338,6 +339,7 @@ public sealed partial class CanvasManager : Behaviour
         public int Health;
         public Bar? AnimSlider;
         public Label? HealthText;
+        public int Generation;
         private float DiscreaseValue;
 
         protected override bool Next(int stage)
@@ -346,10 +348,12 @@ public sealed partial class CanvasManager : Behaviour
             switch (stage)
             {
                 case 0:
-                    if (slider is null) return false;
+                    if (slider is null || Generation != Screen!._barsSetAt) return false;
                     Current = Wait.Seconds(0.001);
                     return true;
                 case 1:
+                    // the bars were set outright meanwhile: this fall is over
+                    if (Generation != Screen!._barsSetAt) return false;
                     DiscreaseValue = slider!.Value - Health > 20 ? 10f : 1f;
                     slider.Value -= DiscreaseValue;
                     if (slider.Value >= 0) SetText(HealthText, Num((int)slider.Value));
@@ -357,7 +361,7 @@ public sealed partial class CanvasManager : Behaviour
                     Current = Wait.Seconds(0.004);
                     return true;
                 case 2:
-                    if (AnimSlider is not null) AnimSlider.Value -= DiscreaseValue;
+                    if (AnimSlider is not null && Generation == Screen!._barsSetAt) AnimSlider.Value -= DiscreaseValue;
                     return false;
                 default:
                     return false;
@@ -371,6 +375,7 @@ public sealed partial class CanvasManager : Behaviour
             AnimSlider = null;
             HealthText = null;
             Health = 0;
+            Generation = 0;
             DiscreaseValue = 0f;
         }
     }

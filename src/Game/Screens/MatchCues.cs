@@ -223,7 +223,9 @@ public sealed class MatchCues : Behaviour
     private void ShowTurn(bool matchOver)
     {
         var controller = _controller;
-        var inMatch = controller is { IsLive: true } && !matchOver && !GlobalValues.isBonus && (!GameController.Online || controller.BothFightersHere);
+        // A match decided without a knock-out (the other player left) names no turn either.
+        var inMatch = controller is { IsLive: true } && !matchOver && !GlobalValues.isBonus && (!GameController.Online || controller.BothFightersHere)
+            && Screen is not { OnlineResultDecided: true };
         var playerSide = GameController.CurrentTurn == "Player";
         var mine = controller?.TapButton is { ActiveInHierarchy: true };
         var due = controller?.SlapDueAt ?? double.NaN;

@@ -580,16 +580,18 @@ public sealed class World
     /// <summary>
     /// What a remote call of <paramref name="operation"/> would run on the object, through the
     /// remote-call table only (<see cref="Network.RemoteCalls"/>). Null when nothing may run: a call
-    /// from another player is refused with a log line and never throws; one made here is reported
-    /// as a bad call (thrown in strict worlds), since the other side would refuse it.
+    /// from another player (<paramref name="fromPlayer"/>, its actor number) is refused with one log
+    /// line naming the call and the sender and never throws; one made here
+    /// (<paramref name="fromPlayer"/> null) is reported as a bad call (thrown in strict worlds),
+    /// since the other side would refuse it.
     /// </summary>
-    public List<(Behaviour Target, System.Reflection.MethodInfo Method)>? PlanRemoteCall(SceneObject obj, string operation, object?[]? args, bool fromPeer)
+    public List<(Behaviour Target, System.Reflection.MethodInfo Method)>? PlanRemoteCall(SceneObject obj, string operation, object?[]? args, int? fromPlayer)
     {
         var plan = Network.RemoteCalls.Plan(obj, operation, args, out var problem);
         if (plan is not null) return plan;
-        if (fromPeer)
+        if (fromPlayer is { } sender)
         {
-            var line = $"remote call \"{operation}\" from another player refused: {problem}";
+            var line = $"remote call \"{operation}\" from player {sender} refused: {problem}";
             if (_badCalls.Count >= MaxDistinctReports || _badCalls.Add(line))
             {
                 Log.Error(line);

@@ -1,16 +1,28 @@
 using System.Numerics;
 using SlapDuel.Platform.Core;
-using SlapDuel.Protocol;
 
 namespace SlapDuel.Platform.Network;
 
 /// <summary>A player in a room, numbered by the service in order of arrival.</summary>
 public sealed record NetPlayer(int ActorNumber, string UserId);
 
-/// <summary>A lobby: the default one (empty name) or a named one of a kind.</summary>
-public sealed record LobbySpec(string Name, LobbyKind Kind)
+/// <summary>The kinds of lobby: the default one, and one whose rooms a random join filters by an SQL-like text over their listed properties.</summary>
+public enum LobbyType { Default, SqlFilter }
+
+/// <summary>How a random join picks among the rooms that match.</summary>
+public enum MatchmakingMode
 {
-    public static readonly LobbySpec Default = new("", LobbyKind.Default);
+    /// <summary>The fullest room first; among equals, the oldest.</summary>
+    FillRoom,
+    /// <summary>Each join takes the next room in turn.</summary>
+    SerialMatching,
+    RandomMatching,
+}
+
+/// <summary>A lobby: the default one (empty name) or a named one of a kind.</summary>
+public sealed record LobbySpec(string Name, LobbyType Kind)
+{
+    public static readonly LobbySpec Default = new("", LobbyType.Default);
 }
 
 /// <summary>How a room is created.</summary>
@@ -30,7 +42,7 @@ public sealed class JoinRandomSpec
 {
     public Dictionary<string, object>? ExpectedProperties { get; init; }
     public int MaxPlayers { get; init; }
-    public MatchMode Mode { get; init; } = MatchMode.FillRoom;
+    public MatchmakingMode Mode { get; init; } = MatchmakingMode.FillRoom;
     public LobbySpec? Lobby { get; init; }
     /// <summary>An SQL-like filter over the lobby-listed properties, such as "C0 = 1".</summary>
     public string? Filter { get; init; }
@@ -53,6 +65,7 @@ public interface INetworkEvents
     void OnJoinRandomFailed(short code, string message) { }
     void OnJoinRoomFailed(short code, string message) { }
     void OnCreateRoomFailed(short code, string message) { }
+    /// <summary>The connection ended for good; <see cref="NetworkCauses.ServiceStopped"/> when the service itself stopped.</summary>
     void OnDisconnected(string cause) { }
     /// <summary>This client's connection was lost while in a room; the seat is kept that many seconds while it tries to get back.</summary>
     void OnConnectionLost(float secondsLeft) { }
@@ -110,4 +123,11 @@ public interface INetworkService
 
     void AddListener(INetworkEvents listener);
     void RemoveListener(INetworkEvents listener);
+}
+
+/// <summary>Causes of a disconnection that the game tells apart.</summary>
+public static class NetworkCauses
+{
+    /// <summary>The online service stopped, and there was nowhere else to go on.</summary>
+    public const string ServiceStopped = "The online service stopped";
 }

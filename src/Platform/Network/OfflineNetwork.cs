@@ -42,7 +42,7 @@ public sealed class OfflineNetwork : INetworkService
     public SceneObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group, object[]? data) => null;
     public void CallAll(NetworkView view, string operation, params object[] args)
     {
-        if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPeer: false) is { } plan) World.RunRemoteCall(plan, args);
+        if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPlayer: null) is { } plan) World.RunRemoteCall(plan, args);
     }
     public void AddListener(INetworkEvents listener)
     {

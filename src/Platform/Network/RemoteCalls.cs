@@ -6,9 +6,10 @@ namespace SlapDuel.Platform.Network;
 
 /// <summary>
 /// The operations another player may run on this machine: public instance methods that the game's
-/// own behaviour types declare. Nothing of the engine's base classes (destroying, enabling, timed
-/// calls), no private or static method, no property accessor, and no override of a base class's
-/// method ever answers a remote call. Each type's table is built once, on first use.
+/// own behaviour types declare and mark <see cref="RemoteCallableAttribute"/>. Nothing unmarked,
+/// nothing of the engine's base classes (destroying, enabling, timed calls), no private or static
+/// method, no property accessor, and no override of a base class's method ever answers a remote
+/// call. Each type's table is built once, on first use.
 /// </summary>
 public static class RemoteCalls
 {
@@ -31,6 +32,7 @@ public static class RemoteCalls
             foreach (var method in current.GetMethods(Flags))
             {
                 if (method.IsSpecialName || method.IsGenericMethodDefinition) continue;
+                if (!method.IsDefined(typeof(RemoteCallableAttribute), inherit: false)) continue;
                 // an override answers for the base class's method, which is not the game's to offer
                 if (method.GetBaseDefinition().DeclaringType != current) continue;
                 if (!found.TryGetValue(method.Name, out var list)) found[method.Name] = list = [];
@@ -74,7 +76,7 @@ public static class RemoteCalls
             (plan ??= []).Add((b, chosen));
         }
         if (plan is not null) return plan;
-        problem = misfit ?? $"no behaviour of {obj.Name} offers it to other players";
+        problem = misfit ?? $"no behaviour of {obj.Name} marks it remote-callable";
         return null;
     }
 }

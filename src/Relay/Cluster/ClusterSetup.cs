@@ -32,6 +32,8 @@ internal static class ClusterSetup
                 var config = StackExchange.Redis.ConfigurationOptions.Parse(options.Redis);
                 silo.UseRedisClustering(o => o.ConfigurationOptions = config);
                 silo.AddRedisGrainStorage(Storage, o => o.ConfigurationOptions = config);
+                silo.Services.AddSingleton<IRoomJournal>(sp => new RedisRoomJournal(
+                    StackExchange.Redis.ConnectionMultiplexer.Connect(config.Clone()), sp.GetRequiredService<Serializer>(), options.ClusterId));
             }
             else
             {

@@ -16,6 +16,7 @@ internal sealed class RoomGrain(
     [PersistentState("room", ClusterSetup.Storage)] IPersistentState<RoomRecord> saved,
     IClusterMembershipService membership,
     RelayOptions node,
+    IServiceProvider services,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     /// <summary>Event numbers taken ahead with each write, so a busy room writes once per this many events.</summary>
@@ -38,22 +39,46 @@ internal sealed class RoomGrain(
     private string _name = "";
     private string _version = "";
     private LobbyKey? _listedIn;
+    // where the room's events are kept before they go out; none in a cluster of one process
+    private readonly IRoomJournal? _journal = services.GetService(typeof(IRoomJournal)) as IRoomJournal;
+    // the journal holds the room up to this event number and these taken requests
+    private long _journaledSeq;
+    private Dictionary<int, long> _journaledTaken = [];
+    private bool _journalStarted;
+    private bool _writing;
+    // connections told to take their seat back elsewhere: what they still send is not for this room's rules, and comes again after the resume
+    private readonly HashSet<string> _moving = [];
 
     private Room? Room => _rules.FindRoom(_version, _name);
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         var key = _key = this.GetPrimaryKeyString();
         _name = Keys.RoomName(key);
         _version = Keys.GameVersion(key);
         if (saved.RecordExists && saved.State.Members.Count > 0)
         {
-            Restore(saved.State);
+            Restore(saved.State, await ReadJournalAsync(saved.State));
             // players whose node died while the room was away are gone
             var dead = _guests.Values.Select(s => NodeOf(s)).Distinct().Where(IsDead).ToArray();
-            if (dead.Length > 0) return NodesGone(dead);
+            if (dead.Length > 0) await NodesGone(dead);
+            else Flush();
         }
-        return Task.CompletedTask;
+    }
+
+    private async Task<JournalState?> ReadJournalAsync(RoomRecord record)
+    {
+        if (_journal is null) return null;
+        try
+        {
+            var state = await _journal.ReadAsync(_key);
+            return state?.Head.RoomId == record.RoomId ? state : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogError("room {Room}: its journal could not be read: {Error}", _name, e.Message);
+            return null;
+        }
     }
 
     private bool IsDead(string node)
@@ -118,7 +143,7 @@ internal sealed class RoomGrain(
     /// <summary>The bulk of a room's traffic, without a closure or a state machine of its own: a call changes nothing that is saved.</summary>
     public Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq, int gapMs)
     {
-        if (!_guests.TryGetValue(connection, out var s)) return Task.FromResult(ErrorCodes.NotInRoom);
+        if (!_guests.TryGetValue(connection, out var s)) return Task.FromResult(Absent(connection));
         var code = _rules.Call(s, viewId, operation, args, seq, gapMs);
         // a call removes no room, so this room's own events are all there is to hand on
         var room = Room;
@@ -142,7 +167,7 @@ internal sealed class RoomGrain(
     // the seat's window starts or ends: the others are told, and the seat's state written, only when it changed
     private async Task<short> Seat(string connection, Action<Session> step)
     {
-        if (!_guests.TryGetValue(connection, out var s) || s.Member is not { } member) return ErrorCodes.NotInRoom;
+        if (!_guests.TryGetValue(connection, out var s) || s.Member is not { } member) return Absent(connection);
         var wasAway = member.Away;
         step(s);
         return await Finish(ErrorCodes.Ok, s, changed: member.Away != wasAway);
@@ -199,9 +224,11 @@ internal sealed class RoomGrain(
         if (Room is null) DeactivateOnIdle();
     }
 
+    private short Absent(string connection) => _moving.Contains(connection) ? ErrorCodes.Ok : ErrorCodes.NotInRoom;
+
     private async Task<short> Do(string connection, Func<Session, short> step, bool changes)
     {
-        if (!_guests.TryGetValue(connection, out var s)) return ErrorCodes.NotInRoom;
+        if (!_guests.TryGetValue(connection, out var s)) return Absent(connection);
         var code = step(s);
         if (changes && code == ErrorCodes.Ok) return await Finish(code, s, changed: true);
         _rules.Pump();
@@ -250,18 +277,96 @@ internal sealed class RoomGrain(
         link.Pending.Add(d);
     }
 
+    /// <summary>
+    /// Sends what the room's turns have made for each node, once the journal holds the events in
+    /// it: while one write is under way the next turns' messages wait, and go with the next write,
+    /// so a busy room writes about once per round trip to Redis, not once per call.
+    /// </summary>
     private void Flush()
     {
+        if (_writing) return;
+        var write = _journal is not null && Room is { } room ? Delta(room) : null;
+        var batches = Batches();
+        if (write is null)
+        {
+            Send(batches);
+            return;
+        }
+        _writing = true;
+        _ = WriteThenSendAsync(write, batches);
+    }
+
+    private async Task WriteThenSendAsync(JournalWrite write, List<(INodeInbox Inbox, RoomBatch Batch)> batches)
+    {
+        try
+        {
+            await _journal!.WriteAsync(_key, write);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the room carries on; a move to another node now would lose what this write held
+            log.LogError("room {Room}: its journal could not be written: {Error}", _name, e.Message);
+        }
+        _journalStarted = true;
+        _journaledSeq = write.Head.Seq;
+        _journaledTaken = write.Head.Taken;
+        _writing = false;
+        Send(batches);
+        if (_nodes.Values.Any(l => l.Pending.Count > 0) || (Room is { } room && room.Seq > _journaledSeq)) Flush();
+    }
+
+    /// <summary>What the journal lacks: the events numbered since its last write and the seats' taken numbers; null when it has it all.</summary>
+    private JournalWrite? Delta(Room room)
+    {
+        var taken = new Dictionary<int, long>();
+        long seq;
+        lock (room.Gate)
+        {
+            foreach (var m in room.Members) taken[m.Actor] = m.TakenSeq;
+            seq = room.Seq;
+        }
+        if (seq == _journaledSeq && taken.Count == _journaledTaken.Count && taken.All(kv => _journaledTaken.TryGetValue(kv.Key, out var t) && t == kv.Value)) return null;
+        var entries = new List<JournalEntry>();
+        room.Log?.Each(_journaledSeq, seq, (n, payload, targets, except) => entries.Add(new JournalEntry
+        {
+            Seq = n,
+            Targets = [.. targets.Select(m => m.Actor)],
+            Except = except?.Actor ?? 0,
+            Event = payload is RoomEventMsg ev ? WireCodec.Encode(ev) : null,
+        }));
+        foreach (var e in entries)
+        {
+            if (e.Event is not null || room.Log!.Message(e.Seq, 0, room.Id) is not { } call) continue;
+            e.Operation = call.Operation;
+            e.Sender = call.Sender;
+            e.ViewId = call.ViewId;
+            e.GapMs = call.GapMs;
+            e.Args = call.Args;
+        }
+        return new JournalWrite(new JournalHead { Seq = seq, Taken = taken, RoomId = room.Id }, entries, room.LogSize, Reset: !_journalStarted);
+    }
+
+    private List<(INodeInbox Inbox, RoomBatch Batch)> Batches()
+    {
         var key = _key;
+        var batches = new List<(INodeInbox, RoomBatch)>();
         foreach (var link in _nodes.Values)
         {
             if (link.Pending.Count == 0) continue;
-            var batch = new RoomBatch(key, _epoch, link.Seq + 1, link.Seq, [.. link.Pending]);
+            batches.Add((link.Inbox, new RoomBatch(key, _epoch, link.Seq + 1, link.Seq, [.. link.Pending])));
             link.Seq++;
             link.Pending.Clear();
+        }
+        return batches;
+    }
+
+    private void Send(List<(INodeInbox Inbox, RoomBatch Batch)> batches)
+    {
+        foreach (var (inbox, batch) in batches)
+        {
             try
             {
-                _ = link.Inbox.Deliver(batch);
+                _ = inbox.Deliver(batch);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -310,6 +415,7 @@ internal sealed class RoomGrain(
             if (room is null)
             {
                 if (saved.RecordExists) await saved.ClearStateAsync();
+                if (_journal is not null && _journalStarted) await _journal.ClearAsync(_key);
                 if (_listedIn is { } was) await LobbyOf(was).Remove(_name, long.MaxValue);
                 _listedIn = null;
                 return;
@@ -369,7 +475,15 @@ internal sealed class RoomGrain(
         }
     }
 
-    private void Restore(RoomRecord r)
+    /// <summary>
+    /// Builds the room again from its record and, when there is one, its journal. With the journal
+    /// the room is exactly where it was: its numbers, each seat's taken requests and its recent
+    /// events. Every seat then takes itself back as after a lost connection, each player with the
+    /// last event it saw: what it missed is sent again, and so is whatever it sent that the room
+    /// never took, each once and in order. Without one (or with no grace window to come back in),
+    /// the seats stay where they are.
+    /// </summary>
+    private void Restore(RoomRecord r, JournalState? journal)
     {
         var lobby = new LobbyKey(_version, r.LobbyName, (LobbyKind)r.LobbyKind);
         var props = new Dictionary<string, object>();
@@ -387,7 +501,7 @@ internal sealed class RoomGrain(
             SceneEpoch = r.SceneEpoch,
             NextActor = r.NextActor,
             NextOrder = r.NextOrder,
-            Seq = r.SeqReserve,
+            Seq = journal?.Head.Seq ?? r.SeqReserve,
         };
         foreach (var sp in r.Spawns)
         {
@@ -399,10 +513,18 @@ internal sealed class RoomGrain(
         foreach (var m in r.Members.OrderBy(m => m.Order))
         {
             var s = Enter(m.Guest);
-            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = m.TakenSeq };
+            var taken = journal?.Head.Taken.GetValueOrDefault(m.Actor) ?? 0;
+            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = Math.Max(m.TakenSeq, taken) };
             members.Add(member);
-            if (m.Away)
+            // with no window to come back in, a seat still on an open connection stays there
+            if (m.Away || (journal is not null && _rules.Options.ReconnectGraceSeconds > 0))
             {
+                // a connection still open moves too: what its player missed comes with the resume
+                if (!m.Away && !IsDead(m.Guest.Node))
+                {
+                    ((GuestOutbox)s.Outbox).Drop("the room moved to another node: take the seat back");
+                    _moving.Add(s.ConnectionId);
+                }
                 // its connection had gone: the seat waits for a resume, not on that connection
                 away.Add(member);
                 _guests.Remove(s.ConnectionId);
@@ -415,11 +537,38 @@ internal sealed class RoomGrain(
         }
         room.Members = [.. members];
         room.Master = members.Find(m => m.Actor == r.Master) ?? members.MinBy(m => m.Order);
+        if (journal is not null) Recall(room, journal);
         _rules.Adopt(room);
         foreach (var m in away) _rules.KeepAway(m);
         WatchAway();
         if (r.IsVisible) _listedIn = lobby;
-        log.LogInformation("room {Room} brought back with {Players} players", _name, members.Count);
+        _journalStarted = journal is not null;
+        _journaledSeq = room.Seq;
+        _journaledTaken = journal?.Head.Taken ?? [];
+        log.LogInformation("room {Room} brought back with {Players} players{Journal}", _name, members.Count,
+            journal is null ? ", without its journal" : $" and {journal.Entries.Count} recent events");
+    }
+
+    /// <summary>The journal's events back into the room's log, each seat's last one noted.</summary>
+    private static void Recall(Room room, JournalState journal)
+    {
+        var byActor = room.Members.ToDictionary(m => m.Actor);
+        Member[] Of(int[] actors) => [.. actors.Select(a => byActor.GetValueOrDefault(a)).OfType<Member>()];
+        var oldest = journal.Entries.Count > 0 ? journal.Entries[0].Seq : journal.Head.Seq + 1;
+        lock (room.Gate)
+        {
+            // a seat whose events before the journal's oldest are gone counts as having had one
+            foreach (var m in room.Members) m.LastSeq = oldest - 1;
+            foreach (var e in journal.Entries)
+            {
+                if (e.Seq > journal.Head.Seq) break;
+                var targets = Of(e.Targets);
+                var except = byActor.GetValueOrDefault(e.Except);
+                var call = e.Event is null ? new CallMsg { Sender = e.Sender, ViewId = e.ViewId, Operation = e.Operation ?? "", Args = e.Args ?? [], GapMs = e.GapMs } : null;
+                room.Recall(e.Seq, targets, except, e.Event is null ? null : WireCodec.Decode<RoomEventMsg>(e.Event), call);
+                foreach (var m in targets) if (m != except) m.LastSeq = e.Seq;
+            }
+        }
     }
 }
 

@@ -55,4 +55,20 @@ public sealed class ProjectRulesTests
                                              name.Contains("Redis", StringComparison.OrdinalIgnoreCase) ||
                                              name.Equals("SlapDuel.Relay", StringComparison.OrdinalIgnoreCase));
     }
+
+    /// <summary>
+    /// The engine and the game know nothing of the wire: the network service's interface speaks the
+    /// engine's own kinds, and the client library maps them onto the relay's protocol.
+    /// </summary>
+    [Theory]
+    [InlineData("src/Platform/SlapDuel.Platform.csproj", new string[0])]
+    [InlineData("src/Game/SlapDuel.Game.csproj", new[] { "SlapDuel.Platform" })]
+    [InlineData("src/Protocol/SlapDuel.Protocol.csproj", new string[0])]
+    public void The_lower_projects_reference_only_what_lies_below_them(string project, string[] allowed)
+    {
+        var references = XDocument.Load(Path.Combine(RepositoryRoot(), project)).Descendants("ProjectReference")
+            .Select(e => Path.GetFileNameWithoutExtension((string)e.Attribute("Include")!))
+            .ToArray();
+        Assert.Equal(allowed, references);
+    }
 }

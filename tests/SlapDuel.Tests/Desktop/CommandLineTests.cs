@@ -101,6 +101,7 @@ public class CommandLineTests
     [InlineData("--autoplay 1 --online lobby", "--online needs random, friend or a room id (100 to 9999)")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
     [InlineData("--windowed --fullscreen", "--windowed and --fullscreen cannot both be given")]
+    [InlineData("--headless --start-time", "--start-time times the window's first arena frame; leave out --headless")]
     [InlineData("--keys", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)")]
     [InlineData("--keys 90", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)")]
     [InlineData("--keys 0:Escape", "--keys needs FRAME:KEY pairs such as 90:Escape,100:Down (keys: Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)")]
@@ -114,4 +115,15 @@ public class CommandLineTests
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
+    [InlineData("1.0.0+8b9a31c80d29d6f0990a02e81bed7a5548e6389f", "1.0.0", "1.0.0 (8b9a31c)")]
+    [InlineData("1.2.3", "1.2.3", "1.2.3")]
+    [InlineData("1.2.3+", "1.2.3", "1.2.3")]
+    [InlineData("2.0.0-beta+abc", "2.0.0-beta", "2.0.0-beta (abc)")]
+    public void The_version_is_shown_as_its_release_and_short_commit(string version, string release, string full)
+    {
+        Assert.Equal(release, VersionText.Release(version));
+        Assert.Equal(full, VersionText.Full(version));
+    }
 }

@@ -343,6 +343,23 @@ public sealed class DesktopSmokeTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Version_needs_no_display_and_names_the_release_and_commit()
+    {
+        var run = Start(["--version"], hideDisplay: true);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"^slapduel \d+\.\d+\.\d+( \([0-9a-f]{1,7}\))?$", run.Out.Trim());
+    }
+
+    [WindowFact]
+    public void Start_time_is_told_at_the_first_arena_frame_with_its_phases()
+    {
+        var run = Start(["--start-time", "--data-dir", _dir, "--windowed"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"first arena frame \d+ ms after the process started \(\d+ ms after Main\)", run.Out);
+        Assert.Matches(@"ms: host \d+, .*window \d+, .*first frame \d+", run.Out);
+    }
+
     // Windows and macOS always have a display.
     [LinuxFact]
     public void Without_a_display_it_says_so_and_exits_with_1()

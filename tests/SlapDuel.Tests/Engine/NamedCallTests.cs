@@ -12,18 +12,30 @@ public sealed class NamedCallTests
     {
         public readonly List<string> Ran = [];
         public int Health { get; set; } = 5;
+        [RemoteCallable]
         public void Punch(int power) => Ran.Add("Punch " + power);
+        [RemoteCallable]
         public void Wave() => Ran.Add("Wave");
+        // public, but not offered to other players
+        public void Slap() => Ran.Add("Slap");
+        // marked, but not public
+        [RemoteCallable]
+        internal void Hidden() => Ran.Add("Hidden");
         public static void Shared() { }
         public override string ToString() => "target";
         private void Secret() => Ran.Add("Secret");
         protected override void OnDestroy() => Ran.Add("destroyed");
         // keeps the private method in use
-        internal void CallSecret() => Secret();
+        internal void CallSecret()
+        {
+            Secret();
+            Hidden();
+        }
     }
 
     private sealed class Derived : Target
     {
+        [RemoteCallable]
         public void Kick() => Ran.Add("Kick");
     }
 
@@ -46,6 +58,8 @@ public sealed class NamedCallTests
         { "CallLater", ["Wave", 0f] },
         { "Deactivate", [] },
         // not the game's to offer
+        { "Slap", [] },
+        { "Hidden", [] },
         { "Secret", [] },
         { "CallSecret", [] },
         { "OnDestroy", [] },
@@ -63,28 +77,28 @@ public sealed class NamedCallTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_peer_reaches_only_public_methods_the_game_declares(string name, object[] args)
+    public void A_peer_reaches_only_public_methods_the_game_marks(string name, object[] args)
     {
         var (world, obj, target) = Build(strict: true);
         // from another player: refused with one line, never thrown
-        Assert.Null(world.PlanRemoteCall(obj, name, args, fromPeer: true));
+        Assert.Null(world.PlanRemoteCall(obj, name, args, fromPlayer: 2));
         world.RunFor(0.1);
         Assert.Empty(target.Ran);
         Assert.True(target.IsLive);
         Assert.False(obj.Destroyed);
         Assert.Equal(5, target.Health);
-        Assert.Contains(((MemoryLog)world.Log).Errors, l => l.StartsWith($"remote call \"{name}\" from another player refused", StringComparison.Ordinal));
+        Assert.Contains(((MemoryLog)world.Log).Errors, l => l.StartsWith($"remote call \"{name}\" from player 2 refused", StringComparison.Ordinal));
     }
 
     [Theory]
     [InlineData("Punch", 7, "Punch 7")]
     [InlineData("Kick", null, "Kick")]
     [InlineData("Wave", null, "Wave")]
-    public void A_public_method_of_the_game_runs_for_a_peer(string name, object? arg, string ran)
+    public void A_marked_method_of_the_game_runs_for_a_peer(string name, object? arg, string ran)
     {
         var (world, obj, target) = Build(strict: true);
         object[] args = arg is null ? [] : [arg];
-        World.RunRemoteCall(world.PlanRemoteCall(obj, name, args, fromPeer: true)!, args);
+        World.RunRemoteCall(world.PlanRemoteCall(obj, name, args, fromPlayer: 2)!, args);
         Assert.Equal([ran], target.Ran);
     }
 

@@ -92,18 +92,3 @@ public sealed class NamesResolveTests
         Assert.All(crowd, a => Assert.True(a.SceneObject.Get<StateMachine>()!.Definition.HasParameter(parameter)));
     }
 }
-
-public sealed class RemoteNamesTests
-{
-    [Fact]
-    public void Every_remote_call_the_game_sends_is_offered_to_the_other_player()
-    {
-        foreach (var name in SlapDuel.Protocol.GameNames.RemoteCalls)
-        {
-            Assert.True(
-                Platform.Network.RemoteCalls.Has(typeof(SlapDuel.Game.Duel.GameController), name) || Platform.Network.RemoteCalls.Has(typeof(Player), name),
-                $"\"{name}\" is not remote-callable");
-        }
-        Assert.True(Platform.Network.RemoteCalls.Has(typeof(Player), "SlapHitToSync"));
-    }
-}

@@ -18,7 +18,7 @@ namespace SlapDuel.Tests.Online;
 /// </summary>
 public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private static readonly LobbySpec MainLobby = new(GameNames.MainLobby, LobbyKind.SqlFilter);
+    private static readonly LobbySpec MainLobby = new(GameNames.MainLobby, LobbyType.SqlFilter);
     private readonly List<OnlinePeer> _peers = [];
     private readonly List<RelayHandle> _nodes = [];
     private RedisProcess? _redis;
@@ -528,5 +528,54 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         Assert.True(OnlinePeer.RunUntil(() => b.Controller.Seen.Contains("Count 1") && a.Controller.Seen.Contains("Count 2"), all));
         Assert.Empty(a.Log.Errors);
         Assert.Equal(0, a.Network.GapsSeen);
+    }
+
+    [Fact]
+    public async Task A_room_whose_node_is_killed_mid_stream_comes_back_with_every_call_once_and_in_order()
+    {
+        if (_redis is null)
+        {
+            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            return;
+        }
+        // the room lives on the node that dies; one player is there too, the other on a node that stays
+        var doomed = await AddNodeAsync(graceSeconds: 20);
+        var keeper = await AddNodeAsync(graceSeconds: 20);
+        var a = new OnlinePeer(new RelayNetwork(new RelayNetworkOptions { ServerUrl = doomed + ", " + keeper, ConnectTimeout = TimeSpan.FromSeconds(3) }), "a");
+        var b = new OnlinePeer(keeper, "b");
+        _peers.AddRange([a, b]);
+        OnlinePeer[] all = [a, b];
+        a.ConnectNow();
+        b.ConnectNow(a);
+        a.Network.CreateRoom("4242", new RoomSpec { MaxPlayers = 2 });
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), all));
+        b.Network.JoinRoom("4242");
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), all));
+        a.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => all.All(p => p.World.ActiveScene.Index == OnlinePeer.Arena), all));
+
+        // both send all along; the room's node dies while calls are on their way each way
+        const int Calls = 300;
+        var kill = _nodes.Single(n => n.Url == doomed).Process;
+        for (var i = 0; i < Calls; i++)
+        {
+            a.ControllerView.CallAll("Count", i);
+            b.ControllerView.CallAll("Count", 10_000 + i);
+            if (i == Calls / 2) kill.Kill();
+            OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(i < Calls / 2 ? 5 : 20), all);
+        }
+
+        string[] fromA = [.. Enumerable.Range(0, Calls).Select(i => "Count " + i)];
+        string[] fromB = [.. Enumerable.Range(10_000, Calls).Select(i => "Count " + i)];
+        Assert.True(OnlinePeer.RunUntil(() => b.Controller.Seen.Count(fromA.Contains) >= Calls && a.Controller.Seen.Count(fromB.Contains) >= Calls, TimeSpan.FromSeconds(40), all),
+            $"a heard {a.Controller.Seen.Count(fromB.Contains)} of b's calls, b heard {b.Controller.Seen.Count(fromA.Contains)} of a's; a: {string.Join(", ", a.Events)}");
+        // and nothing more comes late
+        OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(500), all);
+        Assert.Equal(fromA, b.Controller.Seen.Where(fromA.Contains));
+        Assert.Equal(fromB, a.Controller.Seen.Where(fromB.Contains));
+        Assert.True(a.Heard("reconnected"), string.Join(", ", a.Events));
+        Assert.DoesNotContain(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.Empty(a.Log.Errors);
+        Assert.Empty(b.Log.Errors);
     }
 }

@@ -89,30 +89,81 @@ public sealed class ConnectionNoticeTests
         g.Net.Tell(l => l.OnPlayerBack(g.Net.Other));
         g.Game.Run(0.1);
         Assert.False(g.Shown(notice.Banner));
+        Assert.Contains("opponent back", g.Game.Log.Lines);
     }
 
     [Fact]
-    public void A_connection_not_back_in_time_ends_on_the_online_menu_saying_why_the_match_is_gone()
+    public void No_power_up_is_offered_while_the_other_player_is_away_and_the_offer_returns_with_it()
+    {
+        var (g, _) = Match();
+        var controller = g.World.FindFirst<SlapDuel.Game.Duel.GameController>()!;
+        g.Game.Settings.SetInt(SavedKeys.PowerCount, 3);
+        controller.SetPowerButtons();
+        g.Game.Run(0.1);
+        Assert.True(g.Shown(controller.ExtraPowerBtn), "no x2 on this player's turn to start with");
+        g.Net.Tell(l => l.OnPlayerAway(g.Net.Other, 20));
+        g.Game.Run(0.1);
+        Assert.False(g.Shown(controller.ExtraPowerBtn), "the x2 stays on offer while the other player may never come back");
+        controller.SetPowerButtons();
+        controller.SetPowerUps();
+        g.Game.Run(0.1);
+        Assert.False(g.Shown(controller.ExtraPowerBtn) || g.Shown(controller.HelmetBtn), "a power-up came back while the other is away");
+        g.Net.Tell(l => l.OnPlayerBack(g.Net.Other));
+        g.Game.Run(0.1);
+        Assert.True(g.Shown(controller.ExtraPowerBtn), "the x2 did not come back with the other player");
+    }
+
+    [Fact]
+    public void The_other_players_seat_given_up_is_told_as_gone_not_as_back()
     {
         var (g, notice) = Match();
+        g.Net.Tell(l => l.OnPlayerAway(g.Net.Other, 20));
+        g.Game.Run(0.1);
+        g.Net.OtherLeaves();
+        g.Game.Run(0.1);
+        Assert.False(g.Shown(notice.Banner));
+        Assert.True(notice.OpponentGone);
+        Assert.DoesNotContain("opponent back", g.Game.Log.Lines);
+        Assert.Contains("opponent not back in time", g.Game.Log.Lines);
+    }
+
+    [Fact]
+    public void A_connection_not_back_in_time_is_a_lost_match_told_why_then_the_menu_starts_plain()
+    {
+        var (g, notice) = Match();
+        var screen = g.Game.Screen!;
         g.Net.Tell(l => l.OnConnectionLost(20));
         g.Game.Run(0.1);
         g.Net.Gone("could not get back into the room: no seat to take back");
-        Assert.True(g.Game.RunUntil(() => g.World.ActiveScene.Index == SceneIndex.OnlineMenu && g.World.FindFirst<OnlineMenu>() is { IsLive: true }, 5), "the lost match did not end on the online menu");
+        g.Game.Run(CanvasManager.EndingPanelDelay + 0.2);
+        Assert.False(g.Shown(notice.Cover));
+        Assert.True(g.Shown(screen.FailPanel), "the cut-off player is not told it lost");
+        Assert.Equal(CanvasManager.MatchLostTitle, screen.FailTitle!.Text);
+        Assert.True(g.Shown(screen.FailReason!.SceneObject));
+        Assert.Equal(OnlineMenu.MatchLostText, screen.FailReason.Text);
+        Assert.Equal(50, g.Game.Settings.GetInt(SavedKeys.Coins));
+        Assert.Contains("online match lost: " + OnlineMenu.MatchLostText, g.Game.Log.Lines);
+
+        // PLAY AGAIN opens the online menu, ready for a new match.
+        g.Press("BackToMenuButton");
+        Assert.True(g.Game.RunUntil(() => g.World.FindFirst<OnlineMenu>() is { IsLive: true }, 5), "no online menu after the lost match");
         g.Game.Run(0.1);
         var menu = g.World.FindFirst<OnlineMenu>()!;
-        var status = menu.Lobby!.LoadingStatus!;
-        Assert.True(status.IsLive, "the menu says nothing about the lost match");
-        Assert.Equal(OnlineMenu.MatchLostText, status.Text);
         Assert.True(g.Shown(menu.Choices), "the menu does not offer a new match");
+        Assert.Null(menu.Note);
+    }
 
-        // Said once: the menu's next opening is a plain one.
-        g.Press("BackButton");
-        Assert.True(g.Game.RunUntil(() => SceneIndex.IsArena(g.World.ActiveScene.Index), 5));
-        g.Game.Screen!.MPClothButton();
-        Assert.True(g.Game.RunUntil(() => g.World.FindFirst<OnlineMenu>() is { IsLive: true }, 5));
+    [Fact]
+    public void A_connection_not_back_in_time_before_the_match_began_ends_on_the_menu_saying_why()
+    {
+        var g = new OnlineGame();
+        g.ToArena(master: true);
+        g.Net.Tell(l => l.OnConnectionLost(20));
         g.Game.Run(0.1);
-        Assert.False(g.World.FindFirst<OnlineMenu>()!.Lobby!.LoadingStatus!.IsLive);
+        g.Net.Gone("could not get back into the room: no seat to take back");
+        Assert.True(g.Game.RunUntil(() => g.World.FindFirst<OnlineMenu>() is { IsLive: true }, 5), "no online menu");
+        g.Game.Run(0.1);
+        Assert.Equal(OnlineMenu.MatchLostText, g.World.FindFirst<OnlineMenu>()!.Lobby!.LoadingStatus!.Text);
     }
 
     [Theory]

@@ -6,7 +6,8 @@ namespace SlapDuel.Tests.Online;
 /// <summary>
 /// A TCP relay on loopback between a game client and the room relay that can cut the link: every
 /// open connection is reset at once, and new ones are refused until the cut ends, as when a
-/// laptop's network drops out and comes back.
+/// laptop's network drops out and comes back. It can also hold the link: nothing passes either
+/// way, not even a close, until the hold ends, as when a network goes silent without a word.
 /// </summary>
 public sealed class FaultProxy : IAsyncDisposable
 {
@@ -16,6 +17,7 @@ public sealed class FaultProxy : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
     private long _refuseUntil;
+    private long _holdUntil;
 
     public FaultProxy(string relayAddress)
     {
@@ -30,6 +32,14 @@ public sealed class FaultProxy : IAsyncDisposable
     public int Accepted { get; private set; }
 
     public bool Cutting => Environment.TickCount64 < Interlocked.Read(ref _refuseUntil);
+
+    /// <summary>Lets no byte through, either way, for the given time; what was held then goes on.</summary>
+    public void Hold(TimeSpan howLong) => Interlocked.Exchange(ref _holdUntil, Environment.TickCount64 + (long)howLong.TotalMilliseconds);
+
+    private async Task WhileHeld()
+    {
+        while (Environment.TickCount64 < Interlocked.Read(ref _holdUntil)) await Task.Delay(20, _stop.Token);
+    }
 
     /// <summary>Resets every open connection and refuses new ones for the given time.</summary>
     public void Cut(TimeSpan howLong)
@@ -115,7 +125,10 @@ public sealed class FaultProxy : IAsyncDisposable
         {
             while (true)
             {
+                await WhileHeld();
                 var n = await from.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
+                // what came in during a hold, a close too, waits for its end
+                await WhileHeld();
                 if (n == 0) return;
                 await to.SendAsync(buffer.AsMemory(0, n), SocketFlags.None, _stop.Token);
             }
@@ -123,6 +136,15 @@ public sealed class FaultProxy : IAsyncDisposable
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
         {
             // the link is cut or closed
+        }
+        try
+        {
+            // a reset during a hold is not passed on before its end either
+            await WhileHeld();
+        }
+        catch (OperationCanceledException)
+        {
+            // the proxy stops
         }
     }
 

@@ -22,7 +22,7 @@ public sealed class LobbyAndRoomTests
         Assert.Contains("lobby", g.Net.Requests);
         Assert.True(g.Net.AutomaticSceneSync);
         var random = g.Net.LastRandom!;
-        Assert.Equal(("C0 = 1", 2, MatchMode.FillRoom, new LobbySpec("MainLobby", LobbyKind.SqlFilter)), (random.Filter, random.MaxPlayers, random.Mode, random.Lobby));
+        Assert.Equal(("C0 = 1", 2, MatchmakingMode.FillRoom, new LobbySpec("MainLobby", LobbyType.SqlFilter)), (random.Filter, random.MaxPlayers, random.Mode, random.Lobby));
 
         g.Net.Tell(l => l.OnJoinRandomFailed(ErrorCodes.NoMatchFound, "no open room matches"));
         g.Game.Run(0.05);

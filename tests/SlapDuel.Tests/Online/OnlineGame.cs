@@ -14,10 +14,10 @@ public sealed class OnlineGame
 {
     public const string OtherFighter = "MultiPlayerPlayer/Player1";
 
-    public OnlineGame(Action<ISavedSettings>? prepare = null)
+    public OnlineGame(Action<ISavedSettings>? prepare = null, int seed = 7)
     {
         Net = new ScriptedRoom();
-        Game = new TestGame(prepare: prepare, network: Net);
+        Game = new TestGame(seed, prepare: prepare, network: Net);
         Net.Attach(Game.World);
         GameController.Online = true;
         Game.World.Boot(SceneIndex.OnlineMenu);
@@ -76,6 +76,15 @@ public sealed class OnlineGame
 
     public Player Mine => World.FindAll<Player>().First(p => p.SceneObject.Get<NetworkView>()!.IsMine);
     public Player? Theirs => World.FindAll<Player>().FirstOrDefault(p => !p.SceneObject.Get<NetworkView>()!.IsMine);
+
+    /// <summary>The other player slaps with that power: its slap, the power and what its machine drew for the slap.</summary>
+    public void OtherSlaps(SceneObject controller, int power, SlapChoices? drawn = null)
+    {
+        var c = drawn ?? new SlapChoices(Clip: 100, PowerMille: power * 10, Reaction: 35, Mood: 45, Victory: 55);
+        Net.OtherCalls(controller, nameof(GameController.SlapPlayer));
+        Net.OtherCalls(controller, nameof(GameController.SyncSlapPower), power);
+        Net.OtherCalls(controller, nameof(GameController.SyncSlapChoices), c.Clip, c.PowerMille, c.Reaction, c.Mood, c.Victory);
+    }
 
     /// <summary>The other player's fighter arrives, and the match can begin.</summary>
     public SceneObject OtherFighterArrives(int health = 120)

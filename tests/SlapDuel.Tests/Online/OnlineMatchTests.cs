@@ -50,8 +50,7 @@ public sealed class OnlineMatchTests
 
         // The master slaps: its call, then its power; its fighter's blow lands here too.
         var controller = g.World.FindFirst<GameController>()!.SceneObject;
-        g.Net.OtherCalls(controller, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller, nameof(GameController.SyncSlapPower), 30);
+        g.OtherSlaps(controller, 30);
         Assert.True(g.Game.RunUntil(() => GlobalValues.EnemyHealth == 140 - 30, 6), "the master's blow did not land here");
         Assert.Equal(120, GlobalValues.PlayerHealth);
         Assert.DoesNotContain("setPlayerTurn", g.Net.Calls);
@@ -105,10 +104,9 @@ public sealed class OnlineMatchTests
         {
             // The master slaps first; its turn over, this machine's comes.
             var controller = g.World.FindFirst<GameController>()!.SceneObject;
-            g.Net.OtherCalls(controller, nameof(GameController.SlapPlayer));
-            g.Net.OtherCalls(controller, nameof(GameController.SyncSlapPower), 30);
+            g.OtherSlaps(controller, 30);
             g.Game.Run(2);
-            Assert.Equal("OPPONENT'S TURN", other.Text);
+            Assert.Equal(SlapDuel.Game.Content.GameContent.CharacterName(1).ToUpperInvariant() + "'S TURN", other.Text);
             g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
         }
         Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "this machine never got its slap");
@@ -159,8 +157,7 @@ public sealed class OnlineMatchTests
 
         // The other player's slap lands here; its turn over, this machine's comes.
         var ownHealth = master ? GlobalValues.PlayerHealth : GlobalValues.EnemyHealth;
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 30);
+        g.OtherSlaps(controller.SceneObject, 30);
         Assert.True(g.Game.RunUntil(() => (master ? GlobalValues.PlayerHealth : GlobalValues.EnemyHealth) < ownHealth, 6), "the other player's blow did not land");
         g.Game.Run(1);
         g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
@@ -194,8 +191,7 @@ public sealed class OnlineMatchTests
         {
             Assert.True(g.Game.RunUntil(() => Offered(controller.HelmetBtn), 3), "no helmet while the master is to slap");
         }
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 30);
+        g.OtherSlaps(controller.SceneObject, 30);
         for (var i = 0; i < 150; i++)
         {
             g.Game.Run(TestGame.Frame);
@@ -213,8 +209,7 @@ public sealed class OnlineMatchTests
         var controller = g.World.FindFirst<GameController>()!;
         g.Game.Run(2);
         g.Net.OtherCalls(controller.SceneObject, nameof(GameController.ExtraPowerOn));
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 60);
+        g.OtherSlaps(controller.SceneObject, 60);
         Assert.True(g.Game.RunUntil(() => GlobalValues.EnemyHealth < 140, 6), "the other player's blow did not land");
         g.Game.Run(0.5);
         g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
@@ -236,8 +231,7 @@ public sealed class OnlineMatchTests
         g.Game.SlapAt(20f);
         Assert.True(g.Game.RunUntil(() => GameController.CurrentTurn == "Enemy", 6), "the turn did not pass");
         g.Game.Run(2);
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller.SceneObject, nameof(GameController.SyncSlapPower), 30);
+        g.OtherSlaps(controller.SceneObject, 30);
         Assert.True(g.Game.RunUntil(() => !theirs.Get<Player>()!.flag && GlobalValues.PlayerHealth < 140, 8), "this machine's copy of their slap never ended");
         g.Game.Run(GameController.PowerButtonsDelay + 1);
         Assert.False(Offered(controller.HelmetBtn), "the helmet is offered to the player who slaps next");
@@ -271,19 +265,43 @@ public sealed class OnlineMatchTests
         Assert.DoesNotContain(g.Net.Calls, c => c is nameof(GameController.ExtraPowerOn) or nameof(GameController.HelmetOn));
     }
 
-    // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter).
+    // This machine's character 2 against the other's character 1 (OnlineGame.OtherFighter): on
+    // both machines its own fighter, bar and portrait are on the left, marked YOU, and the other
+    // player's character is named on the right. The second player sees the arena as in a mirror.
     [Theory]
-    [InlineData(true, "2", "1")]
-    [InlineData(false, "1", "2")]
-    public void The_portraits_show_both_fighters_characters_the_masters_on_the_left(bool master, string left, string right)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_player_sees_its_own_fighter_on_the_left_marked_you(bool master)
     {
-        var g = new OnlineGame(s => s.SetInt(SavedKeys.Selected, 2));
+        var g = new OnlineGame(s =>
+        {
+            s.SetInt(SavedKeys.Selected, 2);
+            s.SetInt(SavedKeys.Health, 140);
+        });
         g.ToArena(master);
-        g.OtherFighterArrives();
+        g.OtherFighterArrives(health: 120);
         g.Game.Run(0.1);
         var icons = g.World.FindAll<SlapDuel.Platform.Ui.Image>().Where(i => i.SceneObject.Name is "PlayerIcon" or "EnemyIcon").ToDictionary(i => i.SceneObject.Name, i => i.Sprite?.Path);
-        Assert.Equal(PlayerController.IconPrefix + left, icons["PlayerIcon"]);
-        Assert.Equal(PlayerController.IconPrefix + right, icons["EnemyIcon"]);
+        Assert.Equal(PlayerController.IconPrefix + "2", icons["PlayerIcon"]);
+        Assert.Equal(PlayerController.IconPrefix + "1", icons["EnemyIcon"]);
+        Assert.True(g.Shown(g.World.FindByName("YouTag")), "the own portrait is not marked");
+        var name = g.World.FindByName("OpponentNameTag")!;
+        Assert.True(g.Shown(name));
+        Assert.Equal(SlapDuel.Game.Content.GameContent.CharacterName(1).ToUpperInvariant(), name.GetInChildren<SlapDuel.Platform.Ui.Label>()!.Text);
+        // The left bar's number is this player's own health, the right one the other's.
+        var left = g.World.FindByName("PlayerHealthFrame")!.GetInChildren<SlapDuel.Platform.Ui.Label>()!;
+        var right = g.World.FindByName("EnemyHealthFrame")!.GetInChildren<SlapDuel.Platform.Ui.Label>()!;
+        Assert.Equal(("140", "120"), (left.Text, right.Text));
+        Assert.Equal(!master, g.World.FindFirst<SlapDuel.Platform.Rendering.CameraView>()!.Mirrored);
+        // The rules keep their sides: the master's fighter is the player side on both machines.
+        Assert.Equal(master ? (140, 120) : (120, 140), (GlobalValues.PlayerHealth, GlobalValues.EnemyHealth));
+
+        // A blow on this machine's own fighter shows on the left bar.
+        GlobalValues.Power = 30;
+        if (master) g.Game.Screen!.ReducePlayerHealth(false);
+        else g.Game.Screen!.ReduceEnemyHealth(false);
+        g.Game.Run(1);
+        Assert.Equal(("110", "120"), (left.Text, right.Text));
     }
 
     [Fact]
@@ -304,50 +322,85 @@ public sealed class OnlineMatchTests
         Assert.False(g.Shown(controller.ExtraPowerBtn), "the x2 slap came back over the decided match");
     }
 
-    public enum Departure { MidMatchOpponentSide, MidMatchMasterLeaves, BeforeTheirFighterCame, OwnFighterGone }
+    public enum Departure { MidMatchOpponentSide, MidMatchMasterLeaves }
 
     [Theory]
     [InlineData(Departure.MidMatchOpponentSide)]
     [InlineData(Departure.MidMatchMasterLeaves)]
-    [InlineData(Departure.BeforeTheirFighterCame)]
-    [InlineData(Departure.OwnFighterGone)]
-    public void The_player_who_stays_wins_once_and_the_departed_side_is_the_one_emptied(Departure when)
+    public void The_player_who_stays_wins_once_told_the_opponent_left(Departure when)
     {
         var master = when != Departure.MidMatchMasterLeaves;
         var g = InArena(master, health: 140);
-        if (when is Departure.MidMatchOpponentSide or Departure.MidMatchMasterLeaves) g.OtherFighterArrives(health: 120);
+        g.OtherFighterArrives(health: 120);
         var mine = g.Mine;
-        if (when == Departure.OwnFighterGone) g.World.Destroy(mine.SceneObject);
         g.Game.Run(0.1);
-        var ownHealth = master ? GlobalValues.PlayerHealth : GlobalValues.EnemyHealth;
+        var before = (GlobalValues.PlayerHealth, GlobalValues.EnemyHealth);
 
         g.Net.OtherLeaves();
         g.Game.Run(0.1);
         var screen = g.Game.Screen!;
-        if (master)
-        {
-            Assert.Equal(0, GlobalValues.EnemyHealth);
-            Assert.Equal(ownHealth, GlobalValues.PlayerHealth);
-        }
-        else
-        {
-            // The master left and this machine became master: the sides keep their meaning.
-            Assert.Equal(0, GlobalValues.PlayerHealth);
-            Assert.Equal(ownHealth, GlobalValues.EnemyHealth);
-            Assert.False(mine.CheckIfPlayerIsMasterClient(), "this machine's fighter changed sides when mastership passed");
-        }
-        if (when != Departure.OwnFighterGone)
-        {
-            var m = mine.SceneObject.Get<StateMachine>()!;
-            Assert.True(m.GetBool(Victory) && m.GetBool(IsOpponentDead), "no victory on this machine's fighter");
-        }
+        // No blow emptied a side: the bars stay, no knock-out is played.
+        Assert.Equal(before, (GlobalValues.PlayerHealth, GlobalValues.EnemyHealth));
+        Assert.False(mine.CheckIfPlayerIsMasterClient() && !master, "this machine's fighter changed sides when mastership passed");
+        var m = mine.SceneObject.Get<StateMachine>()!;
+        Assert.True(m.GetBool(Victory) && m.GetBool(IsOpponentDead), "no victory on this machine's fighter");
         Assert.False(g.Game.CanSlap);
-        g.Game.Run(CanvasManager.PanelDelay + 0.1);
+        g.Game.Run(CanvasManager.EndingPanelDelay + 0.1);
         Assert.True(g.Shown(screen.CompletePanel));
         Assert.False(g.Shown(screen.FailPanel));
+        Assert.True(g.Shown(screen.CompleteReason!.SceneObject));
+        Assert.Equal(CanvasManager.OpponentLeftText, screen.CompleteReason.Text);
+        Assert.False(g.World.FindFirst<MatchCues>()!.KnockOut!.IsLive, "a knock-out that did not happen");
+        Assert.True(double.IsNaN(g.World.FindFirst<MatchCues>()!.KnockOutAt));
+        var cues = g.World.FindFirst<MatchCues>()!;
+        Assert.False(g.Shown(cues.PlayerCaption!.SceneObject.Transform.Parent!.SceneObject) || g.Shown(cues.EnemyCaption!.SceneObject.Transform.Parent!.SceneObject), "a turn is still named over the decided match");
         Assert.Equal(100, g.Game.Settings.GetInt(SavedKeys.Coins));
-        Assert.Equal("0", (master ? screen.EnemyHealth : screen.PlayerHealth)!.Text);
         Assert.Contains("Player has jst left", g.Game.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(false)] // left for good
+    [InlineData(true)]  // its connection dropped and did not come back within a few seconds
+    public void A_partner_gone_before_both_fighters_stood_is_no_match_and_is_told_on_the_menu(bool dropped)
+    {
+        var g = InArena(master: true);
+        if (dropped) g.Net.Tell(l => l.OnPlayerAway(g.Net.Other, 20));
+        else g.Net.OtherLeaves();
+        Assert.True(g.Game.RunUntil(() => g.Net.Requests.Contains("disconnect"), dropped ? CorvexNewRoom.StartAwaySeconds + 2 : 2), "the stayer did not leave the room it was alone in");
+        g.Net.Gone();
+        Assert.True(g.Game.RunUntil(() => g.World.FindFirst<OnlineMenu>() is { IsLive: true }, 5), "the stayer was not taken back to the online menu");
+        g.Game.Run(0.1);
+        var menu = g.World.FindFirst<OnlineMenu>()!;
+        Assert.Equal(CorvexNewRoom.PartnerGoneText, menu.Lobby!.LoadingStatus!.Text);
+        Assert.Equal(CorvexNewRoom.PartnerGoneText, menu.Note);
+        Assert.Equal(0, g.Game.Settings.GetInt(SavedKeys.Coins));
+        Assert.DoesNotContain("Player has jst left", g.Game.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("STAY")]
+    [InlineData("Esc")]
+    public void Leave_during_a_match_asks_first_and_only_a_yes_gives_the_match_away(string no)
+    {
+        var g = InArena(master: true);
+        g.OtherFighterArrives(health: 120);
+        var screen = g.Game.Screen!;
+        g.Press("LeaveOnlineButton");
+        Assert.True(g.Shown(screen.LeaveConfirm), "LEAVE left without asking");
+        Assert.Equal(CanvasManager.LeaveQuestion, screen.LeaveConfirm!.GetInChildren<SlapDuel.Platform.Ui.Label>()!.Text);
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal) || r == "disconnect");
+
+        if (no == "STAY") g.Press("StayButton");
+        else Panels.TopOpen(g.World)!.Close();
+        g.Game.Run(0.1);
+        Assert.False(g.Shown(screen.LeaveConfirm));
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal) || r == "disconnect");
+        Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "the match did not go on");
+
+        g.Press("LeaveOnlineButton");
+        g.Press("ConfirmLeaveButton");
+        g.Game.Run(0.1);
+        Assert.Contains(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal));
     }
 
     [Fact]

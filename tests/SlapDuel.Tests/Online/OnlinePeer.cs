@@ -26,6 +26,7 @@ public sealed class CallRecorder : Behaviour
     /// <summary>Set on the client whose user slapped: its handler sends the follow-up while it runs.</summary>
     public bool SlapMarked;
 
+    [RemoteCallable]
     public void SlapPlayer()
     {
         Note("SlapPlayer");
@@ -34,11 +35,14 @@ public sealed class CallRecorder : Behaviour
         SceneObject.Get<NetworkView>()!.CallAll(GameNames.SyncSlapPower, 42);
     }
 
+    [RemoteCallable]
     public void SyncSlapPower(int power) => Note("SyncSlapPower " + power);
     private void Secret() => Note("Secret");
     protected override void OnDestroy() => Note("destroyed");
     internal void KeepSecret() => Secret();
+    [RemoteCallable]
     public void Count(int n) => Note("Count " + n);
+    [RemoteCallable]
     public void Text(string s, float f, bool b) => Note($"Text {s} {f} {b}");
 }
 

@@ -142,12 +142,13 @@ public sealed class LongCutEndToEndTests(ITestOutputHelper output) : CutLinkFixt
         Assert.Matches(@"^match 1: level 1, won, ", a.MatchLines[0]);
         Assert.Equal(100, a.SavedInt("Coins"));
         Assert.Single(a.LogLines("Player has jst left"));
-        // the one cut off is told, and leaves the match it can no longer get back to
+        Assert.DoesNotContain(a.Lines, l => l == "online: opponent back");
+        // the one cut off is told it lost, prints its match as lost and its built-in player ends
         await b.WaitFor("^online: reconnecting$");
         var after = b.Lines.ToList().IndexOf("online: reconnecting") + 1;
-        await b.WaitFor("^online: (connection lost|waiting for an opponent|Could not reach)", skip: after);
+        await b.WaitFor("^online: connection lost$", seconds: 90, skip: after);
         Assert.DoesNotContain(b.Lines, l => l.StartsWith("online: back", StringComparison.Ordinal));
-        Assert.Empty(b.MatchLines);
-        b.Kill();
+        Assert.Equal(0, await b.Exit(30));
+        Assert.Matches(@"^match 1: level 1, lost, ", Assert.Single(b.MatchLines));
     }
 }

@@ -23,7 +23,7 @@ public sealed class OneNodeClusterRelayTests : RelayEndToEndTests
 /// <summary>Two or three game clients through a real relay on 127.0.0.1 and a free port.</summary>
 public abstract class RelayEndToEndTests : IAsyncLifetime
 {
-    private static readonly LobbySpec MainLobby = new(GameNames.MainLobby, LobbyKind.SqlFilter);
+    private static readonly LobbySpec MainLobby = new(GameNames.MainLobby, LobbyType.SqlFilter);
     private readonly List<OnlinePeer> _peers = [];
     private RelayHandle _relay = null!;
 
@@ -183,8 +183,8 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
         {
             Assert.Equal(["Count 7"], p.Controller.Seen);
             Assert.True(p.Controller.IsLive);
-            Assert.Contains(p.Log.Errors, l => l.StartsWith("remote call \"RunDestroy\" from another player refused", StringComparison.Ordinal));
-            Assert.Contains(p.Log.Errors, l => l.StartsWith("remote call \"Secret\" from another player refused", StringComparison.Ordinal));
+            Assert.Contains(p.Log.Errors, l => l.StartsWith("remote call \"RunDestroy\" from player 3 refused", StringComparison.Ordinal));
+            Assert.Contains(p.Log.Errors, l => l.StartsWith("remote call \"Secret\" from player 3 refused", StringComparison.Ordinal));
         }
     }
 
@@ -297,16 +297,16 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_relay_that_goes_away_is_a_disconnect_with_a_cause()
+    public async Task A_relay_that_stops_is_a_disconnect_that_says_so()
     {
         await _relay.DisposeAsync();
         _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 1 });
         var (a, b) = Pair();
         await _relay.DisposeAsync();
-        // first the seat is tried for, then given up with the window
+        // a relay that stops says so as it closes: no seat to try for, no window to wait out
         Assert.True(OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), All));
-        Assert.Equal("lost", a.Events[^2]);
-        Assert.Contains("did not come back", a.Events[^1]);
+        Assert.Equal("disconnected " + NetworkCauses.ServiceStopped, a.Events[^1]);
+        Assert.DoesNotContain("lost", a.Events);
         Assert.False(a.Network.InRoom);
         Assert.False(a.Network.IsConnected);
         _relay = await StartRelay();

@@ -19,6 +19,8 @@ public sealed class ScriptedRoom : INetworkService
 
     public List<string> Requests { get; } = [];
     public List<string> Calls { get; } = [];
+    /// <summary>Every remote call this machine made, with its arguments and the object it went to.</summary>
+    public List<(SceneObject Target, string Operation, object[] Args)> Sent { get; } = [];
     public JoinRandomSpec? LastRandom { get; private set; }
     public (string? Name, RoomSpec Room, LobbySpec? Lobby)? LastCreate { get; private set; }
 
@@ -103,7 +105,8 @@ public sealed class ScriptedRoom : INetworkService
     public void CallAll(NetworkView view, string operation, params object[] args)
     {
         Calls.Add(operation);
-        view.World.SendToObject(view.SceneObject, operation, args);
+        Sent.Add((view.SceneObject, operation, args));
+        if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPlayer: null) is { } plan) World.RunRemoteCall(plan, args);
     }
 
     public void AddListener(INetworkEvents listener)
@@ -196,8 +199,11 @@ public sealed class ScriptedRoom : INetworkService
     /// <summary>The other player's fighter arrives here.</summary>
     public SceneObject OtherSpawns(string templatePath, int health) => Build(templatePath, Other.ActorNumber, [health])!;
 
-    /// <summary>A remote call from the other player, run at the start of the next frame.</summary>
-    public void OtherCalls(SceneObject target, string operation, params object[] args) => W.Post(() => W.SendToObject(target, operation, args));
+    /// <summary>A remote call from the other player, run at the start of the next frame, through the remote-callable set as the relay's would.</summary>
+    public void OtherCalls(SceneObject target, string operation, params object[] args) => W.Post(() =>
+    {
+        if (W.PlanRemoteCall(target, operation, args, fromPlayer: Other.ActorNumber) is { } plan) World.RunRemoteCall(plan, args);
+    });
 
     private SceneObject? Build(string path, int owner, object[]? data)
     {

@@ -70,6 +70,37 @@ public sealed class SeatTests
         Assert.Equal(2, bench.Service.PlayerCount);
     }
 
+    // The window counts from the last sign of life: a connection closed after long silence has
+    // spent that much of it (less the time between two signs), and one silent for the whole
+    // window has no seat left to keep.
+    [Theory]
+    [InlineData(0.0, 20_000)]
+    [InlineData(1.5, 20_000)] // within the time between two signs of life
+    [InlineData(15.0, 7_000)]
+    [InlineData(25.0, 0)]
+    public void A_seats_window_counts_from_the_players_last_sign_of_life(double silentSeconds, int windowLeft)
+    {
+        var (bench, a, b) = Room();
+        var actor = b.Actor;
+        b.S.Silence = () => silentSeconds;
+        bench.Service.Close(b.S);
+        bench.Service.Pump();
+        var last = a.Events.Last();
+        if (windowLeft > 0)
+        {
+            Assert.Equal((RoomEventKind.PlayerAway, actor), (last.Kind, last.Actor));
+            Assert.InRange(last.Value, windowLeft - 50, windowLeft);
+            Assert.Equal([1, 2], bench.Service.FindRoom("1.0", "r")!.Actors);
+        }
+        else
+        {
+            // given up at once: the other player hears that it left, never that it is away
+            Assert.Equal((RoomEventKind.PlayerLeft, actor), (last.Kind, last.Actor));
+            Assert.DoesNotContain(a.Events, e => e.Kind == RoomEventKind.PlayerAway);
+            Assert.Equal([1], bench.Service.FindRoom("1.0", "r")!.Actors);
+        }
+    }
+
     public static TheoryData<string> Refusals => new()
     {
         "a made-up token",

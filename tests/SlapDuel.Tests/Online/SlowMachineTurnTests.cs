@@ -17,8 +17,7 @@ public sealed class SlowMachineTurnTests
         var controller = g.World.FindFirst<GameController>()!.SceneObject;
 
         // The master's slap, its power and the turn passing, all in one delivery.
-        g.Net.OtherCalls(controller, nameof(GameController.SlapPlayer));
-        g.Net.OtherCalls(controller, nameof(GameController.SyncSlapPower), 30);
+        g.OtherSlaps(controller, 30);
         g.Net.OtherCalls(masters, nameof(Player.setPlayerTurn));
 
         var handedBackMidBlow = false;

@@ -82,39 +82,50 @@ public static class FighterAnimations
 
     private static Built BuildClips()
     {
+        // Each clip is fitted apart, on the threads at hand (each with a solver of its own); what a
+        // clip comes out as does not hang on which was fitted before it. Slaps carry their hit time.
+        (string State, Func<(Clip Clip, float? Hit)> Make)[] makers =
+        [
+            (ReadyForSlap, () => (FighterClips.ReadyLoop(), null)),
+            (WaitingForGetSlap, () => (FighterClips.WaitingLoop(), null)),
+            (SlapSwing, () => Slap(FighterClips.Swing())),
+            (SlapOverhead, () => Slap(FighterClips.Overhead())),
+            (SlapWindmill, () => Slap(FighterClips.Windmill())),
+            (SlapSpin, () => Slap(FighterClips.Spin())),
+            (SlapBonus, () => Slap(FighterClips.Bonus())),
+            (HappyStates[0], () => (FighterClips.FistPump(), null)),
+            (HappyStates[1], () => (FighterClips.Dance(), null)),
+            (HappyStates[2], () => (FighterClips.Flex(), null)),
+            (SadStates[0], () => (FighterClips.Shrug(), null)),
+            (SadStates[1], () => (FighterClips.ShakeHand(), null)),
+            (SadStates[2], () => (FighterClips.Facepalm(), null)),
+            (TauntStates[0], () => (FighterClips.Beckon(), null)),
+            (TauntStates[1], () => (FighterClips.ChestThump(), null)),
+            (TauntStates[2], () => (FighterClips.FacePull(), null)),
+            (VictoryStates[0], () => (FighterClips.VictoryJump(), null)),
+            (VictoryStates[1], () => (FighterClips.VictoryDance(), null)),
+            (VictoryStates[2], () => (FighterClips.VictoryPunch(), null)),
+            (NormalGetSlapped, () => (FighterClips.Normal(), null)),
+            (MegaGetSlapped, () => (FighterClips.Mega(), null)),
+            (Flying, () => (FighterClips.Flying(), null)),
+            (PutOnHelmet, () => (FighterClips.PutOnHelmet(), null)),
+            (PowerUp, () => (FighterClips.PowerUp(), null)),
+        ];
+        var made = new (Clip Clip, float? Hit)[makers.Length];
+        Parallel.For(0, makers.Length, i => made[i] = makers[i].Make());
+
+        // the states go in in this order, the machine's own
         var byState = new Dictionary<string, Clip>(StringComparer.Ordinal);
         var hits = new Dictionary<string, float>(StringComparer.Ordinal);
-        void Slap(string name, (Clip Clip, float Hit) made)
+        for (var i = 0; i < makers.Length; i++)
         {
-            byState[name] = made.Clip;
-            hits[name] = made.Hit;
+            byState[makers[i].State] = made[i].Clip;
+            if (made[i].Hit is { } hit) hits[makers[i].State] = hit;
         }
-        byState[ReadyForSlap] = FighterClips.ReadyLoop();
-        byState[WaitingForGetSlap] = FighterClips.WaitingLoop();
-        Slap(SlapSwing, FighterClips.Swing());
-        Slap(SlapOverhead, FighterClips.Overhead());
-        Slap(SlapWindmill, FighterClips.Windmill());
-        Slap(SlapSpin, FighterClips.Spin());
-        Slap(SlapBonus, FighterClips.Bonus());
-        byState[HappyStates[0]] = FighterClips.FistPump();
-        byState[HappyStates[1]] = FighterClips.Dance();
-        byState[HappyStates[2]] = FighterClips.Flex();
-        byState[SadStates[0]] = FighterClips.Shrug();
-        byState[SadStates[1]] = FighterClips.ShakeHand();
-        byState[SadStates[2]] = FighterClips.Facepalm();
-        byState[TauntStates[0]] = FighterClips.Beckon();
-        byState[TauntStates[1]] = FighterClips.ChestThump();
-        byState[TauntStates[2]] = FighterClips.FacePull();
-        byState[VictoryStates[0]] = FighterClips.VictoryJump();
-        byState[VictoryStates[1]] = FighterClips.VictoryDance();
-        byState[VictoryStates[2]] = FighterClips.VictoryPunch();
-        byState[NormalGetSlapped] = FighterClips.Normal();
-        byState[MegaGetSlapped] = FighterClips.Mega();
-        byState[Flying] = FighterClips.Flying();
-        byState[PutOnHelmet] = FighterClips.PutOnHelmet();
-        byState[PowerUp] = FighterClips.PowerUp();
         return new Built(byState, hits);
     }
+
+    private static (Clip, float?) Slap((Clip Clip, float Hit) made) => (made.Clip, made.Hit);
 
     /// <summary>A fresh definition whose clips keep only the events named in <paramref name="events"/>.</summary>
     public static StateMachineDefinition Create(IReadOnlyList<string> events)

@@ -20,8 +20,9 @@ internal sealed class PoseSolver
         _root = FighterBuilder.BuildFigure(world, new FighterLook { Name = "Reference" }).Root;
     }
 
-    public static PoseSolver Shared => Lazy.Value;
-    private static readonly Lazy<PoseSolver> Lazy = new(() => new PoseSolver());
+    /// <summary>This thread's solver: fitting moves its figure, so threads that fit at once each have their own.</summary>
+    public static PoseSolver Shared => PerThread.Value!;
+    private static readonly ThreadLocal<PoseSolver> PerThread = new(() => new PoseSolver());
 
     /// <summary>Ankle of a standing leg, in the root's axes.</summary>
     public static Vector3 Ankle(int side, float forward = 0f, float lift = 0f) =>

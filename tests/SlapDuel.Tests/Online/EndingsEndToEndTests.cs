@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using SlapDuel.Relay;
+using Xunit.Abstractions;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>
+/// How an online match ends when it does not end by a knock-out, played by two game processes
+/// without a window through a relay on loopback: what each player is told, and its match line.
+/// </summary>
+public sealed class EndingsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    // A short window and client timeout keep a silent link's test to seconds.
+    private const double Window = 8;
+
+    private readonly List<GameProcess> _games = [];
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "slapduel-endings-" + Guid.NewGuid().ToString("N"));
+    private RelayHandle _relay = null!;
+    private FaultProxy Proxy { get; set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = Window, ClientTimeoutSeconds = Window });
+        Proxy = new FaultProxy(_relay.Address);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var g in _games)
+        {
+            output.WriteLine($"--- {g.Name}\n{string.Join("\n", g.Lines)}");
+            output.WriteLine($"--- {g.Name}'s log\n{string.Join("\n", g.LogLines("blow", "turn", "the connection", "back in", "RECONNECTING", "OPPONENT", "opponent", "reconnected", "Player", "online", "not back"))}");
+            g.Dispose();
+        }
+        await Proxy.DisposeAsync();
+        await _relay.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp cleaning
+        }
+    }
+
+    /// <summary>"a" straight to the relay, "b" through the proxy; ordinary fighters, so a match lasts several blows.</summary>
+    private (GameProcess A, GameProcess B) Start()
+    {
+        var a = new GameProcess("a", _folder, _relay.Address, "random", 4242, settings: null);
+        _games.Add(a);
+        var b = new GameProcess("b", _folder, Proxy.Address, "random", 777, settings: null);
+        _games.Add(b);
+        return (a, b);
+    }
+
+    [Fact]
+    public async Task A_player_who_quits_mid_match_hands_the_other_a_win_told_as_opponent_left()
+    {
+        var (a, b) = Start();
+        await b.WaitFor(@"^online: slap 1$", seconds: 90);
+        await b.Quit();
+        Assert.Equal(0, await a.Exit(60));
+        Assert.Matches(@"^match 1: level 1, won, ", Assert.Single(a.MatchLines));
+        Assert.Single(a.LogLines("online match won: OPPONENT LEFT"));
+        // no knock-out was played for it: the last blow left both sides standing
+        Assert.DoesNotMatch("side 0(,|$)", a.LogLines("blow:")[^1]);
+    }
+
+    [Fact]
+    public async Task A_partner_gone_in_the_start_delay_is_told_to_the_one_who_stays_within_seconds_and_no_match_is_paid()
+    {
+        var (a, b) = Start();
+        await b.WaitFor("^online: opponent found$", seconds: 90);
+        b.Kill();
+        var clock = Stopwatch.StartNew();
+        await a.WaitFor("^online: The other player left before the match began$", seconds: 30);
+        Assert.True(clock.Elapsed.TotalSeconds < Window + 4, $"told only after {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.Empty(a.MatchLines);
+        Assert.Equal(0, a.SavedInt("Coins"));
+    }
+
+    [Fact]
+    public async Task A_link_silent_past_the_window_loses_the_match_a_window_after_the_silence_began()
+    {
+        var (a, b) = Start();
+        await a.WaitFor(@"^online: slap 1$", seconds: 90);
+        var seenA = a.Lines.Count;
+        Proxy.Hold(TimeSpan.FromSeconds(Window * 2.5));
+        var clock = Stopwatch.StartNew();
+        await a.WaitFor(@"^match 1: level 1, won, ", seconds: 60, skip: seenA);
+        // the window from the last sign of life, not the relay's silence timeout and a whole window more
+        var decided = clock.Elapsed.TotalSeconds;
+        Assert.True(decided < Window * 1.75, $"decided {decided:0.0} s after the link went silent");
+        Assert.Single(a.LogLines("online match won: OPPONENT LEFT"));
+        Assert.DoesNotContain(a.Lines, l => l == "online: opponent back");
+        Assert.DoesNotContain("opponent back", a.Log, StringComparison.Ordinal);
+
+        // the one cut off is told it lost once its link works again, and its built-in player ends
+        Assert.Equal(0, await b.Exit(90));
+        Assert.Matches(@"^match 1: level 1, lost, ", Assert.Single(b.MatchLines));
+        Assert.Single(b.LogLines("online match lost: Connection lost: that match could not go on"));
+    }
+}
