@@ -196,9 +196,10 @@ internal static class MenuPanels
             var portrait = UiKit.Node(world, "Portrait", cell, new(0, 0));
             portrait.Add(new Image { Size = new Vector2(114, 114), CornerRadius = 14f, Sprite = world.Templates.Sprite(PlayerController.IconPrefix + i) });
             var locked = UiKit.Box(world, "Lock", cell, new(0, 0, 134, 134), new Color(10, 6, 20, 170), 12f);
-            UiKit.Text(world, "LockText", locked.SceneObject, new(0, -12, 134, 34), "LOCKED", 24f, UiKit.Cream);
-            // A click unlocks and picks it at once, for free: say so.
-            UiKit.Text(world, "LockHint", locked.SceneObject, new(0, 18, 126, 26), "CLICK TO UNLOCK", 16f, UiKit.Gold);
+            UiKit.Text(world, "LockText", locked.SceneObject, new(0, -24, 118, 32), "LOCKED", 24f, UiKit.Cream);
+            // A click unlocks and picks it at once, for free: say so, on two lines that keep clear of the slot's edges.
+            UiKit.Text(world, "LockHint", locked.SceneObject, new(0, 10, 110, 24), "CLICK TO", 19f, UiKit.Gold);
+            UiKit.Text(world, "LockHint2", locked.SceneObject, new(0, 34, 110, 24), "UNLOCK", 19f, UiKit.Gold);
             selection.Buttons[i] = cell;
         }
         var done = UiKit.Button(world, "DoneButton", panel.SceneObject, new(250, 250, 300, 76), "FIGHT!", UiKit.Green, 34f);
