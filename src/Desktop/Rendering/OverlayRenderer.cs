@@ -101,7 +101,8 @@ public sealed class OverlayRenderer
         UiRenderer.Begin();
         var canvas = _ui.CanvasToScreen;
         // Long notes (a save problem) get a wider box before the text has to shrink.
-        var size = new Vector2(Math.Clamp(text.Length * 12f, 420f, 1180f), 56f);
+        // Between the side buttons and the right edge's portrait.
+        var size = new Vector2(Math.Clamp(text.Length * 12f, 420f, 900f), 56f);
         // Below the health bars, the level and the coins (the top of every screen) and above the
         // controls at the bottom (CANCEL, the meter, the upgrades): over the scene, for its seconds.
         var pos = new Vector2((UiSystem.ReferenceWidth - size.X) / 2f, ToastTop);
