@@ -129,7 +129,7 @@ public sealed class DesktopHost : IDisposable
             Settings = _settings,
             Log = _log,
             Sponsor = _breaks,
-            Share = new ClipboardShare(_toasts, _log, Raylib.SetClipboardText, Raylib.GetClipboardText_),
+            Share = new ClipboardShare(_log, Raylib.SetClipboardText, Raylib.GetClipboardText_),
             Urls = new SystemUrlOpener(_log),
             Audio = _audio,
             Input = _input,
