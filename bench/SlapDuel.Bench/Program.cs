@@ -19,8 +19,10 @@ public static class Program
                 return FrameBench.Run(rest);
             case "match":
                 return MatchBench.Run(rest);
+            case "online-soak":
+                return await OnlineSoak.RunAsync(rest);
             default:
-                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame [options]");
+                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame|online-soak [options]");
                 return 2;
         }
     }

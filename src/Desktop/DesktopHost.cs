@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SlapDuel.Desktop.Rendering;
 using SlapDuel.Desktop.Services;
@@ -116,6 +117,7 @@ public sealed class DesktopHost : IDisposable
         _ = Task.Run(static () => SlapDuel.Game.Content.Fighters.FighterAnimations.Definition);
         var sounds = Task.Run(SoundClips);
         var fonts = Task.Run(FontCache.Candidates);
+        var icons = Task.Run(static () => IconSizes.Select(GameIcon.Pixels).ToArray());
         _settings = HostSettings.Open(_folders, _log, out _startSaveProblem);
         _saveNotice.TellAboutSettings(_settings);
         _saveNotice.StartProblem = _startSaveProblem;
@@ -146,6 +148,7 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(Program.NoDisplayMessage);
             return Program.ExitNoDisplay;
         }
+        SetIcons(icons.GetAwaiter().GetResult());
         _phases.Mark("window");
         _audio.Open();
         _audio.MasterVolume = Math.Clamp(_settings.GetInt(VolumeKey, 100), 0, 100) / 100f;
@@ -163,6 +166,7 @@ public sealed class DesktopHost : IDisposable
         _phases.Mark("sounds");
 
         _log.Info($"starting with seed {seed}");
+        SlapDuel.Game.Duel.GameController.Fault = _options.Fault;
         var world = content.GetAwaiter().GetResult();
         World = world;
         _phases.Mark("content");
@@ -179,6 +183,34 @@ public sealed class DesktopHost : IDisposable
             _log.Info("the online connection did not close in time");
         }
         return code;
+    }
+
+    // The sizes the desktop picks among: title bar, task bar, switcher.
+    private static readonly int[] IconSizes = [32, 64, 128];
+
+    private static unsafe void SetIcons(byte[][] icons)
+    {
+        var images = new Raylib_cs.Image[icons.Length];
+        var pins = icons.Select(p => GCHandle.Alloc(p, GCHandleType.Pinned)).ToArray();
+        try
+        {
+            for (var i = 0; i < icons.Length; i++)
+            {
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = IconSizes[i],
+                    Height = IconSizes[i],
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) pin.Free();
+        }
     }
 
     private const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;

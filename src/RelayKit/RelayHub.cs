@@ -26,6 +26,12 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
             log.LogInformation("dropping connection {Connection}: {Reason}", connectionId, reason);
             closer.Close(connectionId, reason);
         }, connection);
+        if (closer.IsStopping)
+        {
+            // takes no one new: told why, as the ones here were
+            closer.Close(connectionId, closer.Stopping());
+            return Task.CompletedTask;
+        }
         var session = rooms.Open(connectionId, outbox);
         if (session is null)
         {

@@ -15,7 +15,6 @@ public sealed class FileSettings : ISavedSettings
 {
     public const string FileName = "settings.json";
     private const int FormatVersion = 1;
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
@@ -170,7 +169,10 @@ public sealed class FileSettings : ISavedSettings
         foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) strings[k] = v;
         root["ints"] = ints;
         root["strings"] = strings;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, Indented);
+        // written node by node: a trimmed build has no reflection-based serializer to hand it to
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) root.WriteTo(writer);
+        var bytes = buffer.WrittenSpan;
         try
         {
             using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))

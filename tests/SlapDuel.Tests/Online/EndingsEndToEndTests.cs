@@ -63,8 +63,8 @@ public sealed class EndingsEndToEndTests(ITestOutputHelper output) : IAsyncLifet
         Assert.Equal(0, await a.Exit(60));
         Assert.Matches(@"^match 1: level 1, won, ", Assert.Single(a.MatchLines));
         Assert.Single(a.LogLines("online match won: OPPONENT LEFT"));
-        // no knock-out was played for it: the last blow left both sides standing
-        Assert.DoesNotMatch("side 0(,|$)", a.LogLines("blow:")[^1]);
+        // no knock-out was played for it: the last blow, if the quit came after one, left both sides standing
+        if (a.LogLines("blow:") is [.., var last]) Assert.DoesNotMatch("side 0(,|$)", last);
     }
 
     [Fact]
