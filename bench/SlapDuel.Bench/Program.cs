@@ -21,8 +21,10 @@ public static class Program
                 return MatchBench.Run(rest);
             case "start":
                 return await StartBench.RunAsync(rest);
+            case "online-soak":
+                return await OnlineSoak.RunAsync(rest);
             default:
-                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame|start [options]");
+                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame|start|online-soak [options]");
                 return 2;
         }
     }

@@ -131,7 +131,7 @@ public sealed class DesktopHost : IDisposable
             Settings = _settings,
             Log = _log,
             Sponsor = _breaks,
-            Share = new ClipboardShare(_toasts, _log, Raylib.SetClipboardText, Raylib.GetClipboardText_),
+            Share = new ClipboardShare(_log, Raylib.SetClipboardText, Raylib.GetClipboardText_),
             Urls = new SystemUrlOpener(_log),
             Audio = _audio,
             Input = _input,
@@ -166,6 +166,7 @@ public sealed class DesktopHost : IDisposable
         _phases.Mark("sounds");
 
         _log.Info($"starting with seed {seed}");
+        SlapDuel.Game.Duel.GameController.Fault = _options.Fault;
         var world = content.GetAwaiter().GetResult();
         World = world;
         _phases.Mark("content");

@@ -49,6 +49,7 @@ public sealed class HeadlessHost
         };
         var seed = _options.SeedOrFresh();
         _log.Info($"starting without a window, seed {seed}");
+        GameController.Fault = _options.Fault;
         var world = GameApp.CreateWorld(services, seed);
         HostWiring.AttachNetwork(services.Network, world);
         HostWiring.AttachBreaks(breaks, world);

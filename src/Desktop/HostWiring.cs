@@ -109,7 +109,7 @@ public static class HostWiring
     {
         if (options.Autoplay is not { } matches) return null;
         var online = options.Online is { } way ? OnlineWay.Parse(way) : null;
-        return new AutoplayDriver(new AutoPlayer(world, matches, seed, online), log, overlayShowing);
+        return new AutoplayDriver(new AutoPlayer(world, matches, seed, online, options.Chaos), log, overlayShowing);
     }
 }
 

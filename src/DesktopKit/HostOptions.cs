@@ -31,6 +31,10 @@ public sealed record HostOptions
     /// <summary>With --autoplay, play online: "random", "friend" (make a friend room) or a friend room's id to join.</summary>
     public string? Online { get; init; }
     public bool Help { get; init; }
+    /// <summary>With --autoplay: the built-in player also presses power-ups, opens panels and the pause menu, and varies its timing.</summary>
+    public bool Chaos { get; init; }
+    /// <summary>For soak runs: a fault planted on purpose, which the online match checks must find.</summary>
+    public SlapDuel.Game.Duel.PlantedFault Fault { get; init; }
     public bool Version { get; init; }
     /// <summary>Print how long the start took, up to the first arena frame drawn, then exit.</summary>
     public bool StartTime { get; init; }
@@ -64,6 +68,11 @@ public static class CommandLine
                              (Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)
           --online WAY       with --autoplay, play online: random, friend (make a room) or a room id
           --headless         run without a window, display or sound
+          --chaos            with --autoplay, the built-in player also presses power-ups, opens
+                             panels and the pause menu, and varies its timing
+          --plant-fault F    for soak runs, a fault the online match checks must find: diverge
+                             (the machine that is not the master miscounts every third blow)
+                             or unhealed (the same, and left unhealed)
           --start-time       print how long the start took, to the first arena frame, then exit
           --version          print the version
           --help             show this text
@@ -152,6 +161,22 @@ public static class CommandLine
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--chaos":
+                    o = o with { Chaos = true };
+                    break;
+                case "--plant-fault":
+                {
+                    var v = Value();
+                    var fault = v switch
+                    {
+                        "diverge" => SlapDuel.Game.Duel.PlantedFault.Diverge,
+                        "unhealed" => SlapDuel.Game.Duel.PlantedFault.DivergeUnhealed,
+                        _ => SlapDuel.Game.Duel.PlantedFault.None,
+                    };
+                    if (fault == SlapDuel.Game.Duel.PlantedFault.None) return Fail("--plant-fault needs diverge or unhealed");
+                    o = o with { Fault = fault };
+                    break;
+                }
                 case "--online":
                 {
                     var v = Value();
@@ -172,6 +197,7 @@ public static class CommandLine
         }
         if (o.ScreenshotMoment is not null && o.ScreenshotPath is null) return Fail("--screenshot-at needs --screenshot FILE");
         if (o.ScreenshotMoment is not null && o.Frames is null) o = o with { Frames = DefaultMomentFrames };
+        if (o.Chaos && o.Autoplay is null) return Fail("--chaos needs --autoplay: it changes how the built-in player plays");
         if (o.Online is not null && o.Autoplay is null) return Fail("--online needs --autoplay: it tells the built-in player how to meet its opponent");
         if (o.Headless && o.ScreenshotPath is not null) return Fail("--screenshot needs a window; leave out --headless");
         if (o.Headless && o.StartTime) return Fail("--start-time times the window's first arena frame; leave out --headless");

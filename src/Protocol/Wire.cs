@@ -8,6 +8,8 @@ public static class Wire
     public const string DefaultUrl = "http://127.0.0.1:5080";
     /// <summary>The reason a relay that is stopping gives its clients as it closes their connections.</summary>
     public const string StoppingReason = "the relay is shutting down";
+    /// <summary>The reason a node of a cluster that is stopping gives while other nodes carry on: take the seat back through one of them.</summary>
+    public const string MovingReason = "this relay node is stopping: go on through another node";
 
     /// <summary>Methods of the hub, called by clients (<see cref="IRelayServer"/>).</summary>
     public static class Server

@@ -12,6 +12,12 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
 {
     public const string StoppingReason = Wire.StoppingReason;
 
+    /// <summary>What the relay says to its clients as it stops; a node of a cluster says to move while other nodes carry on.</summary>
+    public Func<string> Stopping { get; set; } = static () => StoppingReason;
+
+    /// <summary>True once the relay has begun to stop: a connection that comes now is sent on at once.</summary>
+    public bool IsStopping => lifetime.ApplicationStopping.IsCancellationRequested;
+
     private readonly ConcurrentDictionary<string, HubConnectionContext> _open = new();
     private int _watching;
 
@@ -20,7 +26,7 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
         _open[c.ConnectionId] = c;
         // Watched from the first connection on, so this runs before the transports' own slow
         // goodbyes (stopping callbacks run last registered first): clients hear of it at once.
-        if (Interlocked.Exchange(ref _watching, 1) == 0) lifetime.ApplicationStopping.Register(() => CloseAll(StoppingReason));
+        if (Interlocked.Exchange(ref _watching, 1) == 0) lifetime.ApplicationStopping.Register(() => CloseAll(Stopping()));
     }
     internal void Remove(HubConnectionContext c) => _open.TryRemove(new KeyValuePair<string, HubConnectionContext>(c.ConnectionId, c));
 
@@ -45,6 +51,7 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
 
     private static async Task CloseAsync(HubConnectionContext c, string reason, bool untilGone = false)
     {
+        RelayMetrics.Closed(reason);
         try
         {
             await c.WriteAsync(new CloseMessage(reason, allowReconnect: false)).AsTask().WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);

@@ -90,6 +90,9 @@ public sealed class OverlayRenderer
         UiRenderer.End();
     }
 
+    /// <summary>The note's top edge on the 1280×720 canvas.</summary>
+    public const float ToastTop = 206f;
+
     public void DrawToast(Toasts toasts)
     {
         if (toasts.Text is not { } text) return;
@@ -98,9 +101,11 @@ public sealed class OverlayRenderer
         UiRenderer.Begin();
         var canvas = _ui.CanvasToScreen;
         // Long notes (a save problem) get a wider box before the text has to shrink.
-        var size = new Vector2(Math.Clamp(text.Length * 12f, 420f, 1180f), 56f);
-        // At the top, over titles and the level plate: the bottom holds the controls (CANCEL, the meter, upgrades).
-        var pos = new Vector2((UiSystem.ReferenceWidth - size.X) / 2f, 14f);
+        // Between the side buttons and the right edge's portrait.
+        var size = new Vector2(Math.Clamp(text.Length * 12f, 420f, 900f), 56f);
+        // Below the health bars, the level and the coins (the top of every screen) and above the
+        // controls at the bottom (CANCEL, the meter, the upgrades): over the scene, for its seconds.
+        var pos = new Vector2((UiSystem.ReferenceWidth - size.X) / 2f, ToastTop);
         _ui.Push(Matrix3x2.CreateTranslation(pos) * canvas);
         _ui.Shapes.Fill(0, 0, size.X, size.Y, 28f, Gfx.WithAlpha(Ink, 0.92f * a));
         _ui.Shapes.Outline(0, 0, size.X, size.Y, 28f, 2f, Gfx.WithAlpha(Orange, a));

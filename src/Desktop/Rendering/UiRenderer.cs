@@ -271,6 +271,8 @@ public sealed class UiRenderer
         _draw.Fill(x + 2f, 2f, MathF.Max(0f, width - 4f), size.Y * 0.38f, MathF.Max(0f, r - 2f), gloss);
     }
 
+    private const float CaretWidth = 3f;
+
     private void DrawField(TextField field, float alpha, Matrix3x2 toScreen, bool hasOwnBack)
     {
         var size = field.Size;
@@ -288,14 +290,16 @@ public sealed class UiRenderer
         var color = empty ? new RColor((byte)110, (byte)110, (byte)125, (byte)(255 * alpha)) : new RColor((byte)28, (byte)28, (byte)40, (byte)(255 * alpha));
         var pad = new Vector2(14f, 0f);
         var inner = size - pad * 2f;
-        var end = DrawText(text, field.FontSize, color, null, TextAlign.Left, inner, Matrix3x2.CreateTranslation(pad) * toScreen, fit: false);
+        // The hint of an empty field steps aside for the caret, which stands where typing begins.
+        var hintStep = empty && field.Focused ? new Vector2(CaretWidth + 9f, 0f) : Vector2.Zero;
+        var end = DrawText(text, field.FontSize, color, null, TextAlign.Left, inner - hintStep, Matrix3x2.CreateTranslation(pad + hintStep) * toScreen, fit: false);
         if (field.Focused && ((int)(_time * 2.0) & 1) == 0)
         {
             var caretX = empty ? 0f : end;
             var h = field.FontSize * 1.1f;
             var m = Matrix3x2.CreateTranslation(pad.X + caretX + 2f, (size.Y - h) / 2f) * toScreen;
             Push(m);
-            _draw.Fill(0, 0, 3f, h, 0f, new RColor((byte)28, (byte)28, (byte)40, (byte)(255 * alpha)));
+            _draw.Fill(0, 0, CaretWidth, h, 0f, new RColor((byte)28, (byte)28, (byte)40, (byte)(255 * alpha)));
             Pop();
         }
     }

@@ -4,22 +4,18 @@ namespace SlapDuel.Desktop.Services;
 
 /// <summary>
 /// Sharing on the desktop: the text goes to the clipboard, read back to be sure it is there
-/// (a display with no clipboard keeps nothing), and a toast says which.
+/// (a display with no clipboard keeps nothing). The screen that shares says which, under its
+/// own button, from the answer.
 /// </summary>
 public sealed class ClipboardShare : IShareSheet
 {
-    public const string CopiedToast = "Copied to clipboard";
-    public const string FailedToast = "Could not copy to the clipboard";
-
-    private readonly Toasts _toasts;
     private readonly ILog _log;
     private readonly Action<string> _set;
     private readonly Func<string?> _get;
 
     /// <summary>Writes with <paramref name="set"/>, reads back with <paramref name="get"/> (the window's clipboard).</summary>
-    public ClipboardShare(Toasts toasts, ILog log, Action<string> set, Func<string?> get)
+    public ClipboardShare(ILog log, Action<string> set, Func<string?> get)
     {
-        _toasts = toasts;
         _log = log;
         _set = set;
         _get = get;
@@ -41,11 +37,9 @@ public sealed class ClipboardShare : IShareSheet
         // The clipboard may hand text back with other line endings.
         if (back is not null && Same(back, text))
         {
-            _toasts.Show(CopiedToast);
             _log.Info("shared text copied to the clipboard");
             return true;
         }
-        _toasts.Show(FailedToast);
         _log.Info("the clipboard did not keep the shared text");
         return false;
     }

@@ -22,7 +22,7 @@ public static class HostSettings
         if (!TryHold(folders.Data))
         {
             // The screen says it short; the log and the console name the folder.
-            problem = "the game is already open with this data folder; this window saves nothing";
+            problem = "the game is already open on this folder; this window saves nothing";
             var line = $"the game is already open with the data folder {folders.Data}; this window saves nothing";
             log.Error(line);
             Console.Error.WriteLine("slapduel: " + line);

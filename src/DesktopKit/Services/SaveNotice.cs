@@ -51,7 +51,7 @@ public sealed class SaveNotice
         if (!Told && problem is not null)
         {
             Told = true;
-            _toasts.Show(Prefix + problem, Seconds);
+            _toasts.Show(Prefix + WithoutPaths(problem), Seconds);
             return;
         }
         if (_startNote is { } note && _toasts.Text is null)
@@ -60,6 +60,13 @@ public sealed class SaveNotice
             _toasts.Show(note, Seconds);
         }
     }
+
+    /// <summary>
+    /// The system's reason without the file names in it ("No space left on device : '/…/settings.json.tmp'"):
+    /// the screen says why in a line that fits; the console and the log name the file.
+    /// </summary>
+    public static string WithoutPaths(string problem) =>
+        System.Text.RegularExpressions.Regex.Replace(problem, @"\s*:?\s*'[^']*'", "").Trim();
 
     /// <summary>The last word as the game closes: a write that failed after the last frame still reaches the console.</summary>
     public void Closing(string? writeError) => TellConsole(writeError);

@@ -35,11 +35,14 @@ public sealed class AutoPlayer
 
     private readonly OnlineSteps? _online;
 
-    public AutoPlayer(World world, int matches, int seed = 1, OnlineWay? online = null)
+    private readonly ChaosMoves? _chaos;
+
+    public AutoPlayer(World world, int matches, int seed = 1, OnlineWay? online = null, bool chaos = false)
     {
         _world = world;
         _matches = matches;
         _random = new Random(seed);
+        if (chaos) _chaos = new ChaosMoves(world, new Random(seed ^ 0x5eed));
         if (online is not null) _online = new OnlineSteps(world, online, line => Progress?.Invoke(line));
     }
 
@@ -89,6 +92,7 @@ public sealed class AutoPlayer
             return;
         }
         var controller = _world.FindFirst<GameController>();
+        if (_chaos is not null && controller is not null && (_chaos.Step(controller) || !_chaos.MaySlap())) return;
         var tap = controller?.TapButton?.Get<Button>();
         var meter = controller?.PowerBarInstantiated;
         if (tap is not { IsLive: true } || meter is null) return;
@@ -107,6 +111,7 @@ public sealed class AutoPlayer
         {
             _slaps++;
             _aimChosen = false;
+            _chaos?.Slapped();
             if (_online is not null) Progress?.Invoke("online: slap " + _slaps.ToString(CultureInfo.InvariantCulture));
         }
     }

@@ -213,7 +213,8 @@ internal static class MatchScreen
         var shade = UiKit.Box(world, name, parent, new(640, 360, 1280, 720), new Color(10, 6, 20, 170), 0f);
         shade.BlocksClicks = true;
         var panel = UiKit.Box(world, "Card", shade.SceneObject, new(0, 0, 640, 430), UiKit.Panel, 36f, outline: color);
-        UiKit.Text(world, "Title", panel.SceneObject, new(0, -150, 600, 90), title, 72f, color);
+        // Inside the card with a margin each side, whatever title a round gives it (a bonus round's is long).
+        UiKit.Text(world, "Title", panel.SceneObject, new(0, -150, 540, 90), title, 72f, color);
         UiKit.Text(world, "CoinsCaption", panel.SceneObject, new(-120, -50, 260, 40), "COINS", 28f, UiKit.Cream.WithAlpha(220));
         coins = UiKit.Text(world, "CoinText", panel.SceneObject, new(-120, 0, 260, 60), "0", 48f, UiKit.Cream);
         UiKit.Text(world, "RewardCaption", panel.SceneObject, new(120, -50, 260, 40), "REWARD", 28f, UiKit.Cream.WithAlpha(220));

@@ -90,7 +90,9 @@ internal static class MenuPanels
         restart.Bind(pause, nameof(PauseScreen.RestartLevel));
         pause.RestartButton = restart.SceneObject;
         UiKit.Button(world, "QuitButton", c, new(0, 164, 360, 76), "QUIT", UiKit.Red, 34f).Bind(pause, nameof(PauseScreen.Quit));
-        UiKit.Text(world, "Hint", c, new(0, 240, 420, 34), "Esc to go on", 24f, UiKit.Cream.WithAlpha(210));
+        // Quitting at once loses nothing: every win and purchase is saved as it happens.
+        UiKit.Text(world, "QuitNote", c, new(0, 216, 420, 28), PauseScreen.QuitNote, 23f, UiKit.Cream);
+        UiKit.Text(world, "Hint", c, new(0, 252, 420, 30), "Esc to go on", 22f, UiKit.Cream.WithAlpha(210));
         cover.SceneObject.SetActive(false);
         return pause;
     }
@@ -194,12 +196,15 @@ internal static class MenuPanels
             var portrait = UiKit.Node(world, "Portrait", cell, new(0, 0));
             portrait.Add(new Image { Size = new Vector2(114, 114), CornerRadius = 14f, Sprite = world.Templates.Sprite(PlayerController.IconPrefix + i) });
             var locked = UiKit.Box(world, "Lock", cell, new(0, 0, 134, 134), new Color(10, 6, 20, 170), 12f);
-            UiKit.Text(world, "LockText", locked.SceneObject, new(0, -12, 134, 34), "LOCKED", 24f, UiKit.Cream);
-            // A click unlocks and picks it at once, for free: say so.
-            UiKit.Text(world, "LockHint", locked.SceneObject, new(0, 18, 126, 26), "CLICK TO UNLOCK", 16f, UiKit.Gold);
+            UiKit.Text(world, "LockText", locked.SceneObject, new(0, -24, 118, 32), "LOCKED", 24f, UiKit.Cream);
+            // A click unlocks and picks it at once, for free: say so, on two lines that keep clear of the slot's edges.
+            UiKit.Text(world, "LockHint", locked.SceneObject, new(0, 10, 110, 24), "CLICK TO", 19f, UiKit.Gold);
+            UiKit.Text(world, "LockHint2", locked.SceneObject, new(0, 34, 110, 24), "UNLOCK", 19f, UiKit.Gold);
             selection.Buttons[i] = cell;
         }
-        UiKit.Button(world, "DoneButton", panel.SceneObject, new(250, 250, 300, 76), "FIGHT!", UiKit.Green, 34f).Bind(selection, nameof(PlayerSelection.ClosePanel));
+        var done = UiKit.Button(world, "DoneButton", panel.SceneObject, new(250, 250, 300, 76), "FIGHT!", UiKit.Green, 34f);
+        done.Bind(selection, nameof(PlayerSelection.ClosePanel));
+        done.DefaultFocus = true;
         panel.SceneObject.SetActive(false);
         return selection;
     }
@@ -244,7 +249,9 @@ internal static class MenuPanels
         UiKit.Text(world, "PowerSlapCaption", p, new(180, 60, 300, 36), "x2 SLAPS", 24f, UiKit.Cream);
         screen.MPPowerSlapCount = UiKit.Text(world, "MPPowerSlapCount", p, new(180, 100, 300, 44), "0", 36f, UiKit.Cream);
         UiKit.Button(world, "MPPowerSlapButton", p, new(180, 150, 220, 56), "+1 WATCH", UiKit.Blue, 24f).Bind(screen, nameof(CanvasManager.MPIncPowerCount));
-        UiKit.Button(world, "PlayOnlineButton", p, new(-150, 230, 260, 70), "PLAY ONLINE", UiKit.Green, 30f).Bind(screen, nameof(CanvasManager.MPClothButton));
+        var playOnline = UiKit.Button(world, "PlayOnlineButton", p, new(-150, 230, 260, 70), "PLAY ONLINE", UiKit.Green, 30f);
+        playOnline.Bind(screen, nameof(CanvasManager.MPClothButton));
+        playOnline.DefaultFocus = true;
         UiKit.Button(world, "MPCloseButton", p, new(150, 230, 220, 70), "CLOSE", UiKit.Red, 30f).Bind(screen, nameof(CanvasManager.MPClosePanel));
         var loading = UiKit.Box(world, "LoadingPanel", layer, new(640, 360, 1280, 720), UiKit.Ink, 0f);
         loading.BlocksClicks = true;

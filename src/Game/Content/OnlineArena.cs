@@ -138,13 +138,13 @@ internal static class OnlineArena
     {
         var row = UiKit.Node(world, "OnlineButtons", card, new(0, 130));
         Button(world, row, screen, "Get5xOnlineButton", -205, "x5 COINS", nameof(CanvasManager.Get5XOnline), UiKit.Gold);
-        Button(world, row, screen, "BackToMenuButton", 0, "PLAY AGAIN", nameof(CanvasManager.OfflineNoThanks), UiKit.Green);
+        Button(world, row, screen, "BackToMenuButton", 0, "PLAY AGAIN", nameof(CanvasManager.OfflineNoThanks), UiKit.Green).DefaultFocus = true;
         Button(world, row, screen, "OfflineButton", 205, "OFFLINE", nameof(CanvasManager.LoadOflineGame), UiKit.Blue);
         row.SetActive(false);
         return row;
     }
 
-    private static void Button(World world, SceneObject row, CanvasManager screen, string name, float x, string caption, string operation, Color color) =>
+    private static Button Button(World world, SceneObject row, CanvasManager screen, string name, float x, string caption, string operation, Color color) =>
         UiKit.Button(world, name, row, new(x, 0, 190, 84), caption, color, 28f).Bind(screen, operation);
 }
 

@@ -28,6 +28,8 @@ internal static class OnlineMenuScene
         var choices = UiKit.Node(world, "Choices", canvas, new(640, 0));
         var find = UiKit.Button(world, "RandomMatchButton", choices, new(0, 290, 460, 110), "RANDOM MATCH", UiKit.Green, 44f);
         find.Bind(menuUi, nameof(OnlineMenu.RandomMatch));
+        // The ring starts on each view's way forward, as on every screen.
+        find.DefaultFocus = true;
         UiKit.Text(world, "RandomHint", choices, new(0, 362, 600, 34), "Meet whoever is looking for a duel right now", 24f, UiKit.Cream);
         UiKit.Button(world, "FriendRoomButton", choices, new(0, 450, 460, 110), "FRIEND ROOM", UiKit.Blue, 44f).Bind(menuUi, nameof(OnlineMenu.FriendRoom));
         UiKit.Text(world, "FriendHint", choices, new(0, 522, 600, 34), "Make a room and share its id, or type a friend's", 24f, UiKit.Cream);
@@ -66,6 +68,7 @@ internal static class OnlineMenuScene
         var share = UiKit.Button(world, "ShareButton", dialog.SceneObject, new(0, 62, 260, 76), "SHARE", UiKit.Orange, 34f);
         _ = share;
         share.Bind(menuUi, nameof(OnlineMenu.Share));
+        share.DefaultFocus = true;
         // The confirmation stands inside the card, under its button, clear of the waiting line below the card.
         var copied = UiKit.Text(world, "ShareConfirm", dialog.SceneObject, new(0, 122, 600, 30), OnlineMenu.CopiedText, 26f, UiKit.Green);
         copied.SceneObject.SetActive(false);
@@ -83,7 +86,9 @@ internal static class OnlineMenuScene
 
         var error = UiKit.Box(world, "ErrorPanel", canvas, new(640, 380, 860, 260), UiKit.Panel, 30f, outline: UiKit.Red);
         var errorText = UiKit.Text(world, "ErrorText", error.SceneObject, new(0, -40, 820, 120), "", 30f, UiKit.Cream);
-        UiKit.Button(world, "TryAgainButton", error.SceneObject, new(0, 70, 300, 80), "TRY AGAIN", UiKit.Green, 34f).Bind(menuUi, nameof(OnlineMenu.TryAgain));
+        var tryAgain = UiKit.Button(world, "TryAgainButton", error.SceneObject, new(0, 70, 300, 80), "TRY AGAIN", UiKit.Green, 34f);
+        tryAgain.Bind(menuUi, nameof(OnlineMenu.TryAgain));
+        tryAgain.DefaultFocus = true;
         error.SceneObject.SetActive(false);
 
         // The lobby, hidden until a way to play is chosen.

@@ -34,7 +34,6 @@ public sealed partial class GameController
     private int _handOvers;
     private int _digestSentFor;
     private bool _sendingDigest;
-    private bool _x2Armed;
     private int _otherHelmets = MatchDigest.Unknown;
     private int _otherX2 = MatchDigest.Unknown;
 
@@ -57,6 +56,9 @@ public sealed partial class GameController
             return PV is { IsMine: true };
         }
     }
+
+    /// <summary>Online: the fighter whose turn it is to slap is this machine's own.</summary>
+    private bool MyTurn => (CurrentTurn == "Player") == MineIsPlayerSide;
 
     private MatchDigest Snapshot(int blow, bool halved, bool doubled)
     {
@@ -97,8 +99,7 @@ public sealed partial class GameController
     {
         if (!Online) return;
         _blows++;
-        var doubled = _x2Armed;
-        _x2Armed = false;
+        var doubled = Choices?.Doubled ?? false;
         if (Fault != PlantedFault.None && !MineIsPlayerSide && _blows % 3 == 0) PlantDivergence();
         var digest = Snapshot(_blows, halved, doubled);
         _ownDigests[_blows] = digest;
@@ -107,10 +108,12 @@ public sealed partial class GameController
         Compare(_blows);
     }
 
+    // One point more off the struck side, short of a knock-out.
     private void PlantDivergence()
     {
-        if (CurrentTurn == "Player") GlobalValues.EnemyHealth = Math.Max(1, GlobalValues.EnemyHealth - 1);
-        else GlobalValues.PlayerHealth = Math.Max(1, GlobalValues.PlayerHealth - 1);
+        if (CurrentTurn == "Player" && GlobalValues.EnemyHealth > 1) GlobalValues.EnemyHealth--;
+        else if (CurrentTurn != "Player" && GlobalValues.PlayerHealth > 1) GlobalValues.PlayerHealth--;
+        else return;
         Screen?.ShowHealths();
     }
 
@@ -172,6 +175,7 @@ public sealed partial class GameController
     private void TakeOn(MatchDigest truth)
     {
         _ownDigests[truth.Blow] = truth;
+        World.Log.Info("match digest " + truth.Text);
         GlobalValues.PlayerHealth = Math.Max(0, truth.PlayerHealth);
         GlobalValues.EnemyHealth = Math.Max(0, truth.EnemyHealth);
         (_otherHelmets, _otherX2) = (truth.MasterHelmets, truth.MasterX2);

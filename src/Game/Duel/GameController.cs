@@ -111,7 +111,8 @@ public sealed partial class GameController : Behaviour
         if (Online)
         {
             if (PV is not null) PV.CallAll(nameof(SetPowerUps));
-            if (settings.GetInt(SavedKeys.PowerCount) > 0) ExtraPowerBtn?.SetActive(true);
+            // the x2 is for the first slap, the master's
+            if (settings.GetInt(SavedKeys.PowerCount) > 0 && MineIsPlayerSide) ExtraPowerBtn?.SetActive(true);
         }
         // Every match begins with at least two of each power-up; stock earned beyond that is kept.
         var power = settings.GetInt(SavedKeys.PowerCount);
@@ -304,10 +305,13 @@ public sealed partial class GameController : Behaviour
             _awaitingChoices = slapper;
             if (ownSlap)
             {
+                // a helmet that reaches this machine from now on comes too late for this slap
+                var halved = slapper?.Get<Player>()?.HelmetFlag ?? false;
+                var doubled = meter?.ExtraPower ?? false;
                 var power = meter?.StopBar() ?? GlobalValues.Power;
                 PV.CallAll(nameof(SyncSlapPower), power);
-                var c = SlapChoices.Draw(World.Random, GlobalValues.PowerPercentage);
-                PV.CallAll(nameof(SyncSlapChoices), c.Clip, c.PowerMille, c.Reaction, c.Mood, c.Victory);
+                var c = SlapChoices.Draw(World.Random, GlobalValues.PowerPercentage, halved, doubled);
+                PV.CallAll(nameof(SyncSlapChoices), c.Args);
             }
         }
         StartText?.SetActive(false);
@@ -320,17 +324,37 @@ public sealed partial class GameController : Behaviour
     // the online slap whose animation waits for its choices
     private SceneObject? _awaitingChoices;
 
-    /// <summary>The slapping machine's draws for its slap, and the slap's share of its full power.</summary>
+    /// <summary>The slapping machine's draws for its slap, the slap's share of its full power, and whether a helmet halves it.</summary>
     [RemoteCallable]
-    public void SyncSlapChoices(int clip, int powerMille, int reaction, int mood, int victory)
+    public void SyncSlapChoices(int clip, int powerMille, int reaction, int mood, int victory, int halved, int doubled)
     {
-        var choices = new SlapChoices(clip, powerMille, reaction, mood, victory).Clamped();
+        var choices = new SlapChoices(clip, powerMille, reaction, mood, victory, halved != 0, doubled != 0).Clamped();
         Choices = choices;
         GlobalValues.PowerPercentage = choices.PowerPercentage;
         if (_awaitingChoices is not { } slapper) return;
         _awaitingChoices = null;
+        if (slapper.Get<Player>() is { } fighter)
+        {
+            if (fighter.HelmetFlag && !choices.Halved) HelmetTooLate();
+            fighter.HelmetFlag = choices.Halved;
+        }
         StartSlapAnimation(slapper, choices.Clip, choices.PowerPercentage);
     }
+
+    // This machine's helmet reached the slapper's machine after that slap had begun: it guards
+    // nothing there, so it guards nothing here either, and it is given back.
+    private void HelmetTooLate()
+    {
+        HelmetOf();
+        if (!_helmetPressed) return;
+        _helmetPressed = false;
+        var settings = World.Services.Settings;
+        settings.SetInt(SavedKeys.HelmetCount, Saturating.Add(settings.GetInt(SavedKeys.HelmetCount), 1));
+        World.Log.Info("the helmet reached the other machine after its slap had begun; it is given back");
+    }
+
+    // this machine's player put on a helmet for the slap to come
+    private bool _helmetPressed;
 
     private static void StartSlapAnimation(SceneObject? slapper, int clip, float powerPercentage)
     {
@@ -358,6 +382,7 @@ public sealed partial class GameController : Behaviour
         if (MatchOver) return;
         _slapThisTurn = false;
         _extraPowerOnTurn = false;
+        _helmetPressed = false;
         if (enemy is null && World.FindFirst<Enemy>() is { } e) enemy = e.SceneObject;
         turn = !turn;
         World.FindFirst<CameraController>()?.SceneObject.Machine()?.SetBool("Turn", turn);
@@ -607,16 +632,20 @@ public sealed partial class GameController : Behaviour
     {
         // A second press while the button shrinks away would spend another helmet on the same slap;
         // one once the other's slap has started would be sent while it flies.
-        if (HelmetFlag || _slapThisTurn) return;
+        // And only the player about to be slapped wears it, one a slap (the first comes off after
+        // a while, and a second would be spent on the same slap).
+        if (HelmetFlag || _helmetPressed || _slapThisTurn || MyTurn) return;
         if (PV is not null) PV.CallAll(nameof(HelmetOn));
+        _helmetPressed = true;
         var settings = World.Services.Settings;
         settings.SetInt(SavedKeys.HelmetCount, settings.GetInt(SavedKeys.HelmetCount) - 1);
     }
 
     public void OnlineExtraPower()
     {
-        // Armed already, or pressed as the button goes away with the slap (the hand-over would clear it).
-        if (PowerBarInstantiated?.Get<PowerBar>() is { ExtraPower: true } || _slapThisTurn) return;
+        // Armed already, or pressed as the button goes away with the slap (the hand-over would clear
+        // it), or not this player's slap to double.
+        if (PowerBarInstantiated?.Get<PowerBar>() is { ExtraPower: true } || _slapThisTurn || !MyTurn) return;
         if (PV is not null) PV.CallAll(nameof(ExtraPowerOn));
         var settings = World.Services.Settings;
         settings.SetInt(SavedKeys.PowerCount, settings.GetInt(SavedKeys.PowerCount) - 1);
@@ -635,6 +664,13 @@ public sealed partial class GameController : Behaviour
     public void HelmetOn()
     {
         World.Log.Info("Helmet are " + World.Services.Settings.GetInt(SavedKeys.HelmetCount));
+        if (Online && _slapThisTurn)
+        {
+            // The slap has begun here: the slapping machine decided without it (and the machine
+            // that sent it gives it back).
+            World.Log.Info("a helmet came after the slap had begun; it does not count");
+            return;
+        }
         if (Online)
         {
             OtherUsed(playerSide: CurrentTurn == "Enemy", helmet: true);
@@ -680,7 +716,6 @@ public sealed partial class GameController : Behaviour
         if (Online)
         {
             OtherUsed(playerSide: CurrentTurn == "Player", helmet: false);
-            _x2Armed = true;
             var slapper = CurrentTurn == "Player" ? player : enemy;
             slapper.Machine()?.SetBool(ExtraPower, true);
             // Only the slapper's own meter doubles: the power reaches the other machine with the

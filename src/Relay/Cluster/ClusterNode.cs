@@ -33,14 +33,18 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     private readonly CancellationTokenSource _stopping = new();
     private INodeInbox? _inbox;
 
-    public ClusterNode(RoomService local, IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, ILogger<ClusterNode> log)
+    public ClusterNode(RoomService local, IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, ConnectionCloser closer, ILogger<ClusterNode> log)
     {
         _local = local;
         _grains = grains;
         _silo = silo;
         _membership = membership;
         _log = log;
+        // a node that stops while others carry on sends its players to them; the last one says the service stopped
+        closer.Stopping = () => OthersActive ? Wire.MovingReason : ConnectionCloser.StoppingReason;
     }
+
+    private bool OthersActive => _membership.CurrentSnapshot.Members.Values.Any(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(_silo.SiloAddress));
 
     public string NodeId => _silo.SiloAddress.ToParsableString();
     public RelayOptions Options => _local.Options;
@@ -58,6 +62,7 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     private Task Start(CancellationToken ct)
     {
         _inbox = _grains.CreateObjectReference<INodeInbox>(this);
+        RelayMetrics.WatchMembers(() => _membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active), _stopping.Token);
         _ = WatchMembershipAsync(_stopping.Token);
         _ = SweepStreamsAsync(_stopping.Token);
         return Task.CompletedTask;
@@ -432,6 +437,8 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
                 {
                     case DeliveryKind.Room:
                         var ev = WireCodec.Decode<RoomEventMsg>(d.Body);
+                        // a resume's word comes once and unnumbered; anything else may come again from a room handed over
+                        if (ev.Kind != RoomEventKind.Resumed && HandedBefore(s, ev.Room, ev.Seq)) break;
                         if (ev.Kind is RoomEventKind.Joined or RoomEventKind.Resumed) s.HandedRoom = 0;
                         ev.PrevSeq = Splice(s, ev.Room, ev.Seq, ev.PrevSeq);
                         s.Outbox.TryPost(Wire.Client.Room, ev);
@@ -439,6 +446,7 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
                     case DeliveryKind.Call:
                         // a node of the build before sends its calls encoded
                         var call = d.Call ?? WireCodec.Decode<CallMsg>(d.Body);
+                        if (HandedBefore(s, call.Room, call.Seq)) break;
                         call.PrevSeq = Splice(s, call.Room, call.Seq, call.PrevSeq);
                         s.Outbox.TryPost(Wire.Client.Call, call);
                         break;
@@ -462,6 +470,14 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     /// saved, and knows no longer what each player was sent last; the connection's own chain is
     /// carried over it here, so the client sees one unbroken run.
     /// </summary>
+    /// <summary>An event this connection was handed already: a room handed over to another node sends its recent ones again, in case one went astray.</summary>
+    private bool HandedBefore(Session s, int room, long seq)
+    {
+        if (s.HandedRoom != room || seq > s.HandedSeq) return false;
+        Interlocked.Increment(ref _duplicates);
+        return true;
+    }
+
     private static long Splice(Session s, int room, long seq, long prev)
     {
         if (s.HandedRoom == room && seq > s.HandedSeq && prev < s.HandedSeq) prev = s.HandedSeq;

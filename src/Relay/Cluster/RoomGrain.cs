@@ -23,10 +23,12 @@ internal sealed class RoomGrain(
     internal const long SeqBlock = 4096;
 
     // holds this one room: every create here is for the name of this grain; its writer is this grain's turn
-    private readonly RoomService _rules = new(new RelayOptions
+    private RoomService _rules = Rules(node, node.ReconnectGraceSeconds);
+
+    private static RoomService Rules(RelayOptions node, double graceSeconds) => new(new RelayOptions
     {
         StartWriters = false,
-        ReconnectGraceSeconds = node.ReconnectGraceSeconds,
+        ReconnectGraceSeconds = graceSeconds,
         RoomLogSize = node.RoomLogSize,
         MaxSessions = int.MaxValue,
     });
@@ -58,6 +60,7 @@ internal sealed class RoomGrain(
         _version = Keys.GameVersion(key);
         if (saved.RecordExists && saved.State.Members.Count > 0)
         {
+            if (saved.State.GraceSeconds is { } grace && grace != _rules.Options.ReconnectGraceSeconds) _rules = Rules(node, grace);
             Restore(saved.State, await ReadJournalAsync(saved.State));
             // players whose node died while the room was away are gone
             var dead = _guests.Values.Select(s => NodeOf(s)).Distinct().Where(IsDead).ToArray();
@@ -127,7 +130,10 @@ internal sealed class RoomGrain(
     public async Task<short> Resume(Guest guest, byte[] request)
     {
         var s = Enter(guest);
-        var code = _rules.Resume(s, WireCodec.Decode<ResumeRequest?>(request));
+        var req = WireCodec.Decode<ResumeRequest?>(request);
+        // sent again by its node after the room moved on the way: the connection has the seat already
+        if (s.Member is { } held && held.Actor == req?.Actor && !held.Gone) return ErrorCodes.Ok;
+        var code = _rules.Resume(s, req);
         return await Finish(code, s, changed: code == ErrorCodes.Ok);
     }
 
@@ -298,6 +304,7 @@ internal sealed class RoomGrain(
 
     private async Task WriteThenSendAsync(JournalWrite write, List<(INodeInbox Inbox, RoomBatch Batch)> batches)
     {
+        var done = _written = new TaskCompletionSource();
         try
         {
             await _journal!.WriteAsync(_key, write);
@@ -312,11 +319,38 @@ internal sealed class RoomGrain(
         _journaledTaken = write.Head.Taken;
         _writing = false;
         Send(batches);
+        done.TrySetResult();
         if (_nodes.Values.Any(l => l.Pending.Count > 0) || (Room is { } room && room.Seq > _journaledSeq)) Flush();
     }
 
+    // the journal write under way, if any
+    private TaskCompletionSource? _written;
+
+    /// <summary>
+    /// The room goes away in good order (its node stops, or it sat idle): once what it made has
+    /// gone out, its journal says so, and where it is brought back its players stay on their
+    /// connections and are only sent its recent events again, of which their nodes drop the ones
+    /// they have.
+    /// </summary>
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_journal is null || Room is not { } room) return;
+        try
+        {
+            while (_writing && _written is { } pending) await pending.Task.WaitAsync(cancellationToken);
+            if (Delta(room, force: true) is not { } last) return;
+            last.Head.HandedOver = true;
+            await _journal.WriteAsync(_key, last);
+            Send(Batches());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("room {Room}: could not note its hand-over: {Error}", _name, e.Message);
+        }
+    }
+
     /// <summary>What the journal lacks: the events numbered since its last write and the seats' taken numbers; null when it has it all.</summary>
-    private JournalWrite? Delta(Room room)
+    private JournalWrite? Delta(Room room, bool force = false)
     {
         var taken = new Dictionary<int, long>();
         long seq;
@@ -325,7 +359,7 @@ internal sealed class RoomGrain(
             foreach (var m in room.Members) taken[m.Actor] = m.TakenSeq;
             seq = room.Seq;
         }
-        if (seq == _journaledSeq && taken.Count == _journaledTaken.Count && taken.All(kv => _journaledTaken.TryGetValue(kv.Key, out var t) && t == kv.Value)) return null;
+        if (!force && seq == _journaledSeq && taken.Count == _journaledTaken.Count && taken.All(kv => _journaledTaken.TryGetValue(kv.Key, out var t) && t == kv.Value)) return null;
         var entries = new List<JournalEntry>();
         room.Log?.Each(_journaledSeq, seq, (n, payload, targets, except) => entries.Add(new JournalEntry
         {
@@ -438,7 +472,7 @@ internal sealed class RoomGrain(
 
     private ILobbyGrain LobbyOf(LobbyKey lobby) => GrainFactory.GetGrain<ILobbyGrain>(Keys.Lobby(lobby.GameVersion, lobby.Name, lobby.Kind));
 
-    private static RoomRecord Capture(Room room, long version)
+    private RoomRecord Capture(Room room, long version)
     {
         lock (room.Gate)
         {
@@ -471,6 +505,7 @@ internal sealed class RoomGrain(
                 })],
                 Master = room.Master?.Actor ?? 0,
                 Version = version,
+                GraceSeconds = _rules.Options.ReconnectGraceSeconds,
             };
         }
     }
@@ -517,7 +552,7 @@ internal sealed class RoomGrain(
             var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = Math.Max(m.TakenSeq, taken) };
             members.Add(member);
             // with no window to come back in, a seat still on an open connection stays there
-            if (m.Away || (journal is not null && _rules.Options.ReconnectGraceSeconds > 0))
+            if (m.Away || (journal is { Head.HandedOver: false } && _rules.Options.ReconnectGraceSeconds > 0))
             {
                 // a connection still open moves too: what its player missed comes with the resume
                 if (!m.Away && !IsDead(m.Guest.Node))
@@ -538,6 +573,11 @@ internal sealed class RoomGrain(
         room.Members = [.. members];
         room.Master = members.Find(m => m.Actor == r.Master) ?? members.MinBy(m => m.Order);
         if (journal is not null) Recall(room, journal);
+        // handed over in good order: the seats stay, and get the recent events again in case one went astray
+        if (journal is { Head.HandedOver: true })
+        {
+            foreach (var m in members) if (m.Session.Member == m) room.Resend(m);
+        }
         _rules.Adopt(room);
         foreach (var m in away) _rules.KeepAway(m);
         WatchAway();

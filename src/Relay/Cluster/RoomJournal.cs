@@ -32,6 +32,8 @@ public sealed class JournalHead
     [Id(1)] public Dictionary<int, long> Taken { get; set; } = [];
     /// <summary>The room's id, so a head left by an earlier room of the same name is not taken for this one's.</summary>
     [Id(2)] public int RoomId { get; set; }
+    /// <summary>Written by a room that went away in good order (its node stopping, say): everything it made was sent.</summary>
+    [Id(3)] public bool HandedOver { get; set; }
 }
 
 /// <summary>One event of a room: a room event in the wire's encoding, or a call's fields.</summary>

@@ -26,6 +26,8 @@ public sealed class RoomRecord
     [Id(16)] public int Master { get; set; }
     /// <summary>Counts the writes; orders the room's lobby listings.</summary>
     [Id(17)] public long Version { get; set; }
+    /// <summary>The grace window the room was made with: it keeps it on whatever node it is brought back.</summary>
+    [Id(18)] public double? GraceSeconds { get; set; }
 }
 
 [GenerateSerializer, Alias("SlapDuel.MemberRecord")]

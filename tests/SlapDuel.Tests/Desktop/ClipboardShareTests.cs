@@ -23,11 +23,9 @@ public sealed class ClipboardShareTests
     public void Sharing_says_copied_only_when_the_clipboard_gives_the_text_back(string clipboard, string? readBack, bool setThrows, bool works)
     {
         _ = clipboard;
-        var toasts = new Toasts();
-        var share = new ClipboardShare(toasts, new MemoryLog(),
+        var share = new ClipboardShare(new MemoryLog(),
             set: _ => { if (setThrows) throw new InvalidOperationException("no display"); },
             get: () => readBack);
         Assert.Equal(works, share.Share(Text));
-        Assert.Equal(works ? ClipboardShare.CopiedToast : ClipboardShare.FailedToast, toasts.Text);
     }
 }

@@ -48,6 +48,18 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.True(notice.Told);
     }
 
+    [Theory]
+    [InlineData("No space left on device : '/home/a/.local/share/slapduel/settings.json.tmp'", "No space left on device")]
+    [InlineData("Access to the path '/data/settings.json.tmp' is denied.", "Access to the path is denied.")]
+    [InlineData("the game is already open on this folder; this window saves nothing", "the game is already open on this folder; this window saves nothing")]
+    public void The_screen_gives_the_reason_without_the_file_names(string problem, string shown)
+    {
+        var toasts = new Toasts();
+        var notice = new SaveNotice(toasts);
+        notice.Report(problem);
+        Assert.Equal(SaveNotice.Prefix + shown, toasts.Text);
+    }
+
     public static TheoryData<string, string?, int> SettingsFiles => new()
     {
         { "{ not json", SaveNotice.MovedAsideNote, 0 },

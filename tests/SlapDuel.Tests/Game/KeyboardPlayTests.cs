@@ -161,7 +161,8 @@ public sealed class KeyboardPlayTests
         var g = new Online.OnlineGame();
         KeyboardFocus.Create(g.World).Shown = true;
         g.Game.Run(0.05);
-        Press(g.Game, Key.Down);
+        // The ring is on the way forward before any key, as on every screen.
+        Assert.Equal("RandomMatchButton", Focused(g.Game));
         Press(g.Game, Key.Down);
         Assert.Equal("FriendRoomButton", Focused(g.Game));
         Press(g.Game, Key.Enter);

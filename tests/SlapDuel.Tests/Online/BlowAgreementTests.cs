@@ -70,4 +70,36 @@ public sealed class BlowAgreementTests
         Assert.InRange(here.BlowAfter - there.BlowAfter, -2.5 * TestGame.Frame, 2.5 * TestGame.Frame);
         Assert.Equal(300 - 100, GlobalValues.EnemyHealth);
     }
+
+    [Fact]
+    public void A_helmet_that_reaches_the_slapper_after_its_slap_began_counts_on_neither_machine()
+    {
+        // the slapper's machine: the helmet arrives while its slap flies
+        var master = new OnlineGame(s => s.SetInt(SavedKeys.Health, 300));
+        master.ToArena(master: true);
+        master.OtherFighterArrives(health: 300);
+        var controller = master.World.FindFirst<GameController>()!;
+        master.Game.SlapAt(0f);
+        var power = GlobalValues.Power;
+        master.Net.OtherCalls(controller.SceneObject, nameof(GameController.HelmetOn));
+        Assert.True(master.Game.RunUntil(() => GlobalValues.EnemyHealth < 300, 6), "the blow did not land");
+        Assert.Equal(300 - power, GlobalValues.EnemyHealth);
+        Assert.False(master.Mine.HelmetFlag, "the late helmet waits for this fighter's next slap");
+        Assert.Contains(master.Game.Log.Lines, l => l == "a helmet came after the slap had begun; it does not count");
+
+        // the struck machine: its helmet went on before the slap reached it, but the slapper's machine slapped without it
+        var other = new OnlineGame(s => s.SetInt(SavedKeys.Health, 300));
+        other.ToArena(master: false);
+        other.OtherFighterArrives(health: 300);
+        var here = other.World.FindFirst<GameController>()!;
+        Assert.Equal(2, other.Game.Settings.GetInt(SavedKeys.HelmetCount));
+        here.OnlineHalmetOn();
+        Assert.Equal(1, other.Game.Settings.GetInt(SavedKeys.HelmetCount));
+        other.OtherSlaps(here.SceneObject, 40, new SlapChoices(100, 400, 35, 45, 55, Halved: false));
+        Assert.True(other.Game.RunUntil(() => GlobalValues.EnemyHealth < 300, 6), "the blow did not land");
+        Assert.Equal(300 - 40, GlobalValues.EnemyHealth);
+        Assert.Equal(2, other.Game.Settings.GetInt(SavedKeys.HelmetCount));
+        Assert.Contains(other.Game.Log.Lines, l => l == "the helmet reached the other machine after its slap had begun; it is given back");
+        Assert.False(here.LastDigest!.Value.HelmetOn);
+    }
 }

@@ -398,6 +398,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         }
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
+        start.Environment["Logging__LogLevel__SlapDuel"] = "Information";
         var p = Process.Start(start)!;
         p.OutputDataReceived += (_, e) => Note(url, e.Data);
         p.ErrorDataReceived += (_, e) => Note(url, e.Data);
@@ -530,8 +531,15 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         Assert.Equal(0, a.Network.GapsSeen);
     }
 
-    [Fact]
-    public async Task A_room_whose_node_is_killed_mid_stream_comes_back_with_every_call_once_and_in_order()
+    /// <summary>
+    /// Killed, the room comes back from its journal and both players take their seats back; told to
+    /// stop, the node hands the room over and sends its own player to the next node, while the
+    /// other stays on its connection. Either way every call arrives once and in order.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_room_whose_node_goes_mid_stream_comes_back_with_every_call_once_and_in_order(bool killed)
     {
         if (_redis is null)
         {
@@ -556,19 +564,28 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
 
         // both send all along; the room's node dies while calls are on their way each way
         const int Calls = 300;
-        var kill = _nodes.Single(n => n.Url == doomed).Process;
+        var node = _nodes.Single(n => n.Url == doomed).Process;
+        var away = Stopwatch.StartNew();
+        TimeSpan? lostAt = null, backAt = null;
         for (var i = 0; i < Calls; i++)
         {
             a.ControllerView.CallAll("Count", i);
             b.ControllerView.CallAll("Count", 10_000 + i);
-            if (i == Calls / 2) kill.Kill();
+            if (i == Calls / 2)
+            {
+                away.Restart();
+                if (killed) node.Kill();
+                else Assert.Equal(0, SendSignal(node.Id, 15));
+            }
             OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(i < Calls / 2 ? 5 : 20), all);
+            if (lostAt is null && a.Heard("lost")) lostAt = away.Elapsed;
+            if (backAt is null && a.Heard("reconnected")) backAt = away.Elapsed;
         }
 
         string[] fromA = [.. Enumerable.Range(0, Calls).Select(i => "Count " + i)];
         string[] fromB = [.. Enumerable.Range(10_000, Calls).Select(i => "Count " + i)];
         Assert.True(OnlinePeer.RunUntil(() => b.Controller.Seen.Count(fromA.Contains) >= Calls && a.Controller.Seen.Count(fromB.Contains) >= Calls, TimeSpan.FromSeconds(40), all),
-            $"a heard {a.Controller.Seen.Count(fromB.Contains)} of b's calls, b heard {b.Controller.Seen.Count(fromA.Contains)} of a's; a: {string.Join(", ", a.Events)}");
+            $"a heard {a.Controller.Seen.Count(fromB.Contains)} of b's calls, b heard {b.Controller.Seen.Count(fromA.Contains)} of a's; a: {string.Join(", ", a.Events)}; b: {string.Join(", ", b.Events)}; {string.Join("; ", a.Log.Errors.Concat(b.Log.Errors))}");
         // and nothing more comes late
         OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(500), all);
         Assert.Equal(fromA, b.Controller.Seen.Where(fromA.Contains));
@@ -577,5 +594,13 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         Assert.DoesNotContain(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
         Assert.Empty(a.Log.Errors);
         Assert.Empty(b.Log.Errors);
+        if (killed) return;
+        // a stop in good order: the moved player is away a moment only, the other not at all, and the node goes
+        Assert.True(lostAt is not null && backAt is not null && backAt - lostAt < TimeSpan.FromSeconds(3), $"away from {lostAt} to {backAt}");
+        Assert.False(b.Heard("lost"), string.Join(", ", b.Events));
+        Assert.True(node.WaitForExit(15_000), "the stopped node did not exit");
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 }

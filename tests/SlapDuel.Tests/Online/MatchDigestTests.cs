@@ -130,4 +130,39 @@ public sealed class MatchDigestTests
         Assert.NotEqual(1, GlobalValues.EnemyHealth);
         Assert.Empty(DigestLines(g));
     }
+
+    [Theory]
+    [InlineData(true, "x2", true)]
+    [InlineData(true, "helmet", false)]
+    [InlineData(false, "x2", false)]
+    [InlineData(false, "helmet", true)]
+    public void On_the_masters_first_turn_only_the_slapper_doubles_and_only_the_struck_player_wears_a_helmet(bool master, string which, bool taken)
+    {
+        var g = InArena(master);
+        g.OtherFighterArrives(health: 120);
+        var key = which == "x2" ? SavedKeys.PowerCount : SavedKeys.HelmetCount;
+        var before = g.Game.Settings.GetInt(key);
+        if (which == "x2") Assert.Equal(taken, g.Shown(Controller(g).ExtraPowerBtn));
+        var buttons = g.World.FindFirst<PowerUpButtons>()!;
+        if (which == "x2") buttons.ExtraPowerPressed();
+        else buttons.HelmetPressed();
+        g.Game.Run(0.1);
+        var call = which == "x2" ? nameof(GameController.ExtraPowerOn) : nameof(GameController.HelmetOn);
+        Assert.Equal(taken, g.Net.Calls.Contains(call));
+        Assert.Equal(taken ? before - 1 : before, g.Game.Settings.GetInt(key));
+    }
+
+    [Fact]
+    public void One_helmet_a_slap_even_after_the_first_has_come_off()
+    {
+        var g = InArena(master: false);
+        g.OtherFighterArrives(health: 120);
+        var buttons = g.World.FindFirst<PowerUpButtons>()!;
+        buttons.HelmetPressed();
+        g.Game.Run(GameController.HelmetWear + 0.5);
+        buttons.HelmetPressed();
+        g.Game.Run(0.1);
+        Assert.Single(g.Net.Calls, c => c == nameof(GameController.HelmetOn));
+        Assert.Equal(1, g.Game.Settings.GetInt(SavedKeys.HelmetCount));
+    }
 }

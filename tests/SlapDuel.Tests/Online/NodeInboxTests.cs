@@ -13,6 +13,10 @@ public sealed class NodeInboxTests
     private static RoomBatch Batch(long epoch, long seq, string label) =>
         new(Room, epoch, seq, seq - 1, [new Delivery("c1", DeliveryKind.Call, WireCodec.Encode(new CallMsg { Operation = label, Room = 7, Seq = epoch * 100 + seq }))]);
 
+    private static ClusterNode Node() => new(new RoomService(new RelayOptions { StartWriters = false }), null!, null!, null!,
+        new ConnectionCloser(new Microsoft.Extensions.Hosting.Internal.ApplicationLifetime(NullLogger<Microsoft.Extensions.Hosting.Internal.ApplicationLifetime>.Instance)),
+        NullLogger<ClusterNode>.Instance);
+
     // batches as (activation of the room's grain, number): what arrives, and what the connection gets
     [Theory]
     [InlineData("in order", "A1 A2 A3", "A1 A2 A3")]
@@ -25,7 +29,7 @@ public sealed class NodeInboxTests
     [InlineData("the new one's own order holds too", "A1 B2 B1", "A1 B1 B2")]
     public void Batches_reach_the_connection_in_the_rooms_order(string what, string arriving, string expected)
     {
-        var node = new ClusterNode(new RoomService(new RelayOptions { StartWriters = false }), null!, null!, null!, NullLogger<ClusterNode>.Instance);
+        var node = Node();
         var outbox = new RecordingOutbox();
         Assert.NotNull(node.Open("c1", outbox));
         foreach (var b in arriving.Split(' ')) node.Order(Batch(b[0] - 'A' + 1, b[1] - '0', b));
@@ -36,7 +40,7 @@ public sealed class NodeInboxTests
     [Fact]
     public void A_batch_that_never_comes_is_given_up_on_once_too_many_wait()
     {
-        var node = new ClusterNode(new RoomService(new RelayOptions { StartWriters = false }), null!, null!, null!, NullLogger<ClusterNode>.Instance);
+        var node = Node();
         var outbox = new RecordingOutbox();
         node.Open("c1", outbox);
         node.Order(Batch(1, 1, "first"));

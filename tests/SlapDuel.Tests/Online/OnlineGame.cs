@@ -80,10 +80,11 @@ public sealed class OnlineGame
     /// <summary>The other player slaps with that power: its slap, the power and what its machine drew for the slap.</summary>
     public void OtherSlaps(SceneObject controller, int power, SlapChoices? drawn = null)
     {
-        var c = drawn ?? new SlapChoices(Clip: 100, PowerMille: power * 10, Reaction: 35, Mood: 45, Victory: 55);
+        // a helmet put on here in time halves the slap there too
+        var c = drawn ?? new SlapChoices(Clip: 100, PowerMille: power * 10, Reaction: 35, Mood: 45, Victory: 55, Halved: Theirs?.HelmetFlag ?? false);
         Net.OtherCalls(controller, nameof(GameController.SlapPlayer));
         Net.OtherCalls(controller, nameof(GameController.SyncSlapPower), power);
-        Net.OtherCalls(controller, nameof(GameController.SyncSlapChoices), c.Clip, c.PowerMille, c.Reaction, c.Mood, c.Victory);
+        Net.OtherCalls(controller, nameof(GameController.SyncSlapChoices), c.Args);
     }
 
     /// <summary>The other player's fighter arrives, and the match can begin.</summary>

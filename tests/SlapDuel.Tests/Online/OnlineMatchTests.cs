@@ -413,8 +413,12 @@ public sealed class OnlineMatchTests
         Assert.NotNull(g.Live("LeaveOnlineButton"));
         GlobalValues.Power = 1000;
         screen.ReduceEnemyHealth(true);
+        var focus = g.World.FindFirst<KeyboardFocus>() ?? KeyboardFocus.Create(g.World);
+        focus.Shown = true;
         g.Game.Run(CanvasManager.PanelDelay + 0.1);
         foreach (var online in new[] { "Get5xOnlineButton", "BackToMenuButton", "OfflineButton" }) Assert.NotNull(g.Live(online));
+        // the ring is on the way forward as the panel opens, as on the offline panels
+        Assert.Equal("BackToMenuButton", focus.Current?.SceneObject.Name);
 
         // Offline play: the cover shows while the game disconnects, and the scene waits for it.
         g.Net.IsConnected = true;
