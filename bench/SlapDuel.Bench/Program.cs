@@ -19,12 +19,12 @@ public static class Program
                 return FrameBench.Run(rest);
             case "match":
                 return MatchBench.Run(rest);
-            case "start":
-                return await StartBench.RunAsync(rest);
             case "online-soak":
                 return await OnlineSoak.RunAsync(rest);
+            case "start":
+                return await StartBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame|start|online-soak [options]");
+                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame|online-soak|start [options]");
                 return 2;
         }
     }
