@@ -9,7 +9,7 @@ namespace SlapDuel.Game.Screens;
 /// </summary>
 public sealed class PauseScreen : Behaviour, IPanel
 {
-    public const string QuitNote = "QUIT closes the game; your progress is kept";
+    public const string QuitNote = "Quitting keeps your progress";
 
     public SceneObject? Cover;
     /// <summary>Hidden online, where a match cannot be started again alone.</summary>
