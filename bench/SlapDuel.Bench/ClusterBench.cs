@@ -43,7 +43,9 @@ public static class ClusterBench
         var rooms = Option(args, "--rooms", 1000);
         var seconds = Option(args, "--seconds", 10);
         var rate = Option(args, "--rate", 20);
-        var killAt = Option(args, "--kill-at", seconds / 2);
+        var rolling = args.Contains("--rolling");
+        if (rolling && !args.Contains("--seconds")) seconds = 40;
+        var killAt = Option(args, "--kill-at", rolling ? 2 : seconds / 2);
         var heaps = Option(args, "--node-heaps", Math.Max(1, Environment.ProcessorCount / nodes));
 
         foreach (var mode in new[] { ClusterMode.Off, ClusterMode.Localhost })
@@ -68,10 +70,26 @@ public static class ClusterBench
             for (var n = 0; n < nodes; n++) procs.Add(StartNode(redis.Address, cluster, heaps));
             foreach (var (_, url) in procs) await WaitHealthyAsync(url);
             Console.WriteLine($"{nodes} nodes up with Redis at {redis.Address}, {Environment.ProcessorCount} cores, {heaps} collector heaps a node");
-            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, ResidentMbAsync, PausesAsync, () =>
+            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, ResidentMbAsync, PausesAsync, async () =>
             {
-                procs[^1].P.Kill(); // SIGKILL: no goodbye to anyone
-            });
+                if (!rolling)
+                {
+                    procs[^1].P.Kill(); // SIGKILL: no goodbye to anyone
+                    return;
+                }
+                // each node in turn told to stop (SIGTERM), waited for, and started again on its address
+                for (var n = 0; n < procs.Count; n++)
+                {
+                    var (p, url) = procs[n];
+                    if (SendSignal(p.Id, 15) != 0) p.Kill();
+                    await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                    p.Dispose();
+                    procs[n] = (Spawn(NodeArgs(url, redis.Address, cluster), heaps), url);
+                    await WaitHealthyAsync(url);
+                    Console.WriteLine($"node {n} stopped and back");
+                    await Task.Delay(TimeSpan.FromSeconds(3));
+                }
+            }, rolling);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"nodes={nodes} rooms={rooms} msgs_per_s={result.PerSecond:F0} p99_ms={result.P99:F2} p999_ms={result.P999:F2} lost={result.Lost} duplicated={result.Duplicated} reordered={result.Reordered} rooms_lost_on_kill={result.RoomsLost} clients_dropped_on_kill={result.Dropped}"));
             return 0;
@@ -202,12 +220,16 @@ public static class ClusterBench
     private static (Process, string) StartNode(string redis, string cluster, int heaps)
     {
         var url = $"http://127.0.0.1:{ChildProcesses.FreePort()}";
-        var p = Spawn(["node", "--urls", url,
-            "--Relay:Cluster=Redis", "--Relay:Redis=" + redis, "--Relay:ClusterId=" + cluster,
-            "--Relay:NodePort=" + ChildProcesses.FreePort().ToString(CultureInfo.InvariantCulture),
-            "--Relay:MaxConnectionsPerAddress=0", "--Relay:OutboxCapacity=4096", "--Relay:TrimAfterQuietSeconds=" + TrimSeconds.ToString(CultureInfo.InvariantCulture)], heaps);
-        return (p, url);
+        return (Spawn(NodeArgs(url, redis, cluster), heaps), url);
     }
+
+    private static string[] NodeArgs(string url, string redis, string cluster) => ["node", "--urls", url,
+        "--Relay:Cluster=Redis", "--Relay:Redis=" + redis, "--Relay:ClusterId=" + cluster,
+        "--Relay:NodePort=" + ChildProcesses.FreePort().ToString(CultureInfo.InvariantCulture),
+        "--Relay:MaxConnectionsPerAddress=0", "--Relay:OutboxCapacity=4096", "--Relay:TrimAfterQuietSeconds=" + TrimSeconds.ToString(CultureInfo.InvariantCulture)];
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     private static async Task WaitHealthyAsync(string url)
     {
@@ -297,6 +319,71 @@ public static class ClusterBench
         public long PartnerAwayAt;
         public volatile bool Refused;
 
+        // ----- taking the seat back, as the game does -----
+        public string Room = "";
+        public int Actor;
+        public string Token = "";
+        /// <summary>The last room event number heard (calls and room events alike).</summary>
+        public long LastSeq;
+        private long _requestSeq;
+        /// <summary>Calls sent and not yet known to be taken, oldest first.</summary>
+        private readonly Queue<(long Seq, byte[] Payload)> _unacked = new();
+        /// <summary>While false, calls are numbered and kept, to go once the seat is back.</summary>
+        public volatile bool Live;
+        public int Resumes;
+        public readonly List<double> ResumeMs = [];
+        /// <summary>The seat could not be taken back: this client's match is over.</summary>
+        public volatile string? EndedBecause;
+        public volatile bool Stopping;
+
+        public void Heard(long seq)
+        {
+            lock (_unacked) if (seq > LastSeq) LastSeq = seq;
+        }
+
+        /// <summary>Numbers a call and keeps it; sends it now unless the seat is away.</summary>
+        public Task Send(byte[] payload)
+        {
+            lock (_unacked)
+            {
+                var seq = ++_requestSeq;
+                var kept = payload.ToArray();
+                _unacked.Enqueue((seq, kept));
+                if (!Live) return Task.CompletedTask;
+                return Connection.SendAsync(Wire.Server.Call, 1, Op, kept, seq, 0);
+            }
+        }
+
+        /// <summary>Back on a new connection: what the room had not taken goes again, in order, then new calls go straight out.</summary>
+        public async Task SendAgainAsync(long taken)
+        {
+            long sentUpTo;
+            List<(long Seq, byte[] Payload)> again;
+            lock (_unacked)
+            {
+                while (_unacked.Count > 0 && _unacked.Peek().Seq <= taken) _unacked.Dequeue();
+                again = [.. _unacked];
+                sentUpTo = taken;
+            }
+            while (true)
+            {
+                foreach (var (seq, payload) in again)
+                {
+                    await Connection.SendAsync(Wire.Server.Call, 1, Op, payload, seq, 0);
+                    sentUpTo = seq;
+                }
+                lock (_unacked)
+                {
+                    again = [.. _unacked.Where(u => u.Seq > sentUpTo)];
+                    if (again.Count == 0)
+                    {
+                        Live = true;
+                        return;
+                    }
+                }
+            }
+        }
+
         public void Take(CallMsg msg, long from, long to)
         {
             var now = Stopwatch.GetTimestamp();
@@ -331,34 +418,98 @@ public static class ClusterBench
         }
     }
 
-    private static async Task<Client> InRoomAsync(Client me, string address, string room, bool create, Func<long> from, Func<long> to)
+    private static async Task<Client> InRoomAsync(Client me, string[] nodes, string room, bool create, Func<long> from, Func<long> to)
     {
-        var c = NewConnection(address);
-        me.Connection = c;
+        me.Room = room;
         var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var c = await OpenAsync(me, nodes, me.Node, joined, from, to);
+        if (create) await c.SendAsync(Wire.Server.CreateRoom, new CreateRoomRequest { Name = room, MaxPlayers = 2 });
+        else await c.SendAsync(Wire.Server.JoinRoom, room);
+        await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        me.Live = true;
+        return me;
+    }
+
+    /// <summary>A connection of the client to a node, said hello on; its end starts the way back to the seat.</summary>
+    private static async Task<HubConnection> OpenAsync(Client me, string[] nodes, int node, TaskCompletionSource inRoom, Func<long> from, Func<long> to)
+    {
+        var c = NewConnection(nodes[node]);
         c.On<RoomEventMsg>(Wire.Client.Room, e =>
         {
-            if (e.Kind == RoomEventKind.Joined) joined.TrySetResult();
+            if (e.Seq > 0) me.Heard(e.Seq);
+            if (e.Kind is RoomEventKind.Joined or RoomEventKind.Resumed && e.Snapshot is { } snap)
+            {
+                me.Actor = snap.You;
+                me.Token = snap.ResumeToken;
+                if (e.Kind == RoomEventKind.Resumed) _ = BackAsync(me, snap.TakenSeq, inRoom);
+                else inRoom.TrySetResult();
+            }
             if (e.Kind is RoomEventKind.PlayerAway or RoomEventKind.PlayerLeft) Interlocked.CompareExchange(ref me.PartnerAwayAt, Stopwatch.GetTimestamp(), 0);
         });
         c.On<RefusedMsg>(Wire.Client.Refused, r =>
         {
-            if (!joined.Task.IsCompleted) joined.TrySetException(new InvalidOperationException($"{r.Code}: {r.Message}"));
+            if (!inRoom.Task.IsCompleted) inRoom.TrySetException(new InvalidOperationException($"{r.Code}: {r.Message}"));
             else me.Refused = true;
         });
-        c.On<CallMsg>(Wire.Client.Call, m => me.Take(m, from(), to()));
+        c.On<CallMsg>(Wire.Client.Call, m =>
+        {
+            me.Heard(m.Seq);
+            me.Take(m, from(), to());
+        });
         c.Closed += e =>
         {
+            if (me.Connection != c || me.Stopping) return Task.CompletedTask;
+            me.Live = false;
             me.DroppedAt = Stopwatch.GetTimestamp();
             me.DroppedBecause = e?.Message ?? "closed";
+            if (me.Token.Length > 0) _ = ResumeAsync(me, nodes, node, from, to);
             return Task.CompletedTask;
         };
+        me.Connection = c;
         await c.StartAsync();
         await c.SendAsync(Wire.Server.Hello, new HelloRequest { GameVersion = "bench" });
-        if (create) await c.SendAsync(Wire.Server.CreateRoom, new CreateRoomRequest { Name = room, MaxPlayers = 2 });
-        else await c.SendAsync(Wire.Server.JoinRoom, room);
-        await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
-        return me;
+        return c;
+    }
+
+    private static async Task BackAsync(Client me, long taken, TaskCompletionSource resumed)
+    {
+        await me.SendAgainAsync(taken);
+        resumed.TrySetResult();
+    }
+
+    /// <summary>As the game does: the next node of the list first, a try every 250 ms, for the grace window.</summary>
+    private static async Task ResumeAsync(Client me, string[] nodes, int from, Func<long> measureFrom, Func<long> measureTo)
+    {
+        var lostAt = Stopwatch.GetTimestamp();
+        for (var attempt = 1; Stopwatch.GetElapsedTime(lostAt) < TimeSpan.FromSeconds(20); attempt++)
+        {
+            var node = (from + attempt) % nodes.Length;
+            var back = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            try
+            {
+                var c = await OpenAsync(me, nodes, node, back, measureFrom, measureTo);
+                var last = Interlocked.Read(ref me.LastSeq);
+                await c.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = me.Room, Actor = me.Actor, Token = me.Token, LastSeq = last });
+                await back.Task.WaitAsync(TimeSpan.FromSeconds(10));
+                lock (me.ResumeMs)
+                {
+                    me.Resumes++;
+                    me.ResumeMs.Add(Stopwatch.GetElapsedTime(lostAt).TotalMilliseconds);
+                }
+                me.DroppedBecause = null;
+                return;
+            }
+            catch (InvalidOperationException e)
+            {
+                me.EndedBecause = e.Message; // refused: the seat is gone
+                return;
+            }
+            catch (Exception e) when (e is HttpRequestException or TimeoutException or IOException or OperationCanceledException or System.Net.WebSockets.WebSocketException)
+            {
+                await Task.Delay(250);
+            }
+        }
+        me.EndedBecause = "not back within the grace window";
     }
 
     private static double Pct(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
@@ -402,7 +553,7 @@ public static class ClusterBench
         return string.Join(" / ", parts);
     }
 
-    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, Func<IEnumerable<string>, Task<string>> resident, Func<IEnumerable<string>, Task<string>> pauses, Action kill)
+    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, Func<IEnumerable<string>, Task<string>> resident, Func<IEnumerable<string>, Task<string>> pauses, Func<Task> kill, bool rolling = false)
     {
         const double WarmupSeconds = 2, DrainSeconds = 5;
         var killed = nodes.Length - 1;
@@ -427,7 +578,7 @@ public static class ClusterBench
                     for (var side = 0; side < 2; side++)
                     {
                         var me = clients[2 * r + side];
-                        await InRoomAsync(me, nodes[me.Node], "load" + r, side == 0, () => Volatile.Read(ref measureFrom), () => Volatile.Read(ref measureTo));
+                        await InRoomAsync(me, nodes, "load" + r, side == 0, () => Volatile.Read(ref measureFrom), () => Volatile.Read(ref measureTo));
                     }
                 }
                 catch (Exception e)
@@ -463,10 +614,11 @@ public static class ClusterBench
         {
             var c = clients[k];
             if (due >= measureFrom) lateness[slice].Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
-            if (c.DroppedBecause is not null) return;
-            var pending = c.Connection.SendAsync(Wire.Server.Call, 1, Op, payload, 0L, 0);
-            if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
+            if (c.EndedBecause is not null) return;
+            // while its seat is away a call is kept, and goes once it is back, as the game's do
             if (due >= measureFrom) sent[k]++;
+            var pending = c.Send(payload);
+            if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
         });
 
         // the kill, on schedule (--kill-at -1: none, for the figures of a whole cluster)
@@ -475,8 +627,8 @@ public static class ClusterBench
         {
             while (Stopwatch.GetTimestamp() < killTime) await Task.Delay(5);
             killedAt = Stopwatch.GetTimestamp();
-            kill();
-            Console.WriteLine($"node {killed} killed at {killAt + WarmupSeconds:F0} s of the run");
+            await kill();
+            Console.WriteLine(rolling ? "every node stopped and started again in turn" : $"node {killed} killed at {killAt + WarmupSeconds:F0} s of the run");
         }
         else
         {
@@ -533,6 +685,31 @@ public static class ClusterBench
             }
             if (!keptGoing) roomsLost++;
         }
+        // over every room, its grain's node killed or not: each client that lost its node takes its seat back
+        long lostAll = 0, duplicatedAll = 0, reorderedAll = 0;
+        var ended = 0;
+        var resumeMs = new List<double>();
+        for (var r = 0; r < rooms; r++)
+        {
+            var a = clients[2 * r];
+            var b = clients[2 * r + 1];
+            if (a.Connection is null || b.Connection is null) continue;
+            if (a.EndedBecause is not null || b.EndedBecause is not null)
+            {
+                ended++;
+                continue;
+            }
+            foreach (var (from, to) in new[] { (a, b), (b, a) }) lostAll += Math.Max(0, sent[Array.IndexOf(clients, from)] - to.Received);
+            duplicatedAll += a.Duplicated + b.Duplicated;
+            reorderedAll += a.Reordered + b.Reordered;
+        }
+        foreach (var c in clients) lock (c.ResumeMs) resumeMs.AddRange(c.ResumeMs);
+        resumeMs.Sort();
+        var endedWhy = clients.Where(c => c.EndedBecause is not null).GroupBy(c => c.EndedBecause).OrderByDescending(g => g.Count()).FirstOrDefault();
+        if (endedWhy is not null) Console.WriteLine($"matches ended: {ended}, most because \"{endedWhy.Key}\"");
+        var all = string.Create(CultureInfo.InvariantCulture,
+            $"clients_resumed={clients.Sum(c => c.Resumes)} resume_p99_ms={Pct(resumeMs, 0.99):F0} lost={lostAll} duplicated={duplicatedAll} reordered={reorderedAll}");
+        Console.WriteLine(rolling ? $"matches_ended_by_restart={ended} " + all : $"over all rooms: matches_ended={ended} " + all);
         var dropped = clients.Where(c => c.DroppedBecause is not null).ToList();
         var droppedOnKilled = dropped.Count(c => !Survives(c));
         var why = dropped.Where(c => !Survives(c)).GroupBy(c => c.DroppedBecause).OrderByDescending(g => g.Count()).FirstOrDefault();
@@ -552,6 +729,7 @@ public static class ClusterBench
                 $"  of which before the kill: p50={Pct(beforeKill, 0.5):F2} ms p99={Pct(beforeKill, 0.99):F2} ms p99.9={Pct(beforeKill, 0.999):F2} ms"));
         }
         var loaded = await resident(nodes);
+        foreach (var c in clients) c.Stopping = true;
         await Parallel.ForEachAsync(clients.Where(c => c.Connection is not null), async (c, _) => await c.Connection.DisposeAsync());
         // the seats of the clients that left are kept for the grace window, then the nodes go quiet
         var after = new List<string>();
@@ -571,6 +749,7 @@ public static class ClusterBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"relayed {perSecond:F0} calls/s before the kill (offered {count * rate}/s), {clients.Sum(c => c.Received - c.ReceivedBeforeKill) / (double)(seconds - killAt):F0}/s after it between the clients left"));
         }
-        return new Result(perSecond, Pct(latencies, 0.99), Pct(latencies, 0.999), lost, duplicated, reordered, roomsLost, dropped.Count);
+        // a room is lost when one of its clients could not take its seat back; a client that took it back was not dropped
+        return new Result(perSecond, Pct(latencies, 0.99), Pct(latencies, 0.999), lost, duplicated, reordered, ended, clients.Count(c => c.EndedBecause is not null));
     }
 }

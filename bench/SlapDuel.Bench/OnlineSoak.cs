@@ -137,7 +137,7 @@ public static partial class OnlineSoak
         await using var proxy = new DelayProxy(relay.Address, maxDelay, seed: pair);
         var dir = Path.Combine(folder, "pair-" + pair.ToString(CultureInfo.InvariantCulture) + (attempt > 0 ? "-again" + attempt.ToString(CultureInfo.InvariantCulture) : ""));
         using var a = new Game(host, Path.Combine(dir, "a"), proxy.Address, "friend", pair * 2 + attempt * 100003, fault);
-        var id = await a.WaitFor(RoomLine(), TimeSpan.FromSeconds(60));
+        var id = await a.WaitFor(RoomLine(), TimeSpan.FromSeconds(120));
         if (id is null) return new PairResult(pair, clock.Elapsed.TotalSeconds, 0, 0, true, "no friend room", a.Tail(), Met: false);
         using var b = new Game(host, Path.Combine(dir, "b"), proxy.Address, id, pair * 2 + 1 + attempt * 100003, fault);
         var limit = TimeSpan.FromMinutes(6);

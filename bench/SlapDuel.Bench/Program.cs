@@ -21,8 +21,10 @@ public static class Program
                 return MatchBench.Run(rest);
             case "online-soak":
                 return await OnlineSoak.RunAsync(rest);
+            case "start":
+                return await StartBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame|online-soak [options]");
+                Console.Error.WriteLine("usage: SlapDuel.Bench relay|cluster|match|frame|online-soak|start [options]");
                 return 2;
         }
     }

@@ -11,7 +11,8 @@ namespace SlapDuel.Net;
 /// <summary>What arrives from the relay (or from the connection itself), on its way to the main thread.</summary>
 internal enum InKind : byte { Live, Welcome, LobbyJoined, Refused, Room, Call, Disconnected, Failed, RoomSpawn, Retry }
 
-internal readonly record struct Incoming(InKind Kind, int Generation, object? Message = null, short Code = 0, string? Text = null, RefusedKind FailedKind = RefusedKind.Other);
+/// <param name="Silent">A close for the relay's silence: nothing came from it for <see cref="RelayConnection.ServerTimeout"/>.</param>
+internal readonly record struct Incoming(InKind Kind, int Generation, object? Message = null, short Code = 0, string? Text = null, RefusedKind FailedKind = RefusedKind.Other, bool Silent = false);
 
 /// <summary>One request on its way to the relay: its name (for messages) and the typed send.</summary>
 internal readonly record struct Outgoing(string Method, Func<IRelayServer, Task> Send, bool Answered = false);
@@ -25,6 +26,11 @@ internal readonly record struct Outgoing(string Method, Func<IRelayServer, Task>
 /// </summary>
 internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incoming> post, Func<ILog> log)
 {
+    /// <summary>A relay heard from for this long is counted gone.</summary>
+    public static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(20);
+    /// <summary>How often the game shows the relay it is there, even when the match is quiet.</summary>
+    public static readonly TimeSpan SignOfLife = TimeSpan.FromSeconds(2);
+
     private HubConnection? _connection;
     private Channel<Outgoing>? _outgoing;
     private Task _sending = Task.CompletedTask;
@@ -121,14 +127,14 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
             .WithStatefulReconnect()
             .AddMessagePackProtocol()
             .Build();
-        connection.ServerTimeout = TimeSpan.FromSeconds(20);
+        connection.ServerTimeout = ServerTimeout;
         // A sign of life every 2 s even when the match is quiet: the relay counts a lost seat's
         // window from the last one.
-        connection.KeepAliveInterval = TimeSpan.FromSeconds(2);
+        connection.KeepAliveInterval = SignOfLife;
         Listen(connection, new Receiver(post, generation));
         connection.Closed += e =>
         {
-            post(new Incoming(InKind.Disconnected, generation, Text: e is null ? "connection closed" : "connection lost: " + e.Message));
+            post(new Incoming(InKind.Disconnected, generation, Text: e is null ? "connection closed" : "connection lost: " + e.Message, Silent: e is TimeoutException));
             return Task.CompletedTask;
         };
         try

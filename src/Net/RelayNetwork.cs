@@ -508,7 +508,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
                 Tell(static l => l.OnDisconnected(NetworkCauses.ServiceStopped));
                 break;
             case InKind.Disconnected when _reconnecting || (_room.InRoom && _room.Live && _room.ResumeToken.Length > 0 && _room.GraceMs > 0):
-                ConnectionLost(item.Text ?? "connection closed");
+                ConnectionLost(item.Text ?? "connection closed", item.Silent);
                 break;
             case InKind.Disconnected:
                 var cause = item.Text ?? "connection closed";
@@ -643,7 +643,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
 
     // ----- a lost connection, and the way back to the seat -----
 
-    private void ConnectionLost(string cause)
+    private void ConnectionLost(string cause, bool silent = false)
     {
         _link.Drop();
         _room.Live = false;
@@ -651,9 +651,13 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         if (!_reconnecting)
         {
             _reconnecting = true;
-            _reconnectUntil = now + _room.GraceMs;
-            Log.Info($"the connection to the relay was lost ({cause}); trying to get back into the room for {_room.GraceMs / 1000} s");
-            var seconds = _room.GraceMs / 1000f;
+            // The relay counts the seat's window from this client's last sign of life, as the
+            // silence began: a link closed for its silence has spent as much of the window there.
+            var spent = silent ? (long)(RelayConnection.ServerTimeout - RelayConnection.SignOfLife).TotalMilliseconds : 0;
+            var window = Math.Max(0, _room.GraceMs - spent);
+            _reconnectUntil = now + window;
+            Log.Info($"the connection to the relay was lost ({cause}); trying to get back into the room for {window / 1000} s");
+            var seconds = window / 1000f;
             Tell(l => l.OnConnectionLost(seconds));
         }
         if (now >= _reconnectUntil)

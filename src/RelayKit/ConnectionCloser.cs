@@ -51,6 +51,7 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
 
     private static async Task CloseAsync(HubConnectionContext c, string reason, bool untilGone = false)
     {
+        RelayMetrics.Closed(reason);
         try
         {
             await c.WriteAsync(new CloseMessage(reason, allowReconnect: false)).AsTask().WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);

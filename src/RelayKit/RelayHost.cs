@@ -55,6 +55,9 @@ public sealed record HealthReport(int Rooms, int Players, long ResidentBytes, lo
 /// <summary>Puts the rooms of a cluster into the relay being built: registers its <see cref="IRoomHost"/>.</summary>
 public delegate void ClusterRooms(WebApplicationBuilder builder, RelayOptions options);
 
+/// <summary>What a host adds to the relay it builds: services before it is built, endpoints after.</summary>
+public sealed record RelayExtras(Action<WebApplicationBuilder> Services, Action<WebApplication> Endpoints);
+
 /// <summary>Builds and starts the relay: the hub at <see cref="Wire.HubPath"/> and GET /healthz.</summary>
 public static class RelayHost
 {
@@ -63,9 +66,13 @@ public static class RelayHost
         StartAsync(url, options, null, ct);
 
     /// <summary>Starts a relay whose rooms, when the options ask for a cluster, <paramref name="cluster"/> puts in place.</summary>
-    public static async Task<RelayHandle> StartAsync(string url, RelayOptions? options, ClusterRooms? cluster, CancellationToken ct = default)
+    public static async Task<RelayHandle> StartAsync(string url, RelayOptions? options, ClusterRooms? cluster, CancellationToken ct = default) =>
+        await StartAsync(url, options, cluster, null, ct).ConfigureAwait(false);
+
+    /// <summary>The same, with <paramref name="extras"/> adding to the application (the relay server's /metrics).</summary>
+    public static async Task<RelayHandle> StartAsync(string url, RelayOptions? options, ClusterRooms? cluster, RelayExtras? extras, CancellationToken ct = default)
     {
-        var app = Build([], url, options ?? new RelayOptions(), cluster);
+        var app = Build([], url, options ?? new RelayOptions(), cluster, extras);
         await app.StartAsync(ct).ConfigureAwait(false);
         var server = app.Services.GetRequiredService<IServer>();
         var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? url;
@@ -76,7 +83,7 @@ public static class RelayHost
     /// The relay's web application; <paramref name="url"/> null takes the configured address or the
     /// default one. Rooms of a cluster need <paramref name="cluster"/>, which the relay server has.
     /// </summary>
-    public static WebApplication Build(string[] args, string? url, RelayOptions options, ClusterRooms? cluster = null)
+    public static WebApplication Build(string[] args, string? url, RelayOptions options, ClusterRooms? cluster = null, RelayExtras? extras = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
         if (options.Quiet)
@@ -85,6 +92,12 @@ public static class RelayHost
             builder.Logging.AddConsole();
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
         }
+        // one line per event, or JSON lines with --Logging:Console:FormatterName=json (the slim
+        // builder's console sets its own formatter over the configured one)
+        builder.Services.PostConfigure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o =>
+        {
+            if (builder.Configuration["Logging:Console:FormatterName"] is { Length: > 0 } formatter) o.FormatterName = formatter;
+        });
         // limits can be set from configuration, e.g. --Relay:RatePerSecond=200
         builder.Configuration.GetSection("Relay").Bind(options);
         url ??= builder.Configuration["urls"] ?? builder.Configuration["ASPNETCORE_URLS"];
@@ -121,11 +134,14 @@ public static class RelayHost
         builder.Services.AddSingleton<IHubProtocol>(new SizeGuardProtocol(new MessagePackHubProtocol(), Limits.MaxMessageBytes));
         builder.Services.Replace(ServiceDescriptor.Singleton<IHubProtocolResolver, ConnectionProtocols>());
         builder.Services.AddSingleton<HubLifetimeManager<RelayHub>, TrackingLifetimeManager>();
+        extras?.Services(builder);
 
         var app = builder.Build();
         guard.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlapDuel.Relay.Connections");
         app.Lifetime.ApplicationStopped.Register(guard.Dispose);
         var rooms = app.Services.GetRequiredService<IRoomHost>();
+        RelayMetrics.Watch(rooms, app.Lifetime.ApplicationStopped);
+        extras?.Endpoints(app);
         app.MapGet("/healthz", () => Results.Json(new HealthReport(rooms.RoomCount, rooms.PlayerCount, Environment.WorkingSet, GC.GetTotalAllocatedBytes(),
             GC.CollectionCount(0), GC.CollectionCount(GC.MaxGeneration), GC.GetTotalPauseDuration().TotalMilliseconds), HealthJson.Default.HealthReport));
         app.MapHub<RelayHub>(Wire.HubPath, o =>

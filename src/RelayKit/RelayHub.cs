@@ -75,8 +75,11 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
         aborted.Register(() => rooms.TransportLost(session));
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception) =>
-        Context.Items.TryGetValue(SessionKey, out var s) && s is Session session ? rooms.Close(session) : Task.CompletedTask;
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (exception is not null) RelayMetrics.Closed("connection lost");
+        return Context.Items.TryGetValue(SessionKey, out var s) && s is Session session ? rooms.Close(session) : Task.CompletedTask;
+    }
 
     public Task Hello(HelloRequest? req)
     {

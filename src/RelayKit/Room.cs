@@ -210,8 +210,10 @@ public sealed class Room
                 Message = "the room no longer holds every event since this player's last one",
             });
             resume.Outbox.Drop("resume too late for the room's log");
+            RelayMetrics.Resume("refused: the room's log is too short");
             return;
         }
+        RelayMetrics.Resume("accepted");
         m.Outbox = resume.Outbox;
         var back = resume.Message;
         back.Room = Id;

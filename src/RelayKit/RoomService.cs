@@ -679,6 +679,7 @@ public sealed class RoomService : IRoomHost, IDisposable
     internal static short Call(Session s, int viewId, string? operation, in ReadOnlySequence<byte> args, long seq, int gapMs)
     {
         const RefusedKind K = RefusedKind.Other;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var member = s.Member;
         if (member is null) return Refuse(s, K, ErrorCodes.NotInRoom, "not in a room");
         if (!Names.IsOperation(operation)) return Refuse(s, K, ErrorCodes.BadRequest, $"operation name must be 1 to {Limits.MaxOperationName} letters, digits or '_'");
@@ -696,6 +697,7 @@ public sealed class RoomService : IRoomHost, IDisposable
                 room.PostCall(room.Members, member, member.Actor, viewId, operation!, args, Math.Clamp(gapMs, 0, Limits.MaxCallGapMs));
             }
         }
+        RelayMetrics.Call(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return ErrorCodes.Ok;
     }
 
@@ -746,6 +748,8 @@ public sealed class RoomService : IRoomHost, IDisposable
 
     internal static short Refuse(Session s, RefusedKind kind, short code, string message)
     {
+        RelayMetrics.Refused(kind, code);
+        if (kind == RefusedKind.Resume) RelayMetrics.Resume("refused: " + message);
         s.Outbox.TryPost(Wire.Client.Refused, new RefusedMsg { Kind = kind, Code = code, Message = message });
         return code;
     }

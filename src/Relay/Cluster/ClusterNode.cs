@@ -62,6 +62,7 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     private Task Start(CancellationToken ct)
     {
         _inbox = _grains.CreateObjectReference<INodeInbox>(this);
+        RelayMetrics.WatchMembers(() => _membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active), _stopping.Token);
         _ = WatchMembershipAsync(_stopping.Token);
         _ = SweepStreamsAsync(_stopping.Token);
         return Task.CompletedTask;

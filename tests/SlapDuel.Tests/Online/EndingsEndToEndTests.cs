@@ -12,6 +12,8 @@ public sealed class EndingsEndToEndTests(ITestOutputHelper output) : IAsyncLifet
 {
     // A short window and client timeout keep a silent link's test to seconds.
     private const double Window = 8;
+    // the game counts a relay gone after 20 s of silence; the hold outlasts that and a window more
+    private const double Hold = 32;
 
     private readonly List<GameProcess> _games = [];
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "slapduel-endings-" + Guid.NewGuid().ToString("N"));
@@ -63,8 +65,8 @@ public sealed class EndingsEndToEndTests(ITestOutputHelper output) : IAsyncLifet
         Assert.Equal(0, await a.Exit(60));
         Assert.Matches(@"^match 1: level 1, won, ", Assert.Single(a.MatchLines));
         Assert.Single(a.LogLines("online match won: OPPONENT LEFT"));
-        // no knock-out was played for it: the last blow, if the quit came after one, left both sides standing
-        if (a.LogLines("blow:") is [.., var last]) Assert.DoesNotMatch("side 0(,|$)", last);
+        // no knock-out was played for it: no blow, if one landed before the quit, emptied a side
+        Assert.All(a.LogLines("blow:"), l => Assert.DoesNotMatch("side 0(,|$)", l));
     }
 
     [Fact]
@@ -86,7 +88,8 @@ public sealed class EndingsEndToEndTests(ITestOutputHelper output) : IAsyncLifet
         var (a, b) = Start();
         await a.WaitFor(@"^online: slap 1$", seconds: 90);
         var seenA = a.Lines.Count;
-        Proxy.Hold(TimeSpan.FromSeconds(Window * 2.5));
+        // longer than the game's own wait for a silent relay and the rest of the window after it
+        Proxy.Hold(TimeSpan.FromSeconds(Hold));
         var clock = Stopwatch.StartNew();
         await a.WaitFor(@"^match 1: level 1, won, ", seconds: 60, skip: seenA);
         // the window from the last sign of life, not the relay's silence timeout and a whole window more
@@ -96,9 +99,14 @@ public sealed class EndingsEndToEndTests(ITestOutputHelper output) : IAsyncLifet
         Assert.DoesNotContain(a.Lines, l => l == "online: opponent back");
         Assert.DoesNotContain("opponent back", a.Log, StringComparison.Ordinal);
 
-        // the one cut off is told it lost once its link works again, and its built-in player ends
+        // the one cut off is told it lost as the window ends there too, while its link is still
+        // silent, and its built-in player ends
+        await b.WaitFor(@"^match 1: level 1, lost, ", seconds: 60);
+        var told = clock.Elapsed.TotalSeconds;
+        output.WriteLine($"told after {told:0.0} s");
+        Assert.True(told < Hold - 3, $"the player cut off was told after {told:0.0} s of silence");
         Assert.Equal(0, await b.Exit(90));
-        Assert.Matches(@"^match 1: level 1, lost, ", Assert.Single(b.MatchLines));
+        Assert.Single(b.MatchLines);
         Assert.Single(b.LogLines("online match lost: Connection lost: that match could not go on"));
     }
 }

@@ -37,6 +37,11 @@ public sealed class LobbyAndRoomTests
         Assert.Equal(CorvexLobby.WaitingText, g.Lobby.LoadingStatus!.Text);
         Assert.True(g.Shown(g.Keeper.ScreenTimerToShow), "the master alone sees the waiting screen");
         Assert.False(g.Shown(g.Lobby.RoomDialog), "a random room has no id to share");
+        // one line says it waits: the search's own line goes, the waiting screen adds only the time
+        Assert.False(g.Shown(g.World.FindFirst<GameManagerMultiPlayer>()!.txtLoading), "a second line says it is looking");
+        g.Game.Run(1.1);
+        var wait = g.Keeper.ScreenTimerToShow!.GetInChildren<SlapDuel.Platform.Ui.Label>()!.Text;
+        Assert.Matches(@"^\d+:\d\d$", wait);
 
         g.Net.OtherEnters();
         g.Game.Run(0.05);
