@@ -38,7 +38,7 @@ internal sealed class ClientRoom
     /// <summary>The number given to this client's last request in the room.</summary>
     public long RequestSeq { get; private set; }
     /// <summary>Requests sent in the room and not yet known to be taken by the relay, oldest first.</summary>
-    private readonly Queue<(long Seq, string Method, Func<IRelayServer, Task> Send)> _unacked = new();
+    private readonly Queue<(long First, long Seq, string Method, Func<IRelayServer, Task> Send)> _unacked = new();
     private const int MaxUnacked = 1024;
 
     /// <summary>Numbers a request of the room and keeps it until the relay is known to have taken it.</summary>
@@ -48,7 +48,7 @@ internal sealed class ClientRoom
         send = make(seq);
         // the oldest go first; a resume this far behind reports what could not be sent again
         if (_unacked.Count >= MaxUnacked) _unacked.Dequeue();
-        _unacked.Enqueue((seq, method, send));
+        _unacked.Enqueue((seq, seq, method, send));
         return seq;
     }
 
@@ -59,15 +59,16 @@ internal sealed class ClientRoom
         RequestSeq += count;
         send = make(first);
         if (_unacked.Count >= MaxUnacked) _unacked.Dequeue();
-        _unacked.Enqueue((RequestSeq, Wire.Server.CallMany, send));
+        _unacked.Enqueue((first, RequestSeq, Wire.Server.CallMany, send));
     }
 
     /// <summary>The requests after <paramref name="taken"/>, to send again on a resumed connection; false when some were given up.</summary>
     public bool Untaken(long taken, List<(string Method, Func<IRelayServer, Task> Send)> into)
     {
         while (_unacked.Count > 0 && _unacked.Peek().Seq <= taken) _unacked.Dequeue();
-        var complete = _unacked.Count == 0 ? taken == RequestSeq : _unacked.Peek().Seq == taken + 1;
-        foreach (var (_, method, send) in _unacked) into.Add((method, send));
+        // requests that went together are kept together: the room may have taken the first of them
+        var complete = _unacked.Count == 0 ? taken == RequestSeq : _unacked.Peek().First <= taken + 1;
+        foreach (var (_, _, method, send) in _unacked) into.Add((method, send));
         return complete;
     }
 

@@ -603,4 +603,49 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
+
+    [Fact]
+    public async Task A_real_match_whose_room_node_is_killed_mid_match_ends_alike_on_both_machines()
+    {
+        if (_redis is null)
+        {
+            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            return;
+        }
+        var doomed = await AddNodeAsync(graceSeconds: 20);
+        var keeper = await AddNodeAsync(graceSeconds: 20);
+        var folder = Path.Combine(Path.GetTempPath(), "slapduel-killed-" + Guid.NewGuid().ToString("N"));
+        // the room maker reaches the doomed node first, so the room's grain lives there
+        using var a = new GameProcess("a", folder, doomed + "," + keeper, "friend", 4242, settings: null);
+        try
+        {
+            var id = (await a.WaitFor(@"^online: friend room (\d+)$", seconds: 90)).Groups[1].Value;
+            using var b = new GameProcess("b", folder, keeper, id, 777, settings: null);
+            await b.WaitFor(@"^online: slap \d+$", seconds: 90);
+            await a.WaitFor(@"^online: slap \d+$", seconds: 60, skip: a.Lines.Count);
+            _nodes.Single(n => n.Url == doomed).Process.Kill();
+
+            Assert.Equal(0, await a.Exit(180));
+            Assert.Equal(0, await b.Exit(180));
+            var lines = a.MatchLines.Concat(b.MatchLines).ToList();
+            Assert.Equal(2, lines.Count);
+            Assert.Single(lines, l => l.Contains(", won,", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.Contains(", lost,", StringComparison.Ordinal));
+            Assert.Equal(a.LogLines("blow:"), b.LogLines("blow:"));
+            Assert.Equal(a.LogLines("turn:"), b.LogLines("turn:"));
+            Assert.DoesNotContain("could not be sent again", a.Log + b.Log, StringComparison.Ordinal);
+            output.WriteLine(string.Join("\n", a.Lines) + "\n---\n" + string.Join("\n", b.Lines));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // left for the system's temp cleaning
+            }
+        }
+    }
 }
