@@ -548,8 +548,10 @@ internal sealed class RoomGrain(
         foreach (var m in r.Members.OrderBy(m => m.Order))
         {
             var s = Enter(m.Guest);
-            var taken = journal?.Head.Taken.GetValueOrDefault(m.Actor) ?? 0;
-            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = Math.Max(m.TakenSeq, taken) };
+            // the journal's word, written only once the events of those requests went out; the record
+            // is written before them, so its number may count a request whose events never did
+            var taken = journal is not null && journal.Head.Taken.TryGetValue(m.Actor, out var journaled) ? journaled : m.TakenSeq;
+            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = taken };
             members.Add(member);
             // with no window to come back in, a seat still on an open connection stays there
             if (m.Away || (journal is { Head.HandedOver: false } && _rules.Options.ReconnectGraceSeconds > 0))
