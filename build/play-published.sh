@@ -20,8 +20,9 @@ finish() {
 }
 trap finish EXIT
 
-# Nothing of the SDK's: a bare PATH and no DOTNET_ variables.
-bare() { env -i PATH=/usr/bin:/bin HOME="$work" "$@"; }
+# Nothing of the SDK's: a bare PATH and no DOTNET_ variables. env runs the program in its own
+# place (same process id), so what is started in the background can be stopped by its id.
+bare=(env -i PATH=/usr/bin:/bin HOME="$work")
 
 answers() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
 if [ -n "${2:-}" ]; then
@@ -33,11 +34,11 @@ else
 fi
 server="http://127.0.0.1:$port"
 
-version="$(bare "$game" --version)"
+version="$("${bare[@]}" "$game" --version)"
 echo "game: $version"
 [[ "$version" =~ ^slapduel\ [0-9]+\.[0-9]+\.[0-9]+ ]] || { echo "play-published.sh: --version printed \"$version\"" >&2; exit 1; }
 
-bare "$relay" --urls "$server" > "$work/relay.log" 2>&1 &
+"${bare[@]}" "$relay" --urls "$server" > "$work/relay.log" 2>&1 &
 pids+=($!)
 for _ in $(seq 1 300); do answers "$port" && break; sleep 0.1; done
 answers "$port" || { cat "$work/relay.log" >&2; echo "play-published.sh: the relay did not open $server" >&2; exit 1; }
@@ -51,8 +52,9 @@ done
 seed=1
 players=()
 for name in a b; do
-    bare timeout 180 "$game" --headless --autoplay 1 --online random --server "$server" --seed "$seed" --data-dir "$work/$name" > "$work/$name.out" 2>&1 &
+    "${bare[@]}" timeout 180 "$game" --headless --autoplay 1 --online random --server "$server" --seed "$seed" --data-dir "$work/$name" > "$work/$name.out" 2>&1 &
     players+=($!)
+    pids+=($!)
     seed=$((seed + 7919))
 done
 status=0
@@ -75,5 +77,5 @@ echo "one online match played between two published games through the published 
 
 # And the window, where a display can be had: the first arena frame, timed.
 if command -v xvfb-run > /dev/null 2>&1; then
-    bare xvfb-run -a -s "-screen 0 1280x720x24" "$game" --start-time --windowed --data-dir "$work/window" --server "$server"
+    "${bare[@]}" xvfb-run -a -s "-screen 0 1280x720x24" "$game" --start-time --windowed --data-dir "$work/window" --server "$server"
 fi

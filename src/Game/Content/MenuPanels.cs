@@ -91,8 +91,8 @@ internal static class MenuPanels
         pause.RestartButton = restart.SceneObject;
         UiKit.Button(world, "QuitButton", c, new(0, 164, 360, 76), "QUIT", UiKit.Red, 34f).Bind(pause, nameof(PauseScreen.Quit));
         // Quitting at once loses nothing: every win and purchase is saved as it happens.
-        UiKit.Text(world, "QuitNote", c, new(0, 216, 420, 28), PauseScreen.QuitNote, 23f, UiKit.Cream);
-        UiKit.Text(world, "Hint", c, new(0, 252, 420, 30), "Esc to go on", 22f, UiKit.Cream.WithAlpha(210));
+        UiKit.Text(world, "QuitNote", c, new(0, 214, 420, 26), PauseScreen.QuitNote, 21f, UiKit.Cream);
+        UiKit.Text(world, "Hint", c, new(0, 243, 420, 28), "Esc to go on", 21f, UiKit.Cream.WithAlpha(210));
         cover.SceneObject.SetActive(false);
         return pause;
     }

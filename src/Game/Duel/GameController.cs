@@ -121,6 +121,8 @@ public sealed partial class GameController : Behaviour
         if (helmets < 2) settings.SetInt(SavedKeys.HelmetCount, 2);
         World.Log.Info("Power are " + settings.GetInt(SavedKeys.PowerCount));
         World.Log.Info("Helmet are " + settings.GetInt(SavedKeys.HelmetCount));
+        // the other machine learns this one's stock before the first slap can land
+        if (Online) SendDigest(DigestStock, Snapshot(_blows, false, false));
     }
 
     protected override void OnFrame()

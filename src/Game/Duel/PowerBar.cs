@@ -34,9 +34,15 @@ public sealed class PowerBar : Behaviour
     {
         // Over an open panel Space is the panel's (it presses the focused button).
         if (World.Services.Input.KeyPressed(Key.Space) && Screens.Panels.TopOpen(World) is null) _animation?.Play();
-        // While the needle swings the number is the most it can give; once stopped, the slap made.
-        SetCaption(_animation is { IsPlaying: true } ? MaxCaption : SlapCaption);
+        // While the needle swings the plate gives the most it can give; once stopped, the slap made.
+        var swinging = _animation is { IsPlaying: true };
+        if (swinging == _showsMax) return;
+        _showsMax = swinging;
+        if (swinging) SetText(ExtraPower ? Saturating.Amount(GlobalValues.MaxPower, 2) : GlobalValues.MaxPower);
+        SetCaption(swinging ? MaxCaption : SlapCaption);
     }
+
+    private bool _showsMax = true;
 
     /// <summary>Stops the swing and turns the needle's angle into the power.</summary>
     public int StopBar()

@@ -1,3 +1,4 @@
+using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
 using SlapDuel.Game.State;
 using SlapDuel.Platform.Physics;
@@ -84,6 +85,21 @@ public sealed class BonusRoundTests
         Assert.Equal(100, game.Settings.GetInt("Coins"));
         game.Run(5);
         Assert.Equal(0, GlobalValues.TurnLeft);
+    }
+
+    [Fact]
+    public void Once_the_meter_swings_again_its_plate_gives_the_most_it_can_give_not_the_last_slap()
+    {
+        var game = BonusArena(35);
+        Assert.True(game.RunUntil(() => game.CanSlap, 5));
+        game.SlapAt(30f);
+        game.Run(0.05);
+        var meter = game.Meter!;
+        Assert.Equal((PowerBar.SlapCaption, GlobalValues.Power.ToString(System.Globalization.CultureInfo.InvariantCulture)), (meter.PowerCaption!.Text, meter.PowerText!.Text));
+        Assert.NotEqual(35, GlobalValues.Power);
+        Assert.True(game.RunUntil(() => meter._animation!.IsPlaying, 10), "the meter did not swing again");
+        game.Run(0.05);
+        Assert.Equal((PowerBar.MaxCaption, "35"), (meter.PowerCaption.Text, meter.PowerText.Text));
     }
 
     /// <summary>Slaps at the centre whenever the control is there; returns how many slaps landed.</summary>

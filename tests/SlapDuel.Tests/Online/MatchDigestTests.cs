@@ -60,6 +60,7 @@ public sealed class MatchDigestTests
         var here = MastersBlowLands(g);
         Assert.Equal((120, 110, 2, 2), (here.PlayerHealth, here.EnemyHealth, here.MasterHelmets, here.MasterX2));
         var truth = Differing(here, what);
+        var stockTold = DigestsSent(g, GameController.DigestStock).Count;
 
         OtherHandsOver(g, masters, truth);
 
@@ -71,7 +72,7 @@ public sealed class MatchDigestTests
         Assert.Equal(truth.EnemyHealth.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Game.Screen!.EnemyHealth!.Text);
         Assert.Equal(truth.EnemyHealth, g.Game.Screen!.EnemyHealthSlider!.Value);
         // the heal tells the master this machine's own stock again
-        Assert.NotEmpty(DigestsSent(g, GameController.DigestStock));
+        Assert.Equal(stockTold + 1, DigestsSent(g, GameController.DigestStock).Count);
         // the turn the master's hand-over gave is this machine's: play goes on, the match does not end
         Assert.Equal(what == "turn" ? "Player" : "Enemy", GameController.CurrentTurn);
         Assert.False(Controller(g).MatchOver);

@@ -226,6 +226,24 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_fighter_of_a_character_unknown_here_fights_as_the_first_one_and_other_unknown_spawns_are_dropped()
+    {
+        var (a, b) = Pair();
+        a.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
+        // a newer build's character, and something that is no fighter at all
+        foreach (var path in new[] { "MultiPlayerPlayer/Player99", "Elsewhere/Thing" }) a.World.Templates.Add(path, w => w.Create("Fighter"));
+        a.Network.Spawn("MultiPlayerPlayer/Player99", default, System.Numerics.Quaternion.Identity, 0, [120]);
+        a.Network.Spawn("Elsewhere/Thing", default, System.Numerics.Quaternion.Identity, 0, null);
+        Assert.True(OnlinePeer.RunUntil(() => b.Log.Errors.Count(e => e.StartsWith("spawn of", StringComparison.Ordinal)) >= 2, All));
+        var built = Assert.Single(b.Fighters);
+        Assert.Equal(120, (int)built.InstantiationData![0]);
+        Assert.Equal(1, built.OwnerActor);
+        Assert.Contains(b.Log.Errors, e => e == "spawn of \"MultiPlayerPlayer/Player99\": no such fighter here; shown as \"MultiPlayerPlayer/Player0\"");
+        Assert.Contains(b.Log.Errors, e => e == "spawn of \"Elsewhere/Thing\" dropped: no such template here");
+    }
+
+    [Fact]
     public void A_spawn_that_arrives_with_the_scene_load_is_built_in_the_new_scene()
     {
         var (a, b) = Pair();
