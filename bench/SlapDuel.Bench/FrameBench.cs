@@ -4,6 +4,8 @@ using System.Numerics;
 using Raylib_cs;
 using SlapDuel.Desktop;
 using SlapDuel.Desktop.Services;
+using SlapDuel.DesktopKit;
+using SlapDuel.DesktopKit.Services;
 using SlapDuel.Platform.Core;
 using Color = Raylib_cs.Color;
 
@@ -116,7 +118,7 @@ public static partial class FrameBench
         public long FirstCall, FirstFrameEnd;
         public int Shapes;
         public DesktopHost? Host;
-        public SlapDuel.Desktop.Rendering.PictureCheck? Check;
+        public SlapDuel.DesktopKit.Rendering.PictureCheck? Check;
         /// <summary>Shapes of the last measured frame, and of them from the cached picture.</summary>
         public int Drawn, Cached, Triangles;
         private World? _world;
@@ -195,7 +197,7 @@ public static partial class FrameBench
                     Triangles = Host.TrianglesDrawn;
                     PicturesWhileMeasured = Host.PicturesDrawn - _picturesAtStart;
                     Raylib.BeginDrawing();
-                    Check = Host.CheckCachedPicture(_world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) ?? new SlapDuel.Desktop.Rendering.PictureCheck();
+                    Check = Host.CheckCachedPicture(_world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) ?? new SlapDuel.DesktopKit.Rendering.PictureCheck();
                     Raylib.EndDrawing();
                     return true;
                 }

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using SlapDuel.Desktop.Services;
+using SlapDuel.DesktopKit;
+using SlapDuel.DesktopKit.Rendering;
+using SlapDuel.DesktopKit.Services;
 using SlapDuel.Game;
 using SlapDuel.Game.Duel;
 using SlapDuel.Platform.Audio;

@@ -1,5 +1,8 @@
 using System.Reflection;
 using SlapDuel.Desktop.Services;
+using SlapDuel.DesktopKit;
+using SlapDuel.DesktopKit.Rendering;
+using SlapDuel.DesktopKit.Services;
 using SlapDuel.Game.Autoplay;
 using SlapDuel.Net;
 using SlapDuel.Platform.Core;

@@ -1,4 +1,7 @@
 using SlapDuel.Desktop.Services;
+using SlapDuel.DesktopKit;
+using SlapDuel.DesktopKit.Rendering;
+using SlapDuel.DesktopKit.Services;
 
 namespace SlapDuel.Desktop;
 

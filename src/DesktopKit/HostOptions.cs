@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SlapDuel.Desktop;
+namespace SlapDuel.DesktopKit;
 
 public enum WindowChoice { Remembered, Windowed, Fullscreen }
 

@@ -1,4 +1,4 @@
-namespace SlapDuel.Desktop;
+namespace SlapDuel.DesktopKit;
 
 /// <summary>The build's version as people read it; the relay is told the whole one.</summary>
 public static class VersionText

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using SlapDuel.Desktop.Services;
+using SlapDuel.DesktopKit;
+using SlapDuel.DesktopKit.Rendering;
+using SlapDuel.DesktopKit.Services;
 using SlapDuel.Platform.Ui;
 using RColor = Raylib_cs.Color;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using SlapDuel.DesktopKit;
+using SlapDuel.DesktopKit.Rendering;
+using SlapDuel.DesktopKit.Services;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Physics;
 using SlapDuel.Platform.Rendering;

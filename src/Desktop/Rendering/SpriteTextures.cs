@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SlapDuel.DesktopKit.Rendering;
 using SlapDuel.Game;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Rendering;

@@ -1,4 +1,7 @@
 using Raylib_cs;
+using SlapDuel.DesktopKit;
+using SlapDuel.DesktopKit.Rendering;
+using SlapDuel.DesktopKit.Services;
 using SlapDuel.Platform.Services;
 
 namespace SlapDuel.Desktop.Services;

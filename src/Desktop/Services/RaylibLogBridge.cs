@@ -2,6 +2,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SlapDuel.Desktop.Rendering;
+using SlapDuel.DesktopKit;
+using SlapDuel.DesktopKit.Rendering;
+using SlapDuel.DesktopKit.Services;
 
 namespace SlapDuel.Desktop.Services;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SlapDuel.Desktop.Rendering;
+namespace SlapDuel.DesktopKit.Rendering;
 
 /// <summary>
 /// Levels of detail for the round meshes by a shape's size on screen. Each level keeps a round

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SlapDuel.Desktop.Rendering;
+namespace SlapDuel.DesktopKit.Rendering;
 
 /// <summary>
 /// The game's icon, painted from shapes: an open palm on a red badge, with a flash of yellow where

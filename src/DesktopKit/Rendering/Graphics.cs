@@ -1,6 +1,6 @@
 using SlapDuel.Game.Screens;
 
-namespace SlapDuel.Desktop.Rendering;
+namespace SlapDuel.DesktopKit.Rendering;
 
 /// <summary>The saved multisampling choice.</summary>
 public enum Antialias { Auto = DisplayChoices.AntialiasAuto, Off = DisplayChoices.AntialiasOff, On = DisplayChoices.AntialiasOn }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SlapDuel.Desktop.Rendering;
+namespace SlapDuel.DesktopKit.Rendering;
 
 /// <summary>Positions, normals and triangles of a mesh; triangles wind counter-clockwise seen from outside.</summary>
 public sealed record MeshData(Vector3[] Positions, Vector3[] Normals, ushort[] Indices)

@@ -1,4 +1,4 @@
-namespace SlapDuel.Desktop.Rendering;
+namespace SlapDuel.DesktopKit.Rendering;
 
 /// <summary>How a frame drawn over the cached picture differs from the same frame drawn in full.</summary>
 /// <param name="Patched">Differing pixels whose right, lower and lower-right neighbours differ too:

@@ -1,4 +1,4 @@
-namespace SlapDuel.Desktop.Rendering;
+namespace SlapDuel.DesktopKit.Rendering;
 
 /// <summary>How big a portrait is rendered for the size it is shown at.</summary>
 public static class PortraitSize

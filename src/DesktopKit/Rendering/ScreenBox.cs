@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SlapDuel.Desktop.Rendering;
+namespace SlapDuel.DesktopKit.Rendering;
 
 /// <summary>Whether a widget's box, placed on screen, can leave anything in the window.</summary>
 public static class ScreenBox

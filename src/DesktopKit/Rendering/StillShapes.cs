@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SlapDuel.Desktop.Rendering;
+namespace SlapDuel.DesktopKit.Rendering;
 
 /// <summary>
 /// Which of a frame's shapes have kept still, so they can be drawn once into a cached picture and

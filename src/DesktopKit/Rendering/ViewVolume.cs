@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SlapDuel.Desktop.Rendering;
+namespace SlapDuel.DesktopKit.Rendering;
 
 /// <summary>
 /// What a perspective camera sees, as four side planes through the eye: a ball wholly outside one

@@ -1,6 +1,6 @@
 using SlapDuel.Platform.Services;
 
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 /// <summary>
 /// Sharing on the desktop: the text goes to the clipboard, read back to be sure it is there

@@ -1,4 +1,4 @@
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 /// <summary>Where the game keeps its settings and its logs on each system.</summary>
 public sealed record DataFolders(string Data, string Logs)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using SlapDuel.Platform.Services;
 
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 /// <summary>
 /// The game's log file. A line equal to the one before is not written again: it is counted,

@@ -1,7 +1,7 @@
 using SlapDuel.Platform.Services;
 using SlapDuel.Platform.Settings;
 
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 /// <summary>
 /// Opens the saved settings in the data folder, or keeps them in memory when it cannot be used.

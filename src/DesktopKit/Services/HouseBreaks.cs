@@ -1,7 +1,7 @@
 using System.Numerics;
 using SlapDuel.Platform.Services;
 
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 public enum BreakKind { Rewarded, Interstitial }
 

@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using SlapDuel.Net;
 using SlapDuel.Relay;
 
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 /// <summary>
 /// The relay on this machine's default address: used when something answers there, otherwise

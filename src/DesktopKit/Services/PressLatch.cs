@@ -1,4 +1,4 @@
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 /// <summary>
 /// Presses gathered between frames, handed out one per key per frame: a press released before

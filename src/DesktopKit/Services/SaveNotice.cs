@@ -1,6 +1,6 @@
 using SlapDuel.Platform.Settings;
 
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 /// <summary>
 /// Tells the player once, on screen, that progress is not reaching the disk, and once at start that

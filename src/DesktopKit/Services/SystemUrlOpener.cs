@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using SlapDuel.Platform.Services;
 
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 /// <summary>
 /// Opens web addresses with the system's handler (xdg-open, open, or the Windows shell). Only

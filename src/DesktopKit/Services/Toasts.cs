@@ -1,4 +1,4 @@
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 /// <summary>Short notes shown at the top of the window for a couple of seconds.</summary>
 public sealed class Toasts

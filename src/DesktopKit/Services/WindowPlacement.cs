@@ -1,4 +1,4 @@
-namespace SlapDuel.Desktop.Services;
+namespace SlapDuel.DesktopKit.Services;
 
 /// <summary>A rectangle of the desktop in screen units: a monitor or a window's client area.</summary>
 public readonly record struct ScreenRect(int X, int Y, int Width, int Height)

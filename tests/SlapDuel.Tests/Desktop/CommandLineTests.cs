@@ -1,4 +1,4 @@
-using SlapDuel.Desktop;
+using SlapDuel.DesktopKit;
 
 namespace SlapDuel.Tests.Desktop;
 

@@ -1,4 +1,4 @@
-using SlapDuel.Desktop.Rendering;
+using SlapDuel.DesktopKit.Rendering;
 
 namespace SlapDuel.Tests.Desktop;
 

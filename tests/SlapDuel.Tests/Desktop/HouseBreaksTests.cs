@@ -1,5 +1,5 @@
 using System.Numerics;
-using SlapDuel.Desktop.Services;
+using SlapDuel.DesktopKit.Services;
 using SlapDuel.Platform.Services;
 
 namespace SlapDuel.Tests.Desktop;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using SlapDuel.Desktop.Rendering;
+using SlapDuel.DesktopKit.Rendering;
 
 namespace SlapDuel.Tests.Desktop;
 

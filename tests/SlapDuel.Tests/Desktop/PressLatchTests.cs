@@ -1,4 +1,4 @@
-using SlapDuel.Desktop.Services;
+using SlapDuel.DesktopKit.Services;
 
 namespace SlapDuel.Tests.Desktop;
 

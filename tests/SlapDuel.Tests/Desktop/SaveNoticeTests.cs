@@ -1,4 +1,4 @@
-using SlapDuel.Desktop.Services;
+using SlapDuel.DesktopKit.Services;
 using SlapDuel.Platform.Settings;
 
 namespace SlapDuel.Tests.Desktop;

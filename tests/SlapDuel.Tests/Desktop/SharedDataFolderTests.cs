@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using SlapDuel.Desktop.Services;
+using SlapDuel.DesktopKit.Services;
 using SlapDuel.Platform.Services;
 using SlapDuel.Platform.Settings;
 using Xunit.Abstractions;

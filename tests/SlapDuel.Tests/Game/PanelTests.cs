@@ -368,8 +368,8 @@ public sealed class SmoothEdgesTests
         Assert.Equal(then, caption.Text);
         // the window chooses before it opens: the row says when a change shows
         Assert.Equal(DisplayChoices.NextStartNote, settings.AntialiasNote.Text);
-        var choice = (SlapDuel.Desktop.Rendering.Antialias)game.Settings.GetInt(DisplayChoices.AntialiasKey, DisplayChoices.AntialiasAuto);
-        Assert.Equal(multisample, SlapDuel.Desktop.Rendering.Graphics.Multisample(choice, "llvmpipe (LLVM 15.0.6, 256 bits)"));
+        var choice = (SlapDuel.DesktopKit.Rendering.Antialias)game.Settings.GetInt(DisplayChoices.AntialiasKey, DisplayChoices.AntialiasAuto);
+        Assert.Equal(multisample, SlapDuel.DesktopKit.Rendering.Graphics.Multisample(choice, "llvmpipe (LLVM 15.0.6, 256 bits)"));
     }
 }
 

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
-using SlapDuel.Desktop.Services;
+using SlapDuel.DesktopKit.Services;
 using SlapDuel.Net;
 using SlapDuel.Platform.Network;
 using SlapDuel.Protocol;
