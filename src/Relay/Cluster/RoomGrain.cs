@@ -548,8 +548,10 @@ internal sealed class RoomGrain(
         foreach (var m in r.Members.OrderBy(m => m.Order))
         {
             var s = Enter(m.Guest);
-            var taken = journal?.Head.Taken.GetValueOrDefault(m.Actor) ?? 0;
-            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = Math.Max(m.TakenSeq, taken) };
+            // the journal's word, written only once the events of those requests went out; the record
+            // is written before them, so its number may count a request whose events never did
+            var taken = journal is not null && journal.Head.Taken.TryGetValue(m.Actor, out var journaled) ? journaled : m.TakenSeq;
+            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = taken };
             members.Add(member);
             // with no window to come back in, a seat still on an open connection stays there
             if (m.Away || (journal is { Head.HandedOver: false } && _rules.Options.ReconnectGraceSeconds > 0))
@@ -594,14 +596,15 @@ internal sealed class RoomGrain(
     {
         var byActor = room.Members.ToDictionary(m => m.Actor);
         Member[] Of(int[] actors) => [.. actors.Select(a => byActor.GetValueOrDefault(a)).OfType<Member>()];
-        var oldest = journal.Entries.Count > 0 ? journal.Entries[0].Seq : journal.Head.Seq + 1;
+        // the log is trimmed now and then, so it may hold more than the room keeps: the newest of them
+        var kept = journal.Entries.Where(e => e.Seq <= journal.Head.Seq).TakeLast(Math.Max(1, room.LogSize)).ToList();
+        var oldest = kept.Count > 0 ? kept[0].Seq : journal.Head.Seq + 1;
         lock (room.Gate)
         {
             // a seat whose events before the journal's oldest are gone counts as having had one
             foreach (var m in room.Members) m.LastSeq = oldest - 1;
-            foreach (var e in journal.Entries)
+            foreach (var e in kept)
             {
-                if (e.Seq > journal.Head.Seq) break;
                 var targets = Of(e.Targets);
                 var except = byActor.GetValueOrDefault(e.Except);
                 var call = e.Event is null ? new CallMsg { Sender = e.Sender, ViewId = e.ViewId, Operation = e.Operation ?? "", Args = e.Args ?? [], GapMs = e.GapMs } : null;

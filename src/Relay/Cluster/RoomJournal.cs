@@ -52,7 +52,7 @@ public sealed class JournalEntry
     [Id(8)] public byte[]? Args { get; set; }
 }
 
-/// <summary>The journal in Redis: per room a head and a list of events, both written in one transaction, both let go an hour after the last write.</summary>
+/// <summary>The journal in Redis: per room a head and a list of events, let go an hour after the last write.</summary>
 internal sealed class RedisRoomJournal(IConnectionMultiplexer redis, Serializer serializer, string cluster) : IRoomJournal
 {
     private static readonly TimeSpan KeptFor = TimeSpan.FromHours(1);
@@ -60,23 +60,35 @@ internal sealed class RedisRoomJournal(IConnectionMultiplexer redis, Serializer 
     private RedisKey Head(string room) => $"slapduel/{cluster}/journal/{room}/head";
     private RedisKey Log(string room) => $"slapduel/{cluster}/journal/{room}/log";
 
+    // the log is trimmed and its time to live renewed once in this many writes, not at each
+    private const int TrimEvery = 16;
+    private long _writes;
+
+    /// <summary>
+    /// The log first, then the head, on one connection: Redis runs them in that order, so a node
+    /// that dies between the two leaves a log ahead of its head, whose extra events (never sent)
+    /// a room brought back leaves out. Two commands a write, and now and then the trim.
+    /// </summary>
     public async Task WriteAsync(string room, JournalWrite write)
     {
         var db = redis.GetDatabase();
-        var tx = db.CreateTransaction();
         var head = Head(room);
         var log = Log(room);
-        if (write.Reset) _ = tx.KeyDeleteAsync(log);
+        var pending = new List<Task>(5);
+        if (write.Reset) pending.Add(db.KeyDeleteAsync(log));
         if (write.Entries.Count > 0)
         {
             var values = new RedisValue[write.Entries.Count];
             for (var i = 0; i < values.Length; i++) values[i] = serializer.SerializeToArray(write.Entries[i]);
-            _ = tx.ListRightPushAsync(log, values);
-            _ = tx.ListTrimAsync(log, -Math.Max(1, write.Keep), -1);
-            _ = tx.KeyExpireAsync(log, KeptFor);
+            pending.Add(db.ListRightPushAsync(log, values));
+            if (write.Reset || Interlocked.Increment(ref _writes) % TrimEvery == 0)
+            {
+                pending.Add(db.ListTrimAsync(log, -Math.Max(1, write.Keep), -1));
+                pending.Add(db.KeyExpireAsync(log, KeptFor));
+            }
         }
-        _ = tx.StringSetAsync(head, serializer.SerializeToArray(write.Head), KeptFor);
-        if (!await tx.ExecuteAsync().ConfigureAwait(false)) throw new RedisException("the journal write did not go through");
+        pending.Add(db.StringSetAsync(head, serializer.SerializeToArray(write.Head), KeptFor));
+        await Task.WhenAll(pending).ConfigureAwait(false);
     }
 
     public async Task<JournalState?> ReadAsync(string room)
