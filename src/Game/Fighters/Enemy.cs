@@ -69,7 +69,7 @@ public sealed class Enemy : Fighter
         var vm = victim.Machine();
         vm?.ResetTrigger(FighterVocabulary.Provoke);
         vm?.SetFloat(GetSlappedNumber, RandomTenth(World.Random, 70));
-        var knockOut = GlobalValues.PlayerHealth - GlobalValues.Power <= 0;
+        var knockOut = BlowRules.KnocksOut(GlobalValues.PlayerHealth, GlobalValues.Power);
         if (knockOut)
         {
             SendFlying(World.FindByTag("Player"));

@@ -253,7 +253,7 @@ public sealed class Player : Fighter
         var networked = !offlineArena && PV is not null;
         var h = GlobalValues.EnemyHealth;
         if (networked) h = OwnerIsMaster ? GlobalValues.EnemyHealth : GlobalValues.PlayerHealth;
-        var knockOut = h - GlobalValues.Power <= 0;
+        var knockOut = BlowRules.KnocksOut(h, GlobalValues.Power);
         var own = Machine;
         if (knockOut)
         {
@@ -310,7 +310,7 @@ public sealed class Player : Fighter
             meter.SetActive(false);
             meter.SetActive(true);
         }
-        var finished = GlobalValues.EnemyHealth - GlobalValues.Power <= 0;
+        var finished = BlowRules.KnocksOut(GlobalValues.EnemyHealth, GlobalValues.Power);
         if (finished)
         {
             SendFlying(World.FindByTag("Enemy"));

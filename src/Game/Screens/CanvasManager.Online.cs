@@ -78,8 +78,8 @@ public sealed partial class CanvasManager
         if (_onlineDecided) return;
         _onlineDecided = true;
         LeaveConfirm?.SetActive(false);
-        if (won) PayReward(CompleteCoinText, CompleteRewardText, Saturating.Amount(100, GlobalValues.Level));
-        else PayReward(FailCoinText, FailRewardText, Saturating.Amount(50, GlobalValues.Level));
+        if (won) PayReward(CompleteCoinText, CompleteRewardText, BlowRules.WinReward(GlobalValues.Level));
+        else PayReward(FailCoinText, FailRewardText, BlowRules.LossReward(GlobalValues.Level));
         if (won) DynamicCanv?.SetActive(false);
         World.FindFirst<GameController>(includeInactive: true)?.EndOnlineMatch();
         OnlineLeaveButton?.SetActive(false);

@@ -27,7 +27,7 @@ public sealed partial class CanvasManager
         {
             // Five times this match's base reward: the four parts on top of the base already paid are
             // fixed now, whenever the video reports back (by then the next level has begun).
-            var extra = Saturating.Amount(4 * 100, GlobalValues.Level);
+            var extra = BlowRules.FiveFoldExtra(GlobalValues.Level);
             Panels.ShowRewarded(World, CompleteCallback(0, extra));
             AdNum = 0;
         }
@@ -81,7 +81,7 @@ public sealed partial class CanvasManager
         return (completed, advertiser) => CompleteMethod(world, screen, kind, completed, advertiser, fiveFoldExtra);
     }
 
-    public void CompleteMethod(bool completed, string advertiser) => CompleteMethod(World, this, AdNum, completed, advertiser, Saturating.Amount(4 * 100, GlobalValues.Level));
+    public void CompleteMethod(bool completed, string advertiser) => CompleteMethod(World, this, AdNum, completed, advertiser, BlowRules.FiveFoldExtra(GlobalValues.Level));
 
     private static void CompleteMethod(World world, CanvasManager screen, int kind, bool completed, string advertiser, int fiveFoldExtra)
     {
@@ -99,7 +99,7 @@ public sealed partial class CanvasManager
                 if (world.FindFirst<CanvasManager>()?.CoinsText is { } coins) coins.Text = Num(GlobalValues.Coins);
                 break;
             case 1:
-                settings.SetInt(SavedKeys.Coins, Saturating.Add(GlobalValues.Coins, Saturating.Amount(500, GlobalValues.Level)));
+                settings.SetInt(SavedKeys.Coins, Saturating.Add(GlobalValues.Coins, BlowRules.FiveFoldOnline(GlobalValues.Level)));
                 GlobalValues.Coins = settings.GetInt(SavedKeys.Coins);
                 if (alive) screen.OfflineNoThanks();
                 break;

@@ -188,17 +188,18 @@ public sealed partial class CanvasManager : Behaviour
 
     public void ReduceEnemyHealth(bool isPlayerPlaying)
     {
-        var rest = GlobalValues.EnemyHealth - GlobalValues.Power;
-        if (rest < 1 && OnlineMatch)
+        var knockOut = BlowRules.KnocksOut(GlobalValues.EnemyHealth, GlobalValues.Power);
+        var rest = BlowRules.HealthAfter(GlobalValues.EnemyHealth, GlobalValues.Power);
+        if (knockOut && OnlineMatch)
         {
             // This machine won when the slap was its own fighter's.
             GlobalValues.EnemyHealth = 0;
             EndOnline(won: isPlayerPlaying);
         }
-        else if (rest < 1)
+        else if (knockOut)
         {
             GlobalValues.EnemyHealth = 0;
-            PayReward(CompleteCoinText, CompleteRewardText, Saturating.Amount(100, GlobalValues.Level));
+            PayReward(CompleteCoinText, CompleteRewardText, BlowRules.WinReward(GlobalValues.Level));
             SceneObject? panel;
             if (World.FindFirst<Enemy>() is not null)
             {
@@ -231,16 +232,17 @@ public sealed partial class CanvasManager : Behaviour
 
     public void ReducePlayerHealth(bool isPlayerPlaying)
     {
-        var rest = GlobalValues.PlayerHealth - GlobalValues.Power;
-        if (rest < 1 && OnlineMatch)
+        var knockOut = BlowRules.KnocksOut(GlobalValues.PlayerHealth, GlobalValues.Power);
+        var rest = BlowRules.HealthAfter(GlobalValues.PlayerHealth, GlobalValues.Power);
+        if (knockOut && OnlineMatch)
         {
             GlobalValues.PlayerHealth = 0;
             EndOnline(won: isPlayerPlaying);
         }
-        else if (rest < 1)
+        else if (knockOut)
         {
             GlobalValues.PlayerHealth = 0;
-            PayReward(FailCoinText, FailRewardText, GlobalValues.Level * 100 / 2);
+            PayReward(FailCoinText, FailRewardText, BlowRules.LossReward(GlobalValues.Level));
             SceneObject? panel;
             if (World.FindFirst<Enemy>() is not null || !isPlayerPlaying)
             {
