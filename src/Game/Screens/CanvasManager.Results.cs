@@ -22,15 +22,9 @@ public sealed partial class CanvasManager
 
     public void Get5x()
     {
-        var sponsor = World.Services.Sponsor;
-        if (sponsor.IsRewardedVideoAvailable())
-        {
-            // Five times this match's base reward: the four parts on top of the base already paid are
-            // fixed now, whenever the video reports back (by then the next level has begun).
-            var extra = BlowRules.FiveFoldExtra(GlobalValues.Level);
-            Panels.ShowRewarded(World, CompleteCallback(0, extra));
-            AdNum = 0;
-        }
+        // Five times this match's base reward: the four parts on top of the base already paid are
+        // fixed now, whenever the video reports back (by then the next level has begun).
+        OfferRewarded(RewardKind.FiveFold, BlowRules.FiveFoldExtra(GlobalValues.Level));
         NoThanks();
     }
 
@@ -55,10 +49,7 @@ public sealed partial class CanvasManager
 
     public void PlusOne()
     {
-        var sponsor = World.Services.Sponsor;
-        if (!sponsor.IsRewardedVideoAvailable()) return;
-        Panels.ShowRewarded(World, CompleteCallback(4));
-        AdNum = 4;
+        OfferRewarded(RewardKind.LastChance);
     }
 
     public void LosePanel()
@@ -73,17 +64,25 @@ public sealed partial class CanvasManager
         nothanksbutton?.SetActive(false);
     }
 
-    /// <summary>The completion callback captures the reward kind, so it still works after the scene has gone.</summary>
-    private Action<bool, string> CompleteCallback(int kind, int fiveFoldExtra = 0)
+    /// <summary>What a rewarded video asked for on this screen grants; <see cref="AdNum"/> holds its number.</summary>
+    private enum RewardKind { FiveFold = 0, FiveFoldOnline = 1, Helmet = 2, PowerSlap = 3, LastChance = 4 }
+
+    /// <summary>
+    /// Shows a rewarded video for this kind of reward if one is available, and records the kind.
+    /// The completion callback captures the kind, so it still works after the scene has gone.
+    /// </summary>
+    private void OfferRewarded(RewardKind kind, int fiveFoldExtra = 0)
     {
+        if (!World.Services.Sponsor.IsRewardedVideoAvailable()) return;
         var world = World;
         var screen = this;
-        return (completed, advertiser) => CompleteMethod(world, screen, kind, completed, advertiser, fiveFoldExtra);
+        Panels.ShowRewarded(world, (completed, advertiser) => CompleteMethod(world, screen, kind, completed, advertiser, fiveFoldExtra));
+        AdNum = (int)kind;
     }
 
-    public void CompleteMethod(bool completed, string advertiser) => CompleteMethod(World, this, AdNum, completed, advertiser, BlowRules.FiveFoldExtra(GlobalValues.Level));
+    public void CompleteMethod(bool completed, string advertiser) => CompleteMethod(World, this, (RewardKind)AdNum, completed, advertiser, BlowRules.FiveFoldExtra(GlobalValues.Level));
 
-    private static void CompleteMethod(World world, CanvasManager screen, int kind, bool completed, string advertiser, int fiveFoldExtra)
+    private static void CompleteMethod(World world, CanvasManager screen, RewardKind kind, bool completed, string advertiser, int fiveFoldExtra)
     {
         var sponsor = world.Services.Sponsor;
         sponsor.DebugWrite("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
@@ -92,28 +91,28 @@ public sealed partial class CanvasManager
         var alive = !screen.SceneObject.Destroyed;
         switch (kind)
         {
-            case 0:
+            case RewardKind.FiveFold:
                 settings.SetInt(SavedKeys.Coins, Saturating.Add(settings.GetInt(SavedKeys.Coins), fiveFoldExtra));
                 GlobalValues.Coins = settings.GetInt(SavedKeys.Coins);
                 // The screen on show now may belong to the next match.
                 if (world.FindFirst<CanvasManager>()?.CoinsText is { } coins) coins.Text = Num(GlobalValues.Coins);
                 break;
-            case 1:
+            case RewardKind.FiveFoldOnline:
                 settings.SetInt(SavedKeys.Coins, Saturating.Add(GlobalValues.Coins, BlowRules.FiveFoldOnline(GlobalValues.Level)));
                 GlobalValues.Coins = settings.GetInt(SavedKeys.Coins);
                 if (alive) screen.OfflineNoThanks();
                 break;
-            case 2:
+            case RewardKind.Helmet:
                 settings.SetInt(SavedKeys.HelmetCount, Saturating.Add(settings.GetInt(SavedKeys.HelmetCount), 1));
                 if (alive && screen.MPHelmetCount is not null) screen.MPHelmetCount.Text = settings.GetInt(SavedKeys.HelmetCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 world.FindFirst<GameController>()?.TellStock();
                 break;
-            case 3:
+            case RewardKind.PowerSlap:
                 settings.SetInt(SavedKeys.PowerCount, Saturating.Add(settings.GetInt(SavedKeys.PowerCount), 1));
                 if (alive && screen.MPPowerSlapCount is not null) screen.MPPowerSlapCount.Text = settings.GetInt(SavedKeys.PowerCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 world.FindFirst<GameController>()?.TellStock();
                 break;
-            case 4:
+            case RewardKind.LastChance:
                 if (alive) screen.GrantLastChance();
                 break;
         }
@@ -152,10 +151,7 @@ public sealed partial class CanvasManager
 
     public void Get5XOnline()
     {
-        var sponsor = World.Services.Sponsor;
-        if (!sponsor.IsRewardedVideoAvailable()) return;
-        Panels.ShowRewarded(World, CompleteCallback(1));
-        AdNum = 1;
+        OfferRewarded(RewardKind.FiveFoldOnline);
     }
 
     public void OfflineNoThanks()

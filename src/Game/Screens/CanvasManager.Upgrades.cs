@@ -129,18 +129,12 @@ public sealed partial class CanvasManager
 
     public void MPIncHelmetCount()
     {
-        var sponsor = World.Services.Sponsor;
-        if (!sponsor.IsRewardedVideoAvailable()) return;
-        Panels.ShowRewarded(World, CompleteCallback(2));
-        AdNum = 2;
+        OfferRewarded(RewardKind.Helmet);
     }
 
     public void MPIncPowerCount()
     {
-        var sponsor = World.Services.Sponsor;
-        if (!sponsor.IsRewardedVideoAvailable()) return;
-        Panels.ShowRewarded(World, CompleteCallback(3));
-        AdNum = 3;
+        OfferRewarded(RewardKind.PowerSlap);
     }
 
     public void MPClothButton()
