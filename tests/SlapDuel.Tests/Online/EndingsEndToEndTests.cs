@@ -8,53 +8,12 @@ namespace SlapDuel.Tests.Online;
 /// How an online match ends when it does not end by a knock-out, played by two game processes
 /// without a window through a relay on loopback: what each player is told, and its match line.
 /// </summary>
-public sealed class EndingsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
+public sealed class EndingsEndToEndTests(ITestOutputHelper output) : CutLinkFixture(output, Window, clientTimeoutSeconds: Window)
 {
     // A short window and client timeout keep a silent link's test to seconds.
     private const double Window = 8;
     // the game counts a relay gone after 20 s of silence; the hold outlasts that and a window more
     private const double Hold = 32;
-
-    private readonly List<GameProcess> _games = [];
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "slapduel-endings-" + Guid.NewGuid().ToString("N"));
-    private RelayHandle _relay = null!;
-    private FaultProxy Proxy { get; set; } = null!;
-
-    public async Task InitializeAsync()
-    {
-        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = Window, ClientTimeoutSeconds = Window });
-        Proxy = new FaultProxy(_relay.Address);
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var g in _games)
-        {
-            output.WriteLine($"--- {g.Name}\n{string.Join("\n", g.Lines)}");
-            output.WriteLine($"--- {g.Name}'s log\n{string.Join("\n", g.LogLines("blow", "turn", "the connection", "back in", "RECONNECTING", "OPPONENT", "opponent", "reconnected", "Player", "online", "not back"))}");
-            g.Dispose();
-        }
-        await Proxy.DisposeAsync();
-        await _relay.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp cleaning
-        }
-    }
-
-    /// <summary>"a" straight to the relay, "b" through the proxy; ordinary fighters, so a match lasts several blows.</summary>
-    private (GameProcess A, GameProcess B) Start()
-    {
-        var a = new GameProcess("a", _folder, _relay.Address, "random", 4242, settings: null);
-        _games.Add(a);
-        var b = new GameProcess("b", _folder, Proxy.Address, "random", 777, settings: null);
-        _games.Add(b);
-        return (a, b);
-    }
 
     [Fact]
     public async Task A_player_who_quits_mid_match_hands_the_other_a_win_told_as_opponent_left()
@@ -103,7 +62,7 @@ public sealed class EndingsEndToEndTests(ITestOutputHelper output) : IAsyncLifet
         // silent, and its built-in player ends
         await b.WaitFor(@"^match 1: level 1, lost, ", seconds: 60);
         var told = clock.Elapsed.TotalSeconds;
-        output.WriteLine($"told after {told:0.0} s");
+        Output.WriteLine($"told after {told:0.0} s");
         Assert.True(told < Hold - 3, $"the player cut off was told after {told:0.0} s of silence");
         Assert.Equal(0, await b.Exit(90));
         Assert.Single(b.MatchLines);

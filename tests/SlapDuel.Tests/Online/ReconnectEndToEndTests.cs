@@ -8,8 +8,9 @@ namespace SlapDuel.Tests.Online;
 /// through a proxy that cuts the link in each phase of the match: its own turn, the other's turn,
 /// and while a blow is in flight.
 /// </summary>
-public abstract class CutLinkFixture(ITestOutputHelper output, double graceSeconds) : IAsyncLifetime
+public abstract class CutLinkFixture(ITestOutputHelper output, double graceSeconds, double? clientTimeoutSeconds = null) : IAsyncLifetime
 {
+    protected ITestOutputHelper Output { get; } = output;
     private readonly List<GameProcess> _games = [];
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "slapduel-cut-" + Guid.NewGuid().ToString("N"));
     private RelayHandle _relay = null!;
@@ -17,7 +18,9 @@ public abstract class CutLinkFixture(ITestOutputHelper output, double graceSecon
 
     public async Task InitializeAsync()
     {
-        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = graceSeconds });
+        var options = new RelayOptions { ReconnectGraceSeconds = graceSeconds };
+        if (clientTimeoutSeconds is { } timeout) options.ClientTimeoutSeconds = timeout;
+        _relay = await RelayHost.StartAsync("http://127.0.0.1:0", options);
         Proxy = new FaultProxy(_relay.Address);
     }
 
@@ -25,8 +28,8 @@ public abstract class CutLinkFixture(ITestOutputHelper output, double graceSecon
     {
         foreach (var g in _games)
         {
-            output.WriteLine($"--- {g.Name}\n{string.Join("\n", g.Lines)}");
-            output.WriteLine($"--- {g.Name}'s log\n{string.Join("\n", g.LogLines("blow", "turn", "the connection", "back in", "RECONNECTING", "OPPONENT", "reconnected", "Player"))}");
+            Output.WriteLine($"--- {g.Name}\n{string.Join("\n", g.Lines)}");
+            Output.WriteLine($"--- {g.Name}'s log\n{string.Join("\n", g.LogLines("blow", "turn", "the connection", "back in", "RECONNECTING", "OPPONENT", "opponent", "reconnected", "Player", "online", "not back"))}");
             g.Dispose();
         }
         await Proxy.DisposeAsync();
