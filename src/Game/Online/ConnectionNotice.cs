@@ -66,26 +66,26 @@ public sealed class ConnectionNotice : NetworkListener, IPanel
         {
             // told at once, on both machines alike: no window to wait out
             World.Log.Info("the online service stopped");
-            Show(Cover, false);
-            if (Screen is not null && World.FindFirst<Duel.GameController>() is { BothFightersHere: true })
-            {
-                Screen.ServiceStopped();
-                return;
-            }
-            if (NetworkManager._Instance is { } stopped) stopped.MenuNote = NetworkCauses.ServiceStopped;
-            Screen?.CloseFriendPanel();
+            EndOnline(static screen => screen.ServiceStopped(), NetworkCauses.ServiceStopped);
             return;
         }
         if (!Lost) return;
         // not back within the window: the seat is gone, and this player has lost the match
         World.Log.Info("not back in time: " + cause);
+        EndOnline(static screen => screen.ConnectionLost(), OnlineMenu.MatchLostText);
+    }
+
+    // Online play is over: a match under way ends on its result panel, otherwise the online menu
+    // says why when it comes back.
+    private void EndOnline(Action<CanvasManager> endMatch, string menuNote)
+    {
         Show(Cover, false);
-        if (Screen is not null && World.FindFirst<Duel.GameController>() is { BothFightersHere: true })
+        if (Screen is { } screen && World.FindFirst<Duel.GameController>() is { BothFightersHere: true })
         {
-            Screen.ConnectionLost();
+            endMatch(screen);
             return;
         }
-        if (NetworkManager._Instance is { } connector) connector.MenuNote = OnlineMenu.MatchLostText;
+        if (NetworkManager._Instance is { } connector) connector.MenuNote = menuNote;
         Screen?.CloseFriendPanel();
     }
 

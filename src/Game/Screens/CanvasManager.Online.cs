@@ -52,12 +52,7 @@ public sealed partial class CanvasManager
         (PlayerHealthSlider, EnemyHealthSlider) = (EnemyHealthSlider, PlayerHealthSlider);
         (PlayerAnimSlider, EnemyAnimSlider) = (EnemyAnimSlider, PlayerAnimSlider);
         (PlayerTextAnim, EnemyTextAnim) = (EnemyTextAnim, PlayerTextAnim);
-        InitBar(PlayerHealthSlider, GlobalValues.PlayerHealth);
-        InitBar(EnemyHealthSlider, GlobalValues.EnemyHealth);
-        InitBar(PlayerAnimSlider, GlobalValues.PlayerHealth);
-        InitBar(EnemyAnimSlider, GlobalValues.EnemyHealth);
-        SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
-        SetText(EnemyHealth, Num(GlobalValues.EnemyHealth));
+        InitHealthBars();
     }
 
     /// <summary>The online arena's screen: online result buttons, no upgrades mid-match.</summary>
@@ -100,8 +95,10 @@ public sealed partial class CanvasManager
         _barsSetAt++;
         SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
         SetText(EnemyHealth, Num(GlobalValues.EnemyHealth));
-        foreach (var bar in new[] { PlayerHealthSlider, PlayerAnimSlider }) if (bar is not null) bar.Value = GlobalValues.PlayerHealth;
-        foreach (var bar in new[] { EnemyHealthSlider, EnemyAnimSlider }) if (bar is not null) bar.Value = GlobalValues.EnemyHealth;
+        if (PlayerHealthSlider is not null) PlayerHealthSlider.Value = GlobalValues.PlayerHealth;
+        if (PlayerAnimSlider is not null) PlayerAnimSlider.Value = GlobalValues.PlayerHealth;
+        if (EnemyHealthSlider is not null) EnemyHealthSlider.Value = GlobalValues.EnemyHealth;
+        if (EnemyAnimSlider is not null) EnemyAnimSlider.Value = GlobalValues.EnemyHealth;
     }
 
     /// <summary>The master's state, taken on here, has emptied a side: the match ends as it did there.</summary>

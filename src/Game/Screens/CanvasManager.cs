@@ -88,13 +88,8 @@ public sealed partial class CanvasManager : Behaviour
 
     protected override void OnStart()
     {
-        InitBar(PlayerHealthSlider, GlobalValues.PlayerHealth);
-        InitBar(EnemyHealthSlider, GlobalValues.EnemyHealth);
-        InitBar(PlayerAnimSlider, GlobalValues.PlayerHealth);
-        InitBar(EnemyAnimSlider, GlobalValues.EnemyHealth);
+        InitHealthBars();
         SetText(CoinsText, Num(GlobalValues.Coins));
-        SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
-        SetText(EnemyHealth, Num(GlobalValues.EnemyHealth));
         SetText(LevelNo, "LEVEL" + Num(GlobalValues.Level));
         var incHealth = Settings.GetInt(SavedKeys.IncHealth, 1);
         var incPower = Settings.GetInt(SavedKeys.IncPower, 1);
@@ -115,6 +110,17 @@ public sealed partial class CanvasManager : Behaviour
         sponsor.ShowBanner(BannerPosition.Bottom, BannerKind.Adaptive);
         // A sponsor card asked for in the last scene may still cover this one.
         Panels.ApplyHold(World);
+    }
+
+    // Both sides' bars full at their health, and their numbers.
+    private void InitHealthBars()
+    {
+        InitBar(PlayerHealthSlider, GlobalValues.PlayerHealth);
+        InitBar(EnemyHealthSlider, GlobalValues.EnemyHealth);
+        InitBar(PlayerAnimSlider, GlobalValues.PlayerHealth);
+        InitBar(EnemyAnimSlider, GlobalValues.EnemyHealth);
+        SetText(PlayerHealth, Num(GlobalValues.PlayerHealth));
+        SetText(EnemyHealth, Num(GlobalValues.EnemyHealth));
     }
 
     private static void InitBar(Bar? bar, int value)
