@@ -51,6 +51,8 @@ internal sealed class RoomGrain(
     private bool _writing;
     // going away: the last write, under way, takes whatever the room still makes
     private bool _closing;
+    // another copy of the room holds the journal: this one sends nothing more
+    private bool _superseded;
     // connections told to take their seat back elsewhere: what they still send is not for this room's rules, and comes again after the resume
     private readonly HashSet<string> _moving = [];
 
@@ -78,7 +80,7 @@ internal sealed class RoomGrain(
         if (_journal is null) return null;
         try
         {
-            var state = await _journal.ReadAsync(_key);
+            var state = await _journal.TakeAsync(_key, _epoch);
             return state?.Head.RoomId == record.RoomId ? state : null;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -311,7 +313,17 @@ internal sealed class RoomGrain(
         var done = _written = new TaskCompletionSource();
         try
         {
-            await _journal!.WriteAsync(_key, write);
+            if (!await _journal!.WriteAsync(_key, _epoch, write))
+            {
+                // another copy of this room took its journal: what this one made since goes nowhere
+                // (its players resume with that copy, and send again whatever it did not take)
+                log.LogWarning("room {Room}: another copy of the room took over on another node; this one goes", _name);
+                _superseded = _closing = true;
+                _writing = false;
+                done.TrySetResult();
+                DeactivateOnIdle();
+                return;
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -363,10 +375,9 @@ internal sealed class RoomGrain(
             // from here on the room's messages go with this last write, not with one of their own
             _closing = true;
             while (_writing && _written is { } pending) await pending.Task.WaitAsync(cancellationToken);
-            if (Delta(room, force: true) is not { } last) return;
+            if (_superseded || Delta(room, force: true) is not { } last) return;
             last.Head.HandedOver = true;
-            await _journal.WriteAsync(_key, last);
-            Send(Batches());
+            if (await _journal.WriteAsync(_key, _epoch, last)) Send(Batches());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
