@@ -172,6 +172,8 @@ public sealed class DesktopHost : IDisposable
         SlapDuel.Game.Duel.GameController.Fault = _options.Fault;
         var world = content.GetAwaiter().GetResult();
         World = world;
+        // This thread is the world's: what the host and the driver do between frames reads its state.
+        using var entered = world.Enter();
         _phases.Mark("content");
         HostWiring.AttachNetwork(services.Network, world);
         HostWiring.AttachBreaks(_breaks, world);

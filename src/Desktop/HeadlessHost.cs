@@ -54,6 +54,8 @@ public sealed class HeadlessHost
         _log.Info($"starting without a window, seed {seed}");
         GameController.Fault = _options.Fault;
         var world = GameApp.CreateWorld(services, seed);
+        // This thread is the world's: what the host and the driver do between frames reads its state.
+        using var entered = world.Enter();
         HostWiring.AttachNetwork(services.Network, world);
         HostWiring.AttachBreaks(breaks, world);
         GameApp.Boot(world);

@@ -27,20 +27,14 @@ public sealed class TestGame
         Settings = settings ?? new MemorySettings();
         prepare?.Invoke(Settings);
         Services = TestServices.Create(Settings, network, audio: audio);
-        ResetProcessState(Settings);
+        ResetProcessState();
         World = GameApp.CreateWorld(Services, seed, strictNames: true);
     }
 
-    public static void ResetProcessState(ISavedSettings settings)
+    public static void ResetProcessState()
     {
-        GlobalValues.ResetProcessState(settings);
         GameController.ResetProcessState();
         Player.HappyFlag = false;
-        Enemy.HappyFlag = false;
-        SlapDuel.Game.Online.CorvexNewRoom.ResetProcessState();
-        SlapDuel.Game.Online.NetworkManager.ResetProcessState();
-        SlapDuel.Game.Online.CorvexLobby.ResetProcessState();
-        SlapDuel.Game.Online.GameManagerMultiPlayer.ResetProcessState();
     }
 
     public World World { get; }

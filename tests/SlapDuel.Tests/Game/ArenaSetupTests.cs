@@ -12,6 +12,7 @@ public sealed class ArenaSetupTests
     public void The_arena_places_both_fighters_and_starts_the_match()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var world = game.World;
         var fighter = game.Fighter!.SceneObject;

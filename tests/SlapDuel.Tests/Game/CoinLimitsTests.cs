@@ -24,6 +24,7 @@ public sealed class CoinLimitsTests
             s.SetInt(SavedKeys.Level, level);
             if (road == Road.HealthUpgrade) s.SetInt(SavedKeys.IncHealth, level);
         });
+        using var entered = game.World.Enter();
         GlobalValues.Level = level;
         game.BootIntoArena();
         if (road == Road.HealthUpgrade)

@@ -30,6 +30,7 @@ public sealed class LastChanceTests
     public void One_more_slap_after_a_watched_video_wins_or_ends_on_the_final_lose_panel(int maxPower, bool wins)
     {
         var game = LostMatch(maxPower);
+        using var entered = game.World.Enter();
         var screen = game.Screen!;
         var coinsAfterLoss = game.Settings.GetInt("Coins");
         Assert.True(screen.onebutton!.Get<Button>()!.Press());
@@ -61,6 +62,7 @@ public sealed class LastChanceTests
     public void After_a_failed_last_chance_slap_nobody_winds_up_slaps_or_taunts()
     {
         var game = LostMatch(35);
+        using var entered = game.World.Enter();
         var screen = game.Screen!;
         screen.PlusOne();
         game.Sponsor.FinishRewarded(completed: true);
@@ -84,6 +86,7 @@ public sealed class LastChanceTests
     public void A_video_closed_early_grants_nothing()
     {
         var game = LostMatch(35);
+        using var entered = game.World.Enter();
         game.Screen!.PlusOne();
         game.Sponsor.FinishRewarded(completed: false);
         Assert.False(GlobalValues.OneSlap);
@@ -102,6 +105,7 @@ public sealed class FiveFoldRewardTests
     public void A_five_fold_video_moves_on_at_once_and_pays_when_it_completes(bool completed, bool reportsInNextMatch, int coins)
     {
         var game = new TestGame(prepare: s => s.SetInt("Level", 5));
+        using var entered = game.World.Enter();
         GlobalValues.Level = 5;
         game.BootIntoArena();
         GlobalValues.Level = 5;

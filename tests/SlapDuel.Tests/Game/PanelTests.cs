@@ -13,6 +13,7 @@ public sealed class PanelTests
     public void A_health_upgrade_costs_fifty_and_a_second_one_without_the_coins_is_refused()
     {
         var game = new TestGame(prepare: s => s.SetInt("Coins", 60));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var screen = game.Screen!;
         screen.IncreaseHealth();
@@ -47,6 +48,7 @@ public sealed class PanelTests
     public void Exactly_enough_coins_buy_a_power_upgrade_and_the_meter_shows_it()
     {
         var game = new TestGame(prepare: s => s.SetInt("Coins", 50));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.Screen!.IncreasePower();
         Assert.Equal(46, game.Settings.GetInt("MaxPower"));
@@ -85,6 +87,7 @@ public sealed class PanelTests
     public void The_sound_toggle_silences_every_sound_and_a_second_tap_restores_it()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
         var audio = (RecordingAudioOut)game.Services.Audio;
@@ -106,6 +109,7 @@ public sealed class PanelTests
     public void A_saved_sound_off_is_applied_when_the_arena_starts()
     {
         var game = new TestGame(prepare: s => s.SetInt("Sound", 1));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         Assert.Equal(1, GlobalValues.Sound);
         var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
@@ -141,6 +145,7 @@ public sealed class PauseTests
     public void Esc_pauses_the_match_clock_and_a_second_esc_resumes_it()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var input = (Platform.Services.ScriptedInput)game.Services.Input;
         input.Press(Platform.Services.Key.Escape);
@@ -329,6 +334,7 @@ public sealed class VolumeTests
         {
             if (saved is { } v) s.SetInt("Volume", v);
         });
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
         foreach (var p in presses) Assert.True((p == '-' ? settings.VolumeDownButton : settings.VolumeUpButton)!.Press());
@@ -380,6 +386,7 @@ public sealed class ReduceMotionTests
     public void The_switch_is_remembered_and_takes_the_knock_out_slow_down_away()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
         var caption = settings.ReduceMotionButton!.SceneObject.Find("Caption")!.Get<Platform.Ui.Label>()!;
@@ -390,6 +397,7 @@ public sealed class ReduceMotionTests
 
         // The next run starts with it on, and the deciding blow runs at full speed.
         var again = new TestGame(settings: game.Settings);
+        using var entered2 = again.World.Enter();
         again.BootIntoArena();
         var shown = again.World.FindFirst<SettingsPanel>(includeInactive: true)!.ReduceMotionButton!.SceneObject.Find("Caption")!.Get<Platform.Ui.Label>()!;
         Assert.Equal("REDUCE MOTION: ON", shown.Text);
@@ -433,6 +441,7 @@ public sealed class HealthUpgradeTests
     public void A_health_upgrade_grows_the_saved_full_health_and_never_heals(int hitBefore, int savedFull, int healthAfter)
     {
         var game = new TestGame(prepare: s => s.SetInt("Coins", 60));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         GlobalValues.PlayerHealth = 100 - hitBefore;
         game.Screen!.IncreaseHealth();

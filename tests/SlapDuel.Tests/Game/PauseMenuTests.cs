@@ -77,8 +77,10 @@ public sealed class PauseMenuTests
             s.SetInt(SavedKeys.Level, level);
             s.SetInt(SavedKeys.Coins, 120);
         });
+        using var entered = prepared.World.Enter();
         GlobalValues.Level = level;
         var game = Arena(prepared);
+        using var entered2 = game.World.Enter();
         var arena = game.World.ActiveScene.Name;
         var opponent = game.Opponent?.SceneObject.Name;
         var fullOpponent = GlobalValues.EnemyHealth;
@@ -179,6 +181,7 @@ public sealed class PauseMenuTests
     public void Once_a_side_is_down_Esc_no_longer_pauses()
     {
         var game = Arena(new TestGame(seed: 9, prepare: s => s.SetInt(SavedKeys.MaxPower, 400)));
+        using var entered = game.World.Enter();
         game.SlapAt(0f);
         Assert.True(game.RunUntil(() => GlobalValues.EnemyHealth == 0, 10));
         Press(game, Key.Escape);

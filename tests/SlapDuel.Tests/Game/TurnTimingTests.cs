@@ -22,6 +22,7 @@ public sealed class TurnTimingTests
     public void An_x2_pressed_as_its_button_goes_away_with_the_slap_shows_no_card()
     {
         var game = new TestGame(seed: 4, prepare: s => s.SetInt("Health", 400));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.SlapAt(20f);
         var x2 = game.Controller!.ExtraPowerBtn!;
@@ -51,6 +52,7 @@ public sealed class TurnTimingTests
             s.SetInt("Health", 400);
             s.SetInt("Coins", 50);
         });
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.SlapAt(20f);
         var x2 = game.Controller!.ExtraPowerBtn!;
@@ -73,6 +75,7 @@ public sealed class TurnTimingTests
     public void The_opponent_slaps_three_seconds_after_the_hand_over_and_the_control_returns_a_second_after_its_turn()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.SlapAt(0f);
         Assert.False(game.CanSlap);
@@ -89,6 +92,7 @@ public sealed class TurnTimingTests
     public void A_helmet_worn_at_the_three_second_mark_holds_the_opponent_three_seconds_more()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.SlapAt(0f);
         var handOver = TimeOf(game, () => GameController.CurrentTurn == "Enemy");

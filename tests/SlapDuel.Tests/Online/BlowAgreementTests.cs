@@ -45,6 +45,7 @@ public sealed class BlowAgreementTests
             s.SetInt(SavedKeys.MaxPower, 100);
             s.SetInt(SavedKeys.Health, 300);
         }, masterSeed);
+        using var entered = master.World.Enter();
         master.ToArena(master: true);
         var struckThere = master.OtherFighterArrives(health: 300);
         var sentBefore = master.Net.Sent.Count;
@@ -57,6 +58,7 @@ public sealed class BlowAgreementTests
             s.SetInt(SavedKeys.MaxPower, 400);
             s.SetInt(SavedKeys.Health, 300);
         }, otherSeed);
+        using var entered2 = other.World.Enter();
         other.ToArena(master: false);
         var slapper = other.OtherFighterArrives(health: 300);
         var controller = other.World.FindFirst<GameController>()!.SceneObject;
@@ -76,6 +78,7 @@ public sealed class BlowAgreementTests
     {
         // the slapper's machine: the helmet arrives while its slap flies
         var master = new OnlineGame(s => s.SetInt(SavedKeys.Health, 300));
+        using var entered = master.World.Enter();
         master.ToArena(master: true);
         master.OtherFighterArrives(health: 300);
         var controller = master.World.FindFirst<GameController>()!;
@@ -89,6 +92,7 @@ public sealed class BlowAgreementTests
 
         // the struck machine: its helmet went on before the slap reached it, but the slapper's machine slapped without it
         var other = new OnlineGame(s => s.SetInt(SavedKeys.Health, 300));
+        using var entered2 = other.World.Enter();
         other.ToArena(master: false);
         other.OtherFighterArrives(health: 300);
         var here = other.World.FindFirst<GameController>()!;

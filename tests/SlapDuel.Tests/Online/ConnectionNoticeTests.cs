@@ -50,6 +50,7 @@ public sealed class ConnectionNoticeTests
     {
         // the relay was inside the other player's game, which closed as soon as its match ended
         var (g, notice) = Match();
+        using var entered = g.World.Enter();
         var screen = g.Game.Screen!;
         GlobalValues.Power = 1000;
         screen.ReduceEnemyHealth(true);

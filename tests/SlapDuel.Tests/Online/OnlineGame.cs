@@ -28,7 +28,7 @@ public sealed class OnlineGame
     public TestGame Game { get; }
     public World World => Game.World;
     public CorvexLobby Lobby => World.FindFirst<CorvexLobby>(includeInactive: true)!;
-    public CorvexNewRoom Keeper => CorvexNewRoom.instance!;
+    public CorvexNewRoom Keeper => GameState.Of(World).RoomKeeper!;
 
     public Button? Live(string name) => World.FindAll<Button>().FirstOrDefault(b => b.SceneObject.Name == name && b.IsLive);
 

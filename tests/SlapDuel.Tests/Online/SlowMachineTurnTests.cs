@@ -12,6 +12,7 @@ public sealed class SlowMachineTurnTests
     public void The_slap_control_comes_back_only_once_this_machines_copy_of_the_blow_has_landed()
     {
         var g = new OnlineGame(s => s.SetInt(SavedKeys.Health, 140));
+        using var entered = g.World.Enter();
         g.ToArena(master: false);
         var masters = g.OtherFighterArrives(health: 120);
         var controller = g.World.FindFirst<GameController>()!.SceneObject;
