@@ -111,8 +111,6 @@ public static class MatchBench
     private static SlapDuel.Platform.Core.World NewWorld(int seed)
     {
         var settings = new MemorySettings();
-        GameController.ResetProcessState();
-        Player.HappyFlag = false;
         var world = GameApp.CreateWorld(TestServices.Create(settings, log: NullLog.Instance, audio: new SilentAudio()), seed);
         GameApp.Boot(world);
         return world;

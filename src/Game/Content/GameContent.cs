@@ -90,9 +90,9 @@ public static class GameContent
 /// <summary>Fighter, opponent and target templates: a figure with the game's behaviours wired to its parts.</summary>
 internal static class FighterTemplates
 {
-    // Prepared once (preparing changes the shared definitions) and only read after, by every world.
-    private static readonly Lazy<StateMachineDefinition> Players = new(static () => Prepare(FighterAnimations.Definition));
-    private static readonly Lazy<StateMachineDefinition> Opponents = new(static () => Prepare(FighterAnimations.OpponentDefinition));
+    // Prepared once, on copies (the figures' own definitions stay as they are), and only read after, by every world.
+    private static readonly Lazy<StateMachineDefinition> Players = new(static () => Prepare(FighterAnimations.Definition.Copy()));
+    private static readonly Lazy<StateMachineDefinition> Opponents = new(static () => Prepare(FighterAnimations.OpponentDefinition.Copy()));
 
     /// <summary>The fighters' machines as the game uses them: the planting hook on the reactions, and a
     /// default state of "WaitingForGetSlap", so a machine put back to its default hands the turn on.</summary>

@@ -42,7 +42,6 @@ public sealed class CorvexNewRoom : NetworkListener
 
     private bool _inArena;
 
-    internal int SceneToLoad => currentSceneToLoad;
     internal IReadOnlyList<NetPlayer> Players => corvexPlayers;
 
     protected override void OnWake()

@@ -39,8 +39,8 @@ public sealed class GameState
     public int TurnLeft = 3;
     public bool OneSlap;
 
-    /// <summary>"Player" or "Enemy": whose turn it is to slap.</summary>
-    public string CurrentTurn = "Player";
+    /// <summary>Whose turn it is to slap.</summary>
+    public TurnOwner WhoseTurn = TurnOwner.Player;
     public bool Online;
     /// <summary>Set by the host for soak runs; never in a player's game.</summary>
     public PlantedFault Fault;

@@ -5,7 +5,6 @@ using SlapDuel.Game.State;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class ArenaSetupTests
 {
     [Fact]
@@ -103,7 +102,6 @@ public sealed class ArenaSetupTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class MatchScreenWiringTests
 {
     [Theory]
@@ -130,6 +128,7 @@ public sealed class MatchScreenWiringTests
     public void Leaving_online_play_shows_the_leaving_cover()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var screen = game.Screen!;
         screen.LoadOflineGame();

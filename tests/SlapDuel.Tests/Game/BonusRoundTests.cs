@@ -5,7 +5,6 @@ using SlapDuel.Platform.Physics;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class BonusRoundTests
 {
     private static TestGame BonusArena(int maxPower)

@@ -3,7 +3,6 @@ using SlapDuel.Game.State;
 namespace SlapDuel.Tests.Game;
 
 /// <summary>A hand-edited settings file with coins near the top or an absurd level: nothing wraps.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class CoinLimitsTests
 {
     public enum Road { Win, FiveFold, HealthUpgrade }

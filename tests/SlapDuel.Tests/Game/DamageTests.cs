@@ -4,7 +4,6 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class DamageTests
 {
     private static TestGame Arena(int level = 1, int coins = 0)

@@ -4,7 +4,6 @@ using SlapDuel.Game.State;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class FighterChoiceTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using SlapDuel.Platform.Core;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class HitReactionTests
 {
     private static TestGame Arena()

@@ -7,7 +7,6 @@ using SlapDuel.Platform.Ui;
 namespace SlapDuel.Tests.Game;
 
 /// <summary>The game played with keys alone, through the input the desktop feeds (no clicks, no direct presses).</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class KeyboardPlayTests
 {
     private static void Press(TestGame game, Key key)

@@ -4,7 +4,6 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class LastChanceTests
 {
     private static TestGame LostMatch(int maxPower)
@@ -94,7 +93,6 @@ public sealed class LastChanceTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class FiveFoldRewardTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class MatchCuesTests
 {
     private static string Shown(Label label) => label.ShownText ?? label.Text;

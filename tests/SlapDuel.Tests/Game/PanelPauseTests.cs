@@ -6,7 +6,6 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class PanelPauseTests
 {
     private static void Press(TestGame game, string name)

@@ -6,7 +6,6 @@ using SlapDuel.Platform.Audio;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class PanelTests
 {
     [Fact]
@@ -61,6 +60,7 @@ public sealed class PanelTests
     public void Choosing_a_locked_character_unlocks_it_and_closing_the_panel_brings_it_into_the_arena()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var selection = game.World.FindFirst<PlayerSelection>(includeInactive: true)!;
         selection.ClothButton();
@@ -138,7 +138,6 @@ public sealed class PanelTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class PauseTests
 {
     [Fact]
@@ -188,6 +187,7 @@ public sealed class PauseTests
     public void Esc_closes_the_topmost_open_panel_first_and_pauses_only_when_none_is_open()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var input = (Platform.Services.ScriptedInput)game.Services.Input;
         var screen = game.Screen!;
@@ -215,6 +215,7 @@ public sealed class PauseTests
     public void Put_away_panels_and_buttons_are_out_of_sight_beside_the_canvas_of_a_wide_window(int width, int height)
     {
         var game = new TestGame(seed: 4);
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var screen = game.Screen!;
         screen.SettingsOnAnimations();
@@ -245,6 +246,7 @@ public sealed class PauseTests
     public void A_panel_that_holds_the_match_keeps_the_clock_stopped_until_it_closes_too()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var world = game.World;
         var input = (Platform.Services.ScriptedInput)game.Services.Input;
@@ -280,7 +282,6 @@ public sealed class PauseTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class TimingAssistTests
 {
     [Fact]
@@ -301,7 +302,6 @@ public sealed class TimingAssistTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class VolumeTests
 {
     // saved volume (null: never set), presses of − and +, what is saved and shown after
@@ -348,7 +348,6 @@ public sealed class VolumeTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class SmoothEdgesTests
 {
     // saved (null: never set), what the row says, then what one press saves, says, and the window makes of it on a software renderer
@@ -379,7 +378,6 @@ public sealed class SmoothEdgesTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class ReduceMotionTests
 {
     [Fact]
@@ -414,13 +412,13 @@ public sealed class ReduceMotionTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class MultiplayerPanelTests
 {
     [Fact]
     public void The_multiplayer_panel_shows_the_stock_the_match_started_with()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.Screen!.MPOpenPanel();
         Assert.Equal("2", game.Screen.MPHelmetCount!.Text);
@@ -431,7 +429,6 @@ public sealed class MultiplayerPanelTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class HealthUpgradeTests
 {
     [Theory]

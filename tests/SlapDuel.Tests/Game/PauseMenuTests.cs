@@ -6,7 +6,6 @@ using SlapDuel.Platform.Services;
 namespace SlapDuel.Tests.Game;
 
 /// <summary>The pause menu, driven by keys as a player would.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class PauseMenuTests
 {
     private static void Press(TestGame game, Key key)

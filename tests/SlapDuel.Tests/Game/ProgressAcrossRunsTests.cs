@@ -6,7 +6,6 @@ using SlapDuel.Platform.Ui;
 namespace SlapDuel.Tests.Game;
 
 /// <summary>The game closed at a step of the offline road and started again on the same saved settings.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ProgressAcrossRunsTests
 {
     public enum Step { KnockOutLanded, WinPanelShown, LosePanelShown, HealthBought, FighterChosen }

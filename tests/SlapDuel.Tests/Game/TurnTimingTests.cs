@@ -5,7 +5,6 @@ using SlapDuel.Platform.Animation;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class TurnTimingTests
 {
     private static double TimeOf(TestGame game, Func<bool> condition, double timeout = 20)

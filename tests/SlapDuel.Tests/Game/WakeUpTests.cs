@@ -5,14 +5,12 @@ using SlapDuel.Platform.Settings;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class WakeUpTests
 {
     private static (World World, MemorySettings Settings) Fresh(Action<MemorySettings>? prepare = null)
     {
         var settings = new MemorySettings();
         prepare?.Invoke(settings);
-        TestGame.ResetProcessState();
         return (new World(new WorldOptions { Seed = 3, Services = TestServices.Create(settings) }), settings);
     }
 

@@ -5,7 +5,6 @@ using SlapDuel.Platform.Animation;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class WholeMatchTests
 {
     public static TheoryData<int, bool> Matches => new()

@@ -6,7 +6,6 @@ using SlapDuel.Platform.Core;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>The two machines of an online match play each blow alike, whatever their own random numbers and upgrades.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class BlowAgreementTests
 {
     /// <summary>What one machine showed of a blow: the slap clip, the struck fighter's reaction, the slapper's mood, and when the damage came.</summary>

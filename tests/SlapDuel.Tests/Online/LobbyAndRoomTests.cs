@@ -10,7 +10,6 @@ using SlapDuel.Protocol;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>The online menu, the lobby and the room keeper on one machine, the network played by the test.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class LobbyAndRoomTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using SlapDuel.Platform.Core;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>After every blow the two machines compare the state of the match; the master's state heals a disagreement.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class MatchDigestTests
 {
     private static OnlineGame InArena(bool master)

@@ -19,7 +19,7 @@ public sealed class OnlineGame
         Net = new ScriptedRoom();
         Game = new TestGame(seed, prepare: prepare, network: Net);
         Net.Attach(Game.World);
-        GameController.Online = true;
+        GameState.Of(World).Online = true;
         Game.World.Boot(SceneIndex.OnlineMenu);
         Game.Run(0.1);
     }

@@ -10,7 +10,6 @@ using static SlapDuel.Game.Fighters.FighterVocabulary;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>An online match on one machine, the other player's side played by the test.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class OnlineMatchTests
 {
     private static OnlineGame InArena(bool master, int health = 140)

@@ -4,7 +4,6 @@ using SlapDuel.Protocol;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>The quick start and the simpler match starter, which the online menu does not use.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class QuickStartTests
 {
     private static (OnlineGame Game, QucikStart Quick, SceneContoller Starter) Fixture()

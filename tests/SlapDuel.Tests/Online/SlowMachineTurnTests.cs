@@ -5,7 +5,6 @@ using SlapDuel.Game.State;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>A machine slower than the other player's hears of the turn before its own copy of the blow has landed.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SlowMachineTurnTests
 {
     [Fact]
