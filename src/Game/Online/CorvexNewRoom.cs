@@ -74,6 +74,13 @@ public sealed class CorvexNewRoom : NetworkListener
     {
         CountPlayers();
         World.Log.Info("Player in room are " + Num(playersInRoom));
+        if (Network.IsWatching)
+        {
+            // a watcher starts nothing: it follows the master's arena when the match begins
+            ScreenTimerToShow?.SetActive(false);
+            World.Log.Info("watching room " + Network.RoomName);
+            return;
+        }
         if (!Network.IsMasterClient)
         {
             ScreenTimerToShow?.SetActive(false);
@@ -127,10 +134,11 @@ public sealed class CorvexNewRoom : NetworkListener
         if (!network.InRoom || !SceneIndex.IsArena(scene.Index)) return;
         _inArena = true;
         MatchMaster = network.MasterClient?.ActorNumber ?? 0;
-        if (network.LocalPlayer is { } me && MatchMaster != 0 && me.ActorNumber != MatchMaster) OnlineSides.OwnSideOnLeft(World);
+        var watching = network.IsWatching;
+        if (!watching && network.LocalPlayer is { } me && MatchMaster != 0 && me.ActorNumber != MatchMaster) OnlineSides.OwnSideOnLeft(World);
         // Online matches are never bonus rounds, whatever the level.
         GlobalValues.isBonus = false;
-        CreatePlayer();
+        if (!watching) CreatePlayer();
         GameManagerMultiPlayer.instance?.SetGameCanvas();
         StartMatchController();
         World.Log.Info("Scene Loaded");
@@ -173,6 +181,11 @@ public sealed class CorvexNewRoom : NetworkListener
             return;
         }
         var screen = World.FindFirst<CanvasManager>();
+        if (network.IsWatching)
+        {
+            WatcherSawLeave(player, screen);
+            return;
+        }
         if (!MatchBegun)
         {
             // In the arena, but the other fighter never came: no match was played, so none is won.
@@ -189,6 +202,15 @@ public sealed class CorvexNewRoom : NetworkListener
         }
         screen?.OpponentLeft();
         World.Log.Info("Player has jst left");
+    }
+
+    // A player left the match a watcher follows: the other one has it, and the watcher is told so.
+    private void WatcherSawLeave(NetPlayer player, CanvasManager? screen)
+    {
+        if (!MatchBegun || screen is { OnlineResultDecided: true } or { ResultDue: true }) return;
+        if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1) return;
+        World.FindFirst<GameController>(includeInactive: true)?.EndOnlineMatch();
+        World.FindFirst<WatchView>()?.MatchOver(playerSideWon: player.ActorNumber != MatchMaster, otherLeft: true);
     }
 
     /// <summary>Both fighters stood in the arena: from then on a departure hands over the match.</summary>

@@ -138,6 +138,13 @@ public interface INetworkService
 }
 
 /// <summary>Causes of a disconnection that the game tells apart.</summary>
+/// <summary>The codes of refused joins that the game tells apart.</summary>
+public static class NetworkCodes
+{
+    public const short RoomFull = 32765;
+    public const short RoomClosed = 32764;
+}
+
 public static class NetworkCauses
 {
     /// <summary>The online service stopped, and there was nowhere else to go on.</summary>
