@@ -13,7 +13,7 @@ namespace SlapDuel.Game.Online;
 
 /// <summary>
 /// Watching a friend room, and being watched. A watcher sees the match from the middle of the
-/// table, the two fighters' names over their bars and whose turn it is, with every control of
+/// table, the two fighters' names under their portraits and whose turn it is, with every control of
 /// the match away; at the end it is told who won, and nothing is paid. The players see how many
 /// watch ("2 WATCHING").
 /// </summary>
@@ -32,9 +32,8 @@ public sealed class WatchView : NetworkListener
     public Label? Count;
     /// <summary>The watcher's title over the match: "WATCHING".</summary>
     public SceneObject? Title;
-    /// <summary>The watcher's two names, over the left and the right bar.</summary>
+    /// <summary>The watcher's name of the left fighter, under its portrait.</summary>
     public Label? LeftName;
-    public Label? RightName;
     /// <summary>The watcher's word at the end: who won, or who left.</summary>
     public SceneObject? Outcome;
     public Label? OutcomeText;
@@ -104,20 +103,13 @@ public sealed class WatchView : NetworkListener
 
     private void Names()
     {
-        if (LeftName is null || RightName is null || LeftName.Text.Length > 0) return;
-        string? left = null, right = null;
+        if (LeftName is null || LeftName.Text.Length > 0) return;
         foreach (var fighter in World.Live<Player>())
         {
-            if (fighter.SceneObject.Get<NetworkView>() is not { } view) continue;
-            var name = GameContent.CharacterName(fighter.Character).ToUpperInvariant();
-            if (CorvexNewRoom.IsPlayerSide(view)) left = name;
-            else right = name;
+            if (fighter.SceneObject.Get<NetworkView>() is not { } view || !CorvexNewRoom.IsPlayerSide(view)) continue;
+            LeftName.Text = GameContent.CharacterName(fighter.Character).ToUpperInvariant();
+            LeftName.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
         }
-        if (left is null || right is null) return;
-        LeftName.Text = left;
-        RightName.Text = right;
-        LeftName.SceneObject.SetActive(true);
-        RightName.SceneObject.SetActive(true);
     }
 
     /// <summary>The name a watcher knows a side by: the character of that side's fighter.</summary>
@@ -151,19 +143,22 @@ public sealed class WatchView : NetworkListener
     {
         var layer = UiKit.Canvas(world, "WatchLayer", DrawLayer.Results + 1);
         var view = layer.Add(new WatchView());
-        var count = UiKit.Box(world, "WatchingCount", layer, new(640, 118, 220, 40), UiKit.Panel, 16f, outline: UiKit.Cream.WithAlpha(160));
-        view.Count = UiKit.Text(world, "Text", count.SceneObject, new(0, 0, 210, 36), "", 24f, UiKit.Cream);
+        // the players' count, under their LEAVE
+        var count = UiKit.Box(world, "WatchingCount", layer, new(110, 246, 190, 36), UiKit.Panel, 16f, outline: UiKit.Cream.WithAlpha(160));
+        view.Count = UiKit.Text(world, "Text", count.SceneObject, new(0, 0, 180, 32), "", 22f, UiKit.Cream);
         count.SceneObject.SetActive(false);
 
-        var title = UiKit.Box(world, "WatchingTitle", layer, new(640, 118, 240, 44), UiKit.Gold, 18f, outline: UiKit.Ink);
-        var titleText = UiKit.Text(world, "Text", title.SceneObject, new(0, 0, 230, 40), WatchingTitle, 28f, UiKit.Ink);
+        // the watcher's: a title at the foot of the screen, where a player's slap control would be
+        var title = UiKit.Box(world, "WatchingTitle", layer, new(640, 664, 260, 52), UiKit.Gold, 20f, outline: UiKit.Ink);
+        var titleText = UiKit.Text(world, "Text", title.SceneObject, new(0, 0, 250, 48), WatchingTitle, 32f, UiKit.Ink);
         titleText.Shadow = null;
         title.SceneObject.SetActive(false);
         view.Title = title.SceneObject;
-        view.LeftName = UiKit.Text(world, "LeftName", title.SceneObject, new(-400, 0, 300, 40), "", 28f, UiKit.Cream);
-        view.RightName = UiKit.Text(world, "RightName", title.SceneObject, new(400, 0, 300, 40), "", 28f, UiKit.Cream);
-        view.LeftName.SceneObject.SetActive(false);
-        view.RightName.SceneObject.SetActive(false);
+        // the left fighter's name where a player's own mark stands; the right one's is the match screen's own
+        var left = UiKit.Box(world, "LeftNameTag", layer, new(94, 146, 176, 28), UiKit.Panel, 14f, outline: UiKit.Cream.WithAlpha(180));
+        view.LeftName = UiKit.Text(world, "Text", left.SceneObject, new(0, 0, 170, 26), "", 20f, UiKit.Cream);
+        view.LeftName.Shadow = null;
+        left.SceneObject.SetActive(false);
 
         var outcome = UiKit.Box(world, "WatchedOutcome", layer, new(640, 330, 620, 110), UiKit.Panel, 26f, outline: UiKit.Gold);
         view.OutcomeText = UiKit.Text(world, "Text", outcome.SceneObject, new(0, 0, 600, 90), "", 56f, UiKit.Gold);
