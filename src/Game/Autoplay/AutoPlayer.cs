@@ -94,7 +94,9 @@ public sealed class AutoPlayer
             if (_world.Time - _panelSeenAt >= 1.2 && !Done)
             {
                 var panel = complete ? screen.CompletePanel! : screen.FailPanel!;
-                var next = _online is not null ? Find(panel, "BackToMenuButton")
+                // online, another match in the same room while any are left to play, and its answer awaited
+                if (_online is not null && Results.Count < _matches && WaitingForRematch()) return;
+                var next = _online is not null ? (Results.Count < _matches && Find(panel, "RematchButton") is { Interactable: true } rematch ? rematch : null) ?? Find(panel, "BackToMenuButton")
                     : complete ? Find(panel, "NextButton") : Find(panel, "RetryButton") ?? Find(panel, "Restartbutton");
                 if (next is not null) Click(next);
             }
@@ -142,6 +144,9 @@ public sealed class AutoPlayer
     }
 
     private int _watchedTotal;
+
+    private bool WaitingForRematch() =>
+        _world.FindFirst<GameController>() is { RematchAskedHere: true } && _world.Services.Network is { InRoom: true, Players.Count: > 1 };
 
     private static float Signed(SceneObject meter)
     {

@@ -52,6 +52,7 @@ internal static class OnlineArena
         Notice(world, screen);
         Portraits(world, built);
         WatchView.Build(world);
+        RematchOffer.Build(world, screen);
 
         var switcher = world.Create("GameManagerMultiPlayer").Add(new GameManagerMultiPlayer
         {

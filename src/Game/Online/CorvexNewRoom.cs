@@ -39,12 +39,19 @@ public sealed class CorvexNewRoom : NetworkListener
     /// It is fixed when the arena loads, so a change of master client later does not swap the sides.</summary>
     public static int MatchMaster;
 
+    /// <summary>The online matches begun in this room so far, counted alike on every machine of it.</summary>
+    public static int MatchNumber;
+
+    // both players asked for another match: the next load of the arena begins it, the other side slapping first
+    private bool _rematchPending;
+
     private bool _inArena;
 
     public static void ResetProcessState()
     {
         instance = null;
         MatchMaster = 0;
+        MatchNumber = 0;
     }
 
     internal int SceneToLoad => currentSceneToLoad;
@@ -133,7 +140,19 @@ public sealed class CorvexNewRoom : NetworkListener
         var network = Network;
         if (!network.InRoom || !SceneIndex.IsArena(scene.Index)) return;
         _inArena = true;
+        var before = MatchMaster;
         MatchMaster = network.MasterClient?.ActorNumber ?? 0;
+        if (_rematchPending && before != 0)
+        {
+            // the side that slapped second last time slaps first now
+            foreach (var p in network.Players)
+            {
+                if (p.ActorNumber != before) MatchMaster = p.ActorNumber;
+            }
+        }
+        _rematchPending = false;
+        MatchNumber++;
+        World.Log.Info("online: match " + Num(MatchNumber) + ", player " + Num(MatchMaster) + " slaps first");
         var watching = network.IsWatching;
         if (!watching && network.LocalPlayer is { } me && MatchMaster != 0 && me.ActorNumber != MatchMaster) OnlineSides.OwnSideOnLeft(World);
         // Online matches are never bonus rounds, whatever the level.
@@ -211,6 +230,21 @@ public sealed class CorvexNewRoom : NetworkListener
         if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1) return;
         World.FindFirst<GameController>(includeInactive: true)?.EndOnlineMatch();
         World.FindFirst<WatchView>()?.MatchOver(playerSideWon: player.ActorNumber != MatchMaster, otherLeft: true);
+    }
+
+    /// <summary>
+    /// Both players asked for a rematch: the master loads the same arena again for the room, and on
+    /// every machine the next match begins with the other side slapping first. Each player's fighter
+    /// comes back at its own full health; rewards are paid per match as ever.
+    /// </summary>
+    public void Rematch()
+    {
+        var network = Network;
+        if (!_inArena || !network.InRoom || _rematchPending) return;
+        _rematchPending = true;
+        World.Log.Info("online: rematch agreed");
+        GlobalValues.PlayerHealth = GlobalValues.current?.GetPlayerHealth() ?? World.Services.Settings.GetInt(SavedKeys.Health, 100);
+        if (network.IsMasterClient) network.LoadSceneForRoom(currentScene);
     }
 
     /// <summary>Both fighters stood in the arena: from then on a departure hands over the match.</summary>
