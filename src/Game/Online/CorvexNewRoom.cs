@@ -54,7 +54,6 @@ public sealed class CorvexNewRoom : NetworkListener
         MatchNumber = 0;
     }
 
-    internal int SceneToLoad => currentSceneToLoad;
     internal IReadOnlyList<NetPlayer> Players => corvexPlayers;
 
     protected override void OnWake()

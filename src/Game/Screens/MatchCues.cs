@@ -101,9 +101,6 @@ public sealed class MatchCues : Behaviour
         if (SlowingDown) World.MotionScale = 1f;
     }
 
-    /// <summary>True while the camera still shakes from a blow.</summary>
-    public bool Shaking => _shakeLeft > 0f;
-
     // ----- coins -----
 
     private void ShowSavedCoins()
