@@ -64,6 +64,8 @@ public sealed partial class GameController
     {
         var settings = World.Services.Settings;
         var (helmets, x2) = (settings.GetInt(SavedKeys.HelmetCount), settings.GetInt(SavedKeys.PowerCount));
+        // a watcher holds no stock of its own in the match
+        if (Watching) (helmets, x2) = (MatchDigest.Unknown, MatchDigest.Unknown);
         var master = MineIsPlayerSide;
         return new MatchDigest(blow, GlobalValues.PlayerHealth, GlobalValues.EnemyHealth, MatchDigest.TurnOf(CurrentTurn),
             master ? helmets : _otherHelmets, master ? x2 : _otherX2,
@@ -135,6 +137,11 @@ public sealed partial class GameController
         if (_sendingDigest || !Online) return;
         PV ??= SceneObject.Get<NetworkView>();
         var digest = MatchDigest.FromWire(blow, playerHealth, enemyHealth, turn, masterHelmets, masterX2, otherHelmets, otherX2, flags);
+        if (Watching)
+        {
+            if (blow >= 0 && blow <= _blows + 1000) Watched(kind, digest);
+            return;
+        }
         var masterSent = !MineIsPlayerSide;
         if (kind == DigestStock)
         {

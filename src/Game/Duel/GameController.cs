@@ -175,7 +175,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>The slap control.</summary>
     public void Slap()
     {
-        if (MatchOver) return;
+        if (MatchOver || Watching) return;
         if (!Online)
         {
             SlapPlayer();

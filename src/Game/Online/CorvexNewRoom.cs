@@ -40,6 +40,12 @@ public sealed class CorvexNewRoom : NetworkListener
     /// It is fixed when the arena loads, so a change of master client later does not swap the sides.</summary>
     public static int MatchMaster { get => GameState.Current.MatchMaster; set => GameState.Current.MatchMaster = value; }
 
+    /// <summary>The online matches begun in this room so far, counted alike on every machine of it.</summary>
+    public static int MatchNumber { get => GameState.Current.MatchNumber; set => GameState.Current.MatchNumber = value; }
+
+    // both players asked for another match: the next load of the arena begins it, the other side slapping first
+    private bool _rematchPending;
+
     private bool _inArena;
 
     internal IReadOnlyList<NetPlayer> Players => corvexPlayers;
@@ -68,6 +74,13 @@ public sealed class CorvexNewRoom : NetworkListener
     {
         CountPlayers();
         World.Log.Info("Player in room are " + Num(playersInRoom));
+        if (Network.IsWatching)
+        {
+            // a watcher starts nothing: it follows the master's arena when the match begins
+            ScreenTimerToShow?.SetActive(false);
+            World.Log.Info("watching room " + Network.RoomName);
+            return;
+        }
         if (!Network.IsMasterClient)
         {
             ScreenTimerToShow?.SetActive(false);
@@ -120,11 +133,24 @@ public sealed class CorvexNewRoom : NetworkListener
         var network = Network;
         if (!network.InRoom || !SceneIndex.IsArena(scene.Index)) return;
         _inArena = true;
+        var before = MatchMaster;
         MatchMaster = network.MasterClient?.ActorNumber ?? 0;
-        if (network.LocalPlayer is { } me && MatchMaster != 0 && me.ActorNumber != MatchMaster) OnlineSides.OwnSideOnLeft(World);
+        if (_rematchPending && before != 0)
+        {
+            // the side that slapped second last time slaps first now
+            foreach (var p in network.Players)
+            {
+                if (p.ActorNumber != before) MatchMaster = p.ActorNumber;
+            }
+        }
+        _rematchPending = false;
+        MatchNumber++;
+        World.Log.Info("online: match " + Num(MatchNumber) + ", player " + Num(MatchMaster) + " slaps first");
+        var watching = network.IsWatching;
+        if (!watching && network.LocalPlayer is { } me && MatchMaster != 0 && me.ActorNumber != MatchMaster) OnlineSides.OwnSideOnLeft(World);
         // Online matches are never bonus rounds, whatever the level.
         GlobalValues.isBonus = false;
-        CreatePlayer();
+        if (!watching) CreatePlayer();
         GameManagerMultiPlayer.instance?.SetGameCanvas();
         StartMatchController();
         World.Log.Info("Scene Loaded");
@@ -167,6 +193,11 @@ public sealed class CorvexNewRoom : NetworkListener
             return;
         }
         var screen = World.FindFirst<CanvasManager>();
+        if (network.IsWatching)
+        {
+            WatcherSawLeave(player, screen);
+            return;
+        }
         if (!MatchBegun)
         {
             // In the arena, but the other fighter never came: no match was played, so none is won.
@@ -183,6 +214,30 @@ public sealed class CorvexNewRoom : NetworkListener
         }
         screen?.OpponentLeft();
         World.Log.Info("Player has jst left");
+    }
+
+    // A player left the match a watcher follows: the other one has it, and the watcher is told so.
+    private void WatcherSawLeave(NetPlayer player, CanvasManager? screen)
+    {
+        if (!MatchBegun || screen is { OnlineResultDecided: true } or { ResultDue: true }) return;
+        if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1) return;
+        World.FindFirst<GameController>(includeInactive: true)?.EndOnlineMatch();
+        World.FindFirst<WatchView>()?.MatchOver(playerSideWon: player.ActorNumber != MatchMaster, otherLeft: true);
+    }
+
+    /// <summary>
+    /// Both players asked for a rematch: the master loads the same arena again for the room, and on
+    /// every machine the next match begins with the other side slapping first. Each player's fighter
+    /// comes back at its own full health; rewards are paid per match as ever.
+    /// </summary>
+    public void Rematch()
+    {
+        var network = Network;
+        if (!_inArena || !network.InRoom || _rematchPending) return;
+        _rematchPending = true;
+        World.Log.Info("online: rematch agreed");
+        GlobalValues.PlayerHealth = GlobalValues.current?.GetPlayerHealth() ?? World.Services.Settings.GetInt(SavedKeys.Health, 100);
+        if (network.IsMasterClient) network.LoadSceneForRoom(currentScene);
     }
 
     /// <summary>Both fighters stood in the arena: from then on a departure hands over the match.</summary>

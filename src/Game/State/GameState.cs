@@ -55,4 +55,6 @@ public sealed class GameState
     public GameManagerMultiPlayer? MultiPlayer;
     /// <summary>The actor whose fighter is the player side of the match under way; 0 before one has begun.</summary>
     public int MatchMaster;
+    /// <summary>The online matches begun in this room so far, counted alike on every machine of it.</summary>
+    public int MatchNumber;
 }

@@ -21,7 +21,7 @@ public sealed class InProcessMachine : IAsyncDisposable
 {
     private readonly List<string> _lines = [];
 
-    public InProcessMachine(string name, string relay, string way, int seed, string? settings)
+    public InProcessMachine(string name, string relay, string way, int seed, string? settings, int matches = 1)
     {
         Name = name;
         Settings = new MemorySettings();
@@ -31,7 +31,7 @@ public sealed class InProcessMachine : IAsyncDisposable
         World = GameApp.CreateWorld(TestServices.Create(Settings, Network, Log), seed);
         Network.Attach(World);
         GameApp.Boot(World);
-        Player = new AutoPlayer(World, matches: 1, seed, OnlineWay.Parse(way));
+        Player = new AutoPlayer(World, matches, seed, OnlineWay.Parse(way));
         Player.Progress += _lines.Add;
         Player.MatchFinished += r => _lines.Add(r.Line);
     }
@@ -139,9 +139,9 @@ public abstract class InProcessMatchFixture(ITestOutputHelper output) : IAsyncLi
         await _relay.DisposeAsync();
     }
 
-    protected InProcessMachine Start(string name, string way, string? settings = GameProcess.StrongSettings)
+    protected InProcessMachine Start(string name, string way, string? settings = GameProcess.StrongSettings, int matches = 1)
     {
-        var m = new InProcessMachine(name, _relay.Address, way, _seed++ * 7919, settings);
+        var m = new InProcessMachine(name, _relay.Address, way, _seed++ * 7919, settings, matches);
         _machines.Add(m);
         return m;
     }
@@ -152,10 +152,23 @@ public abstract class InProcessMatchFixture(ITestOutputHelper output) : IAsyncLi
     protected void PlayUntilPrinted(InProcessMachine m, string line, int seconds = 30) =>
         Assert.True(InProcessMachine.Play(() => m.Printed(line), TimeSpan.FromSeconds(seconds), Running), $"{m.Name} never printed \"{line}\":\n{string.Join("\n", m.Lines)}");
 
-    /// <summary>Plays until the machines named have finished their match.</summary>
-    protected void PlayToTheEnd(params InProcessMachine[] these) =>
-        Assert.True(InProcessMachine.Play(() => these.All(m => m.Player.Done), TimeSpan.FromSeconds(60), Running),
+    /// <summary>Plays every machine until one prints a line that matches the pattern (from its first <paramref name="skip"/> lines on).</summary>
+    protected System.Text.RegularExpressions.Match PlayUntilMatched(InProcessMachine m, string pattern, int seconds = 30, int skip = 0)
+    {
+        var regex = new System.Text.RegularExpressions.Regex(pattern);
+        System.Text.RegularExpressions.Match? found = null;
+        Assert.True(InProcessMachine.Play(() => (found = m.Lines.Skip(skip).Select(l => regex.Match(l)).FirstOrDefault(r => r.Success)) is not null, TimeSpan.FromSeconds(seconds), Running),
+            $"{m.Name} never printed /{pattern}/:\n{string.Join("\n", m.Lines)}");
+        return found!;
+    }
+
+    /// <summary>Plays until the machines named have finished their matches, none of them giving up.</summary>
+    protected void PlayToTheEnd(params InProcessMachine[] these)
+    {
+        Assert.True(InProcessMachine.Play(() => these.All(m => m.Player.Done), TimeSpan.FromSeconds(90), Running),
             "the match did not end: " + string.Join(" / ", these.Select(m => $"{m.Name}: {string.Join(", ", m.Lines.TakeLast(3))}")));
+        Assert.All(these, m => Assert.False(m.Player.GaveUp, m.Name + " gave up"));
+    }
 
     /// <summary>
     /// Both play their one match to the end: one line each, one won and one lost, paid by their own
@@ -164,7 +177,6 @@ public abstract class InProcessMatchFixture(ITestOutputHelper output) : IAsyncLi
     protected void BothFinish(InProcessMachine a, InProcessMachine b)
     {
         PlayToTheEnd(a, b);
-        Assert.False(a.Player.GaveUp || b.Player.GaveUp, "a player gave up");
         var lines = a.MatchLines.Concat(b.MatchLines).ToList();
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Matches(@"^match 1: level 1, (won|lost), \d+ slaps, \d+\.\d s$", l));
@@ -261,4 +273,101 @@ public sealed class InProcessLeavingTests(ITestOutputHelper output) : InProcessM
         Assert.Equal(100, a.Settings.GetInt("Coins"));
         Assert.Contains(a.Log.Lines, l => l.Contains("Player has jst left", StringComparison.Ordinal));
     }
+}
+
+/// <summary>Friends who watch a friend room's match, and a rematch in the same room, between game worlds in this process.</summary>
+public sealed class InProcessWatchTests(ITestOutputHelper output) : InProcessMatchFixture(output)
+{
+    /// <summary>A few blows a match: a watcher that came late has blows left to see.</summary>
+    private const string SeveralBlows = "{ \"version\": 1, \"ints\": { \"MaxPower\": 90, \"Health\": 200 }, \"strings\": {} }";
+
+    [Fact]
+    public void Watchers_of_a_friend_room_see_the_players_blows_and_one_who_came_mid_match_sees_the_state_at_once()
+    {
+        var a = Start("a", "friend", SeveralBlows);
+        var id = PlayUntilMatched(a, @"^online: friend room (\d+)$").Groups[1].Value;
+        // one watches from before the match, by the WATCH button
+        var w = Start("w", "watch:" + id, settings: null);
+        PlayUntilPrinted(w, "online: watching room " + id);
+        var b = Start("b", id, SeveralBlows);
+        Assert.True(InProcessMachine.Play(() => a.Printed("online: slap 1") || b.Printed("online: slap 1"), TimeSpan.FromSeconds(30), Running), "no slap");
+        // one types the id of the room whose match has begun, and watches
+        var late = Start("late", id, settings: null);
+        PlayUntilPrinted(late, "online: watching room " + id);
+
+        BothFinish(a, b);
+        PlayToTheEnd(w, late);
+        var outcome = Assert.Single(w.Lines, l => l.StartsWith("online: watched match", StringComparison.Ordinal));
+        Assert.Matches("^online: watched match 1: [A-Z ]+ WINS$", outcome);
+        Assert.Contains(outcome, late.Lines);
+
+        // the watcher saw every blow and hand-over as both players did, and was paid nothing
+        Assert.Equal(a.LogLines("blow:"), w.LogLines("blow:"));
+        Assert.Equal(a.LogLines("turn:"), w.LogLines("turn:"));
+        Assert.Equal(0, w.Settings.GetInt("Coins"));
+        Assert.Empty(w.MatchLines);
+
+        // the late one took on the match as it stood, then saw the rest as the players did
+        var lateBlows = late.LogLines("blow:");
+        Assert.NotEmpty(lateBlows);
+        Assert.Equal(a.LogLines("blow:").TakeLast(lateBlows.Count), lateBlows);
+        Assert.Equal(0, late.Settings.GetInt("Coins"));
+
+        // the players were told who watched, and nothing either watcher did reached them
+        Assert.Contains("online: 2 watching", a.LogLines("online: "));
+        Assert.Contains("online: 2 watching", b.LogLines("online: "));
+        Assert.DoesNotContain(a.Log.Lines.Concat(b.Log.Lines), l => l.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_players_play_two_matches_in_one_room_and_arena_the_other_side_slapping_first_the_second_time()
+    {
+        var a = Start("a", "friend", matches: 2);
+        var id = PlayUntilMatched(a, @"^online: friend room (\d+)$").Groups[1].Value;
+        var w = Start("w", "watch:" + id, settings: null, matches: 2);
+        PlayUntilPrinted(w, "online: watching room " + id);
+        var b = Start("b", id, matches: 2);
+        PlayToTheEnd(a, b, w);
+
+        // two matches each, one won and one lost each time
+        Assert.Equal(2, a.MatchLines.Count);
+        Assert.Equal(2, b.MatchLines.Count);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.StartsWith($"match {i + 1}: level 1, ", a.MatchLines[i], StringComparison.Ordinal);
+            Assert.NotEqual(Won(a.MatchLines[i]), Won(b.MatchLines[i]));
+        }
+        // paid per match, by each machine's own outcome
+        foreach (var m in new[] { a, b })
+        {
+            Assert.Equal(m.MatchLines.Sum(l => Won(l) ? 100 : 50), m.Settings.GetInt("Coins"));
+        }
+
+        // one room, made once; the same arena both times
+        Assert.Single(a.Lines, l => l.StartsWith("online: friend room", StringComparison.Ordinal));
+        foreach (var m in new[] { a, b, w })
+        {
+            var arenas = m.Lines.Where(l => l.StartsWith("online: match in arena", StringComparison.Ordinal)).ToList();
+            Assert.Equal(2, arenas.Count);
+            Assert.Equal(arenas[0], arenas[1]);
+        }
+
+        // the side that slapped second slaps first in the rematch, on every machine alike
+        var starts = a.LogLines("online: match ");
+        Assert.Equal(2, starts.Count);
+        Assert.Equal(starts, b.LogLines("online: match "));
+        Assert.Equal(starts, w.LogLines("online: match "));
+        Assert.NotEqual(First(starts[0]), First(starts[1]));
+
+        // every blow seen alike by both players and the watcher, who followed both matches
+        Assert.Equal(a.LogLines("blow:"), b.LogLines("blow:"));
+        Assert.Equal(a.LogLines("blow:"), w.LogLines("blow:"));
+        Assert.Equal(2, w.Lines.Count(l => l.StartsWith("online: watched match", StringComparison.Ordinal)));
+        Assert.Empty(a.LogLines("match digests differ").Concat(b.LogLines("match digests differ")));
+        Assert.DoesNotContain(a.Log.Lines.Concat(b.Log.Lines), l => l.Contains("Player has jst left", StringComparison.Ordinal));
+    }
+
+    private static bool Won(string matchLine) => matchLine.Contains(", won,", StringComparison.Ordinal);
+
+    private static string First(string startLine) => System.Text.RegularExpressions.Regex.Match(startLine, @"player (\d+) slaps first").Groups[1].Value;
 }

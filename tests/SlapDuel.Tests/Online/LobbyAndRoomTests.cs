@@ -129,16 +129,31 @@ public sealed class LobbyAndRoomTests
     }
 
     [Theory]
-    [InlineData(ErrorCodes.RoomNotFound)]
-    [InlineData(ErrorCodes.RoomClosed)]
-    [InlineData(ErrorCodes.RoomFull)]
-    public void A_room_the_service_refuses_is_not_found_for_three_seconds_and_nothing_else_changes(short code)
+    [InlineData(ErrorCodes.RoomNotFound, false, false)]
+    [InlineData(ErrorCodes.RoomClosed, true, false)]
+    [InlineData(ErrorCodes.RoomFull, true, false)]
+    [InlineData(ErrorCodes.RoomClosed, true, true)]
+    public void A_room_the_service_refuses_is_not_found_for_three_seconds_and_nothing_else_changes(short code, bool watchAsked, bool watchUnanswered)
     {
         var g = new OnlineGame();
         g.ToLobby(random: false);
         g.Lobby.RoomName!.Text = "4711";
         g.Press("JoinButton");
         g.Net.Tell(l => l.OnJoinRoomFailed(code, "refused"));
+        g.Game.Run(0.05);
+        // a room whose match has begun, or that is full, is asked to take the friend as a watcher
+        Assert.Equal(watchAsked, g.Net.Requests.Contains("watch 4711"));
+        if (watchUnanswered)
+        {
+            // an older service does not answer: the room is not found once the wait is over
+            g.Game.Run(CorvexLobby.WatchAnswerSeconds - 0.3);
+            Assert.False(g.Shown(g.Lobby.txtNotFound));
+            g.Game.Run(0.3);
+        }
+        else if (watchAsked)
+        {
+            g.Net.Tell(l => l.OnWatchFailed(ErrorCodes.NotWatchable, "takes no watchers"));
+        }
         g.Game.Run(0.05);
         Assert.True(g.Shown(g.Lobby.txtNotFound));
         g.Game.Run(2.8);

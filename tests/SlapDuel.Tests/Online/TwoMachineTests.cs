@@ -40,9 +40,9 @@ public abstract class TwoMachineFixture : IAsyncLifetime
         }
     }
 
-    protected GameProcess Start(string name, string way, string? settings = GameProcess.StrongSettings)
+    protected GameProcess Start(string name, string way, string? settings = GameProcess.StrongSettings, int matches = 1)
     {
-        var g = new GameProcess(name, _folder, _relay.Address, way, _seed++ * 7919, settings);
+        var g = new GameProcess(name, _folder, _relay.Address, way, _seed++ * 7919, settings, matches);
         _games.Add(g);
         return g;
     }
@@ -76,17 +76,18 @@ public abstract class TwoMachineFixture : IAsyncLifetime
 public sealed class OnlineMatchEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
 {
     [Fact]
-    public async Task A_friend_room_plays_and_a_third_player_is_refused_by_the_closed_room()
+    public async Task A_friend_room_plays_and_a_third_player_who_joins_the_closed_room_only_watches()
     {
         var a = Start("a", "friend");
         var id = (await a.WaitFor(@"^online: friend room (\d+)$")).Groups[1].Value;
         var b = Start("b", id);
         await b.WaitFor("^online: opponent found$");
         var c = Start("c", id);
-        Assert.Equal(4, await c.Exit());
-        Assert.Contains("online: no room " + id, c.Lines);
-        Assert.Empty(c.MatchLines);
+        await c.WaitFor("^online: watching room " + id + "$");
         await BothFinish(a, b);
+        Assert.Equal(0, await c.Exit());
+        Assert.Empty(c.MatchLines);
+        Assert.Contains(c.Lines, l => l.StartsWith("online: watched match 1: ", StringComparison.Ordinal));
     }
 }
 
