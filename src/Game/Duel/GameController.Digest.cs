@@ -26,7 +26,7 @@ public sealed partial class GameController
     public const int DigestHeal = 2;
 
     /// <summary>Set by the host for soak runs; never in a player's game.</summary>
-    public static PlantedFault Fault;
+    public static PlantedFault Fault { get => GameState.Current.Fault; set => GameState.Current.Fault = value; }
 
     private readonly Dictionary<int, MatchDigest> _ownDigests = [];
     private readonly Dictionary<int, (MatchDigest Digest, int Kind)> _theirDigests = [];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using SlapDuel.Game.State;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Ui;
@@ -12,7 +13,8 @@ namespace SlapDuel.Game.Online;
 /// </summary>
 public sealed class CorvexLobby : NetworkListener
 {
-    public static CorvexLobby? SharedInstance;
+    /// <summary>The lobby of the world entered on this thread.</summary>
+    public static CorvexLobby? SharedInstance { get => GameState.Current.Lobby; set => GameState.Current.Lobby = value; }
     public Label? LoadingStatus;
     public Label? RoomId;
     public const string mainLobbyTitle = "MainLobby";
@@ -43,8 +45,6 @@ public sealed class CorvexLobby : NetworkListener
     public const float LookAgainMin = 3f, LookAgainMax = 7f;
 
     private static readonly LobbySpec MainLobby = new(mainLobbyTitle, LobbyType.SqlFilter);
-
-    public static void ResetProcessState() => SharedInstance = null;
 
     protected override void OnWake() => SharedInstance = this;
 

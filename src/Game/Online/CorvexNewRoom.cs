@@ -17,7 +17,8 @@ namespace SlapDuel.Game.Online;
 /// </summary>
 public sealed class CorvexNewRoom : NetworkListener
 {
-    public static CorvexNewRoom? instance;
+    /// <summary>The room keeper of the world entered on this thread.</summary>
+    public static CorvexNewRoom? instance { get => GameState.Current.RoomKeeper; set => GameState.Current.RoomKeeper = value; }
     private int currentSceneToLoad = 999;
     private NetPlayer[] corvexPlayers = [];
     public int playersInRoom;
@@ -37,22 +38,15 @@ public sealed class CorvexNewRoom : NetworkListener
 
     /// <summary>The actor whose fighter is the player side of the match under way; 0 before one has begun.
     /// It is fixed when the arena loads, so a change of master client later does not swap the sides.</summary>
-    public static int MatchMaster;
+    public static int MatchMaster { get => GameState.Current.MatchMaster; set => GameState.Current.MatchMaster = value; }
 
     /// <summary>The online matches begun in this room so far, counted alike on every machine of it.</summary>
-    public static int MatchNumber;
+    public static int MatchNumber { get => GameState.Current.MatchNumber; set => GameState.Current.MatchNumber = value; }
 
     // both players asked for another match: the next load of the arena begins it, the other side slapping first
     private bool _rematchPending;
 
     private bool _inArena;
-
-    public static void ResetProcessState()
-    {
-        instance = null;
-        MatchMaster = 0;
-        MatchNumber = 0;
-    }
 
     internal IReadOnlyList<NetPlayer> Players => corvexPlayers;
 

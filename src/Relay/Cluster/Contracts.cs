@@ -30,6 +30,8 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("TransportBack")] Task<short> TransportBack(string connection);
     /// <summary>Nodes that have left the cluster: their players are gone from the room.</summary>
     [Alias("NodesGone")] Task NodesGone(string[] nodes);
+    /// <summary>The node is handing its rooms over: if this room lives there, it goes away in good order.</summary>
+    [Alias("HandOver")] Task HandOver(string node);
 }
 
 /// <summary>A lobby of the cluster: the rooms listed in it, for random joins. Keyed by <see cref="Keys.Lobby"/>.</summary>

@@ -11,10 +11,11 @@ namespace SlapDuel.Relay.Cluster;
 /// holding this one room; its players are connections of any node, whose messages go out at the
 /// end of each turn, one numbered batch per node. Placed on the node of the player who makes it.
 /// </summary>
-[PreferLocalPlacement]
+[HereUnlessLeaving]
 internal sealed class RoomGrain(
     [PersistentState("room", ClusterSetup.Storage)] IPersistentState<RoomRecord> saved,
     IClusterMembershipService membership,
+    ClusterNode here,
     RelayOptions node,
     IServiceProvider services,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
@@ -49,6 +50,8 @@ internal sealed class RoomGrain(
     private Dictionary<int, long> _journaledTaken = [];
     private bool _journalStarted;
     private bool _writing;
+    // going away: the last write, under way, takes whatever the room still makes
+    private bool _closing;
     // connections told to take their seat back elsewhere: what they still send is not for this room's rules, and comes again after the resume
     private readonly HashSet<string> _moving = [];
 
@@ -57,6 +60,7 @@ internal sealed class RoomGrain(
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         var key = _key = this.GetPrimaryKeyString();
+        here.Hosting(key);
         _name = Keys.RoomName(key);
         _version = Keys.GameVersion(key);
         if (saved.RecordExists && saved.State.Members.Count > 0)
@@ -298,7 +302,7 @@ internal sealed class RoomGrain(
     /// </summary>
     private void Flush()
     {
-        if (_writing) return;
+        if (_writing || _closing) return;
         var write = _journal is not null && Room is { } room ? Delta(room) : null;
         var batches = Batches();
         if (write is null)
@@ -342,9 +346,30 @@ internal sealed class RoomGrain(
     /// </summary>
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        try
+        {
+            await NoteHandOverAsync(cancellationToken);
+        }
+        finally
+        {
+            here.NoLongerHosting(_key);
+        }
+    }
+
+    /// <summary>Its node hands its rooms over: this one goes away now, to be brought back on another node by the next request.</summary>
+    public Task HandOver(string node)
+    {
+        if (node == here.NodeId) DeactivateOnIdle();
+        return Task.CompletedTask;
+    }
+
+    private async Task NoteHandOverAsync(CancellationToken cancellationToken)
+    {
         if (_journal is null || Room is not { } room) return;
         try
         {
+            // from here on the room's messages go with this last write, not with one of their own
+            _closing = true;
             while (_writing && _written is { } pending) await pending.Task.WaitAsync(cancellationToken);
             if (Delta(room, force: true) is not { } last) return;
             last.Head.HandedOver = true;
@@ -599,7 +624,7 @@ internal sealed class RoomGrain(
         _journaledSeq = room.Seq;
         _journaledTaken = journal?.Head.Taken ?? [];
         log.LogInformation("room {Room} brought back with {Players} players{Journal}", _name, members.Count,
-            journal is null ? ", without its journal" : $" and {journal.Entries.Count} recent events");
+            journal is null ? ", without its journal" : $" and {journal.Entries.Count} recent events{(journal.Head.HandedOver ? ", handed over" : ", its node lost")}");
     }
 
     /// <summary>The journal's events back into the room's log, each seat's last one noted.</summary>
@@ -608,7 +633,13 @@ internal sealed class RoomGrain(
         var byActor = room.Members.ToDictionary(m => m.Actor);
         Member[] Of(int[] actors) => [.. actors.Select(a => byActor.GetValueOrDefault(a)).OfType<Member>()];
         // the log is trimmed now and then, so it may hold more than the room keeps: the newest of them
-        var kept = journal.Entries.Where(e => e.Seq <= journal.Head.Seq).TakeLast(Math.Max(1, room.LogSize)).ToList();
+        // and an event written twice is taken once, where it first came
+        var inOrder = new List<JournalEntry>();
+        foreach (var e in journal.Entries)
+        {
+            if (e.Seq <= journal.Head.Seq && (inOrder.Count == 0 || e.Seq > inOrder[^1].Seq)) inOrder.Add(e);
+        }
+        var kept = inOrder.TakeLast(Math.Max(1, room.LogSize)).ToList();
         var oldest = kept.Count > 0 ? kept[0].Seq : journal.Head.Seq + 1;
         lock (room.Gate)
         {

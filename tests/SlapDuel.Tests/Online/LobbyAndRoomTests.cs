@@ -10,13 +10,13 @@ using SlapDuel.Protocol;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>The online menu, the lobby and the room keeper on one machine, the network played by the test.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class LobbyAndRoomTests
 {
     [Fact]
     public void A_random_match_finds_or_makes_a_room_and_the_master_starts_two_seconds_after_the_second_player()
     {
         var g = new OnlineGame(s => s.SetInt(SavedKeys.Health, 140));
+        using var entered = g.World.Enter();
         g.ToLobby();
         Assert.Contains("connect", g.Net.Requests);
         Assert.Contains("lobby", g.Net.Requests);
@@ -190,6 +190,7 @@ public sealed class LobbyAndRoomTests
     public void Cancel_while_waiting_leaves_the_room_before_disconnecting_and_the_menu_starts_afresh()
     {
         var g = new OnlineGame();
+        using var entered = g.World.Enter();
         g.ToLobby();
         g.Net.InRoomAs(created: true);
         g.Game.Run(0.05);
@@ -222,6 +223,7 @@ public sealed class LobbyAndRoomTests
     public void A_newer_room_keeper_takes_over_from_the_one_before()
     {
         var g = new OnlineGame();
+        using var entered = g.World.Enter();
         g.Press("RandomMatchButton");
         var first = CorvexNewRoom.instance!;
         g.World.LoadScene(SceneIndex.OnlineMenu);
