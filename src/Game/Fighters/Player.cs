@@ -12,11 +12,10 @@ using static SlapDuel.Game.Fighters.FighterVocabulary;
 namespace SlapDuel.Game.Fighters;
 
 /// <summary>
-/// A fighter a person controls. Its landed slap is resolved here: the struck fighter's reaction,
-/// knock-out, victory, the last-chance rule, moods, crowd, sounds, looks and the damage, then
-/// a wait until its own pose has settled before the turn passes.
+/// A fighter a person controls: its start-up (online, its side and health from its spawn data),
+/// its looks, fire and helmet. Its landed slap and the hand-over of the turn live in their own parts.
 /// </summary>
-public sealed class Player : Fighter
+public sealed partial class Player : Fighter
 {
     public SceneObject? Fire;
     public SceneObject? Fire1;
@@ -33,7 +32,7 @@ public sealed class Player : Fighter
     private SceneObject? bar;
     private bool oneTimeHit;
     public bool HelmetFlag;
-    public static bool HappyFlag;
+    public static bool HappyFlag { get => GameState.Current.PlayerHappy; set => GameState.Current.PlayerHappy = value; }
 
     /// <summary>The character this fighter was made as (its portrait's number).</summary>
     public int Character;
@@ -206,218 +205,6 @@ public sealed class Player : Fighter
         {
             controller.SetTransFormE(SceneObject);
         }
-    }
-
-    /// <summary>Called by the slap clip at the blow.</summary>
-    public void SlapHit() => SlapHitToSync();
-
-    [RemoteCallable]
-    public void SlapHitToSync()
-    {
-        flag = true;
-        if (Onetime) return;
-        Onetime = true;
-        SlapUnderway = false;
-        OfFire();
-        var online = GameController.Online;
-        var halved = online && HelmetFlag;
-        if (online)
-        {
-            if (HelmetFlag)
-            {
-                GlobalValues.Power /= 2;
-                HelmetFlag = false;
-            }
-            if (enemy is null) SetEnemy();
-            if (enemy is not null)
-            {
-                enemy.Machine()?.ResetTrigger(FighterVocabulary.Provoke);
-                enemy.Get<Player>()?.HelmetOf();
-            }
-        }
-        if (GlobalValues.isBonus && !online)
-        {
-            BonusBranch();
-            World.FindFirst<SoundManager>()?.Slap();
-            return;
-        }
-        CallLater(nameof(OnFLag), 1f);
-        if (enemy is null) SetEnemy();
-        // online, what the slapping machine drew for this slap
-        var drawn = online ? Controller?.Choices : null;
-        var victimMachine = enemy.Machine();
-        victimMachine?.ResetTrigger(FighterVocabulary.Provoke);
-        victimMachine?.SetFloat(GetSlappedNumber, drawn is { } d ? SlapChoices.Tenth(d.Reaction) : RandomTenth(World.Random, 70));
-
-        var offlineArena = OfflineArena;
-        var networked = !offlineArena && PV is not null;
-        var h = GlobalValues.EnemyHealth;
-        if (networked) h = OwnerIsMaster ? GlobalValues.EnemyHealth : GlobalValues.PlayerHealth;
-        var knockOut = BlowRules.KnocksOut(h, GlobalValues.Power);
-        var own = Machine;
-        if (knockOut)
-        {
-            SendFlying(offlineArena ? World.FindByTag("Enemy") : enemy);
-            Celebrate(own, 110, drawn?.Victory);
-            World.FindFirst<SoundManager>()?.Win();
-            Audience.CheerVictory(World);
-        }
-        else if (GlobalValues.OneSlap)
-        {
-            World.FindFirst<SoundManager>()?.Lose();
-            Audience.ShowDefeat(World);
-            Celebrate(victimMachine, 110, drawn?.Victory);
-            canvasmanager?.LosePanel();
-        }
-        else
-        {
-            own?.ResetTrigger(StartSlap);
-            own?.SetBool(StartGettingSlapped, false);
-            AfterLandedBlow(victimMachine, crowdSide: 1, cheer: true, drawn?.Mood);
-        }
-        WaitForAnimation();
-        if (offlineArena)
-        {
-            enemy?.Get<Enemy>()?.changePlayerFaceAndHairs();
-        }
-        else if (enemy?.Get<Player>() is { } other)
-        {
-            other.changePlayerFaceAndHairs();
-        }
-        if (offlineArena)
-        {
-            canvasmanager?.ReduceEnemyHealth(true);
-        }
-        else if (PV is not null)
-        {
-            var mine = PV.IsMine;
-            if (OwnerIsMaster) canvasmanager?.ReduceEnemyHealth(mine);
-            else canvasmanager?.ReducePlayerHealth(mine);
-            Controller?.BlowLanded(halved, mine);
-        }
-        World.FindFirst<SoundManager>()?.Slap();
-    }
-
-    private void BonusBranch()
-    {
-        GlobalValues.TurnLeft--;
-        bonus ??= World.FindFirst<Bonus>()?.SceneObject;
-        var own = Machine;
-        own?.ResetTrigger(StartSlap);
-        var meter = World.FindFirst<PowerBar>()?.SceneObject;
-        if (meter is not null)
-        {
-            meter.SetActive(false);
-            meter.SetActive(true);
-        }
-        var finished = BlowRules.KnocksOut(GlobalValues.EnemyHealth, GlobalValues.Power);
-        if (finished)
-        {
-            SendFlying(World.FindByTag("Enemy"));
-            Celebrate(own, 20);
-            World.FindFirst<SoundManager>()?.Win();
-            Audience.CheerVictory(World);
-        }
-        else if (GlobalValues.PowerPercentage >= 0.85)
-        {
-            own?.SetFloat(HappyAfterSlapNumber, RandomTenth(World.Random, 50));
-            World.FindFirst<SoundManager>()?.Cheer();
-            Audience.Applaud(World, 1);
-        }
-        else
-        {
-            own?.SetFloat(SadAfterSlapNumber, RandomTenth(World.Random, 90));
-        }
-        canvasmanager?.ReduceEnemyHealth(true);
-        canvasmanager?.SlapsLeft();
-        bonus?.Get<Bonus>()?.Slap();
-        if (GlobalValues.TurnLeft < 1) own?.ResetTrigger(StartSlap);
-        if (GlobalValues.TurnLeft < 1 && GlobalValues.EnemyHealth > 0) canvasmanager?.BonusRoundLost();
-        CallLater(nameof(OneTrue), BonusGuardReset);
-    }
-
-    /// <summary>Makes the one-hit guard ready for the next bonus slap, and gives the slap control back while slaps remain.</summary>
-    public void OneTrue()
-    {
-        Onetime = false;
-        if (GlobalValues.isBonus && GlobalValues.TurnLeft >= 1 && GlobalValues.EnemyHealth > 0)
-        {
-            Controller?.TapButton?.SetActive(true);
-        }
-    }
-
-    private protected override void WhileSettling() => flag = true;
-
-    private protected override void Settled()
-    {
-        flag = false;
-        enemy.Machine()?.SetFloat(SlapPower, 0f);
-        Onetime = false;
-        if (OfflineArena)
-        {
-            GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
-        }
-        else if (PV is { IsMine: true })
-        {
-            PV.CallAll(nameof(setPlayerTurn));
-            Controller?.SendOwnDigest();
-        }
-        Controller?.AfterSlap();
-    }
-
-    [RemoteCallable]
-    public void setPlayerTurn()
-    {
-        GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
-        World.Log.Info("turn: " + GameController.CurrentTurn);
-        var controller = gamecontroller ?? World.FindFirst<GameController>();
-        controller?.TurnPassed();
-        if (PV is null) PV = SceneObject.Get<NetworkView>();
-        if (PV is { IsMine: true })
-        {
-            controller?.TapButton?.SetActive(false);
-            CallRepeating(nameof(Provoke), FirstTaunt, World.Random.Range(5, 7));
-        }
-        else if (SlapUnderway || flag)
-        {
-            // A slower machine hears the turn pass before its own copy of this fighter's slap is
-            // over: the control comes back once it is (its hand-over steps have run here), not
-            // while the blow is on its way or the slapper is still getting back.
-            StartSequence(GiveTurnWhenSettled(controller));
-        }
-        else
-        {
-            GiveTurn(controller);
-        }
-    }
-
-    private void GiveTurn(GameController? controller)
-    {
-        controller?.TapButton?.SetActive(true);
-        controller?.TurnCameHere();
-        // The turn comes to this machine's own fighter: its meter shows, even for the second player.
-        foreach (var other in World.FindAll<Player>())
-        {
-            if (other != this) other.SetBtnsToActive();
-        }
-    }
-
-    private IEnumerator<Wait> GiveTurnWhenSettled(GameController? controller)
-    {
-        var giveUpAt = World.Time + BlowCatchUp;
-        while ((SlapUnderway || flag) && World.Time < giveUpAt) yield return Wait.NextFrame;
-        GiveTurn(controller);
-    }
-
-    public void Provoke()
-    {
-        if (GlobalValues.isBonus || canvasmanager is { ResultDue: true }) return;
-        if (!GameController.Online)
-        {
-            if (World.FindFirst<AIController>() is null) return;
-            enemy ??= World.FindFirst<Enemy>()?.SceneObject;
-        }
-        Taunt(enemy);
     }
 
     /// <summary>The battered look at a quarter of full health or less.</summary>

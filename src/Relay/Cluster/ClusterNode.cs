@@ -234,6 +234,24 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
         if (await Ask(s, () => Room(key).Join(guest, quiet: false)) == ErrorCodes.Ok) s.ClusterRoom = key;
     }
 
+    public async Task Watch(Session s, string? name)
+    {
+        const RefusedKind K = RefusedKind.Watch;
+        if (NotFreeToEnter(s, K)) return;
+        if (!Names.IsName(name, Limits.MaxRoomName))
+        {
+            RoomService.BadRoomName(s, K);
+            return;
+        }
+        if (GuestOf(s) is not { } guest)
+        {
+            Starting(s, K);
+            return;
+        }
+        var key = Keys.Room(s.GameVersion, name!);
+        if (await Ask(s, () => Room(key).Watch(guest)) == ErrorCodes.Ok) s.ClusterRoom = key;
+    }
+
     public async Task JoinRandom(Session s, JoinRandomRequest? req)
     {
         if (RoomService.CheckRandom(s, req, out var wish) != ErrorCodes.Ok) return;

@@ -15,6 +15,8 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Create")] Task<short> Create(Guest guest, [Immutable] byte[] request);
     /// <summary>Joins by name; <paramref name="quiet"/> (a random join trying candidates) tells a refusal to no one.</summary>
     [Alias("Join")] Task<short> Join(Guest guest, bool quiet);
+    /// <summary>Enters the room as a watcher.</summary>
+    [Alias("Watch")] Task<short> Watch(Guest guest);
     [Alias("Leave")] Task<short> Leave(string connection, bool becomeInactive, bool tellLeaver);
     /// <summary>A new connection takes back a seat its player lost.</summary>
     [Alias("Resume")] Task<short> Resume(Guest guest, [Immutable] byte[] request);

@@ -24,15 +24,16 @@ internal sealed class RoomGrain(
     internal const long SeqBlock = 4096;
 
     // holds this one room: every create here is for the name of this grain; its writer is this grain's turn
-    private RoomService _rules = Rules(node, node.ReconnectGraceSeconds);
+    private RoomService _rules = Rules(node, node.ReconnectGraceSeconds, log);
 
-    private static RoomService Rules(RelayOptions node, double graceSeconds) => new(new RelayOptions
+    private static RoomService Rules(RelayOptions node, double graceSeconds, ILogger log) => new(new RelayOptions
     {
         StartWriters = false,
         ReconnectGraceSeconds = graceSeconds,
         RoomLogSize = node.RoomLogSize,
         MaxSessions = int.MaxValue,
-    });
+    })
+    { Logger = log };
     private readonly Dictionary<string, Session> _guests = [];
     private readonly Dictionary<string, NodeLink> _nodes = [];
     /// <summary>Nodes this room heard have left the cluster; a node that left never comes back under its address.</summary>
@@ -66,7 +67,7 @@ internal sealed class RoomGrain(
         _version = Keys.GameVersion(key);
         if (saved.RecordExists && saved.State.Members.Count > 0)
         {
-            if (saved.State.GraceSeconds is { } grace && grace != _rules.Options.ReconnectGraceSeconds) _rules = Rules(node, grace);
+            if (saved.State.GraceSeconds is { } grace && grace != _rules.Options.ReconnectGraceSeconds) _rules = Rules(node, grace, log);
             Restore(saved.State, await ReadJournalAsync(saved.State));
             // players whose node died while the room was away are gone
             var dead = _guests.Values.Select(s => NodeOf(s)).Distinct().Where(IsDead).ToArray();
@@ -121,6 +122,13 @@ internal sealed class RoomGrain(
         outbox.Muted = quiet;
         var code = _rules.JoinRoom(s, _name);
         outbox.Muted = false;
+        return await Finish(code, s, changed: code == ErrorCodes.Ok);
+    }
+
+    public async Task<short> Watch(Guest guest)
+    {
+        var s = Enter(guest);
+        var code = _rules.Watch(s, _name);
         return await Finish(code, s, changed: code == ErrorCodes.Ok);
     }
 
@@ -496,7 +504,7 @@ internal sealed class RoomGrain(
             if (room.IsVisible)
             {
                 _listedIn = room.Lobby;
-                await LobbyOf(room.Lobby).Update(new Listing(_name, record.Version, room.IsOpen, room.Members.Length, room.MaxPlayers, record.ListedInts(room), record.ListedStrings(room)));
+                await LobbyOf(room.Lobby).Update(new Listing(_name, record.Version, room.IsOpen, room.PlayerCount, room.MaxPlayers, record.ListedInts(room), record.ListedStrings(room)));
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -520,6 +528,7 @@ internal sealed class RoomGrain(
                 IsOpen = room.IsOpen,
                 IsVisible = room.IsVisible,
                 MaxPlayers = room.MaxPlayers,
+                MaxWatchers = room.MaxWatchers,
                 Ints = room.Properties.Where(kv => kv.Value is long).ToDictionary(kv => kv.Key, kv => (long)kv.Value),
                 Strings = room.Properties.Where(kv => kv.Value is string).ToDictionary(kv => kv.Key, kv => (string)kv.Value),
                 LobbyProperties = room.LobbyProperties,
@@ -538,6 +547,7 @@ internal sealed class RoomGrain(
                     Token = m.Token,
                     TakenSeq = m.TakenSeq,
                     Away = m.Away,
+                    Watcher = m.Watcher,
                 })],
                 Master = room.Master?.Actor ?? 0,
                 Version = version,
@@ -566,6 +576,7 @@ internal sealed class RoomGrain(
             IsOpen = r.IsOpen,
             IsVisible = r.IsVisible,
             MaxPlayers = r.MaxPlayers,
+            MaxWatchers = r.MaxWatchers,
             Properties = props,
             LobbyProperties = r.LobbyProperties,
             Scene = r.Scene,
@@ -587,7 +598,7 @@ internal sealed class RoomGrain(
             // the journal's word, written only once the events of those requests went out; the record
             // is written before them, so its number may count a request whose events never did
             var taken = journal is not null && journal.Head.Taken.TryGetValue(m.Actor, out var journaled) ? journaled : m.TakenSeq;
-            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = taken };
+            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = taken, Watcher = m.Watcher };
             members.Add(member);
             // with no window to come back in, a seat still on an open connection stays there
             if (m.Away || (journal is { Head.HandedOver: false } && _rules.Options.ReconnectGraceSeconds > 0))
@@ -609,7 +620,7 @@ internal sealed class RoomGrain(
             }
         }
         room.Members = [.. members];
-        room.Master = members.Find(m => m.Actor == r.Master) ?? members.MinBy(m => m.Order);
+        room.Master = members.Find(m => m.Actor == r.Master) ?? members.Where(m => !m.Watcher).MinBy(m => m.Order);
         if (journal is not null) Recall(room, journal);
         // handed over in good order: the seats stay, and get the recent events again in case one went astray
         if (journal is { Head.HandedOver: true })
