@@ -35,6 +35,8 @@ public sealed class JournalHead
     [Id(2)] public int RoomId { get; set; }
     /// <summary>Written by a room that went away in good order (its node stopping, say): everything it made was sent.</summary>
     [Id(3)] public bool HandedOver { get; set; }
+    /// <summary>When the head was written (Unix ms): its room was alive then.</summary>
+    [Id(4)] public long WrittenAtUnixMs { get; set; }
 }
 
 /// <summary>One event of a room: a room event in the wire's encoding, or a call's fields.</summary>
