@@ -51,8 +51,8 @@ public sealed class RematchOffer : NetworkListener
         foreach (var panel in new[] { screen.CompletePanel, screen.FailPanel })
         {
             if (panel?.Find("Card") is not { } card) continue;
-            var row = UiKit.Node(world, "Rematch", card, new(0, 62));
-            var button = UiKit.Button(world, "RematchButton", row, new(-120, 0, 220, 58), Caption, UiKit.Orange, 28f);
+            var row = UiKit.Node(world, "Rematch", card, new(0, 52));
+            var button = UiKit.Button(world, "RematchButton", row, new(-120, 0, 220, 52), Caption, UiKit.Orange, 28f);
             button.Bind(offer, nameof(Ask));
             offer.Buttons.Add(button);
             offer.Notes.Add(UiKit.Text(world, "RematchNote", row, new(130, 0, 280, 40), "", 24f, UiKit.Gold));
