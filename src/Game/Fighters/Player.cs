@@ -356,6 +356,7 @@ public sealed class Player : Fighter
         if (OfflineArena)
         {
             GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
+            World.Log.Info("turn: " + GameController.CurrentTurn);
         }
         else if (PV is { IsMine: true })
         {

@@ -98,6 +98,12 @@ public sealed class World
     /// <summary>Fires after a newly loaded scene's objects have woken.</summary>
     public event Action<SceneInfo>? SceneLoaded;
 
+    /// <summary>Fires as a scene load begins, before the old scene goes and anything of the new one is built.</summary>
+    public event Action<SceneInfo>? SceneLoading;
+
+    /// <summary>True while <see cref="Tick"/> runs a frame.</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>Raised when an operation called by name does not exist, does not fit its call, or is refused to another player.</summary>
     public event Action<string>? MissingOperation;
 
@@ -399,6 +405,27 @@ public sealed class World
 
     public void Tick(float dt)
     {
+        InFrame = true;
+        try
+        {
+            RunFrame(dt);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Sets the clocks and the frame count as another world's stood, so a recording made there plays here with the same sums.</summary>
+    public void SetClock(double time, double realTime, long frame)
+    {
+        Time = time;
+        RealTime = realTime;
+        Frame = frame;
+    }
+
+    private void RunFrame(float dt)
+    {
         RealDeltaTime = dt;
         RealTime += dt;
         dt *= TimeScale;
@@ -468,6 +495,7 @@ public sealed class World
 
     private void SwitchScene(SceneDefinition scene)
     {
+        SceneLoading?.Invoke(new SceneInfo(scene.Index, scene.Name));
         for (var i = _roots.Count - 1; i >= 0; i--)
         {
             var root = _roots[i];
