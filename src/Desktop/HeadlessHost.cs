@@ -5,8 +5,10 @@ using SlapDuel.DesktopKit.Rendering;
 using SlapDuel.DesktopKit.Services;
 using SlapDuel.Game;
 using SlapDuel.Game.Duel;
+using SlapDuel.Game.Replay;
 using SlapDuel.Platform.Audio;
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Services;
 using SlapDuel.Platform.Settings;
 
@@ -47,17 +49,31 @@ public sealed class HeadlessHost
             Urls = quiet,
             Audio = new SilentAudio(),
             Input = new NoInput(),
-            Network = HostWiring.CreateNetwork(_options, _log, settings),
+            Network = _options.Replay is null ? HostWiring.CreateNetwork(_options, _log, settings) : new OfflineNetwork(),
             AppVersion = HostWiring.AppVersion,
         };
+        MatchRecorder? recorder = null;
+        MatchPlayback? playback = null;
+        if (_options.Replay is { } path)
+        {
+            playback = Playback.Open(path, _log);
+            if (playback is null) return Program.ExitBadOptions;
+            services = playback.Services(services);
+        }
+        else
+        {
+            (recorder, services) = Playback.Record(services, _folders, _log);
+        }
         var seed = _options.SeedOrFresh();
         _log.Info($"starting without a window, seed {seed}");
         GameController.Fault = _options.Fault;
         var world = GameApp.CreateWorld(services, seed);
         HostWiring.AttachNetwork(services.Network, world);
         HostWiring.AttachBreaks(breaks, world);
-        GameApp.Boot(world);
-        var driver = HostWiring.CreateFrameDriver(_options, seed, world, _log, () => breaks.Showing);
+        recorder?.Attach(world);
+        if (playback is not null) playback.Start(world);
+        else GameApp.Boot(world);
+        var driver = playback is not null ? new PlaybackDriver(playback, _log, holdSeconds: 0f) : HostWiring.CreateFrameDriver(_options, seed, world, _log, () => breaks.Showing);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -77,11 +93,12 @@ public sealed class HeadlessHost
         var paced = false;
         while (!_stop)
         {
-            driver?.BeforeTick(world, Step);
-            world.Tick(Step);
-            breaks.Update(Step);
+            var step = driver?.StepFor(Step) ?? Step;
+            driver?.BeforeTick(world, step);
+            world.Tick(step);
+            breaks.Update(step);
             frame++;
-            simulated += Step;
+            simulated += step;
             if ((_options.Frames is { } frames && frame >= frames) || driver is { Finished: true }) break;
 
             var realTime = driver is null || GameController.Online;
@@ -99,6 +116,7 @@ public sealed class HeadlessHost
             if (ahead > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         _log.Info($"closing after {frame} frames");
+        recorder?.Close();
         HostWiring.LeaveRoomOnExit(services.Network, world);
         if (services.Network is IAsyncDisposable network && !network.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2)))
         {
