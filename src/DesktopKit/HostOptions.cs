@@ -17,7 +17,7 @@ public sealed record HostOptions
     /// </summary>
     public int SeedOrFresh() => Seed ?? Random.Shared.Next();
     public string? ScreenshotPath { get; init; }
-    /// <summary>Takes the screenshot when this moment of a match is on screen (blow, windup, knockout, result, bonus).</summary>
+    /// <summary>Takes the screenshot when this moment of a match is on screen (blow, windup, knockout, result, bonus, replay).</summary>
     public string? ScreenshotMoment { get; init; }
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
@@ -61,7 +61,7 @@ public static class CommandLine
           --screenshot FILE  save a PNG of the window after the frames below, then exit
           --frames N         run N frames, then exit (60 with --screenshot when not given)
           --screenshot-at M  take the screenshot when moment M shows instead (blow, windup,
-                             knockout, result, bonus; with --autoplay); --frames is then the limit
+                             knockout, result, bonus, replay; with --autoplay); --frames is then the limit
           --server URL       address of the online service (http or https)
           --windowed         start in a window
           --fullscreen       start full screen (borderless)
