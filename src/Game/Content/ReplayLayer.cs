@@ -1,6 +1,7 @@
 using SlapDuel.Game.Replay;
 using SlapDuel.Game.Screens;
 using SlapDuel.Platform.Core;
+using Color = SlapDuel.Platform.Core.Color;
 
 namespace SlapDuel.Game.Content;
 
@@ -31,7 +32,7 @@ internal static class ReplayLayer
         foreach (var panel in new[] { screen.CompletePanel, screen.FailPanel })
         {
             if (panel?.Find("Card") is not { } card) continue;
-            var button = UiKit.Button(world, ButtonName, card, new(0, 62, 230, 46), Caption, UiKit.Panel, 24f);
+            var button = UiKit.Button(world, ButtonName, card, new(0, 56, 220, 44), Caption, Color.Hex(0x8E5CE6), 24f);
             button.Bind(replay, nameof(KnockoutReplay.Play));
             button.SceneObject.SetActive(false);
             replay.Buttons.Add(button.SceneObject);

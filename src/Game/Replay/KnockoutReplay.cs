@@ -227,7 +227,9 @@ public sealed class KnockoutReplay : Behaviour, IPanel
 
     private void Advance(float dt)
     {
-        _cursor += dt * SpeedAt(_cursor - _blowTime);
+        // "reduce motion" plays it at life's speed, from a camera that stands still
+        var still = GameFeel.ReduceMotion(World);
+        _cursor += dt * (still ? 1f : SpeedAt(_cursor - _blowTime));
         if (_cursor >= _end)
         {
             Stop();
@@ -244,8 +246,8 @@ public sealed class KnockoutReplay : Behaviour, IPanel
             t.LocalRotation = Quaternion.Slerp(track.Rotation[sa], track.Rotation[sb], k);
             t.LocalScale = Vector3.Lerp(track.Scale[sa], track.Scale[sb], k);
         }
-        PlaceCamera();
-        var slow = SpeedAt(_cursor - _blowTime) < 1f;
+        PlaceCamera(still);
+        var slow = !still && SpeedAt(_cursor - _blowTime) < 1f;
         SlowText?.SceneObject.SetActive(slow);
         if (DamageText is not null)
         {
@@ -278,14 +280,14 @@ public sealed class KnockoutReplay : Behaviour, IPanel
     }
 
     /// <summary>From the struck fighter's side of the table, low, turning slowly round the two.</summary>
-    private void PlaceCamera()
+    private void PlaceCamera(bool still)
     {
         if (_camera is null) return;
         var fighters = World.FindAll<Fighter>();
         var mid = fighters.Count > 0 ? fighters.Aggregate(Vector3.Zero, static (s, f) => s + f.Transform.Position) / fighters.Count : Vector3.Zero;
         var target = mid + new Vector3(0f, 0.5f, 0f);
         var side = _playerSideStruck ? -1f : 1f;
-        var turn = (float)((_cursor - (_blowTime - Before)) / (Before + After)) * 0.35f;
+        var turn = still ? 0f : (float)((_cursor - (_blowTime - Before)) / (Before + After)) * 0.35f;
         var angle = side * (0.7f - turn);
         var eye = target + new Vector3(MathF.Sin(angle) * 2.1f, 0.3f, MathF.Cos(angle) * 2.1f);
         var look = Vector3.Normalize(target - eye);

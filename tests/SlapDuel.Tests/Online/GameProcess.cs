@@ -156,7 +156,7 @@ public sealed class GameProcess : IDisposable
         _process.Dispose();
     }
 
-    private static string HostPath()
+    internal static string HostPath()
     {
         var path = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopHostPath").Value!;
         return Path.GetFullPath(path);
