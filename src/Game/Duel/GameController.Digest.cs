@@ -58,7 +58,7 @@ public sealed partial class GameController
     }
 
     /// <summary>Online: the fighter whose turn it is to slap is this machine's own.</summary>
-    private bool MyTurn => (CurrentTurn == "Player") == MineIsPlayerSide;
+    private bool MyTurn => (WhoseTurn == TurnOwner.Player) == MineIsPlayerSide;
 
     private MatchDigest Snapshot(int blow, bool halved, bool doubled)
     {
@@ -111,8 +111,8 @@ public sealed partial class GameController
     // One point more off the struck side, short of a knock-out.
     private void PlantDivergence()
     {
-        if (CurrentTurn == "Player" && GlobalValues.EnemyHealth > 1) GlobalValues.EnemyHealth--;
-        else if (CurrentTurn != "Player" && GlobalValues.PlayerHealth > 1) GlobalValues.PlayerHealth--;
+        if (WhoseTurn == TurnOwner.Player && GlobalValues.EnemyHealth > 1) GlobalValues.EnemyHealth--;
+        else if (WhoseTurn != TurnOwner.Player && GlobalValues.PlayerHealth > 1) GlobalValues.PlayerHealth--;
         else return;
         Screen?.ShowHealths();
     }

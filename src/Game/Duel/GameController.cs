@@ -38,7 +38,23 @@ public sealed partial class GameController : Behaviour
     public SceneObject? bonus;
     public SceneObject? player;
     public SceneObject? enemy;
-    public static string CurrentTurn = "Player";
+    /// <summary>Whose slap comes next: the player side's fighter or its opponent.</summary>
+    public static TurnOwner WhoseTurn;
+
+    /// <summary>Whose turn it is, as the log lines and the wire name it: "Player" or "Enemy".</summary>
+    public static string CurrentTurn
+    {
+        get => WhoseTurn == TurnOwner.Player ? "Player" : "Enemy";
+        set => WhoseTurn = value switch
+        {
+            "Player" => TurnOwner.Player,
+            "Enemy" => TurnOwner.Enemy,
+            _ => throw new ArgumentException($"no such turn: \"{value}\"", nameof(value)),
+        };
+    }
+
+    /// <summary>The slap is over: the other side slaps next.</summary>
+    public static void PassTurn() => WhoseTurn = WhoseTurn == TurnOwner.Player ? TurnOwner.Enemy : TurnOwner.Player;
     public static bool Online;
     public bool turn = true;
     public bool EnemySet;
@@ -61,7 +77,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>Back to the values the process starts with.</summary>
     public static void ResetProcessState()
     {
-        CurrentTurn = "Player";
+        WhoseTurn = TurnOwner.Player;
         Online = false;
         Fault = PlantedFault.None;
     }
@@ -77,7 +93,7 @@ public sealed partial class GameController : Behaviour
     public void SetUp()
     {
         PV = SceneObject.Get<NetworkView>();
-        CurrentTurn = "Player";
+        WhoseTurn = TurnOwner.Player;
         if (World.FindFirst<Player>() is null)
         {
             CancelCall(nameof(SetUp));
@@ -150,55 +166,6 @@ public sealed partial class GameController : Behaviour
         if (Player.HappyFlag) Placement.PlaceIf(player, PlayerSpawn, Placement.Always);
     }
 
-    // ----- online start and end -----
-
-    private bool _bothHere;
-
-    /// <summary>Online: both fighters stand on this machine and the match has begun.</summary>
-    internal bool BothFightersHere => _bothHere;
-
-    // Until both fighters have spawned here, nobody may slap: a blow before the other fighter
-    // exists on both machines would leave them disagreeing on health.
-    private void HoldUntilBothFighters()
-    {
-        if (_bothHere) return;
-        var fighters = World.FindAll<Player>();
-        if (fighters.Count < 2 || !fighters.All(f => f.StartedUp))
-        {
-            WaitingForOpponent?.SetActive(true);
-            TapButton?.SetActive(false);
-            HelmetBtn?.SetActive(false);
-            ExtraPowerBtn?.SetActive(false);
-            return;
-        }
-        _bothHere = true;
-        WaitingForOpponent?.SetActive(false);
-        TellStock();
-        var mine = fighters.Find(f => f.SceneObject.Get<NetworkView>() is { IsMine: true });
-        var mineSlapsFirst = mine is not null && mine.CheckIfPlayerIsMasterClient();
-        var settings = World.Services.Settings;
-        if (mineSlapsFirst && CurrentTurn == "Player")
-        {
-            TapButton?.SetActive(true);
-            if (settings.GetInt(SavedKeys.PowerCount) > 0) ExtraPowerBtn?.SetActive(true);
-        }
-        else if (!mineSlapsFirst && settings.GetInt(SavedKeys.HelmetCount) > 0)
-        {
-            HelmetBtn?.SetActive(true);
-            HelmetBtn.Machine()?.SetBool("Helmet", true);
-        }
-    }
-
-    /// <summary>Online: the match is decided; the controls go and the wait for the opponent ends.</summary>
-    public void EndOnlineMatch()
-    {
-        _bothHere = true;
-        WaitingForOpponent?.SetActive(false);
-        TapButton?.SetActive(false);
-        HelmetBtn?.SetActive(false);
-        ExtraPowerBtn?.SetActive(false);
-    }
-
     private static void ClearStruck(SceneObject? fighter)
     {
         var m = fighter.Machine();
@@ -255,7 +222,7 @@ public sealed partial class GameController : Behaviour
         {
             SceneObject? target;
             string followUp;
-            if (CurrentTurn == "Player")
+            if (WhoseTurn == TurnOwner.Player)
             {
                 slapper = player;
                 target = enemy;
@@ -320,44 +287,6 @@ public sealed partial class GameController : Behaviour
         Screen?.HideButtons();
     }
 
-    /// <summary>Online: what the slapping machine drew for the slap under way; null offline.</summary>
-    internal SlapChoices? Choices { get; private set; }
-
-    // the online slap whose animation waits for its choices
-    private SceneObject? _awaitingChoices;
-
-    /// <summary>The slapping machine's draws for its slap, the slap's share of its full power, and whether a helmet halves it.</summary>
-    [RemoteCallable]
-    public void SyncSlapChoices(int clip, int powerMille, int reaction, int mood, int victory, int halved, int doubled)
-    {
-        var choices = new SlapChoices(clip, powerMille, reaction, mood, victory, halved != 0, doubled != 0).Clamped();
-        Choices = choices;
-        GlobalValues.PowerPercentage = choices.PowerPercentage;
-        if (_awaitingChoices is not { } slapper) return;
-        _awaitingChoices = null;
-        if (slapper.Get<Player>() is { } fighter)
-        {
-            if (fighter.HelmetFlag && !choices.Halved) HelmetTooLate();
-            fighter.HelmetFlag = choices.Halved;
-        }
-        StartSlapAnimation(slapper, choices.Clip, choices.PowerPercentage);
-    }
-
-    // This machine's helmet reached the slapper's machine after that slap had begun: it guards
-    // nothing there, so it guards nothing here either, and it is given back.
-    private void HelmetTooLate()
-    {
-        HelmetOf();
-        if (!_helmetPressed) return;
-        _helmetPressed = false;
-        var settings = World.Services.Settings;
-        settings.SetInt(SavedKeys.HelmetCount, Saturating.Add(settings.GetInt(SavedKeys.HelmetCount), 1));
-        World.Log.Info("the helmet reached the other machine after its slap had begun; it is given back");
-    }
-
-    // this machine's player put on a helmet for the slap to come
-    private bool _helmetPressed;
-
     private static void StartSlapAnimation(SceneObject? slapper, int clip, float powerPercentage)
     {
         var sm = slapper.Machine();
@@ -365,13 +294,6 @@ public sealed partial class GameController : Behaviour
         sm.SetTrigger(StartSlap);
         sm.SetFloat(SlapPower, powerPercentage);
         sm.SetFloat(SlapNumber, SlapChoices.Tenth(clip));
-    }
-
-    [RemoteCallable]
-    public void SyncSlapPower(int power)
-    {
-        GlobalValues.Power = power;
-        GlobalValues.PowerPercentage = (float)power / GlobalValues.MaxPower;
     }
 
     public void SetPlayerAnim() => player.Machine()?.SetBool(WaitForSlap, false);
@@ -397,7 +319,7 @@ public sealed partial class GameController : Behaviour
             if (PV is not null) PV.CallAll(nameof(ResetAnimationAndTransformOfBothPlayer));
             return;
         }
-        if (CurrentTurn == "Enemy")
+        if (WhoseTurn == TurnOwner.Enemy)
         {
             var m = enemy.Machine();
             m?.SetBool(StartGettingSlapped, false);
@@ -436,76 +358,6 @@ public sealed partial class GameController : Behaviour
         m.SetFloat(GetSlappedNumber, 0f);
         m.SetFloat(HappyAfterSlapNumber, 0f);
         m.SetFloat(SadAfterSlapNumber, 0f);
-    }
-
-    private bool _opponentAway;
-
-    /// <summary>
-    /// Online: the other player's connection is lost, or back. While it is away no power-up is
-    /// offered (one bought would wait on a player who may not come back); back, the offer of the
-    /// moment returns.
-    /// </summary>
-    public void OpponentAway(bool away)
-    {
-        _opponentAway = away;
-        if (away)
-        {
-            HelmetBtn?.SetActive(false);
-            ExtraPowerBtn?.SetActive(false);
-            return;
-        }
-        if (_bothHere && !_slapThisTurn) SetPowerButtons();
-    }
-
-    public void SetPowerButtons()
-    {
-        // Due 1.5 s after the hand-over: a knock-out in between has sent the controls away for good.
-        if (MatchOver || _opponentAway) return;
-        var mine = TapButton is { ActiveInHierarchy: true };
-        World.Log.Info("Turn is: " + (mine ? "True" : "False"));
-        // A quick slap came before these buttons: neither power-up belongs to the slap under way.
-        if (_slapThisTurn) return;
-        var settings = World.Services.Settings;
-        // The one who did not slap last slaps next. This machine hears that the turn is its own
-        // when the other passes it, which can be seconds after its copy of that slap is over.
-        var slapper = CurrentTurn == "Player" ? player : enemy;
-        var nextIsMine = mine || (_lastSlapper is { } last
-            ? last.Get<NetworkView>() is { IsMine: false }
-            : slapper?.Get<NetworkView>() is { IsMine: true });
-        if (nextIsMine)
-        {
-            if (mine) OfferExtraPower();
-            else _extraPowerOnTurn = true;
-            HelmetBtn?.SetActive(false);
-        }
-        else
-        {
-            if (settings.GetInt(SavedKeys.HelmetCount) > 0)
-            {
-                HelmetBtn?.SetActive(true);
-                HelmetBtn.Machine()?.SetBool("Helmet", true);
-            }
-            ExtraPowerBtn?.SetActive(false);
-        }
-    }
-
-    /// <summary>
-    /// Online: the turn has come to this machine. A helmet bought now would guard the other
-    /// fighter against this player's own slap; an x2 offer that came before the turn shows now.
-    /// </summary>
-    public void TurnCameHere()
-    {
-        HelmetBtn.Machine()?.SetBool("Helmet", false);
-        if (!_extraPowerOnTurn) return;
-        _extraPowerOnTurn = false;
-        if (!MatchOver && !_slapThisTurn) OfferExtraPower();
-    }
-
-    private void OfferExtraPower()
-    {
-        if (_opponentAway || World.Services.Settings.GetInt(SavedKeys.PowerCount) <= 0) return;
-        ExtraPowerBtn?.SetActive(true);
-        ExtraPowerBtn.Machine()?.SetBool("Helmet", true);
     }
 
     /// <summary>When the computer opponent's slap is due, in world time; NaN outside its wind-up.</summary>
@@ -607,159 +459,5 @@ public sealed partial class GameController : Behaviour
     {
         enemy ??= fighter ?? World.FindFirst<Enemy>()?.SceneObject;
         Placement.PlaceIf(enemy, EnemySpawn, when);
-    }
-
-    // ----- power-ups -----
-
-    public void OfflineHelmet()
-    {
-        var sponsor = World.Services.Sponsor;
-        if (!sponsor.IsRewardedVideoAvailable()) return;
-        Panels.ShowRewarded(World, CompleteMethod);
-        AdNum = 1;
-    }
-
-    public void OfflineExtraPower()
-    {
-        // Once the slap has started the button is on its way out: an x2 bought now would be
-        // cleared at the hand-over before the next slap.
-        if (_slapThisTurn) return;
-        var sponsor = World.Services.Sponsor;
-        if (!sponsor.IsRewardedVideoAvailable()) return;
-        Panels.ShowRewarded(World, CompleteMethod);
-        AdNum = 0;
-    }
-
-    public void OnlineHalmetOn()
-    {
-        // A second press while the button shrinks away would spend another helmet on the same slap;
-        // one once the other's slap has started would be sent while it flies.
-        // And only the player about to be slapped wears it, one a slap (the first comes off after
-        // a while, and a second would be spent on the same slap).
-        if (HelmetFlag || _helmetPressed || _slapThisTurn || MyTurn) return;
-        if (PV is not null) PV.CallAll(nameof(HelmetOn));
-        _helmetPressed = true;
-        var settings = World.Services.Settings;
-        settings.SetInt(SavedKeys.HelmetCount, settings.GetInt(SavedKeys.HelmetCount) - 1);
-    }
-
-    public void OnlineExtraPower()
-    {
-        // Armed already, or pressed as the button goes away with the slap (the hand-over would clear
-        // it), or not this player's slap to double.
-        if (PowerBarInstantiated?.Get<PowerBar>() is { ExtraPower: true } || _slapThisTurn || !MyTurn) return;
-        if (PV is not null) PV.CallAll(nameof(ExtraPowerOn));
-        var settings = World.Services.Settings;
-        settings.SetInt(SavedKeys.PowerCount, settings.GetInt(SavedKeys.PowerCount) - 1);
-    }
-
-    public void CompleteMethod(bool completed, string advertiser)
-    {
-        if (SceneObject.Destroyed) return;
-        World.Services.Sponsor.DebugWrite("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
-        if (!completed) return;
-        if (AdNum == 1) HelmetOn();
-        else if (AdNum == 0) ExtraPowerOn();
-    }
-
-    [RemoteCallable]
-    public void HelmetOn()
-    {
-        World.Log.Info("Helmet are " + World.Services.Settings.GetInt(SavedKeys.HelmetCount));
-        if (Online && _slapThisTurn)
-        {
-            // The slap has begun here: the slapping machine decided without it (and the machine
-            // that sent it gives it back).
-            World.Log.Info("a helmet came after the slap had begun; it does not count");
-            return;
-        }
-        if (Online)
-        {
-            OtherUsed(playerSide: CurrentTurn == "Enemy", helmet: true);
-            if (CurrentTurn == "Enemy")
-            {
-                var m = player.Machine();
-                m?.ResetTrigger(Provoke);
-                m?.SetBool(Helmet, true);
-                if (enemy?.Get<Player>() is { } slapper) slapper.HelmetFlag = true;
-            }
-            else
-            {
-                var m = enemy.Machine();
-                m?.ResetTrigger(Provoke);
-                m?.SetBool(Helmet, true);
-                if (player?.Get<Player>() is { } slapper) slapper.HelmetFlag = true;
-            }
-        }
-        else
-        {
-            if (enemy?.Get<Enemy>() is { } computer) computer.HelmetOnFlag = true;
-            var m = player.Machine();
-            m?.ResetTrigger(Provoke);
-            m?.SetBool(Helmet, true);
-        }
-        HelmetBtn.Machine()?.SetBool("Helmet", false);
-        HelmetFlag = true;
-        CallLater(nameof(HelmetOf), HelmetWear);
-    }
-
-    public void HelmetOf()
-    {
-        var fighter = !Online ? player : CurrentTurn == "Enemy" ? player : enemy;
-        fighter.Machine()?.SetBool(Helmet, false);
-        HelmetFlag = false;
-    }
-
-    [RemoteCallable]
-    public void ExtraPowerOn()
-    {
-        World.Log.Info("Power are " + World.Services.Settings.GetInt(SavedKeys.PowerCount));
-        var meter = PowerBarInstantiated?.Get<PowerBar>();
-        if (Online)
-        {
-            OtherUsed(playerSide: CurrentTurn == "Player", helmet: false);
-            var slapper = CurrentTurn == "Player" ? player : enemy;
-            slapper.Machine()?.SetBool(ExtraPower, true);
-            // Only the slapper's own meter doubles: the power reaches the other machine with the
-            // slap. Armed there, it stayed for that player's next turn, which can begin a moment
-            // before the hand-over clears it.
-            if (slapper?.Get<NetworkView>() is not { IsMine: false }) meter?.IncreasePowerBar();
-            ExtraPowerBtn.Machine()?.SetBool("Helmet", false);
-        }
-        else
-        {
-            player.Machine()?.SetBool(ExtraPower, true);
-            meter?.IncreasePowerBar();
-            // Armed until the slap: a second card would buy nothing more.
-            ExtraPowerBtn.Machine()?.SetBool("Helmet", false);
-        }
-        CallLater(nameof(ExtraPowerOf), ExtraPowerLook);
-        World.Log.Info("ExtraPOWER");
-    }
-
-    public void ExtraPowerOf()
-    {
-        var fighter = !Online ? player : CurrentTurn == "Player" ? player : enemy;
-        fighter.Machine()?.SetBool(ExtraPower, false);
-    }
-
-    [RemoteCallable]
-    public void SetPowerUps()
-    {
-        // A call from the other machine can come before this controller's own start.
-        PV ??= SceneObject.Get<NetworkView>();
-        if (CurrentTurn != "Player" || _opponentAway) return;
-        var settings = World.Services.Settings;
-        var mine = PV?.IsMine ?? true;
-        if (!mine && settings.GetInt(SavedKeys.HelmetCount) >= 1)
-        {
-            ExtraPowerBtn.Machine()?.SetBool("Helmet", false);
-            HelmetBtn?.SetActive(true);
-            HelmetBtn.Machine()?.SetBool("Helmet", true);
-        }
-        else if (settings.GetInt(SavedKeys.PowerCount) >= 1)
-        {
-            ExtraPowerBtn.Machine()?.SetBool("Helmet", true);
-        }
     }
 }

@@ -99,7 +99,7 @@ public sealed class Enemy : Fighter
     {
         Victim.Machine()?.SetFloat(SlapPower, 0f);
         Onetime = false;
-        GameController.CurrentTurn = GameController.CurrentTurn == "Player" ? "Enemy" : "Player";
+        GameController.PassTurn();
         World.Log.Info("turn: " + GameController.CurrentTurn);
         Controller?.AfterSlap();
     }

@@ -10,8 +10,6 @@ public sealed class Rotate : Behaviour
 
     public const float DegreesPerSecond = 100f;
 
-    internal Vector3 Angle => angle;
-
     protected override void OnStart() => angle = SignedEuler(Transform.LocalEulerAngles);
 
     protected override void OnFrame()

@@ -14,7 +14,7 @@ public sealed class ResetPosition : StateHook
     {
         var controller = machine.World.FindFirst<GameController>();
         if (controller is null) return;
-        if (GameController.CurrentTurn == "Player") controller.SetTransFormE(null);
+        if (GameController.WhoseTurn == TurnOwner.Player) controller.SetTransFormE(null);
         else controller.SetTransFormP(null);
     }
 }

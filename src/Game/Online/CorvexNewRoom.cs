@@ -47,7 +47,6 @@ public sealed class CorvexNewRoom : NetworkListener
         MatchMaster = 0;
     }
 
-    internal int SceneToLoad => currentSceneToLoad;
     internal IReadOnlyList<NetPlayer> Players => corvexPlayers;
 
     protected override void OnWake()

@@ -101,9 +101,6 @@ public sealed class MatchCues : Behaviour
         if (SlowingDown) World.MotionScale = 1f;
     }
 
-    /// <summary>True while the camera still shakes from a blow.</summary>
-    public bool Shaking => _shakeLeft > 0f;
-
     // ----- coins -----
 
     private void ShowSavedCoins()
@@ -226,7 +223,7 @@ public sealed class MatchCues : Behaviour
         // A match decided without a knock-out (the other player left) names no turn either.
         var inMatch = controller is { IsLive: true } && !matchOver && !GlobalValues.isBonus && (!GameController.Online || controller.BothFightersHere)
             && Screen is not { OnlineResultDecided: true };
-        var playerSide = GameController.CurrentTurn == "Player";
+        var playerSide = GameController.WhoseTurn == TurnOwner.Player;
         var mine = controller?.TapButton is { ActiveInHierarchy: true };
         var due = controller?.SlapDueAt ?? double.NaN;
         var counting = inMatch && !playerSide && !double.IsNaN(due) && due > World.Time;

@@ -22,7 +22,6 @@ public sealed class ClipPlayer : Component
     public bool IsPlaying => _playing is not null;
     /// <summary>A clip that plays once is under way: what it moves is not in place yet.</summary>
     public bool IsMoving => _playing is { Loop: false };
-    public string? PlayingClip => _playing?.Name;
     public float Time => _time;
 
     internal override bool WantsFrame => false;
@@ -34,8 +33,6 @@ public sealed class ClipPlayer : Component
         _binding = null;
         return this;
     }
-
-    public bool HasClip(string name) => _clips.ContainsKey(name);
 
     // The parts its clips move are found as it wakes, not at its first play mid-match.
     protected override void OnWake() => Binding();

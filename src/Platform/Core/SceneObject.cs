@@ -155,7 +155,5 @@ public sealed class SceneObject
         for (var i = 0; i < children.Count; i++) children[i].SceneObject.ActivateTree();
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
-
     public override string ToString() => Name;
 }

@@ -32,10 +32,8 @@ public sealed class Templates
     public void Add(string path, Func<World, SceneObject> factory) => _factories[path] = factory;
     public void AddSprite(Sprite sprite) => _sprites[sprite.Path] = sprite;
     public bool Has(string path) => _factories.ContainsKey(path);
-    public bool HasSprite(string path) => _sprites.ContainsKey(path);
     public Sprite? Sprite(string path) => _sprites.GetValueOrDefault(path);
     public IEnumerable<string> Paths => _factories.Keys;
-    public IEnumerable<Sprite> Sprites => _sprites.Values;
     internal Func<World, SceneObject>? Factory(string path) => _factories.GetValueOrDefault(path);
 }
 

@@ -15,8 +15,6 @@ public sealed class PhysicsSystem : IWorldSystem
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
     /// <summary>Height of the floor that bodies land on.</summary>
     public float Floor { get; set; }
-    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
-    public IReadOnlyList<RigidBody> Bodies => _bodies;
 
     string IWorldSystem.Name => "physics";
     void IWorldSystem.Register(Component c) => Register(c);

@@ -27,10 +27,6 @@ public static class FighterBuilder
     public static SceneObject Build(World world, FighterLook look, StateMachineDefinition? definition = null) =>
         BuildParts(world, look, definition).Root;
 
-    /// <summary>A computer opponent: its clips call only the operations an opponent answers to.</summary>
-    public static SceneObject BuildOpponent(World world, FighterLook look) =>
-        BuildParts(world, look, FighterAnimations.OpponentDefinition).Root;
-
     public static FighterParts BuildParts(World world, FighterLook look, StateMachineDefinition? definition = null)
     {
         world.BeginBuild();

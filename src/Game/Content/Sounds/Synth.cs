@@ -68,8 +68,6 @@ internal static class Synth
         }
     }
 
-    public static float Square(double phase) => (phase - Math.Floor(phase)) < 0.5 ? 1f : -1f;
-
     public static float Triangle(double phase)
     {
         var p = phase - Math.Floor(phase);
