@@ -37,6 +37,8 @@ internal sealed class ViewTable
             view.ViewId = viewId;
             view.OwnerActor = owner;
             view.InstantiationData = data;
+            view.TemplatePath = path;
+            view.SpawnedAt = (position, rotation);
             _views[viewId] = view;
             _spawned[viewId] = obj;
         }

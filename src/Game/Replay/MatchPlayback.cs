@@ -20,14 +20,16 @@ public sealed class MatchPlayback
     private readonly Dictionary<long, float> _steps = [];
     private readonly List<string> _lines = [];
     private World? _world;
+    private readonly ReplayNetwork? _network;
 
     public MatchPlayback(Recording recording)
     {
         _recording = recording;
         _sponsor = new ReplaySponsor(recording);
+        _network = recording.Room is null ? null : new ReplayNetwork(recording);
         foreach (var e in recording.Events)
         {
-            if (e is LineEvent || (e is SponsorEvent s && (s.Inline || s.Kind is SponsorKind.VideoAvailable or SponsorKind.InterstitialAvailable))) continue;
+            if (e is LineEvent or LocalSpawnEvent || (e is SponsorEvent s && (s.Inline || s.Kind is SponsorKind.VideoAvailable or SponsorKind.InterstitialAvailable))) continue;
             if (!_byFrame.TryGetValue(e.Frame, out var list)) _byFrame[e.Frame] = list = [];
             list.Add(e);
         }
@@ -61,7 +63,7 @@ public sealed class MatchPlayback
             Urls = host.Urls,
             Audio = host.Audio,
             Input = _input,
-            Network = new OfflineNetwork(),
+            Network = _network ?? (INetworkService)new OfflineNetwork(),
             AppVersion = host.AppVersion,
         };
     }
@@ -77,6 +79,15 @@ public sealed class MatchPlayback
         world.MotionScale = _recording.MotionScale;
         ProcessState.Restore(_recording.State);
         Screens.KeyboardFocus.Create(world);
+        if (_network is not null)
+        {
+            _network.Attach(world);
+            // what travels from the online menu into the arena
+            world.Create("NetworkManager").Add<Online.NetworkManager>();
+            var keeper = world.Create("CorvexNewRoom");
+            keeper.Add(new NetworkView());
+            keeper.Add(new Online.CorvexNewRoom());
+        }
         world.Boot(_recording.Scene);
     }
 
@@ -115,6 +126,15 @@ public sealed class MatchPlayback
                     break;
                 case SponsorEvent s:
                     world.Post(() => _sponsor.Finish(s));
+                    break;
+                case NetCallEvent call when _network is not null:
+                    world.Post(() => _network.Called(call));
+                    break;
+                case NetSpawnEvent spawn when _network is not null:
+                    world.Post(() => _network.Spawned(spawn));
+                    break;
+                case NetNoticeEvent notice when _network is not null:
+                    world.Post(() => _network.Told(notice));
                     break;
             }
         }

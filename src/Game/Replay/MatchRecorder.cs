@@ -1,5 +1,6 @@
 using SlapDuel.Game.State;
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Services;
 using SlapDuel.Platform.Settings;
 
@@ -7,8 +8,8 @@ namespace SlapDuel.Game.Replay;
 
 /// <summary>
 /// Records every match of a world as it is played. A match runs from the boot scene's load to the
-/// next one (or to the online menu, or the end of the run); it is handed to <see cref="Finished"/>
-/// when it reached an arena. The recorder sits between the world and its settings, input, sponsor
+/// next one (or to the online menu, or the end of the run), an online match from its arena's load to
+/// the next scene; it is handed to <see cref="Finished"/> once a blow was struck in it. The recorder sits between the world and its settings, input, sponsor
 /// and log (<see cref="Wrap"/>), and hears the frames, clicks and scene loads of the world (<see cref="Attach"/>).
 /// </summary>
 public sealed class MatchRecorder
@@ -23,10 +24,11 @@ public sealed class MatchRecorder
     private Recording? _current;
     private bool _reachedArena;
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _views = [];
 
     public MatchRecorder(string appVersion) => _appVersion = appVersion;
 
-    /// <summary>Called with each finished match that reached an arena.</summary>
+    /// <summary>Called with each finished match.</summary>
     public event Action<Recording>? Finished;
 
     /// <summary>The services a recorded world gets: those given, with settings, input, sponsor and log watched.</summary>
@@ -48,6 +50,13 @@ public sealed class MatchRecorder
     {
         _world = world;
         world.SceneLoading += OnSceneLoading;
+        world.Services.Network.AddListener(new NetSpy(this));
+        world.RemoteCallArriving += (obj, operation, args, sender) =>
+        {
+            if (_current?.Room is null) return;
+            NoticeViews(FrameNow);
+            _current.Events.Add(new NetCallEvent(FrameNow, obj.Get<NetworkView>()?.ViewId ?? 0, operation, args ?? [], sender));
+        };
         world.Ui.Clicking += point =>
         {
             if (_current is null) return;
@@ -62,7 +71,17 @@ public sealed class MatchRecorder
     private void OnSceneLoading(SceneInfo scene)
     {
         var world = _world!;
-        if (scene.Index == SceneIndex.Boot)
+        // an online match is its arena's, and ends with it
+        if (_current?.Room is not null) End();
+        var network = world.Services.Network;
+        if (SceneIndex.IsArena(scene.Index) && network.InRoom && network.LocalPlayer is { } me)
+        {
+            End();
+            Begin(world, scene.Index, new RoomFacts(me.ActorNumber, network.MasterClient?.ActorNumber ?? 0,
+                [.. network.Players.Select(static p => (p.ActorNumber, p.UserId))], network.RoomName ?? ""));
+            _reachedArena = true;
+        }
+        else if (scene.Index == SceneIndex.Boot)
         {
             End();
             Begin(world, scene.Index);
@@ -77,9 +96,10 @@ public sealed class MatchRecorder
         }
     }
 
-    private void Begin(World world, int scene)
+    private void Begin(World world, int scene, RoomFacts? room = null)
     {
         _seen.Clear();
+        _views.Clear();
         _reachedArena = false;
         _current = new Recording
         {
@@ -95,6 +115,7 @@ public sealed class MatchRecorder
             Scene = scene,
             EndFrame = world.Frame,
             State = ProcessState.Capture(),
+            Room = room,
         };
     }
 
@@ -102,7 +123,8 @@ public sealed class MatchRecorder
     {
         var done = _current;
         _current = null;
-        if (done is null || !_reachedArena) return;
+        // an arena left before any blow was no match
+        if (done is null || !_reachedArena || !done.Lines.Any()) return;
         Finished?.Invoke(done);
     }
 
@@ -113,8 +135,48 @@ public sealed class MatchRecorder
     internal void FrameBegan()
     {
         if (_current is null || _world is null) return;
+        if (_current.Room is not null) NoticeViews(_world.Frame - 1);
         _current.AddStep(_world.Frame, _world.RealDeltaTime);
         _current.EndFrame = _world.Frame;
+    }
+
+    /// <summary>Spawned views not seen before: this machine's with the ids they were given, the others' with how they were built.</summary>
+    private void NoticeViews(long frame)
+    {
+        if (_current?.Room is not { } room || _world is null) return;
+        var views = _world.Live<NetworkView>();
+        for (var i = 0; i < views.Count; i++)
+        {
+            var view = views[i];
+            if (view.ViewId <= 0 || view.OwnerActor == 0 || !_views.Add(view.ViewId)) continue;
+            if (view.OwnerActor == room.LocalActor)
+            {
+                _current.Events.Add(new LocalSpawnEvent(frame, view.ViewId));
+                continue;
+            }
+            var data = view.InstantiationData is { } d ? d.Select(static o => (object?)o).ToArray() : null;
+            _current.Events.Add(new NetSpawnEvent(frame, view.ViewId, view.OwnerActor, view.TemplatePath, view.SpawnedAt.Position, view.SpawnedAt.Rotation, data));
+        }
+    }
+
+    private void Notice(NetNotice kind, int actor = 0, float seconds = 0f, string text = "")
+    {
+        if (_current?.Room is null) return;
+        NoticeViews(FrameNow);
+        _current.Events.Add(new NetNoticeEvent(FrameNow, kind, actor, seconds, text));
+    }
+
+    /// <summary>Hears the service's events first, before the game's listeners act on them.</summary>
+    private sealed class NetSpy(MatchRecorder recorder) : INetworkEvents
+    {
+        public void OnPlayerEntered(NetPlayer player) => recorder.Notice(NetNotice.PlayerEntered, player.ActorNumber, text: player.UserId);
+        public void OnPlayerLeft(NetPlayer player) => recorder.Notice(NetNotice.PlayerLeft, player.ActorNumber);
+        public void OnPlayerAway(NetPlayer player, float secondsLeft) => recorder.Notice(NetNotice.PlayerAway, player.ActorNumber, secondsLeft);
+        public void OnPlayerBack(NetPlayer player) => recorder.Notice(NetNotice.PlayerBack, player.ActorNumber);
+        public void OnMasterChanged(NetPlayer newMaster) => recorder.Notice(NetNotice.MasterChanged, newMaster.ActorNumber);
+        public void OnConnectionLost(float secondsLeft) => recorder.Notice(NetNotice.ConnectionLost, seconds: secondsLeft);
+        public void OnReconnected() => recorder.Notice(NetNotice.Reconnected);
+        public void OnDisconnected(string cause) => recorder.Notice(NetNotice.Disconnected, text: cause);
     }
 
     internal void KeyPressed(Key key)

@@ -26,6 +26,23 @@ public sealed record SponsorEvent(long Frame, SponsorKind Kind, bool Yes, string
 /// <summary>A line of the log the match wrote (blows, turns, the result), kept to check a playback by.</summary>
 public sealed record LineEvent(long Frame, string Text) : ReplayEvent(Frame);
 
+/// <summary>Another player's remote call, run here on that frame.</summary>
+public sealed record NetCallEvent(long Frame, int ViewId, string Operation, object?[] Args, int Sender) : ReplayEvent(Frame);
+
+/// <summary>A fighter (or any object) another player spawned, built here on that frame.</summary>
+public sealed record NetSpawnEvent(long Frame, int ViewId, int Owner, string Path, Vector3 Position, Quaternion Rotation, object?[]? Data) : ReplayEvent(Frame);
+
+/// <summary>An object this machine spawned online, with the view id the service gave it.</summary>
+public sealed record LocalSpawnEvent(long Frame, int ViewId) : ReplayEvent(Frame);
+
+/// <summary>What the online service told the game: a player left, went away or came back, a new master, the connection lost or back, the end.</summary>
+public sealed record NetNoticeEvent(long Frame, NetNotice Kind, int Actor, float Seconds, string Text) : ReplayEvent(Frame);
+
+public enum NetNotice { PlayerEntered, PlayerLeft, PlayerAway, PlayerBack, MasterChanged, ConnectionLost, Reconnected, Disconnected }
+
+/// <summary>The room an online match was played in, as this machine saw it when the match's arena loaded.</summary>
+public sealed record RoomFacts(int LocalActor, int MasterActor, IReadOnlyList<(int Actor, string User)> Players, string Room);
+
 /// <summary>The value a saved key held when the match first read it; <see cref="Value"/> null when it had none.</summary>
 public sealed record SavedValue(string Key, bool IsText, string? Value);
 
@@ -54,6 +71,9 @@ public sealed class Recording
     public long EndFrame { get; set; }
 
     public List<SavedValue> Saved { get; } = [];
+
+    /// <summary>For an online match, its room; null offline.</summary>
+    public RoomFacts? Room { get; init; }
 
     /// <summary>The game's process-wide values as the match began (<see cref="ProcessState"/>).</summary>
     public Dictionary<string, string> State { get; init; } = new(StringComparer.Ordinal);
@@ -101,6 +121,23 @@ public sealed class Recording
             w.WriteNumber("motionScale", MotionScale);
             w.WriteNumber("scene", Scene);
             w.WriteNumber("end", EndFrame);
+            if (Room is { } room)
+            {
+                w.WriteStartObject("room");
+                w.WriteNumber("local", room.LocalActor);
+                w.WriteNumber("master", room.MasterActor);
+                w.WriteString("name", room.Room);
+                w.WriteStartArray("players");
+                foreach (var (actor, user) in room.Players)
+                {
+                    w.WriteStartArray();
+                    w.WriteNumberValue(actor);
+                    w.WriteStringValue(user);
+                    w.WriteEndArray();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
             w.WriteStartObject("state");
             foreach (var (name, value) in State) w.WriteString(name, value);
             w.WriteEndObject();
@@ -166,8 +203,111 @@ public sealed class Recording
                     w.WriteStringValue(l.Text);
                 });
                 break;
+            case NetCallEvent c:
+                Array(w, "r", () =>
+                {
+                    w.WriteNumberValue(c.Frame);
+                    w.WriteNumberValue(c.ViewId);
+                    w.WriteStringValue(c.Operation);
+                    w.WriteNumberValue(c.Sender);
+                    Values(w, c.Args);
+                });
+                break;
+            case NetSpawnEvent n:
+                Array(w, "n", () =>
+                {
+                    w.WriteNumberValue(n.Frame);
+                    w.WriteNumberValue(n.ViewId);
+                    w.WriteNumberValue(n.Owner);
+                    w.WriteStringValue(n.Path);
+                    foreach (var f in (ReadOnlySpan<float>)[n.Position.X, n.Position.Y, n.Position.Z, n.Rotation.X, n.Rotation.Y, n.Rotation.Z, n.Rotation.W]) w.WriteNumberValue(f);
+                    if (n.Data is null) w.WriteNullValue();
+                    else Values(w, n.Data);
+                });
+                break;
+            case LocalSpawnEvent o:
+                Array(w, "o", () =>
+                {
+                    w.WriteNumberValue(o.Frame);
+                    w.WriteNumberValue(o.ViewId);
+                });
+                break;
+            case NetNoticeEvent notice:
+                Array(w, "e", () =>
+                {
+                    w.WriteNumberValue(notice.Frame);
+                    w.WriteStringValue(notice.Kind.ToString());
+                    w.WriteNumberValue(notice.Actor);
+                    w.WriteNumberValue(notice.Seconds);
+                    w.WriteStringValue(notice.Text);
+                });
+                break;
         }
     }
+
+    /// <summary>Call arguments: whole numbers bare, other kinds tagged so they come back as they went.</summary>
+    private static void Values(Utf8JsonWriter w, object?[] values)
+    {
+        w.WriteStartArray();
+        foreach (var v in values)
+        {
+            switch (v)
+            {
+                case null:
+                    w.WriteNullValue();
+                    break;
+                case int i:
+                    w.WriteNumberValue(i);
+                    break;
+                case bool b:
+                    w.WriteBooleanValue(b);
+                    break;
+                default:
+                    w.WriteStartArray();
+                    switch (v)
+                    {
+                        case string t:
+                            w.WriteStringValue("s");
+                            w.WriteStringValue(t);
+                            break;
+                        case float f:
+                            w.WriteStringValue("f");
+                            w.WriteNumberValue(f);
+                            break;
+                        case double d:
+                            w.WriteStringValue("d");
+                            w.WriteNumberValue(d);
+                            break;
+                        case long l:
+                            w.WriteStringValue("l");
+                            w.WriteNumberValue(l);
+                            break;
+                        default:
+                            throw new ArgumentException($"a call argument of kind {v.GetType().Name} cannot be recorded");
+                    }
+                    w.WriteEndArray();
+                    break;
+            }
+        }
+        w.WriteEndArray();
+    }
+
+    private static object?[] ReadValues(JsonElement a) => [.. a.EnumerateArray().Select(static v => v.ValueKind switch
+    {
+        JsonValueKind.Null => null,
+        JsonValueKind.Number => (object)v.GetInt32(),
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Array => v[0].GetString() switch
+        {
+            "s" => v[1].GetString(),
+            "f" => v[1].GetSingle(),
+            "d" => v[1].GetDouble(),
+            "l" => v[1].GetInt64(),
+            _ => throw new FormatException("unknown argument kind"),
+        },
+        _ => throw new FormatException("unknown argument"),
+    })];
 
     private static void Array(Utf8JsonWriter w, string tag, Action body)
     {
@@ -256,6 +396,10 @@ public sealed class Recording
             MotionScale = h.GetProperty("motionScale").GetSingle(),
             Scene = h.GetProperty("scene").GetInt32(),
             EndFrame = h.GetProperty("end").GetInt64(),
+            Room = h.TryGetProperty("room", out var room) ? new RoomFacts(
+                room.GetProperty("local").GetInt32(), room.GetProperty("master").GetInt32(),
+                [.. room.GetProperty("players").EnumerateArray().Select(static p => (p[0].GetInt32(), p[1].GetString() ?? ""))],
+                room.GetProperty("name").GetString() ?? "") : null,
             State = h.GetProperty("state").EnumerateObject().ToDictionary(static p => p.Name, static p => p.Value.GetString() ?? "", StringComparer.Ordinal),
         };
     }
@@ -286,6 +430,21 @@ public sealed class Recording
                 break;
             case "l":
                 Events.Add(new LineEvent(a[1].GetInt64(), a[2].GetString()!));
+                break;
+            case "r":
+                Events.Add(new NetCallEvent(a[1].GetInt64(), a[2].GetInt32(), a[3].GetString()!, ReadValues(a[5]), a[4].GetInt32()));
+                break;
+            case "n":
+                Events.Add(new NetSpawnEvent(a[1].GetInt64(), a[2].GetInt32(), a[3].GetInt32(), a[4].GetString()!,
+                    new Vector3(a[5].GetSingle(), a[6].GetSingle(), a[7].GetSingle()),
+                    new Quaternion(a[8].GetSingle(), a[9].GetSingle(), a[10].GetSingle(), a[11].GetSingle()),
+                    a[12].ValueKind == JsonValueKind.Null ? null : ReadValues(a[12])));
+                break;
+            case "o":
+                Events.Add(new LocalSpawnEvent(a[1].GetInt64(), a[2].GetInt32()));
+                break;
+            case "e":
+                Events.Add(new NetNoticeEvent(a[1].GetInt64(), Enum.Parse<NetNotice>(a[2].GetString()!), a[3].GetInt32(), a[4].GetSingle(), a[5].GetString()!));
                 break;
             default:
                 throw new FormatException("unknown entry");

@@ -616,7 +616,11 @@ public sealed class World
     public List<(Behaviour Target, System.Reflection.MethodInfo Method)>? PlanRemoteCall(SceneObject obj, string operation, object?[]? args, int? fromPlayer)
     {
         var plan = Network.RemoteCalls.Plan(obj, operation, args, out var problem);
-        if (plan is not null) return plan;
+        if (plan is not null)
+        {
+            if (fromPlayer is { } from) RemoteCallArriving?.Invoke(obj, operation, args, from);
+            return plan;
+        }
         if (fromPlayer is { } sender)
         {
             var line = $"remote call \"{operation}\" from player {sender} refused: {problem}";
@@ -632,6 +636,9 @@ public sealed class World
         }
         return null;
     }
+
+    /// <summary>Raised as another player's remote call is let through, just before it runs: the object, the operation, its arguments and the sender.</summary>
+    public event Action<SceneObject, string, object?[]?, int>? RemoteCallArriving;
 
     /// <summary>Runs what <see cref="PlanRemoteCall"/> chose.</summary>
     public static void RunRemoteCall(List<(Behaviour Target, System.Reflection.MethodInfo Method)> plan, object?[]? args)

@@ -13,6 +13,10 @@ public sealed class NetworkView : Component
     /// <summary>The owner's actor number, or 0 for a scene view.</summary>
     public int OwnerActor { get; set; }
     public object[]? InstantiationData { get; set; }
+    /// <summary>The template a spawned view's object was built from; empty for a scene view.</summary>
+    public string TemplatePath { get; set; } = "";
+    /// <summary>Where a spawned view's object was built, before anything moved it.</summary>
+    public (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation) SpawnedAt { get; set; }
 
     internal override bool WantsFrame => false;
 
