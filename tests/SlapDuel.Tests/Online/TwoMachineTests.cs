@@ -49,9 +49,9 @@ public abstract class TwoMachineFixture : IAsyncLifetime
         }
     }
 
-    protected GameProcess Start(string name, string way, string? settings = GameProcess.StrongSettings)
+    protected GameProcess Start(string name, string way, string? settings = GameProcess.StrongSettings, bool chaos = false)
     {
-        var g = new GameProcess(name, _folder, _relay.Address, way, _seed++ * 7919, settings);
+        var g = new GameProcess(name, _folder, _relay.Address, way, _seed++ * 7919, settings, chaos: chaos);
         _games.Add(g);
         return g;
     }
