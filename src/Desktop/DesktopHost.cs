@@ -147,16 +147,8 @@ public sealed class DesktopHost : IDisposable
             Network = _options.Replay is null ? HostWiring.CreateNetwork(_options, _log, _settings) : new OfflineNetwork(),
             AppVersion = HostWiring.AppVersion,
         };
-        if (_options.Replay is { } path)
-        {
-            _playback = Playback.Open(path, _log);
-            if (_playback is null) return Program.ExitBadOptions;
-            services = _playback.Services(services);
-        }
-        else
-        {
-            (_recorder, services) = Playback.Record(services, _folders, _log);
-        }
+        if (Playback.Prepare(_options, services, _folders, _log, out _recorder, out _playback) is not { } served) return Program.ExitBadOptions;
+        services = served;
         var seed = _options.SeedOrFresh();
         var content = Task.Run(() => GameApp.CreateWorld(services, seed));
         _phases.Mark("online client");

@@ -52,18 +52,8 @@ public sealed class HeadlessHost
             Network = _options.Replay is null ? HostWiring.CreateNetwork(_options, _log, settings) : new OfflineNetwork(),
             AppVersion = HostWiring.AppVersion,
         };
-        MatchRecorder? recorder = null;
-        MatchPlayback? playback = null;
-        if (_options.Replay is { } path)
-        {
-            playback = Playback.Open(path, _log);
-            if (playback is null) return Program.ExitBadOptions;
-            services = playback.Services(services);
-        }
-        else
-        {
-            (recorder, services) = Playback.Record(services, _folders, _log);
-        }
+        if (Playback.Prepare(_options, services, _folders, _log, out var recorder, out var playback) is not { } served) return Program.ExitBadOptions;
+        services = served;
         var seed = _options.SeedOrFresh();
         _log.Info($"starting without a window, seed {seed}");
         GameController.Fault = _options.Fault;

@@ -15,17 +15,28 @@ public static class Playback
     /// <summary>The exit code of a playback whose lines are not those recorded.</summary>
     public const int ExitDiffers = 5;
 
-    /// <summary>For a played run: a recorder whose matches go to the replays folder, and the services it watches.</summary>
-    public static (MatchRecorder Recorder, PlatformServices Services) Record(PlatformServices services, DataFolders folders, ILog log)
+    /// <summary>
+    /// The services a run's world gets: for --replay the recording's (null, said on the terminal,
+    /// when it cannot be played), else those given, watched by a recorder whose matches go to the
+    /// replays folder.
+    /// </summary>
+    public static PlatformServices? Prepare(HostOptions options, PlatformServices services, DataFolders folders, ILog log, out MatchRecorder? recorder, out MatchPlayback? playback)
     {
+        recorder = null;
+        playback = null;
+        if (options.Replay is { } path)
+        {
+            playback = Open(path, log);
+            return playback?.Services(services);
+        }
         var files = ReplayFiles.For(folders, log);
-        var recorder = new MatchRecorder(services.AppVersion);
+        recorder = new MatchRecorder(services.AppVersion);
         recorder.Finished += r => files.Save(r);
-        return (recorder, recorder.Wrap(services));
+        return recorder.Wrap(services);
     }
 
     /// <summary>The recording --replay names, or null after saying on the terminal why it cannot be played.</summary>
-    public static MatchPlayback? Open(string path, ILog log)
+    private static MatchPlayback? Open(string path, ILog log)
     {
         if (ReplayFiles.Open(path, out var problem) is { } recording) return new MatchPlayback(recording);
         var line = $"cannot play {path}: {problem}";

@@ -60,7 +60,13 @@ public sealed class ReplayNetwork : INetworkService
         IsConnected = false;
     }
 
-    public void LeaveRoom(bool becomeInactive) => InRoom = false;
+    public void LeaveRoom(bool becomeInactive)
+    {
+        if (!InRoom) return;
+        InRoom = false;
+        // out of the room, still on the service, as the relay tells it
+        Tell(static l => l.OnConnectedToServer());
+    }
 
     public void LoadSceneForRoom(int buildIndex) => _world?.LoadScene(buildIndex);
 
@@ -160,23 +166,9 @@ public sealed class ReplayNetwork : INetworkService
             world.Log.Error($"recorded spawn of \"{path}\": no such template in this build");
             return null;
         }
-        world.BeginBuild();
-        try
-        {
-            var obj = world.Instantiate(path, position, rotation);
-            var view = obj.Get<NetworkView>() ?? obj.Add(new NetworkView());
-            view.ViewId = id;
-            view.OwnerActor = owner;
-            view.InstantiationData = data;
-            view.TemplatePath = path;
-            view.SpawnedAt = (position, rotation);
-            _spawned[id] = obj;
-            return obj;
-        }
-        finally
-        {
-            world.EndBuild();
-        }
+        var obj = NetworkView.BuildSpawn(world, path, position, rotation, id, owner, data);
+        _spawned[id] = obj;
+        return obj;
     }
 
     private NetworkView? Find(int viewId)

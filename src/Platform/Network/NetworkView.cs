@@ -55,6 +55,27 @@ public sealed class NetworkView : Component
         }
     }
 
+    /// <summary>Builds a spawn's template with its view set before anything of the new object wakes; throws when there is no such template.</summary>
+    public static SceneObject BuildSpawn(World world, string path, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, int viewId, int owner, object[]? data)
+    {
+        world.BeginBuild();
+        try
+        {
+            var obj = world.Instantiate(path, position, rotation);
+            var view = obj.Get<NetworkView>() ?? obj.Add(new NetworkView());
+            view.ViewId = viewId;
+            view.OwnerActor = owner;
+            view.InstantiationData = data;
+            view.TemplatePath = path;
+            view.SpawnedAt = (position, rotation);
+            return obj;
+        }
+        finally
+        {
+            world.EndBuild();
+        }
+    }
+
     /// <summary>Runs the operation on every client's copy of this object, here first.</summary>
     public void CallAll(string operation, params object[] args) => Network.CallAll(this, operation, args);
 }
