@@ -20,7 +20,8 @@ namespace SlapDuel.Bench;
 /// whether every room went on for the clients it still had. First, how long a relay takes from
 /// start to its first connection, with rooms of its own and as a one-node cluster.
 /// Options: --nodes N (3), --rooms N (1000), --seconds S (10), --rate R (20), --kill-at S (half;
-/// -1: none), --node-heaps N (the cores over the nodes; 0: the workstation collector).
+/// -1: none), --node-heaps N (the cores over the nodes; 0: the workstation collector), --rolling,
+/// --node-logs DIR (each node's log at information level, a file a node).
 /// </summary>
 public static class ClusterBench
 {
@@ -35,7 +36,7 @@ public static class ClusterBench
         // latency (a workstation collector here paused for about 5% of the measured seconds).
         if (args.Contains("--help"))
         {
-            Console.WriteLine("usage: SlapDuel.Bench cluster [--nodes N (3)] [--rooms N (1000)] [--seconds S (10)] [--rate R (20)] [--kill-at S (half; -1: none)] [--node-heaps N (cores / nodes; 0: workstation collector)]");
+            Console.WriteLine("usage: SlapDuel.Bench cluster [--nodes N (3)] [--rooms N (1000)] [--seconds S (10)] [--rate R (20)] [--kill-at S (half; -1: none)] [--node-heaps N (cores / nodes; 0: workstation collector)] [--node-logs DIR]");
             return 0;
         }
         if (!args.Contains(GcChild)) return await AsLoadGeneratorAsync(args);
@@ -47,6 +48,7 @@ public static class ClusterBench
         if (rolling && !args.Contains("--seconds")) seconds = 40;
         var killAt = Option(args, "--kill-at", rolling ? 2 : seconds / 2);
         var heaps = Option(args, "--node-heaps", Math.Max(1, Environment.ProcessorCount / nodes));
+        if (Array.IndexOf(args, "--node-logs") is var at and >= 0 && at + 1 < args.Length) Directory.CreateDirectory(NodeLogs = args[at + 1]);
 
         foreach (var mode in new[] { ClusterMode.Off, ClusterMode.Localhost })
         {
@@ -70,7 +72,7 @@ public static class ClusterBench
             for (var n = 0; n < nodes; n++) procs.Add(StartNode(redis.Address, cluster, heaps));
             foreach (var (_, url) in procs) await WaitHealthyAsync(url);
             Console.WriteLine($"{nodes} nodes up with Redis at {redis.Address}, {Environment.ProcessorCount} cores, {heaps} collector heaps a node");
-            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, ResidentMbAsync, PausesAsync, async () =>
+            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, redis, ResidentMbAsync, PausesAsync, async () =>
             {
                 if (!rolling)
                 {
@@ -189,6 +191,9 @@ public static class ClusterBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
+    /// <summary>--node-logs DIR: each node's log, at information level, in a file of its own there.</summary>
+    private static string? NodeLogs;
+
     private static Process Spawn(IEnumerable<string> args, int serverHeaps)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
@@ -205,13 +210,25 @@ public static class ClusterBench
             start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
             start.Environment["DOTNET_GCHeapCount"] = serverHeaps.ToString("x", CultureInfo.InvariantCulture);
         }
-        start.Environment["Logging__LogLevel__Default"] = "Warning";
+        start.Environment["Logging__LogLevel__Default"] = NodeLogs is null ? "Warning" : "Information";
+        start.Environment["Logging__LogLevel__Orleans"] = "Warning";
+        start.Environment["Logging__LogLevel__Microsoft"] = "Warning";
+        start.Environment["Logging__Console__FormatterOptions__SingleLine"] = "true";
+        start.Environment["Logging__Console__FormatterOptions__TimestampFormat"] = "HH:mm:ss.fff ";
         var p = Process.Start(start) ?? throw new InvalidOperationException("could not start a node");
-        p.OutputDataReceived += (_, _) => { };
+        var file = NodeLogs is null ? null : TextWriter.Synchronized(new StreamWriter(Path.Combine(NodeLogs, $"node-{p.Id}.log")) { AutoFlush = true });
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) file?.WriteLine(e.Data);
+        };
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is not null && e.Data.Contains("fail", StringComparison.OrdinalIgnoreCase)) Console.Error.WriteLine("node: " + e.Data);
+            if (e.Data is null) return;
+            file?.WriteLine(e.Data);
+            if (e.Data.Contains("fail", StringComparison.OrdinalIgnoreCase)) Console.Error.WriteLine("node: " + e.Data);
         };
+        p.Exited += (_, _) => file?.Dispose();
+        p.EnableRaisingEvents = true;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -553,7 +570,29 @@ public static class ClusterBench
         return string.Join(" / ", parts);
     }
 
-    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, Func<IEnumerable<string>, Task<string>> resident, Func<IEnumerable<string>, Task<string>> pauses, Func<Task> kill, bool rolling = false)
+    /// <summary>Redis's own count of the commands it ran and of the processor time it used, at one moment.</summary>
+    private sealed record RedisLoad(long At, double CpuSeconds, Dictionary<string, long> Calls)
+    {
+        public static RedisLoad Take(RedisProcess redis)
+        {
+            var cpu = redis.Info("cpu");
+            var calls = redis.Info("commandstats").ToDictionary(
+                kv => kv.Key.Replace("cmdstat_", "", StringComparison.Ordinal),
+                kv => long.Parse(kv.Value.Split(',')[0].Split('=')[1], CultureInfo.InvariantCulture));
+            return new RedisLoad(Stopwatch.GetTimestamp(), double.Parse(cpu["used_cpu_user"], CultureInfo.InvariantCulture) + double.Parse(cpu["used_cpu_sys"], CultureInfo.InvariantCulture), calls);
+        }
+
+        public string Since(RedisLoad before, int rooms)
+        {
+            var seconds = Stopwatch.GetElapsedTime(before.At, At).TotalSeconds;
+            var rates = Calls.Select(kv => (Name: kv.Key, PerSecond: (kv.Value - before.Calls.GetValueOrDefault(kv.Key)) / seconds)).Where(r => r.PerSecond >= 0.5).OrderByDescending(r => r.PerSecond).ToList();
+            var all = rates.Sum(r => r.PerSecond);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"redis (its own counts over {seconds:F1} s): {all:F0} commands/s = {all / rooms:F1} a room ({string.Join(", ", rates.Select(r => $"{r.Name} {r.PerSecond:F0}"))}); its processor {(CpuSeconds - before.CpuSeconds) / seconds * 100:F0}% of a core");
+        }
+    }
+
+    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, RedisProcess redis, Func<IEnumerable<string>, Task<string>> resident, Func<IEnumerable<string>, Task<string>> pauses, Func<Task> kill, bool rolling = false)
     {
         const double WarmupSeconds = 2, DrainSeconds = 5;
         var killed = nodes.Length - 1;
@@ -620,6 +659,14 @@ public static class ClusterBench
             var pending = c.Send(payload);
             if (!pending.IsCompletedSuccessfully) pending.GetAwaiter().GetResult();
         });
+
+        // what the journal costs Redis, counted by Redis itself, while every room has both its clients
+        var measuredStart = Volatile.Read(ref measureFrom);
+        while (Stopwatch.GetTimestamp() < measuredStart) await Task.Delay(5);
+        var redisBefore = RedisLoad.Take(redis);
+        var redisTo = killAt > 0 ? killTime : stop;
+        while (Stopwatch.GetTimestamp() < redisTo) await Task.Delay(5);
+        Console.WriteLine(RedisLoad.Take(redis).Since(redisBefore, rooms));
 
         // the kill, on schedule (--kill-at -1: none, for the figures of a whole cluster)
         var killedAt = 0L;

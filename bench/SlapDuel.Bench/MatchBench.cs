@@ -111,10 +111,6 @@ public static class MatchBench
     private static SlapDuel.Platform.Core.World NewWorld(int seed)
     {
         var settings = new MemorySettings();
-        GlobalValues.ResetProcessState(settings);
-        GameController.ResetProcessState();
-        Player.HappyFlag = false;
-        Enemy.HappyFlag = false;
         var world = GameApp.CreateWorld(TestServices.Create(settings, log: NullLog.Instance, audio: new SilentAudio()), seed);
         GameApp.Boot(world);
         return world;

@@ -177,9 +177,11 @@ public sealed class DesktopHost : IDisposable
         _phases.Mark("sounds");
 
         _log.Info($"starting with seed {seed}");
-        SlapDuel.Game.Duel.GameController.Fault = _options.Fault;
         var world = content.GetAwaiter().GetResult();
+        GameState.Of(world).Fault = _options.Fault;
         World = world;
+        // This thread is the world's: what the host and the driver do between frames reads its state.
+        using var entered = world.Enter();
         _phases.Mark("content");
         HostWiring.AttachNetwork(services.Network, world);
         HostWiring.AttachBreaks(_breaks, world);

@@ -5,7 +5,7 @@ using SlapDuel.DesktopKit.Rendering;
 using SlapDuel.DesktopKit.Services;
 using SlapDuel.Game;
 using SlapDuel.Game.Duel;
-using SlapDuel.Game.Replay;
+using SlapDuel.Game.State;
 using SlapDuel.Platform.Audio;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
@@ -56,8 +56,11 @@ public sealed class HeadlessHost
         services = served;
         var seed = _options.SeedOrFresh();
         _log.Info($"starting without a window, seed {seed}");
-        GameController.Fault = _options.Fault;
         var world = GameApp.CreateWorld(services, seed);
+        var state = GameState.Of(world);
+        state.Fault = _options.Fault;
+        // This thread is the world's: what the host and the driver do between frames reads its state.
+        using var entered = world.Enter();
         HostWiring.AttachNetwork(services.Network, world);
         HostWiring.AttachBreaks(breaks, world);
         recorder?.Attach(world);
@@ -91,7 +94,7 @@ public sealed class HeadlessHost
             simulated += step;
             if ((_options.Frames is { } frames && frame >= frames) || driver is { Finished: true }) break;
 
-            var realTime = driver is null || GameController.Online;
+            var realTime = driver is null || state.Online;
             if (!realTime)
             {
                 paced = false;

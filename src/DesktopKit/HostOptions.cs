@@ -68,7 +68,8 @@ public static class CommandLine
           --autoplay N       let the built-in player play N matches
           --keys LIST        press game keys on given frames, e.g. 90:Escape,100:Down
                              (Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)
-          --online WAY       with --autoplay, play online: random, friend (make a room) or a room id
+          --online WAY       with --autoplay, play online: random, friend (make a room) or a room id;
+                             watch:ID watches that friend room's match
           --replay FILE      play a recorded match back (the last 20 are kept in the log
                              folder's replays/); with --headless as fast as it can
           --headless         run without a window, display or sound
@@ -184,7 +185,10 @@ public static class CommandLine
                 case "--online":
                 {
                     var v = Value();
-                    if (v is null || !(v is "random" or "friend" || IsRoomId(v))) return Fail("--online needs random, friend or a room id (100 to 9999)");
+                    if (v is null || !(v is "random" or "friend" || IsRoomId(v) || (v.StartsWith(WatchPrefix, StringComparison.Ordinal) && IsRoomId(v[WatchPrefix.Length..]))))
+                    {
+                        return Fail("--online needs random, friend, a room id (100 to 9999) or watch: and a room id");
+                    }
                     o = o with { Online = v };
                     break;
                 }
@@ -218,6 +222,9 @@ public static class CommandLine
     }
 
     /// <summary>A friend room's id: 100 to 9999, digits only, no leading zero.</summary>
+    /// <summary>Before a room id, --online watches that room's match instead of playing it.</summary>
+    public const string WatchPrefix = "watch:";
+
     public static bool IsRoomId(string text) =>
         text.Length is >= 3 and <= 4 && text[0] != '0' && text.All(char.IsAsciiDigit);
 

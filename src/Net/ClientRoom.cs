@@ -22,6 +22,10 @@ internal sealed class ClientRoom
     public NetPlayer[] Players { get; private set; } = [];
     public NetPlayer? Master { get; private set; }
     public NetPlayer? Local { get; private set; }
+    /// <summary>This client watches the room: it is none of the players and acts in nothing.</summary>
+    public bool Watching { get; private set; }
+    /// <summary>How many watch the room.</summary>
+    public int Watchers { get; set; }
     /// <summary>Scene loads seen in the room; spawns carry it so the relay drops those of a scene that is gone.</summary>
     public int SceneEpoch { get; set; }
 
@@ -93,6 +97,8 @@ internal sealed class ClientRoom
         Players = [.. snap.Players.Select(p => new NetPlayer(p.Actor, p.UserId))];
         Local = Array.Find(Players, p => p.ActorNumber == snap.You) ?? new NetPlayer(snap.You, "");
         Master = Array.Find(Players, p => p.ActorNumber == snap.Master);
+        Watching = snap.Watching;
+        Watchers = snap.Watchers;
         SceneEpoch = snap.SceneEpoch;
         ResumeToken = snap.ResumeToken;
         GraceMs = snap.GraceMs;
@@ -111,6 +117,8 @@ internal sealed class ClientRoom
         Players = [];
         Master = null;
         Local = null;
+        Watching = false;
+        Watchers = 0;
         SceneEpoch = 0;
         ResumeToken = "";
         GraceMs = 0;

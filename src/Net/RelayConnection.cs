@@ -187,6 +187,7 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         public Task CreateRoom(CreateRoomRequest? req) => c.SendAsync(Wire.Server.CreateRoom, req);
         public Task JoinRoom(string? name) => c.SendAsync(Wire.Server.JoinRoom, name);
         public Task JoinRandom(JoinRandomRequest? req) => c.SendAsync(Wire.Server.JoinRandom, req);
+        public Task Watch(string? name) => c.SendAsync(Wire.Server.Watch, name);
         public Task Leave(bool becomeInactive) => c.SendAsync(Wire.Server.Leave, becomeInactive);
         public Task Resume(ResumeRequest? req) => c.SendAsync(Wire.Server.Resume, req);
         public Task SetOpen(bool open, long seq) => c.SendAsync(Wire.Server.SetOpen, open, seq);
@@ -239,6 +240,7 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
     {
         Wire.Server.JoinRandom => RefusedKind.JoinRandom,
         Wire.Server.JoinRoom => RefusedKind.JoinRoom,
+        Wire.Server.Watch => RefusedKind.Watch,
         Wire.Server.CreateRoom => RefusedKind.CreateRoom,
         _ => RefusedKind.Other,
     };

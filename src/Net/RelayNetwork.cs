@@ -89,6 +89,8 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     public bool InLobby => _inLobby && !_room.InRoom;
     public bool InRoom => _room.InRoom;
     public bool IsMasterClient => _room.IsMaster;
+    public bool IsWatching => _room.InRoom && _room.Watching;
+    public int WatcherCount => _room.InRoom ? _room.Watchers : 0;
     public NetPlayer? LocalPlayer => _room.Local;
     public IReadOnlyList<NetPlayer> Players => _room.Players;
     public NetPlayer? MasterClient => _room.Master;
@@ -203,6 +205,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             IsVisible = options.IsVisible,
             IsOpen = options.IsOpen,
             MaxPlayers = options.MaxPlayers,
+            MaxWatchers = options.MaxWatchers,
             Properties = options.CustomProperties,
             LobbyProperties = options.LobbyProperties,
             LobbyName = lobby.Name,
@@ -214,6 +217,11 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
     public void JoinRoom(string name)
     {
         if (!Send(Wire.Server.JoinRoom, s => s.JoinRoom(name))) NotConnected(RefusedKind.JoinRoom);
+    }
+
+    public void WatchRoom(string name)
+    {
+        if (!Send(Wire.Server.Watch, s => s.Watch(name))) NotConnected(RefusedKind.Watch);
     }
 
     public void LeaveRoom(bool becomeInactive)
@@ -328,7 +336,8 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         if (view is null) return;
         // what the other side would refuse is not sent, nor run here
         if (view.World.PlanRemoteCall(view.SceneObject, operation, args, fromPlayer: null) is not { } plan) return;
-        if (InRoom && view.ViewId > 0)
+        // a watcher's calls would be refused: they run here only
+        if (InRoom && view.ViewId > 0 && !_room.Watching)
         {
             var bytes = ArgCodec.Encode(args, out var error);
             if (bytes is null)
@@ -539,6 +548,9 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             case RefusedKind.JoinRoom:
                 Tell(l => l.OnJoinRoomFailed(code, message));
                 break;
+            case RefusedKind.Watch:
+                Tell(l => l.OnWatchFailed(code, message));
+                break;
             case RefusedKind.CreateRoom:
                 Tell(l => l.OnCreateRoomFailed(code, message));
                 break;
@@ -614,6 +626,11 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             case RoomEventKind.MasterChanged:
                 var master = _room.MasterIs(ev.Actor);
                 Tell(l => l.OnMasterChanged(master));
+                break;
+            case RoomEventKind.WatchersChanged:
+                _room.Watchers = Math.Clamp(ev.Value, 0, Limits.MaxWatchersPerRoom);
+                var watchers = _room.Watchers;
+                Tell(l => l.OnWatchersChanged(watchers));
                 break;
             case RoomEventKind.OpenChanged:
                 _room.Open = ev.Value != 0;

@@ -19,6 +19,10 @@ public static class ErrorCodes
     public const short ServerFull = 32012;
     /// <summary>A resume whose token, room or player does not match a kept seat, or whose window has passed.</summary>
     public const short ResumeRefused = 32013;
+    /// <summary>A watcher asked for something only a player may do.</summary>
+    public const short Watching = 32014;
+    /// <summary>The room takes no watchers, or no more of them.</summary>
+    public const short NotWatchable = 32015;
 
     public const short RoomNameTaken = 32766;
     public const short RoomFull = 32765;

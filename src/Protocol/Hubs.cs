@@ -12,6 +12,8 @@ public interface IRelayServer
     Task CreateRoom(CreateRoomRequest? req);
     Task JoinRoom(string? name);
     Task JoinRandom(JoinRandomRequest? req);
+    /// <summary>Enters the named room as a watcher: it hears everything and may do nothing. A relay that does not know it answers nothing.</summary>
+    Task Watch(string? name);
     /// <summary>Takes back a seat whose connection was lost, on this new connection (after its hello).</summary>
     Task Resume(ResumeRequest? req);
     Task Leave(bool becomeInactive);

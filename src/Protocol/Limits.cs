@@ -17,6 +17,8 @@ public static class Limits
     public const int MaxPropertyKey = 16;
     public const int MaxPropertyString = 64;
     public const int MaxPlayersPerRoom = 16;
+    /// <summary>Most watchers a room takes beside its players.</summary>
+    public const int MaxWatchersPerRoom = 8;
     public const int MaxSpawnsPerPlayer = 64;
     /// <summary>Scene views use ids below this; each player's spawns get a block of this many ids.</summary>
     public const int ViewBlock = 1000;

@@ -24,6 +24,8 @@ public sealed class CreateRoomRequest
     [Key(5)] public string[]? LobbyProperties { get; set; }
     [Key(6)] public string LobbyName { get; set; } = "";
     [Key(7)] public LobbyKind LobbyKind { get; set; }
+    /// <summary>How many may watch the room once its players are in (0: none); at most <see cref="Limits.MaxWatchersPerRoom"/>.</summary>
+    [Key(8)] public int MaxWatchers { get; set; }
 }
 
 [MessagePackObject]
@@ -77,7 +79,7 @@ public sealed class ResumeRequest
 
 // Messages to a client.
 
-public enum RefusedKind : byte { Other = 0, JoinRandom = 1, JoinRoom = 2, CreateRoom = 3, Lobby = 4, Resume = 5 }
+public enum RefusedKind : byte { Other = 0, JoinRandom = 1, JoinRoom = 2, CreateRoom = 3, Lobby = 4, Resume = 5, Watch = 6 }
 
 [MessagePackObject]
 public sealed class RefusedMsg
@@ -128,6 +130,10 @@ public sealed class RoomSnapshot
     [Key(12)] public int GraceMs { get; set; }
     /// <summary>On a resume: the highest request number of this player the relay has taken; later ones are to be sent again.</summary>
     [Key(13)] public long TakenSeq { get; set; }
+    /// <summary>True when the receiver watches the room: it is not one of <see cref="Players"/> and may not act.</summary>
+    [Key(14)] public bool Watching { get; set; }
+    /// <summary>How many watch the room.</summary>
+    [Key(15)] public int Watchers { get; set; }
 }
 
 public enum RoomEventKind : byte
@@ -146,6 +152,8 @@ public enum RoomEventKind : byte
     PlayerBack = 10,
     /// <summary>To the player itself: its seat is back (Snapshot has the new token); the events it missed follow.</summary>
     Resumed = 11,
+    /// <summary>Someone began or stopped watching; Value is how many watch now.</summary>
+    WatchersChanged = 12,
 }
 
 /// <summary>

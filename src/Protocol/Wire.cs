@@ -19,6 +19,7 @@ public static class Wire
         public const string CreateRoom = nameof(IRelayServer.CreateRoom);
         public const string JoinRoom = nameof(IRelayServer.JoinRoom);
         public const string JoinRandom = nameof(IRelayServer.JoinRandom);
+        public const string Watch = nameof(IRelayServer.Watch);
         public const string Resume = nameof(IRelayServer.Resume);
         public const string Leave = nameof(IRelayServer.Leave);
         public const string SetOpen = nameof(IRelayServer.SetOpen);

@@ -15,6 +15,9 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
     /// <summary>What the relay says to its clients as it stops; a node of a cluster says to move while other nodes carry on.</summary>
     public Func<string> Stopping { get; set; } = static () => StoppingReason;
 
+    /// <summary>Runs as the relay begins to stop, before its connections are closed (a node of a cluster hands its rooms over).</summary>
+    public Action? BeforeClosing { get; set; }
+
     /// <summary>True once the relay has begun to stop: a connection that comes now is sent on at once.</summary>
     public bool IsStopping => lifetime.ApplicationStopping.IsCancellationRequested;
 
@@ -26,7 +29,13 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
         _open[c.ConnectionId] = c;
         // Watched from the first connection on, so this runs before the transports' own slow
         // goodbyes (stopping callbacks run last registered first): clients hear of it at once.
-        if (Interlocked.Exchange(ref _watching, 1) == 0) lifetime.ApplicationStopping.Register(() => CloseAll(Stopping()));
+        if (Interlocked.Exchange(ref _watching, 1) == 0) lifetime.ApplicationStopping.Register(Stop);
+    }
+
+    private void Stop()
+    {
+        BeforeClosing?.Invoke();
+        CloseAll(Stopping());
     }
     internal void Remove(HubConnectionContext c) => _open.TryRemove(new KeyValuePair<string, HubConnectionContext>(c.ConnectionId, c));
 

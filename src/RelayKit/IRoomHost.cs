@@ -27,6 +27,7 @@ public interface IRoomHost
     Task CreateRoom(Session s, CreateRoomRequest? req);
     Task JoinRoom(Session s, string? name);
     Task JoinRandom(Session s, JoinRandomRequest? req);
+    Task Watch(Session s, string? name);
     Task Resume(Session s, ResumeRequest? req);
     Task Leave(Session s, bool becomeInactive);
     Task SetOpen(Session s, bool open, long seq);

@@ -138,6 +138,7 @@ public static class RelayHost
 
         var app = builder.Build();
         guard.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlapDuel.Relay.Connections");
+        app.Services.GetRequiredService<RoomService>().Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlapDuel.Relay.Rooms");
         app.Lifetime.ApplicationStopped.Register(guard.Dispose);
         var rooms = app.Services.GetRequiredService<IRoomHost>();
         RelayMetrics.Watch(rooms, app.Lifetime.ApplicationStopped);

@@ -99,6 +99,8 @@ public sealed class RelayHub(IRoomHost rooms, IHubContext<RelayHub, IRelayClient
 
     public Task JoinRandom(JoinRandomRequest? req) => Admit() is { } s ? rooms.JoinRandom(s, req) : Task.CompletedTask;
 
+    public Task Watch(string? name) => Admit() is { } s ? rooms.Watch(s, name) : Task.CompletedTask;
+
     public Task Leave(bool becomeInactive) => Admit() is { } s ? rooms.Leave(s, becomeInactive) : Task.CompletedTask;
 
     public Task Resume(ResumeRequest? req) => Admit() is { } s ? rooms.Resume(s, req) : Task.CompletedTask;

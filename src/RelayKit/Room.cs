@@ -46,6 +46,8 @@ public sealed class Room
     internal bool IsOpen;
     internal bool IsVisible;
     internal int MaxPlayers;
+    /// <summary>How many may watch; 0 when the room takes no watchers.</summary>
+    internal int MaxWatchers;
     internal Dictionary<string, object> Properties = [];
     internal string[] LobbyProperties = [];
     internal int Scene = -1;
@@ -57,7 +59,19 @@ public sealed class Room
     internal bool Removed;
 
     public bool Open { get { lock (Gate) return IsOpen; } }
-    public int PlayerCount => Members.Length;
+    /// <summary>The players, watchers left out: what "full" and matchmaking count.</summary>
+    public int PlayerCount => CountMembers(watchers: false);
+    public int WatcherCount => CountMembers(watchers: true);
+
+    private int CountMembers(bool watchers)
+    {
+        var n = 0;
+        foreach (var m in Members) if (m.Watcher == watchers) n++;
+        return n;
+    }
+
+    /// <summary>Where the room's rules say what they refused; set by the room's service.</summary>
+    internal Microsoft.Extensions.Logging.ILogger Logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     public int MasterActor { get { lock (Gate) return Master?.Actor ?? 0; } }
     public int[] Actors { get { lock (Gate) return [.. Members.Select(m => m.Actor)]; } }
     public int CurrentScene { get { lock (Gate) return Scene; } }

@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using SlapDuel.Protocol;
 
 namespace SlapDuel.Relay;
@@ -45,6 +47,8 @@ public sealed class RoomService : IRoomHost, IDisposable
     private int GraceMs => (int)Math.Clamp(_options.ReconnectGraceSeconds * 1000, 0, int.MaxValue);
 
     public RelayOptions Options => _options;
+    /// <summary>Where the rooms say what they refused a watcher; every room made or taken in here uses it.</summary>
+    public ILogger Logger { get; set; } = NullLogger.Instance;
     public int RoomCount { get { lock (_gate) return _byName.Count; } }
     public int PlayerCount => Volatile.Read(ref _players);
     public int SessionCount => Volatile.Read(ref _sessions);
@@ -58,6 +62,7 @@ public sealed class RoomService : IRoomHost, IDisposable
     /// <summary>Takes in a room rebuilt from its saved state, with its members already seated.</summary>
     internal void Adopt(Room room)
     {
+        room.Logger = Logger;
         lock (_gate)
         {
             _byName[(room.GameVersion, room.Name)] = room;
@@ -157,7 +162,7 @@ public sealed class RoomService : IRoomHost, IDisposable
                 if (s.Member != member || member.Session != s || !member.Away || member.Gone) return;
                 member.AwayUntil = 0;
                 _away.Remove(member);
-                room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerBack, Actor = member.Actor }, except: member));
+                if (!member.Watcher) room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerBack, Actor = member.Actor }, except: member));
             }
         }
     }
@@ -187,7 +192,8 @@ public sealed class RoomService : IRoomHost, IDisposable
                 }
                 member.AwayUntil = _time.GetTimestamp() + (long)(left / 1000.0 * _time.TimestampFrequency);
                 _away[member] = member.AwayUntil;
-                room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerAway, Actor = member.Actor, Value = left }, except: member));
+                // a watcher's seat is kept as quietly as it is held
+                if (!member.Watcher) room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerAway, Actor = member.Actor, Value = left }, except: member));
             }
         }
     }
@@ -284,7 +290,7 @@ public sealed class RoomService : IRoomHost, IDisposable
                 snapshot.TakenSeq = member.TakenSeq;
                 room.Post(new RoomEvent([member], new ResumeMarker(s.Outbox, req.LastSeq,
                     new RoomEventMsg { Kind = RoomEventKind.Resumed, Actor = member.Actor, Snapshot = snapshot })));
-                if (wasAway)
+                if (wasAway && !member.Watcher)
                 {
                     room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerBack, Actor = member.Actor }, except: member));
                 }
@@ -319,7 +325,7 @@ public sealed class RoomService : IRoomHost, IDisposable
         IsOpen = room.IsOpen,
         IsVisible = room.IsVisible,
         MaxPlayers = room.MaxPlayers,
-        Players = [.. room.Members.Select(m => new PlayerInfo { Actor = m.Actor, UserId = m.UserId })],
+        Players = [.. room.Members.Where(m => !m.Watcher).Select(m => new PlayerInfo { Actor = m.Actor, UserId = m.UserId })],
         Master = room.Master!.Actor,
         You = member.Actor,
         Scene = room.Scene,
@@ -328,6 +334,8 @@ public sealed class RoomService : IRoomHost, IDisposable
         Created = created,
         ResumeToken = GraceMs > 0 ? NewToken(member) : "",
         GraceMs = GraceMs,
+        Watching = member.Watcher,
+        Watchers = room.WatcherCount,
     };
 
     // under room.Gate: false for a numbered request this player's seat has taken before
@@ -387,6 +395,10 @@ public sealed class RoomService : IRoomHost, IDisposable
         {
             return Refuse(s, K, ErrorCodes.BadRequest, $"max players must be 0 (no limit) to {Limits.MaxPlayersPerRoom}");
         }
+        if (req.MaxWatchers is < 0 or > Limits.MaxWatchersPerRoom)
+        {
+            return Refuse(s, K, ErrorCodes.BadRequest, $"max watchers must be 0 (none) to {Limits.MaxWatchersPerRoom}");
+        }
         if (!Names.Properties(req.Properties, out var props, out var propError)) return Refuse(s, K, ErrorCodes.BadProperties, propError);
         var listed = req.LobbyProperties ?? [];
         if (listed.Length > Limits.MaxRoomProperties || listed.Any(k => !Names.IsKey(k)))
@@ -415,6 +427,8 @@ public sealed class RoomService : IRoomHost, IDisposable
                 IsOpen = req.IsOpen,
                 IsVisible = req.IsVisible,
                 MaxPlayers = req.MaxPlayers == 0 ? Limits.MaxPlayersPerRoom : req.MaxPlayers,
+                MaxWatchers = req.MaxWatchers,
+                Logger = Logger,
                 Properties = props,
                 LobbyProperties = [.. listed.Distinct()],
             };
@@ -439,10 +453,38 @@ public sealed class RoomService : IRoomHost, IDisposable
             lock (room.Gate)
             {
                 if (!room.IsOpen) return Refuse(s, K, ErrorCodes.RoomClosed, $"room \"{name}\" is closed");
-                if (room.Members.Length >= room.MaxPlayers) return Refuse(s, K, ErrorCodes.RoomFull, $"room \"{name}\" is full");
+                if (room.PlayerCount >= room.MaxPlayers) return Refuse(s, K, ErrorCodes.RoomFull, $"room \"{name}\" is full");
                 Admit(s, room, created: false);
             }
         }
+        return ErrorCodes.Ok;
+    }
+
+    /// <summary>
+    /// Enters a room that takes watchers as one, whether or not its match has begun: the watcher
+    /// hears every event and call from now on, is never master and never one of the players,
+    /// and may do nothing in the room. The players hear only how many watch.
+    /// </summary>
+    public short Watch(Session s, string? name)
+    {
+        const RefusedKind K = RefusedKind.Watch;
+        if (!s.Greeted) return NotGreeted(s, K);
+        if (s.InRoom) return AlreadyInRoom(s, K);
+        if (!Names.IsName(name, Limits.MaxRoomName)) return BadRoomName(s, K);
+        lock (_gate)
+        {
+            if (!_byName.TryGetValue((s.GameVersion, name!), out var room)) return Refuse(s, K, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
+            lock (room.Gate) return WatchCore(s, room);
+        }
+    }
+
+    /// <summary>The rules of <see cref="Watch"/> for a room in hand; under _gate and room.Gate.</summary>
+    internal short WatchCore(Session s, Room room)
+    {
+        const RefusedKind K = RefusedKind.Watch;
+        if (room.MaxWatchers <= 0) return Refuse(s, K, ErrorCodes.NotWatchable, $"room \"{room.Name}\" takes no watchers");
+        if (room.WatcherCount >= room.MaxWatchers) return Refuse(s, K, ErrorCodes.NotWatchable, $"room \"{room.Name}\" has {room.MaxWatchers} watchers already");
+        Admit(s, room, created: false, watcher: true);
         return ErrorCodes.Ok;
     }
 
@@ -459,12 +501,12 @@ public sealed class RoomService : IRoomHost, IDisposable
                 {
                     lock (room.Gate)
                     {
-                        if (!room.Removed && wish.Fits(room.IsOpen, room.IsVisible, room.Members.Length, room.MaxPlayers, room.Listed)) candidates.Add(room);
+                        if (!room.Removed && wish.Fits(room.IsOpen, room.IsVisible, room.PlayerCount, room.MaxPlayers, room.Listed)) candidates.Add(room);
                     }
                 }
             }
             if (candidates.Count == 0) return NoMatch(s);
-            var chosen = candidates[wish.Choose(candidates.Select(c => c.Members.Length).ToList(), ref _serialCursor)];
+            var chosen = candidates[wish.Choose(candidates.Select(c => c.PlayerCount).ToList(), ref _serialCursor)];
             lock (chosen.Gate) Admit(s, chosen, created: false);
         }
         return ErrorCodes.Ok;
@@ -495,18 +537,22 @@ public sealed class RoomService : IRoomHost, IDisposable
     internal static short NoMatch(Session s) => Refuse(s, RefusedKind.JoinRandom, ErrorCodes.NoMatchFound, "no open room matches");
 
     // under _gate and room.Gate
-    private void Admit(Session s, Room room, bool created)
+    private void Admit(Session s, Room room, bool created, bool watcher = false)
     {
-        var member = new Member(s, room, room.NextActor++, room.NextOrder++);
+        var member = new Member(s, room, room.NextActor++, room.NextOrder++) { Watcher = watcher };
         var others = room.Members;
         room.Members = [.. others, member];
-        room.Master ??= member;
+        if (!watcher) room.Master ??= member;
         s.Member = member;
         Interlocked.Increment(ref _players);
 
         var snapshot = Snapshot(room, member, created);
         room.Post(new RoomEvent([member], new RoomEventMsg { Kind = RoomEventKind.Joined, Actor = member.Actor, Snapshot = snapshot }));
-        if (others.Length > 0)
+        if (watcher)
+        {
+            room.Post(new RoomEvent(others, new RoomEventMsg { Kind = RoomEventKind.WatchersChanged, Value = room.WatcherCount }));
+        }
+        else if (others.Length > 0)
         {
             room.Post(new RoomEvent(others, new RoomEventMsg { Kind = RoomEventKind.PlayerEntered, Actor = member.Actor, UserId = s.UserId }));
         }
@@ -550,9 +596,29 @@ public sealed class RoomService : IRoomHost, IDisposable
         {
             room.Post(new RoomEvent([member], new RoomEventMsg { Kind = RoomEventKind.Left, Actor = member.Actor }));
         }
+        if (member.Watcher)
+        {
+            if (room.Members.Length > 0) room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.WatchersChanged, Value = room.WatcherCount }));
+            return;
+        }
         var gone = room.Spawns.RemoveAll(sp => sp.Owner == member.Actor);
         if (gone > 0) room.SpawnIds.RemoveWhere(id => id / Limits.ViewBlock == member.Actor);
 
+        if (room.PlayerCount == 0 && room.Members.Length > 0)
+        {
+            // nobody left to watch: the watchers hear the last player go, then the room ends
+            room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerLeft, Actor = member.Actor, Value = becomeInactive ? 1 : 0 }));
+            foreach (var w in room.Members)
+            {
+                w.Gone = true;
+                w.Token = [];
+                w.AwayUntil = 0;
+                _away.Remove(w);
+                if (w.Session.Member == w) w.Session.Member = null;
+                Interlocked.Decrement(ref _players);
+            }
+            room.Members = [];
+        }
         if (room.Members.Length == 0)
         {
             room.Removed = true;
@@ -575,7 +641,7 @@ public sealed class RoomService : IRoomHost, IDisposable
         if (room.Master == member)
         {
             // the longest-present player takes over
-            room.Master = room.Members.MinBy(m => m.Order);
+            room.Master = room.Members.Where(m => !m.Watcher).MinBy(m => m.Order);
             room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.MasterChanged, Actor = room.Master!.Actor }));
         }
     }
@@ -589,6 +655,7 @@ public sealed class RoomService : IRoomHost, IDisposable
         {
             if (s.Member != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
             if (!Fresh(member, seq)) return ErrorCodes.Ok;
+            if (member.Watcher) return RefuseWatcher(s, member, "open or close the room");
             if (room.Master != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotMaster, "only the master client opens or closes the room");
             if (room.IsOpen == open) return ErrorCodes.Ok;
             room.IsOpen = open;
@@ -608,6 +675,7 @@ public sealed class RoomService : IRoomHost, IDisposable
         {
             if (s.Member != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
             if (!Fresh(member, seq)) return ErrorCodes.Ok;
+            if (member.Watcher) return RefuseWatcher(s, member, "load a scene");
             if (room.Master != member) return Refuse(s, RefusedKind.Other, ErrorCodes.NotMaster, "only the master client loads a scene for the room");
             room.Scene = index;
             room.SceneEpoch++;
@@ -644,6 +712,7 @@ public sealed class RoomService : IRoomHost, IDisposable
         {
             if (s.Member != member) return Refuse(s, K, ErrorCodes.NotInRoom, "not in a room");
             if (!Fresh(member, req.Seq)) return ErrorCodes.Ok;
+            if (member.Watcher) return RefuseWatcher(s, member, "spawn \"" + req.Path + "\"");
             if (req.ViewId / Limits.ViewBlock != member.Actor || req.ViewId % Limits.ViewBlock == 0)
             {
                 return Refuse(s, K, ErrorCodes.BadView, $"view id {req.ViewId} is not in this player's block");
@@ -690,6 +759,7 @@ public sealed class RoomService : IRoomHost, IDisposable
         {
             if (s.Member != member) return Refuse(s, K, ErrorCodes.NotInRoom, "not in a room");
             if (!Fresh(member, seq)) return ErrorCodes.Ok;
+            if (member.Watcher) return RefuseWatcher(s, member, "call " + operation);
             var sceneView = viewId is > 0 and < Limits.ViewBlock;
             if (!sceneView && !room.SpawnIds.Contains(viewId)) return Refuse(s, K, ErrorCodes.BadView, $"view {viewId} is not in this room");
             if (room.Members.Length > 1)
@@ -724,6 +794,7 @@ public sealed class RoomService : IRoomHost, IDisposable
     Task IRoomHost.CreateRoom(Session s, CreateRoomRequest? req) => Done(CreateRoom(s, req));
     Task IRoomHost.JoinRoom(Session s, string? name) => Done(JoinRoom(s, name));
     Task IRoomHost.JoinRandom(Session s, JoinRandomRequest? req) => Done(JoinRandom(s, req));
+    Task IRoomHost.Watch(Session s, string? name) => Done(Watch(s, name));
     Task IRoomHost.Leave(Session s, bool becomeInactive) => Done(Leave(s, becomeInactive));
     Task IRoomHost.Resume(Session s, ResumeRequest? req) => Done(Resume(s, req));
     Task IRoomHost.SetOpen(Session s, bool open, long seq) => Done(SetOpen(s, open, seq));
@@ -740,6 +811,13 @@ public sealed class RoomService : IRoomHost, IDisposable
 
     internal static short BadRoomName(Session s, RefusedKind kind) =>
         Refuse(s, kind, ErrorCodes.BadRoomName, $"room name must be 1 to {Limits.MaxRoomName} letters, digits, '_', '-' or '.'");
+
+    // under the room's gate
+    private static short RefuseWatcher(Session s, Member member, string what)
+    {
+        member.Room.Logger.LogInformation("room {Room}: watcher {Actor} may not {What}; refused", member.Room.Name, member.Actor, what);
+        return Refuse(s, RefusedKind.Other, ErrorCodes.Watching, "a watcher may not " + what);
+    }
 
     internal static short NotInRoom(Session s) => Refuse(s, RefusedKind.Other, ErrorCodes.NotInRoom, "not in a room");
 

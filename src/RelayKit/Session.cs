@@ -87,6 +87,8 @@ internal sealed class Member(Session session, Room room, int actor, long order)
     public bool Away => AwayUntil != 0;
     /// <summary>The highest request number of this player taken so far; a request numbered at or below it was sent again and is dropped.</summary>
     public long TakenSeq;
+    /// <summary>Watches the room: hears all of it, counts toward nothing, may do nothing.</summary>
+    public bool Watcher;
 }
 
 internal readonly record struct LobbyKey(string GameVersion, string Name, LobbyKind Kind);

@@ -77,6 +77,28 @@ public sealed class RedisProcess : IDisposable
         }
     }
 
+    /// <summary>A section of the server's INFO (such as "commandstats" or "cpu") as name/value pairs.</summary>
+    public Dictionary<string, string> Info(string section)
+    {
+        using var tcp = new TcpClient();
+        tcp.Connect(IPAddress.Loopback, Port);
+        var stream = tcp.GetStream();
+        stream.Write(Encoding.ASCII.GetBytes($"INFO {section}\r\n"));
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        // a bulk reply: its length, then that many bytes
+        var header = reader.ReadLine() ?? "";
+        if (!header.StartsWith('$')) throw new InvalidOperationException("INFO answered " + header);
+        var body = new char[int.Parse(header.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture)];
+        reader.ReadBlock(body);
+        var values = new Dictionary<string, string>();
+        foreach (var line in new string(body).Split("\r\n"))
+        {
+            var colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0 && !line.StartsWith('#')) values[line[..colon]] = line[(colon + 1)..];
+        }
+        return values;
+    }
+
     public void Dispose()
     {
         ChildProcesses.Stop(_process);

@@ -10,13 +10,6 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests;
 
-/// <summary>Tests that touch the game's process-wide state run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStateCollection
-{
-    public const string Name = "game state";
-}
-
 /// <summary>A headless game: memory settings, scripted services, a fixed seed, strict names.</summary>
 public sealed class TestGame
 {
@@ -27,20 +20,7 @@ public sealed class TestGame
         Settings = settings ?? new MemorySettings();
         prepare?.Invoke(Settings);
         Services = TestServices.Create(Settings, network, audio: audio);
-        ResetProcessState(Settings);
         World = GameApp.CreateWorld(Services, seed, strictNames: true);
-    }
-
-    public static void ResetProcessState(ISavedSettings settings)
-    {
-        GlobalValues.ResetProcessState(settings);
-        GameController.ResetProcessState();
-        Player.HappyFlag = false;
-        Enemy.HappyFlag = false;
-        SlapDuel.Game.Online.CorvexNewRoom.ResetProcessState();
-        SlapDuel.Game.Online.NetworkManager.ResetProcessState();
-        SlapDuel.Game.Online.CorvexLobby.ResetProcessState();
-        SlapDuel.Game.Online.GameManagerMultiPlayer.ResetProcessState();
     }
 
     public World World { get; }

@@ -47,7 +47,11 @@ public sealed class AutoPlayer
     }
 
     public List<MatchRecord> Results { get; } = [];
-    public bool Done => GaveUp || Results.Count >= _matches;
+    public bool Done => GaveUp || Results.Count >= _matches || (_online is not null && _watchedTotal >= _matches);
+
+    // the watch cues of the arena a watcher is in
+    private Online.WatchView? _watcher;
+    private int _watchedTold;
     /// <summary>True when an online opponent could not be met; the player stops.</summary>
     public bool GaveUp => _online is { GaveUp: true };
     /// <summary>Lines about the road to an online match.</summary>
@@ -60,6 +64,11 @@ public sealed class AutoPlayer
     {
         if (Done) return;
         if (_online is not null && _online.Step()) return;
+        if (_online is not null && _world.Services.Network.IsWatching)
+        {
+            Watch();
+            return;
+        }
         var screen = _world.FindFirst<CanvasManager>();
         if (screen is null) return;
         if (screen != _screen)
@@ -85,7 +94,9 @@ public sealed class AutoPlayer
             if (_world.Time - _panelSeenAt >= 1.2 && !Done)
             {
                 var panel = complete ? screen.CompletePanel! : screen.FailPanel!;
-                var next = _online is not null ? Find(panel, "BackToMenuButton")
+                // online, another match in the same room while any are left to play, and its answer awaited
+                if (_online is not null && Results.Count < _matches && WaitingForRematch()) return;
+                var next = _online is not null ? (Results.Count < _matches && Find(panel, "RematchButton") is { Interactable: true } rematch ? rematch : null) ?? Find(panel, "BackToMenuButton")
                     : complete ? Find(panel, "NextButton") : Find(panel, "RetryButton") ?? Find(panel, "Restartbutton");
                 if (next is not null) Click(next);
             }
@@ -115,6 +126,27 @@ public sealed class AutoPlayer
             if (_online is not null) Progress?.Invoke("online: slap " + _slaps.ToString(CultureInfo.InvariantCulture));
         }
     }
+
+    // A watcher only looks on, and tells each match it saw end.
+    private void Watch()
+    {
+        var view = _world.FindFirst<Online.WatchView>();
+        if (view is null) return;
+        if (view != _watcher)
+        {
+            _watcher = view;
+            _watchedTold = 0;
+        }
+        if (view.MatchesWatched == _watchedTold || view.OutcomeLine is not { } line) return;
+        _watchedTold = view.MatchesWatched;
+        _watchedTotal++;
+        Progress?.Invoke("online: watched match " + _watchedTotal.ToString(CultureInfo.InvariantCulture) + ": " + line);
+    }
+
+    private int _watchedTotal;
+
+    private bool WaitingForRematch() =>
+        _world.FindFirst<GameController>() is { RematchAskedHere: true } && _world.Services.Network is { InRoom: true, Players.Count: > 1 };
 
     private static float Signed(SceneObject meter)
     {

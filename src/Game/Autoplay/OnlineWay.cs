@@ -6,18 +6,21 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Game.Autoplay;
 
-public enum OnlineKind { Random, MakeFriendRoom, JoinFriendRoom }
+public enum OnlineKind { Random, MakeFriendRoom, JoinFriendRoom, WatchFriendRoom }
 
 /// <summary>How the built-in player meets its online opponent.</summary>
 public sealed record OnlineWay(OnlineKind Kind, string RoomId = "")
 {
-    /// <summary>"random", "friend" (make a room) or a friend room's id to join.</summary>
+    /// <summary>"random", "friend" (make a room), a friend room's id to join, or "watch:" and the id of one to watch.</summary>
     public static OnlineWay Parse(string text) => text switch
     {
         "random" => new OnlineWay(OnlineKind.Random),
         "friend" => new OnlineWay(OnlineKind.MakeFriendRoom),
+        _ when text.StartsWith("watch:", StringComparison.Ordinal) => new OnlineWay(OnlineKind.WatchFriendRoom, text["watch:".Length..]),
         _ => new OnlineWay(OnlineKind.JoinFriendRoom, text),
     };
+
+    public bool Watches => Kind == OnlineKind.WatchFriendRoom;
 }
 
 /// <summary>
@@ -33,7 +36,7 @@ internal sealed class OnlineSteps
     private readonly Action<string> _report;
     private OnlineMenu? _menu;
     private double _seenAt;
-    private bool _chosen, _asked, _toldRoom, _toldWaiting, _toldFound, _toldLost, _toldAway, _toldNote;
+    private bool _chosen, _asked, _toldRoom, _toldWaiting, _toldFound, _toldLost, _toldAway, _toldNote, _toldWatching;
     private Screens.CanvasManager? _arenaScreen;
 
     public OnlineSteps(World world, OnlineWay way, Action<string> report)
@@ -49,6 +52,12 @@ internal sealed class OnlineSteps
     /// <summary>True when this frame was spent on the road to the match.</summary>
     public bool Step()
     {
+        var network = _world.Services.Network;
+        if (!_toldWatching && network.IsWatching)
+        {
+            _toldWatching = true;
+            _report("online: watching room " + network.RoomName);
+        }
         var scene = _world.ActiveScene.Index;
         if (scene == SceneIndex.OnlineMenu)
         {
@@ -141,7 +150,8 @@ internal sealed class OnlineSteps
             {
                 _asked = Click(create);
             }
-            else if (_way.Kind == OnlineKind.JoinFriendRoom && lobby?.RoomName is { IsLive: true } field && Live("JoinButton") is { } join)
+            else if (_way.Kind is OnlineKind.JoinFriendRoom or OnlineKind.WatchFriendRoom && lobby?.RoomName is { IsLive: true } field
+                && Live(_way.Watches ? "WatchButton" : "JoinButton") is { } join)
             {
                 field.Text = _way.RoomId;
                 _asked = Click(join);
@@ -151,7 +161,7 @@ internal sealed class OnlineSteps
                 _asked = true;
             }
         }
-        if (_way.Kind == OnlineKind.JoinFriendRoom && lobby?.txtNotFound is { ActiveInHierarchy: true })
+        if (_way.Kind is OnlineKind.JoinFriendRoom or OnlineKind.WatchFriendRoom && lobby?.txtNotFound is { ActiveInHierarchy: true })
         {
             _report("online: no room " + _way.RoomId);
             GaveUp = true;
@@ -162,7 +172,7 @@ internal sealed class OnlineSteps
             _toldRoom = true;
             _report("online: friend room " + id.Text);
         }
-        if (!_toldWaiting && network.Players.Count < 2 && CorvexNewRoom.instance?.ScreenTimerToShow is { ActiveInHierarchy: true })
+        if (!_toldWaiting && !network.IsWatching && network.Players.Count < 2 && CorvexNewRoom.instance?.ScreenTimerToShow is { ActiveInHierarchy: true })
         {
             _toldWaiting = true;
             _report("online: waiting for an opponent");
@@ -171,7 +181,7 @@ internal sealed class OnlineSteps
         {
             _toldFound = false;
         }
-        else if (!_toldFound)
+        else if (!_toldFound && !network.IsWatching)
         {
             _toldFound = true;
             _toldWaiting = false;

@@ -32,8 +32,9 @@ public static class GameContent
     /// <summary>The four sound sets the arenas' sound player plays.</summary>
     public sealed record SoundSet(SoundClip[] Slaps, SoundClip[] Cheers, SoundClip[] Wins, SoundClip[] Loses);
 
-    private static SoundSet? _sounds;
-    internal static SoundSet Sounds => _sounds ??= new SoundSet(Content.Sounds.SoundRecipes.Slaps(), Content.Sounds.SoundRecipes.Cheers(), Content.Sounds.SoundRecipes.Wins(), Content.Sounds.SoundRecipes.Loses());
+    // Made once and only read after: every world of the process plays the same clips.
+    private static readonly Lazy<SoundSet> Made = new(static () => new SoundSet(Content.Sounds.SoundRecipes.Slaps(), Content.Sounds.SoundRecipes.Cheers(), Content.Sounds.SoundRecipes.Wins(), Content.Sounds.SoundRecipes.Loses()));
+    internal static SoundSet Sounds => Made.Value;
 
     public static void Register(World world)
     {
@@ -89,13 +90,14 @@ public static class GameContent
 /// <summary>Fighter, opponent and target templates: a figure with the game's behaviours wired to its parts.</summary>
 internal static class FighterTemplates
 {
-    private static StateMachineDefinition? _players;
-    private static StateMachineDefinition? _opponents;
+    // Prepared once, on copies (the figures' own definitions stay as they are), and only read after, by every world.
+    private static readonly Lazy<StateMachineDefinition> Players = new(static () => Prepare(FighterAnimations.Definition.Copy()));
+    private static readonly Lazy<StateMachineDefinition> Opponents = new(static () => Prepare(FighterAnimations.OpponentDefinition.Copy()));
 
     /// <summary>The fighters' machines as the game uses them: the planting hook on the reactions, and a
     /// default state of "WaitingForGetSlap", so a machine put back to its default hands the turn on.</summary>
-    public static StateMachineDefinition PlayerMachine => _players ??= Prepare(FighterAnimations.Definition);
-    public static StateMachineDefinition OpponentMachine => _opponents ??= Prepare(FighterAnimations.OpponentDefinition);
+    public static StateMachineDefinition PlayerMachine => Players.Value;
+    public static StateMachineDefinition OpponentMachine => Opponents.Value;
 
     private static StateMachineDefinition Prepare(StateMachineDefinition definition)
     {

@@ -51,6 +51,8 @@ internal static class OnlineArena
 
         Notice(world, screen);
         Portraits(world, built);
+        WatchView.Build(world);
+        RematchOffer.Build(world, screen);
 
         var switcher = world.Create("GameManagerMultiPlayer").Add(new GameManagerMultiPlayer
         {
@@ -183,7 +185,9 @@ internal sealed class OnlinePortraits : Behaviour
         {
             var fighter = fighters[i];
             if (fighter.SceneObject.Get<NetworkView>() is not { } view) continue;
-            var mine = view.IsMine;
+            // a watcher has no fighter of its own: the master's stands on the left, under its name
+            var watching = WatchView.Watching(World);
+            var mine = watching ? CorvexNewRoom.IsPlayerSide(view) : view.IsMine;
             if (mine ? _left : _right) continue;
             var icon = mine ? PlayerIcon : EnemyIcon;
             if (icon is null) continue;
@@ -191,7 +195,7 @@ internal sealed class OnlinePortraits : Behaviour
             if (mine)
             {
                 _left = true;
-                YouTag?.SetActive(true);
+                YouTag?.SetActive(!watching);
             }
             else
             {

@@ -54,9 +54,10 @@ internal static class OnlineMenuScene
         var fieldObj = UiKit.Node(world, "RoomName", join.SceneObject, new(0, -20));
         fieldObj.Add(new Image { Size = new System.Numerics.Vector2(260, 70), Color = UiKit.Cream, CornerRadius = 14f, Outline = UiKit.Ink });
         var field = fieldObj.Add(new TextField { Size = new System.Numerics.Vector2(260, 70), Placeholder = "ROOM ID", MaxLength = 4, FontSize = 40f, Accepts = c => char.IsAsciiDigit(c) || c == ' ' });
-        var joinButton = UiKit.Button(world, "JoinButton", join.SceneObject, new(0, 80, 260, 80), "JOIN", UiKit.Blue, 36f);
+        var joinButton = UiKit.Button(world, "JoinButton", join.SceneObject, new(-75, 80, 240, 80), "JOIN", UiKit.Blue, 36f);
         joinButton.Bind(menuUi, nameof(OnlineMenu.JoinFriendRoom));
         UiKit.Shortcut(joinButton, InputKey.Enter);
+        UiKit.Button(world, "WatchButton", join.SceneObject, new(135, 80, 140, 80), "WATCH", UiKit.Orange, 28f).Bind(menuUi, nameof(OnlineMenu.WatchFriendRoom));
         var notFound = UiKit.Text(world, "txtNotFound", friend, new(250, 560, 500, 44), NotFoundText, 30f, UiKit.Red);
         notFound.SceneObject.SetActive(false);
         friend.SetActive(false);

@@ -26,7 +26,7 @@ public sealed partial class GameController
     public const int DigestHeal = 2;
 
     /// <summary>Set by the host for soak runs; never in a player's game.</summary>
-    public static PlantedFault Fault;
+    public static PlantedFault Fault { get => GameState.Current.Fault; set => GameState.Current.Fault = value; }
 
     private readonly Dictionary<int, MatchDigest> _ownDigests = [];
     private readonly Dictionary<int, (MatchDigest Digest, int Kind)> _theirDigests = [];
@@ -64,6 +64,8 @@ public sealed partial class GameController
     {
         var settings = World.Services.Settings;
         var (helmets, x2) = (settings.GetInt(SavedKeys.HelmetCount), settings.GetInt(SavedKeys.PowerCount));
+        // a watcher holds no stock of its own in the match
+        if (Watching) (helmets, x2) = (MatchDigest.Unknown, MatchDigest.Unknown);
         var master = MineIsPlayerSide;
         return new MatchDigest(blow, GlobalValues.PlayerHealth, GlobalValues.EnemyHealth, MatchDigest.TurnOf(CurrentTurn),
             master ? helmets : _otherHelmets, master ? x2 : _otherX2,
@@ -135,6 +137,11 @@ public sealed partial class GameController
         if (_sendingDigest || !Online) return;
         PV ??= SceneObject.Get<NetworkView>();
         var digest = MatchDigest.FromWire(blow, playerHealth, enemyHealth, turn, masterHelmets, masterX2, otherHelmets, otherX2, flags);
+        if (Watching)
+        {
+            if (blow >= 0 && blow <= _blows + 1000) Watched(kind, digest);
+            return;
+        }
         var masterSent = !MineIsPlayerSide;
         if (kind == DigestStock)
         {

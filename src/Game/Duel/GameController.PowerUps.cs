@@ -35,7 +35,7 @@ public sealed partial class GameController
         // one once the other's slap has started would be sent while it flies.
         // And only the player about to be slapped wears it, one a slap (the first comes off after
         // a while, and a second would be spent on the same slap).
-        if (HelmetFlag || _helmetPressed || _slapThisTurn || MyTurn) return;
+        if (HelmetFlag || _helmetPressed || _slapThisTurn || MyTurn || Watching) return;
         if (PV is not null) PV.CallAll(nameof(HelmetOn));
         _helmetPressed = true;
         var settings = World.Services.Settings;
@@ -46,7 +46,7 @@ public sealed partial class GameController
     {
         // Armed already, or pressed as the button goes away with the slap (the hand-over would clear
         // it), or not this player's slap to double.
-        if (PowerBarInstantiated?.Get<PowerBar>() is { ExtraPower: true } || _slapThisTurn || !MyTurn) return;
+        if (PowerBarInstantiated?.Get<PowerBar>() is { ExtraPower: true } || _slapThisTurn || !MyTurn || Watching) return;
         if (PV is not null) PV.CallAll(nameof(ExtraPowerOn));
         var settings = World.Services.Settings;
         settings.SetInt(SavedKeys.PowerCount, settings.GetInt(SavedKeys.PowerCount) - 1);

@@ -39,7 +39,7 @@ public sealed partial class GameController : Behaviour
     public SceneObject? player;
     public SceneObject? enemy;
     /// <summary>Whose slap comes next: the player side's fighter or its opponent.</summary>
-    public static TurnOwner WhoseTurn;
+    public static TurnOwner WhoseTurn { get => GameState.Current.WhoseTurn; set => GameState.Current.WhoseTurn = value; }
 
     /// <summary>Whose turn it is, as the log lines and the wire name it: "Player" or "Enemy".</summary>
     public static string CurrentTurn
@@ -55,7 +55,7 @@ public sealed partial class GameController : Behaviour
 
     /// <summary>The slap is over: the other side slaps next.</summary>
     public static void PassTurn() => WhoseTurn = WhoseTurn == TurnOwner.Player ? TurnOwner.Enemy : TurnOwner.Player;
-    public static bool Online;
+    public static bool Online { get => GameState.Current.Online; set => GameState.Current.Online = value; }
     public bool turn = true;
     public bool EnemySet;
     public NetworkView? PV;
@@ -73,14 +73,6 @@ public sealed partial class GameController : Behaviour
     public int AdNum;
     /// <summary>Online: shown, with the slap control away, until both fighters are here.</summary>
     public SceneObject? WaitingForOpponent;
-
-    /// <summary>Back to the values the process starts with.</summary>
-    public static void ResetProcessState()
-    {
-        WhoseTurn = TurnOwner.Player;
-        Online = false;
-        Fault = PlantedFault.None;
-    }
 
     private CanvasManager? Screen => World.FindFirst<CanvasManager>();
 
@@ -183,7 +175,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>The slap control.</summary>
     public void Slap()
     {
-        if (MatchOver) return;
+        if (MatchOver || Watching) return;
         if (!Online)
         {
             SlapPlayer();

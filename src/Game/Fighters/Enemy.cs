@@ -14,7 +14,7 @@ public sealed class Enemy : Fighter
 {
     private SceneObject? enemy;
     public bool HelmetOnFlag;
-    public static bool HappyFlag;
+    public static bool HappyFlag { get => GameState.Current.EnemyHappy; set => GameState.Current.EnemyHappy = value; }
 
     /// <summary>The lowest and highest power of the opponent's slap at a level.</summary>
     public static (int Min, int Max) PowerRange(int level) => (Saturating.Add(Saturating.Amount(3, level), 17), Saturating.Add(Saturating.Amount(7, level), 34));

@@ -32,7 +32,7 @@ public sealed partial class Player : Fighter
     private SceneObject? bar;
     private bool oneTimeHit;
     public bool HelmetFlag;
-    public static bool HappyFlag;
+    public static bool HappyFlag { get => GameState.Current.PlayerHappy; set => GameState.Current.PlayerHappy = value; }
 
     /// <summary>The character this fighter was made as (its portrait's number).</summary>
     public int Character;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using SlapDuel.Game.State;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Ui;
@@ -12,7 +13,8 @@ namespace SlapDuel.Game.Online;
 /// </summary>
 public sealed class CorvexLobby : NetworkListener
 {
-    public static CorvexLobby? SharedInstance;
+    /// <summary>The lobby of the world entered on this thread.</summary>
+    public static CorvexLobby? SharedInstance { get => GameState.Current.Lobby; set => GameState.Current.Lobby = value; }
     public Label? LoadingStatus;
     public Label? RoomId;
     public const string mainLobbyTitle = "MainLobby";
@@ -28,6 +30,10 @@ public sealed class CorvexLobby : NetworkListener
     public const string RandomFilterFormat = "C0 = {0}";
     private static readonly CompositeFormat RandomFilter = CompositeFormat.Parse(RandomFilterFormat);
     public const int MaxPlayers = 2;
+    /// <summary>Friends who may watch a friend room's match; a random match takes none.</summary>
+    public const int MaxWatchers = 8;
+    /// <summary>A relay that has not let this client watch by then never will (an older one does not answer).</summary>
+    public const float WatchAnswerSeconds = 6f;
     public const int FirstFriendId = 100;
     public const int LastFriendId = 9999;
     public const float NotFoundSeconds = 3f;
@@ -39,8 +45,6 @@ public sealed class CorvexLobby : NetworkListener
     public const float LookAgainMin = 3f, LookAgainMax = 7f;
 
     private static readonly LobbySpec MainLobby = new(mainLobbyTitle, LobbyType.SqlFilter);
-
-    public static void ResetProcessState() => SharedInstance = null;
 
     protected override void OnWake() => SharedInstance = this;
 
@@ -114,6 +118,7 @@ public sealed class CorvexLobby : NetworkListener
             IsVisible = true,
             IsOpen = true,
             MaxPlayers = MaxPlayers,
+            MaxWatchers = MaxWatchers,
             CustomProperties = new() { [FriendRoomKey] = 1 },
             LobbyProperties = [RandomRoomKey],
         }, MainLobby);
@@ -121,16 +126,55 @@ public sealed class CorvexLobby : NetworkListener
 
     public void JoinFriendRoom()
     {
+        if (TypedFriendId() is not { } typed) return;
+        _asked = typed;
+        Network.JoinRoom(typed);
+    }
+
+    /// <summary>Watches the friend room whose id was typed, whether its match has begun or not.</summary>
+    public void WatchFriendRoom()
+    {
+        if (TypedFriendId() is not { } typed) return;
+        Watch(typed);
+    }
+
+    private string? _asked;
+
+    private string? TypedFriendId()
+    {
         var typed = (RoomName?.Text ?? "").Replace(" ", "", StringComparison.Ordinal);
-        if (typed.Length == 0) return;
+        if (typed.Length == 0) return null;
         // Only a friend room's id can name a friend room; anything else is not found without asking.
         if (!IsFriendId(typed))
         {
             World.Log.Info("\"" + typed + "\" is not a friend room id");
             ShowNotFound();
-            return;
+            return null;
         }
-        Network.JoinRoom(typed);
+        return typed;
+    }
+
+    private void Watch(string id)
+    {
+        _asked = null;
+        World.Log.Info("watching friend room " + id);
+        Network.WatchRoom(id);
+        CancelCall(nameof(WatchUnanswered));
+        CallLater(nameof(WatchUnanswered), WatchAnswerSeconds);
+    }
+
+    public void WatchUnanswered()
+    {
+        if (Network.InRoom) return;
+        World.Log.Info("the online service did not answer the wish to watch; it may take no watchers");
+        ShowNotFound();
+    }
+
+    public override void OnWatchFailed(short code, string message)
+    {
+        CancelCall(nameof(WatchUnanswered));
+        World.Log.Info("Tried to watch the room but failed code= " + code.ToString(CultureInfo.InvariantCulture) + " message= " + message);
+        ShowNotFound();
     }
 
     /// <summary>A friend room id: 100 to 9999, digits only, no leading zero.</summary>
@@ -140,6 +184,12 @@ public sealed class CorvexLobby : NetworkListener
     public override void OnJoinRoomFailed(short code, string message)
     {
         World.Log.Info("Tried to join the normal room but failed there might be no room available code= " + code.ToString(CultureInfo.InvariantCulture) + " message= " + message);
+        // a friend room whose match has begun (or that is full) takes the friend as a watcher
+        if (code is NetworkCodes.RoomClosed or NetworkCodes.RoomFull && _asked is { } id)
+        {
+            Watch(id);
+            return;
+        }
         ShowNotFound();
     }
 
@@ -174,6 +224,7 @@ public sealed class CorvexLobby : NetworkListener
 
     public override void OnRoomJoined()
     {
+        CancelCall(nameof(WatchUnanswered));
         World.Log.Info("Player joined room");
         RoomOptions?.SetActive(false);
         if (LoadingStatus is not null)

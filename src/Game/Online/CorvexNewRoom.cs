@@ -17,7 +17,8 @@ namespace SlapDuel.Game.Online;
 /// </summary>
 public sealed class CorvexNewRoom : NetworkListener
 {
-    public static CorvexNewRoom? instance;
+    /// <summary>The room keeper of the world entered on this thread.</summary>
+    public static CorvexNewRoom? instance { get => GameState.Current.RoomKeeper; set => GameState.Current.RoomKeeper = value; }
     private int currentSceneToLoad = 999;
     private NetPlayer[] corvexPlayers = [];
     public int playersInRoom;
@@ -37,15 +38,15 @@ public sealed class CorvexNewRoom : NetworkListener
 
     /// <summary>The actor whose fighter is the player side of the match under way; 0 before one has begun.
     /// It is fixed when the arena loads, so a change of master client later does not swap the sides.</summary>
-    public static int MatchMaster;
+    public static int MatchMaster { get => GameState.Current.MatchMaster; set => GameState.Current.MatchMaster = value; }
+
+    /// <summary>The online matches begun in this room so far, counted alike on every machine of it.</summary>
+    public static int MatchNumber { get => GameState.Current.MatchNumber; set => GameState.Current.MatchNumber = value; }
+
+    // both players asked for another match: the next load of the arena begins it, the other side slapping first
+    private bool _rematchPending;
 
     private bool _inArena;
-
-    public static void ResetProcessState()
-    {
-        instance = null;
-        MatchMaster = 0;
-    }
 
     internal IReadOnlyList<NetPlayer> Players => corvexPlayers;
 
@@ -73,6 +74,13 @@ public sealed class CorvexNewRoom : NetworkListener
     {
         CountPlayers();
         World.Log.Info("Player in room are " + Num(playersInRoom));
+        if (Network.IsWatching)
+        {
+            // a watcher starts nothing: it follows the master's arena when the match begins
+            ScreenTimerToShow?.SetActive(false);
+            World.Log.Info("watching room " + Network.RoomName);
+            return;
+        }
         if (!Network.IsMasterClient)
         {
             ScreenTimerToShow?.SetActive(false);
@@ -125,11 +133,24 @@ public sealed class CorvexNewRoom : NetworkListener
         var network = Network;
         if (!network.InRoom || !SceneIndex.IsArena(scene.Index)) return;
         _inArena = true;
+        var before = MatchMaster;
         MatchMaster = network.MasterClient?.ActorNumber ?? 0;
-        if (network.LocalPlayer is { } me && MatchMaster != 0 && me.ActorNumber != MatchMaster) OnlineSides.OwnSideOnLeft(World);
+        if (_rematchPending && before != 0)
+        {
+            // the side that slapped second last time slaps first now
+            foreach (var p in network.Players)
+            {
+                if (p.ActorNumber != before) MatchMaster = p.ActorNumber;
+            }
+        }
+        _rematchPending = false;
+        MatchNumber++;
+        World.Log.Info("online: match " + Num(MatchNumber) + ", player " + Num(MatchMaster) + " slaps first");
+        var watching = network.IsWatching;
+        if (!watching && network.LocalPlayer is { } me && MatchMaster != 0 && me.ActorNumber != MatchMaster) OnlineSides.OwnSideOnLeft(World);
         // Online matches are never bonus rounds, whatever the level.
         GlobalValues.isBonus = false;
-        CreatePlayer();
+        if (!watching) CreatePlayer();
         GameManagerMultiPlayer.instance?.SetGameCanvas();
         StartMatchController();
         World.Log.Info("Scene Loaded");
@@ -172,6 +193,11 @@ public sealed class CorvexNewRoom : NetworkListener
             return;
         }
         var screen = World.FindFirst<CanvasManager>();
+        if (network.IsWatching)
+        {
+            WatcherSawLeave(player, screen);
+            return;
+        }
         if (!MatchBegun)
         {
             // In the arena, but the other fighter never came: no match was played, so none is won.
@@ -188,6 +214,30 @@ public sealed class CorvexNewRoom : NetworkListener
         }
         screen?.OpponentLeft();
         World.Log.Info("Player has jst left");
+    }
+
+    // A player left the match a watcher follows: the other one has it, and the watcher is told so.
+    private void WatcherSawLeave(NetPlayer player, CanvasManager? screen)
+    {
+        if (!MatchBegun || screen is { OnlineResultDecided: true } or { ResultDue: true }) return;
+        if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1) return;
+        World.FindFirst<GameController>(includeInactive: true)?.EndOnlineMatch();
+        World.FindFirst<WatchView>()?.MatchOver(playerSideWon: player.ActorNumber != MatchMaster, otherLeft: true);
+    }
+
+    /// <summary>
+    /// Both players asked for a rematch: the master loads the same arena again for the room, and on
+    /// every machine the next match begins with the other side slapping first. Each player's fighter
+    /// comes back at its own full health; rewards are paid per match as ever.
+    /// </summary>
+    public void Rematch()
+    {
+        var network = Network;
+        if (!_inArena || !network.InRoom || _rematchPending) return;
+        _rematchPending = true;
+        World.Log.Info("online: rematch agreed");
+        GlobalValues.PlayerHealth = GlobalValues.current?.GetPlayerHealth() ?? World.Services.Settings.GetInt(SavedKeys.Health, 100);
+        if (network.IsMasterClient) network.LoadSceneForRoom(currentScene);
     }
 
     /// <summary>Both fighters stood in the arena: from then on a departure hands over the match.</summary>

@@ -1,3 +1,4 @@
+using SlapDuel.Game.State;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Ui;
 
@@ -9,7 +10,8 @@ namespace SlapDuel.Game.Online;
 /// </summary>
 public sealed class GameManagerMultiPlayer : Behaviour
 {
-    public static GameManagerMultiPlayer? instance;
+    /// <summary>The panel switcher of the world entered on this thread.</summary>
+    public static GameManagerMultiPlayer? instance { get => GameState.Current.MultiPlayer; set => GameState.Current.MultiPlayer = value; }
 
     public SceneObject? RoomGO;
     public SceneObject? LobbyGO;
@@ -21,8 +23,6 @@ public sealed class GameManagerMultiPlayer : Behaviour
     public SceneObject? Dialog;
     public Button? btnFind;
     public bool Random;
-
-    public static void ResetProcessState() => instance = null;
 
     protected override void OnWake() => instance = this;
 

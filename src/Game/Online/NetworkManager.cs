@@ -1,3 +1,4 @@
+using SlapDuel.Game.State;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 
@@ -6,10 +7,8 @@ namespace SlapDuel.Game.Online;
 /// <summary>The one connector that lives for the rest of the run once the online menu has opened.</summary>
 public sealed class NetworkManager : NetworkListener
 {
-    public static NetworkManager? _Instance;
-
-    /// <summary>Back to the values the process starts with.</summary>
-    public static void ResetProcessState() => _Instance = null;
+    /// <summary>The connector of the world entered on this thread.</summary>
+    public static NetworkManager? _Instance { get => GameState.Current.Network; set => GameState.Current.Network = value; }
 
     /// <summary>A line for the next online menu, about how the last match ended (it outlives the arena).</summary>
     public string? MenuNote { get; set; }

@@ -75,6 +75,8 @@ public sealed class OnlineMenu : NetworkListener
 
     public void JoinFriendRoom() => Lobby?.JoinFriendRoom();
 
+    public void WatchFriendRoom() => Lobby?.WatchFriendRoom();
+
     /// <summary>Stops waiting: leaves the room, and the menu starts afresh.</summary>
     public void Cancel()
     {

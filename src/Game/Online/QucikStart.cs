@@ -1,4 +1,5 @@
 using System.Globalization;
+using SlapDuel.Game.State;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
 
@@ -9,7 +10,7 @@ namespace SlapDuel.Game.Online;
 public sealed class QucikStart : NetworkListener
 {
     public SceneObject? BtnStart;
-    public static bool OnlineGame;
+    public static bool OnlineGame { get => GameState.Current.QuickStartOnline; set => GameState.Current.QuickStartOnline = value; }
 
     public const string RoomPrefix = "Room";
     public const int MaxPlayers = 2;

@@ -71,13 +71,14 @@ public sealed class MatchPlayback
     /// <summary>Puts the world where the recorded one stood as the match began, and boots it.</summary>
     public void Start(World world)
     {
+        using var entered = world.Enter();
         _world = world;
         _sponsor.Post = world.Post;
         world.Random.Restore(_recording.Seed, _recording.Draws);
         world.SetClock(_recording.Time, _recording.RealTime, _recording.StartFrame);
         world.TimeScale = _recording.TimeScale;
         world.MotionScale = _recording.MotionScale;
-        ProcessState.Restore(_recording.State);
+        ProcessState.Restore(world, _recording.State);
         Screens.KeyboardFocus.Create(world);
         if (_network is not null)
         {
@@ -105,6 +106,7 @@ public sealed class MatchPlayback
     public void BeforeTick()
     {
         var world = _world!;
+        using var entered = world.Enter();
         var frame = world.Frame + 1;
         _input.Arm(frame);
         if (!_byFrame.TryGetValue(frame, out var events)) return;

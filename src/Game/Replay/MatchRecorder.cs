@@ -114,7 +114,7 @@ public sealed class MatchRecorder
             MotionScale = world.MotionScale,
             Scene = scene,
             EndFrame = world.Frame,
-            State = ProcessState.Capture(),
+            State = ProcessState.Capture(world),
             Room = room,
         };
     }

@@ -72,6 +72,13 @@ public sealed partial class CanvasManager
     {
         if (_onlineDecided) return;
         _onlineDecided = true;
+        if (Online.WatchView.Watching(World))
+        {
+            // nothing is paid and no panel opens: the watcher is told who won
+            World.FindFirst<GameController>(includeInactive: true)?.EndOnlineMatch();
+            World.FindFirst<Online.WatchView>()?.MatchOver(playerSideWon: GlobalValues.EnemyHealth < 1, otherLeft: false);
+            return;
+        }
         LeaveConfirm?.SetActive(false);
         if (won) PayReward(CompleteCoinText, CompleteRewardText, BlowRules.WinReward(GlobalValues.Level));
         else PayReward(FailCoinText, FailRewardText, BlowRules.LossReward(GlobalValues.Level));

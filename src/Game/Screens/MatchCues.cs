@@ -232,9 +232,11 @@ public sealed class MatchCues : Behaviour
         // Built only when what it says changes, so a frame makes no garbage.
         // Offline the player side is always this player's; online this machine's side is its own
         // fighter's, which keeps the turn from the press until the blow has landed and settled.
-        var ours = GameController.Online ? (mine || playerSide == OwnFighterIsPlayerSide()) : playerSide;
+        // A watcher's turn is always a named side's.
+        var watching = Online.WatchView.Watching(World);
+        var ours = !watching && (GameController.Online ? (mine || playerSide == OwnFighterIsPlayerSide()) : playerSide);
         // Once this player has slapped, the turn is spent: no "YOUR TURN" while the blow flies.
-        var key = !inMatch ? 0 : ours ? (controller!.SlapFlying ? 0 : 1) : counting ? 2 + count : -1;
+        var key = !inMatch ? 0 : ours ? (controller!.SlapFlying ? 0 : 1) : counting ? 2 + count : watching && playerSide ? WatchedPlayerSideKey : -1;
         if (key != _captionKey)
         {
             _captionKey = key;
@@ -278,19 +280,31 @@ public sealed class MatchCues : Behaviour
         return true;
     }
 
+    // a watcher's caption for the player side's turn; -1 is the other side's
+    private const int WatchedPlayerSideKey = -3;
+    private string? _watchedLeft, _watchedRight;
+
+    // A watcher names each side by its fighter, known once both stand here.
+    private string WatchedName(bool playerSide)
+    {
+        var view = World.FindFirst<Online.WatchView>();
+        if (view is null) return OpponentName;
+        return playerSide ? _watchedLeft ??= view.SideName(true) : _watchedRight ??= view.SideName(false);
+    }
+
     // Each caption is made once for the opponent it names: a turn comes back every few seconds.
     private string CaptionFor(int key, int count)
     {
         if (key == 0) return "";
         if (key == 1) return YourTurnText;
-        var name = OpponentName;
+        var name = Online.WatchView.Watching(World) ? WatchedName(key == WatchedPlayerSideKey) : OpponentName;
         if (!ReferenceEquals(name, _captionsFor))
         {
             _captions.Clear();
             _captionsFor = name;
         }
         if (_captions.TryGetValue(key, out var known)) return known;
-        var text = key == -1 ? name + "'S TURN" : name + " SLAPS IN " + NumberText.Of(count);
+        var text = key is -1 or WatchedPlayerSideKey ? name + "'S TURN" : name + " SLAPS IN " + NumberText.Of(count);
         _captions[key] = text;
         return text;
     }

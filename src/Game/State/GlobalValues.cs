@@ -4,52 +4,35 @@ using SlapDuel.Platform.Settings;
 namespace SlapDuel.Game.State;
 
 /// <summary>
-/// The state the whole game shares, as process-wide fields. Waking an object with this
-/// behaviour reloads them from the saved settings.
+/// The state the whole game shares, read and written as static members of this class. Each world
+/// keeps its own (<see cref="GameState"/>); the members reach the one of the world whose frame is
+/// running, and throw where no world is entered. Waking an object with this behaviour reloads
+/// them from the saved settings.
 /// </summary>
 public sealed class GlobalValues : Behaviour
 {
-    public static int MinPower;
-    public static int MaxPower;
-    public static int Sound;
-    public static int Vibrate;
-    public static int Power;
-    public static int Coins;
-    public static int Level = 1;
-    public static int PlayerHealth;
-    public static int EnemyHealth;
-    public static float PowerPercentage;
-    public static GlobalValues? current;
-    public static bool isBonus;
-    public static int TurnLeft = 3;
-    public static bool OneSlap;
+    private static GameState S => GameState.Current;
 
-    /// <summary>The saved settings every operation reads; set when the game's world is made.</summary>
-    internal static ISavedSettings Store = new MemorySettings();
+    public static int MinPower { get => S.MinPower; set => S.MinPower = value; }
+    public static int MaxPower { get => S.MaxPower; set => S.MaxPower = value; }
+    public static int Sound { get => S.Sound; set => S.Sound = value; }
+    public static int Vibrate { get => S.Vibrate; set => S.Vibrate = value; }
+    public static int Power { get => S.Power; set => S.Power = value; }
+    public static int Coins { get => S.Coins; set => S.Coins = value; }
+    public static int Level { get => S.Level; set => S.Level = value; }
+    public static int PlayerHealth { get => S.PlayerHealth; set => S.PlayerHealth = value; }
+    public static int EnemyHealth { get => S.EnemyHealth; set => S.EnemyHealth = value; }
+    public static float PowerPercentage { get => S.PowerPercentage; set => S.PowerPercentage = value; }
+    public static GlobalValues? current { get => S.Woken; set => S.Woken = value; }
+    public static bool isBonus { get => S.IsBonus; set => S.IsBonus = value; }
+    public static int TurnLeft { get => S.TurnLeft; set => S.TurnLeft = value; }
+    public static bool OneSlap { get => S.OneSlap; set => S.OneSlap = value; }
 
-    /// <summary>Back to the values the process starts with; the one reset point for tests.</summary>
-    public static void ResetProcessState(ISavedSettings store)
-    {
-        Store = store;
-        MinPower = 0;
-        MaxPower = 0;
-        Sound = 0;
-        Vibrate = 0;
-        Power = 0;
-        Coins = 0;
-        Level = 1;
-        PlayerHealth = 0;
-        EnemyHealth = 0;
-        PowerPercentage = 0f;
-        current = null;
-        isBonus = false;
-        TurnLeft = 3;
-        OneSlap = false;
-    }
+    /// <summary>The saved settings every operation reads: the world's own.</summary>
+    internal static ISavedSettings Store => S.Store;
 
     protected override void OnWake()
     {
-        Store = World.Services.Settings;
         OneSlap = false;
         // The bonus decision looks at the level in memory, before it is reloaded.
         if (Level % 4 == 0)
@@ -72,17 +55,20 @@ public sealed class GlobalValues : Behaviour
         MaxPower = GetMaxPower();
     }
 
+    // The operations work on this object's own world, wherever they are called from.
+    private GameState Own => GameState.Of(World);
+
     /// <summary>Saved level × 25, plus 15 on a bonus level (judged on the level in memory) or 77 otherwise.</summary>
     public int GetEnemyHealth()
     {
-        var saved = Store.GetInt(SavedKeys.Level, 1);
-        return Saturating.Add(Saturating.Amount(saved, 25), (float)Level % 4f == 0f ? 15 : 77);
+        var saved = Own.Store.GetInt(SavedKeys.Level, 1);
+        return Saturating.Add(Saturating.Amount(saved, 25), (float)Own.Level % 4f == 0f ? 15 : 77);
     }
 
-    public int GetPlayerHealth() => Store.GetInt(SavedKeys.Health, 100);
-    public int LevelNo() => Store.GetInt(SavedKeys.Level, 1);
-    public int GetCoins() => Store.GetInt(SavedKeys.Coins, 0);
-    public int GetMinPower() => Store.GetInt(SavedKeys.MinPower, 17);
-    public int GetMaxPower() => Store.GetInt(SavedKeys.MaxPower, 35);
-    public void SetCoins(int coin) => Store.SetInt(SavedKeys.Coins, coin);
+    public int GetPlayerHealth() => Own.Store.GetInt(SavedKeys.Health, 100);
+    public int LevelNo() => Own.Store.GetInt(SavedKeys.Level, 1);
+    public int GetCoins() => Own.Store.GetInt(SavedKeys.Coins, 0);
+    public int GetMinPower() => Own.Store.GetInt(SavedKeys.MinPower, 17);
+    public int GetMaxPower() => Own.Store.GetInt(SavedKeys.MaxPower, 35);
+    public void SetCoins(int coin) => Own.Store.SetInt(SavedKeys.Coins, coin);
 }

@@ -105,32 +105,37 @@ public sealed class StateMachineDefinition
         return copy;
     }
 
+    /// <summary>A copy to change (default state, hooks) without touching this one, which other figures share.</summary>
+    public StateMachineDefinition Copy() => WithEvents(Name, static _ => true);
+
     public int ParameterIndex(string name) => _parameterIndex.TryGetValue(name, out var i) ? i : -1;
 
     /// <summary>A transition with its conditions' parameters looked up once.</summary>
     internal readonly record struct Compiled(TransitionDefinition Definition, StateDefinition To, int[] Parameters, bool[] Triggers);
 
-    private Compiled[]? _fromAny;
-    private Dictionary<string, Compiled[]>? _fromState;
-    private int _compiledCount = -1;
-    private int _compiledStates = -1;
+    private sealed record CompiledSet(Compiled[] Any, Dictionary<string, Compiled[]> ByState, int Transitions, int States);
+
+    // One definition serves the machines of every world in the process, each world on its own
+    // thread: the compiled set is made whole, then published in one write.
+    private CompiledSet? _compiled;
 
     /// <summary>Transitions from any state, then by source state (also kept on each state); rebuilt if transitions or states were added since.</summary>
     internal (Compiled[] Any, Dictionary<string, Compiled[]> ByState) CompiledTransitions()
     {
-        if (_fromAny is null || _fromState is null || _compiledCount != Transitions.Count || _compiledStates != _states.Count)
+        var set = Volatile.Read(ref _compiled);
+        if (set is null || set.Transitions != Transitions.Count || set.States != _states.Count)
         {
             Compiled Compile(TransitionDefinition t) => new(t, _states[t.To],
                 [.. t.Conditions.Select(c => _parameterIndex[c.Parameter])],
                 [.. t.Conditions.Select(c => Parameters[_parameterIndex[c.Parameter]].Kind == ParameterKind.Trigger)]);
-            _fromAny = [.. Transitions.Where(t => t.From is null).Select(Compile)];
-            _fromState = Transitions.Where(t => t.From is not null).GroupBy(t => t.From!, StringComparer.Ordinal)
+            var any = Transitions.Where(t => t.From is null).Select(Compile).ToArray();
+            var byState = Transitions.Where(t => t.From is not null).GroupBy(t => t.From!, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.Select(Compile).ToArray(), StringComparer.Ordinal);
-            foreach (var state in _states.Values) state.Outgoing = _fromState.GetValueOrDefault(state.Name) ?? [];
-            _compiledCount = Transitions.Count;
-            _compiledStates = _states.Count;
+            foreach (var state in _states.Values) state.Outgoing = byState.GetValueOrDefault(state.Name) ?? [];
+            set = new CompiledSet(any, byState, Transitions.Count, _states.Count);
+            Volatile.Write(ref _compiled, set);
         }
-        return (_fromAny, _fromState);
+        return (set.Any, set.ByState);
     }
     public StateDefinition? StateNamed(string name) => _states.GetValueOrDefault(name);
     public bool HasParameter(string name) => _parameterIndex.ContainsKey(name);

@@ -5,10 +5,11 @@ namespace SlapDuel.Platform.Audio;
 /// <summary>Plays one clip at a time through the sound device; a new clip cuts the one before.</summary>
 public sealed class SoundSource : Component
 {
-    private static int _nextId;
     private double _startedAt = double.NegativeInfinity;
+    private int _id;
 
-    public int Id { get; } = Interlocked.Increment(ref _nextId);
+    /// <summary>The source's number on the world's sound device, one per source of the world.</summary>
+    public int Id => _id != 0 ? _id : _id = World.NextSoundId();
     public SoundClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;
     public int TimesPlayed { get; private set; }

@@ -45,6 +45,72 @@ public sealed class World
     private SceneDefinition? _pendingScene;
     private int _currentSceneIndex = -1;
 
+    [ThreadStatic] private static World? t_entered;
+
+    /// <summary>
+    /// The world entered on this thread: the one whose frame is running, or one a host or a test
+    /// entered with <see cref="Enter"/>. What a world owns (<see cref="Owned{T}"/>) is reached
+    /// through it by code that has no world at hand. With none entered it throws.
+    /// </summary>
+    public static World Current => t_entered ?? throw new InvalidOperationException(
+        "no world is entered on this thread: read the game's state inside a frame of its world, or within world.Enter()");
+
+    /// <summary>The world entered on this thread, or null.</summary>
+    public static World? Entered => t_entered;
+
+    /// <summary>Makes this world the current one on this thread until the scope is disposed; scopes nest.</summary>
+    public EnteredScope Enter()
+    {
+        var previous = t_entered;
+        t_entered = this;
+        return new EnteredScope(this, previous);
+    }
+
+    /// <summary>The scope of <see cref="Enter"/>: disposing it puts back the world entered before.</summary>
+    public readonly struct EnteredScope : IDisposable
+    {
+        private readonly World? _world;
+        private readonly World? _previous;
+
+        internal EnteredScope(World world, World? previous)
+        {
+            _world = world;
+            _previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (_world is not null) t_entered = _previous;
+        }
+    }
+
+    private int _soundIds;
+
+    /// <summary>A number for a new sound source, unique within this world.</summary>
+    internal int NextSoundId() => ++_soundIds;
+
+    private object?[] _owned = [];
+    private static int s_ownedKinds;
+
+    private static class OwnedSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_ownedKinds) - 1;
+    }
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>, made by <paramref name="make"/> the first time it is
+    /// asked for: state that lives as long as the world, across scene loads. Read on the world's own thread.
+    /// </summary>
+    public T Owned<T>(Func<World, T> make) where T : class
+    {
+        var i = OwnedSlot<T>.Index;
+        if (i < _owned.Length && _owned[i] is T kept) return kept;
+        if (i >= _owned.Length) Array.Resize(ref _owned, Math.Max(i + 1, _owned.Length * 2));
+        var made = make(this);
+        _owned[i] = made;
+        return made;
+    }
+
     public World(WorldOptions options)
     {
         Random = new GameRandom(options.Seed);
@@ -405,6 +471,7 @@ public sealed class World
 
     public void Tick(float dt)
     {
+        using var entered = Enter();
         InFrame = true;
         try
         {
@@ -457,6 +524,7 @@ public sealed class World
     /// <summary>Runs frames of <paramref name="step"/> seconds until <paramref name="seconds"/> have passed.</summary>
     public void RunFor(double seconds, float step = 1f / 60f)
     {
+        using var entered = Enter();
         // Counted on the unpaused clock, so a run over a paused world still ends.
         var end = RealTime + seconds - TimeEpsilon;
         while (RealTime < end) Tick(step);
@@ -465,6 +533,8 @@ public sealed class World
     /// <summary>Runs frames until the condition holds; false when the timeout passed first.</summary>
     public bool RunUntil(Func<bool> condition, double timeoutSeconds, float step = 1f / 60f)
     {
+        // The condition reads this world's state too.
+        using var entered = Enter();
         var end = RealTime + timeoutSeconds;
         while (!condition())
         {
@@ -478,6 +548,7 @@ public sealed class World
     public void Boot(int buildIndex)
     {
         var scene = Scenes.ByIndex(buildIndex) ?? throw new InvalidOperationException($"no scene {buildIndex}");
+        using var entered = Enter();
         SwitchScene(scene);
     }
 

@@ -31,6 +31,8 @@ public sealed class RoomSpec
     public bool IsVisible { get; init; } = true;
     public bool IsOpen { get; init; } = true;
     public int MaxPlayers { get; init; }
+    /// <summary>How many may watch once the players are in; 0 for none.</summary>
+    public int MaxWatchers { get; init; }
     /// <summary>Custom room properties; values are 32-bit integers or strings.</summary>
     public Dictionary<string, object> CustomProperties { get; init; } = [];
     /// <summary>The custom properties the lobby lists and filters by.</summary>
@@ -75,6 +77,10 @@ public interface INetworkEvents
     void OnPlayerAway(NetPlayer player, float secondsLeft) { }
     /// <summary>A player whose connection was lost is back in its seat.</summary>
     void OnPlayerBack(NetPlayer player) { }
+    /// <summary>Someone began or stopped watching the room; that many watch now.</summary>
+    void OnWatchersChanged(int count) { }
+    /// <summary>The room could not be watched: none by that name, or it takes no (more) watchers.</summary>
+    void OnWatchFailed(short code, string message) { }
 }
 
 /// <summary>
@@ -104,6 +110,12 @@ public interface INetworkService
     bool IsReconnecting => false;
     /// <summary>The players of the room whose connection is lost and whose seat is still kept.</summary>
     IReadOnlyCollection<NetPlayer> AwayPlayers => [];
+    /// <summary>This client watches the room: it is none of <see cref="Players"/>, and the room takes nothing it does.</summary>
+    bool IsWatching => false;
+    /// <summary>How many watch the current room.</summary>
+    int WatcherCount => 0;
+    /// <summary>Enters the named room as a watcher; refusals come as <see cref="INetworkEvents.OnWatchFailed"/>.</summary>
+    void WatchRoom(string name) { }
 
     void Connect();
     void Disconnect();
@@ -126,6 +138,13 @@ public interface INetworkService
 }
 
 /// <summary>Causes of a disconnection that the game tells apart.</summary>
+/// <summary>The codes of refused joins that the game tells apart.</summary>
+public static class NetworkCodes
+{
+    public const short RoomFull = 32765;
+    public const short RoomClosed = 32764;
+}
+
 public static class NetworkCauses
 {
     /// <summary>The online service stopped, and there was nowhere else to go on.</summary>

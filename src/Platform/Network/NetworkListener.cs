@@ -30,4 +30,6 @@ public abstract class NetworkListener : Behaviour, INetworkEvents
     public virtual void OnReconnected() { }
     public virtual void OnPlayerAway(NetPlayer player, float secondsLeft) { }
     public virtual void OnPlayerBack(NetPlayer player) { }
+    public virtual void OnWatchersChanged(int count) { }
+    public virtual void OnWatchFailed(short code, string message) { }
 }

@@ -185,6 +185,8 @@ public sealed class Button : Widget
     public bool Press()
     {
         if (!IsLive || !Interactable || _action is null || !InPlace) return false;
+        // a press may come from outside a frame (a test's player); what it runs belongs to this world
+        using var entered = World.Enter();
         LastPressedAt = World.Time;
         Presses++;
         _action();

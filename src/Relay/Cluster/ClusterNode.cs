@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans;
 using Orleans.Runtime;
@@ -32,16 +33,67 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     private readonly HashSet<SiloAddress> _knownDead = [];
     private readonly CancellationTokenSource _stopping = new();
     private INodeInbox? _inbox;
+    /// <summary>Rooms whose grain lives on this node, each with what ends once it has gone away.</summary>
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _hosted = new();
+    private int _handedOver;
 
-    public ClusterNode(RoomService local, IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, ConnectionCloser closer, ILogger<ClusterNode> log)
+    public ClusterNode(RoomService local, IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, ConnectionCloser closer, IHostApplicationLifetime lifetime, ILogger<ClusterNode> log)
     {
         _local = local;
         _grains = grains;
         _silo = silo;
         _membership = membership;
         _log = log;
-        // a node that stops while others carry on sends its players to them; the last one says the service stopped
+        // a node that stops while others carry on hands its rooms over first, then sends its
+        // players to them; the last one says the service stopped
         closer.Stopping = () => OthersActive ? Wire.MovingReason : ConnectionCloser.StoppingReason;
+        closer.BeforeClosing = HandOver;
+        // a node with rooms but no connection of its own hands them over too
+        lifetime.ApplicationStopping.Register(HandOver);
+    }
+
+    /// <summary>This node hands its rooms over: rooms made or brought back now go to another node.</summary>
+    public bool Leaving { get; private set; }
+
+    internal void Hosting(string room) => _hosted[room] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    internal void NoLongerHosting(string room)
+    {
+        if (_hosted.TryRemove(room, out var gone)) gone.TrySetResult();
+    }
+
+    /// <summary>How long a stopping node waits for its rooms to go to other nodes before it closes its connections regardless.</summary>
+    internal static readonly TimeSpan HandOverBound = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Before its players are told to move, every room whose grain is here goes away in good order
+    /// (its journal written and marked handed over), so the players' resumes find it already on
+    /// another node instead of waiting for this one to stop. Once, and only while other nodes carry on.
+    /// </summary>
+    private void HandOver()
+    {
+        if (Interlocked.Exchange(ref _handedOver, 1) != 0 || !OthersActive) return;
+        Leaving = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var rooms = _hosted.ToArray();
+        foreach (var (key, _) in rooms) _ = AskHandOver(key);
+        var all = Task.WhenAll(rooms.Select(r => r.Value.Task));
+        var done = all.Wait(HandOverBound);
+        _log.LogInformation("handed {Rooms} rooms over to other nodes in {Ms} ms{Late}", rooms.Length, clock.ElapsedMilliseconds,
+            done ? "" : $"; {rooms.Count(r => !r.Value.Task.IsCompleted)} had not gone when the wait ended");
+    }
+
+    private async Task AskHandOver(string key)
+    {
+        try
+        {
+            await Room(key).HandOver(NodeId).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogWarning("room {Room} could not be handed over: {Error}", Keys.RoomName(key), e.Message);
+            NoLongerHosting(key);
+        }
     }
 
     private bool OthersActive => _membership.CurrentSnapshot.Members.Values.Any(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(_silo.SiloAddress));
@@ -180,6 +232,24 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
         }
         var key = Keys.Room(s.GameVersion, name!);
         if (await Ask(s, () => Room(key).Join(guest, quiet: false)) == ErrorCodes.Ok) s.ClusterRoom = key;
+    }
+
+    public async Task Watch(Session s, string? name)
+    {
+        const RefusedKind K = RefusedKind.Watch;
+        if (NotFreeToEnter(s, K)) return;
+        if (!Names.IsName(name, Limits.MaxRoomName))
+        {
+            RoomService.BadRoomName(s, K);
+            return;
+        }
+        if (GuestOf(s) is not { } guest)
+        {
+            Starting(s, K);
+            return;
+        }
+        var key = Keys.Room(s.GameVersion, name!);
+        if (await Ask(s, () => Room(key).Watch(guest)) == ErrorCodes.Ok) s.ClusterRoom = key;
     }
 
     public async Task JoinRandom(Session s, JoinRandomRequest? req)

@@ -32,14 +32,25 @@ internal static class ClusterSetup
                 var config = StackExchange.Redis.ConfigurationOptions.Parse(options.Redis);
                 silo.UseRedisClustering(o => o.ConfigurationOptions = config);
                 silo.AddRedisGrainStorage(Storage, o => o.ConfigurationOptions = config);
-                silo.Services.AddSingleton<IRoomJournal>(sp => new RedisRoomJournal(
-                    StackExchange.Redis.ConnectionMultiplexer.Connect(config.Clone()), sp.GetRequiredService<Serializer>(), options.ClusterId));
+                silo.Services.AddSingleton<IRoomJournal>(sp =>
+                {
+                    // a Redis away for a moment is waited for, not taken as gone for good
+                    var journal = config.Clone();
+                    journal.AbortOnConnectFail = false;
+                    return new RedisRoomJournal(StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(journal), sp.GetRequiredService<Serializer>(), options.ClusterId);
+                });
             }
             else
             {
                 silo.UseLocalhostClustering(port, 0, null, options.ClusterId, options.ClusterId);
                 silo.AddMemoryGrainStorage(Storage);
             }
+            silo.AddPlacementDirector<HereUnlessLeaving, HereUnlessLeavingDirector>();
+            // where each room lives, kept so that while a node leaves no room is made twice (the
+            // default directory lost track of some handed over, and a second copy began elsewhere)
+#pragma warning disable ORLEANSEXP003 // marked as a preview in this Orleans
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = options.ClusterId;

@@ -15,6 +15,8 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Create")] Task<short> Create(Guest guest, [Immutable] byte[] request);
     /// <summary>Joins by name; <paramref name="quiet"/> (a random join trying candidates) tells a refusal to no one.</summary>
     [Alias("Join")] Task<short> Join(Guest guest, bool quiet);
+    /// <summary>Enters the room as a watcher.</summary>
+    [Alias("Watch")] Task<short> Watch(Guest guest);
     [Alias("Leave")] Task<short> Leave(string connection, bool becomeInactive, bool tellLeaver);
     /// <summary>A new connection takes back a seat its player lost.</summary>
     [Alias("Resume")] Task<short> Resume(Guest guest, [Immutable] byte[] request);
@@ -28,6 +30,8 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("TransportBack")] Task<short> TransportBack(string connection);
     /// <summary>Nodes that have left the cluster: their players are gone from the room.</summary>
     [Alias("NodesGone")] Task NodesGone(string[] nodes);
+    /// <summary>The node is handing its rooms over: if this room lives there, it goes away in good order.</summary>
+    [Alias("HandOver")] Task HandOver(string node);
 }
 
 /// <summary>A lobby of the cluster: the rooms listed in it, for random joins. Keyed by <see cref="Keys.Lobby"/>.</summary>

@@ -11,10 +11,11 @@ namespace SlapDuel.Relay.Cluster;
 /// holding this one room; its players are connections of any node, whose messages go out at the
 /// end of each turn, one numbered batch per node. Placed on the node of the player who makes it.
 /// </summary>
-[PreferLocalPlacement]
+[HereUnlessLeaving]
 internal sealed class RoomGrain(
     [PersistentState("room", ClusterSetup.Storage)] IPersistentState<RoomRecord> saved,
     IClusterMembershipService membership,
+    ClusterNode here,
     RelayOptions node,
     IServiceProvider services,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
@@ -23,15 +24,16 @@ internal sealed class RoomGrain(
     internal const long SeqBlock = 4096;
 
     // holds this one room: every create here is for the name of this grain; its writer is this grain's turn
-    private RoomService _rules = Rules(node, node.ReconnectGraceSeconds);
+    private RoomService _rules = Rules(node, node.ReconnectGraceSeconds, log);
 
-    private static RoomService Rules(RelayOptions node, double graceSeconds) => new(new RelayOptions
+    private static RoomService Rules(RelayOptions node, double graceSeconds, ILogger log) => new(new RelayOptions
     {
         StartWriters = false,
         ReconnectGraceSeconds = graceSeconds,
         RoomLogSize = node.RoomLogSize,
         MaxSessions = int.MaxValue,
-    });
+    })
+    { Logger = log };
     private readonly Dictionary<string, Session> _guests = [];
     private readonly Dictionary<string, NodeLink> _nodes = [];
     /// <summary>Nodes this room heard have left the cluster; a node that left never comes back under its address.</summary>
@@ -48,6 +50,8 @@ internal sealed class RoomGrain(
     private Dictionary<int, long> _journaledTaken = [];
     private bool _journalStarted;
     private bool _writing;
+    // going away: the last write, under way, takes whatever the room still makes
+    private bool _closing;
     // connections told to take their seat back elsewhere: what they still send is not for this room's rules, and comes again after the resume
     private readonly HashSet<string> _moving = [];
 
@@ -56,11 +60,12 @@ internal sealed class RoomGrain(
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         var key = _key = this.GetPrimaryKeyString();
+        here.Hosting(key);
         _name = Keys.RoomName(key);
         _version = Keys.GameVersion(key);
         if (saved.RecordExists && saved.State.Members.Count > 0)
         {
-            if (saved.State.GraceSeconds is { } grace && grace != _rules.Options.ReconnectGraceSeconds) _rules = Rules(node, grace);
+            if (saved.State.GraceSeconds is { } grace && grace != _rules.Options.ReconnectGraceSeconds) _rules = Rules(node, grace, log);
             Restore(saved.State, await ReadJournalAsync(saved.State));
             // players whose node died while the room was away are gone
             var dead = _guests.Values.Select(s => NodeOf(s)).Distinct().Where(IsDead).ToArray();
@@ -115,6 +120,13 @@ internal sealed class RoomGrain(
         outbox.Muted = quiet;
         var code = _rules.JoinRoom(s, _name);
         outbox.Muted = false;
+        return await Finish(code, s, changed: code == ErrorCodes.Ok);
+    }
+
+    public async Task<short> Watch(Guest guest)
+    {
+        var s = Enter(guest);
+        var code = _rules.Watch(s, _name);
         return await Finish(code, s, changed: code == ErrorCodes.Ok);
     }
 
@@ -290,7 +302,7 @@ internal sealed class RoomGrain(
     /// </summary>
     private void Flush()
     {
-        if (_writing) return;
+        if (_writing || _closing) return;
         var write = _journal is not null && Room is { } room ? Delta(room) : null;
         var batches = Batches();
         if (write is null)
@@ -334,9 +346,30 @@ internal sealed class RoomGrain(
     /// </summary>
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        try
+        {
+            await NoteHandOverAsync(cancellationToken);
+        }
+        finally
+        {
+            here.NoLongerHosting(_key);
+        }
+    }
+
+    /// <summary>Its node hands its rooms over: this one goes away now, to be brought back on another node by the next request.</summary>
+    public Task HandOver(string node)
+    {
+        if (node == here.NodeId) DeactivateOnIdle();
+        return Task.CompletedTask;
+    }
+
+    private async Task NoteHandOverAsync(CancellationToken cancellationToken)
+    {
         if (_journal is null || Room is not { } room) return;
         try
         {
+            // from here on the room's messages go with this last write, not with one of their own
+            _closing = true;
             while (_writing && _written is { } pending) await pending.Task.WaitAsync(cancellationToken);
             if (Delta(room, force: true) is not { } last) return;
             last.Head.HandedOver = true;
@@ -460,7 +493,7 @@ internal sealed class RoomGrain(
             if (room.IsVisible)
             {
                 _listedIn = room.Lobby;
-                await LobbyOf(room.Lobby).Update(new Listing(_name, record.Version, room.IsOpen, room.Members.Length, room.MaxPlayers, record.ListedInts(room), record.ListedStrings(room)));
+                await LobbyOf(room.Lobby).Update(new Listing(_name, record.Version, room.IsOpen, room.PlayerCount, room.MaxPlayers, record.ListedInts(room), record.ListedStrings(room)));
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -484,6 +517,7 @@ internal sealed class RoomGrain(
                 IsOpen = room.IsOpen,
                 IsVisible = room.IsVisible,
                 MaxPlayers = room.MaxPlayers,
+                MaxWatchers = room.MaxWatchers,
                 Ints = room.Properties.Where(kv => kv.Value is long).ToDictionary(kv => kv.Key, kv => (long)kv.Value),
                 Strings = room.Properties.Where(kv => kv.Value is string).ToDictionary(kv => kv.Key, kv => (string)kv.Value),
                 LobbyProperties = room.LobbyProperties,
@@ -502,6 +536,7 @@ internal sealed class RoomGrain(
                     Token = m.Token,
                     TakenSeq = m.TakenSeq,
                     Away = m.Away,
+                    Watcher = m.Watcher,
                 })],
                 Master = room.Master?.Actor ?? 0,
                 Version = version,
@@ -530,6 +565,7 @@ internal sealed class RoomGrain(
             IsOpen = r.IsOpen,
             IsVisible = r.IsVisible,
             MaxPlayers = r.MaxPlayers,
+            MaxWatchers = r.MaxWatchers,
             Properties = props,
             LobbyProperties = r.LobbyProperties,
             Scene = r.Scene,
@@ -551,7 +587,7 @@ internal sealed class RoomGrain(
             // the journal's word, written only once the events of those requests went out; the record
             // is written before them, so its number may count a request whose events never did
             var taken = journal is not null && journal.Head.Taken.TryGetValue(m.Actor, out var journaled) ? journaled : m.TakenSeq;
-            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = taken };
+            var member = new Member(s, room, m.Actor, m.Order) { SpawnCount = m.SpawnCount, Token = m.Token, TakenSeq = taken, Watcher = m.Watcher };
             members.Add(member);
             // with no window to come back in, a seat still on an open connection stays there
             if (m.Away || (journal is { Head.HandedOver: false } && _rules.Options.ReconnectGraceSeconds > 0))
@@ -573,7 +609,7 @@ internal sealed class RoomGrain(
             }
         }
         room.Members = [.. members];
-        room.Master = members.Find(m => m.Actor == r.Master) ?? members.MinBy(m => m.Order);
+        room.Master = members.Find(m => m.Actor == r.Master) ?? members.Where(m => !m.Watcher).MinBy(m => m.Order);
         if (journal is not null) Recall(room, journal);
         // handed over in good order: the seats stay, and get the recent events again in case one went astray
         if (journal is { Head.HandedOver: true })
@@ -588,7 +624,7 @@ internal sealed class RoomGrain(
         _journaledSeq = room.Seq;
         _journaledTaken = journal?.Head.Taken ?? [];
         log.LogInformation("room {Room} brought back with {Players} players{Journal}", _name, members.Count,
-            journal is null ? ", without its journal" : $" and {journal.Entries.Count} recent events");
+            journal is null ? ", without its journal" : $" and {journal.Entries.Count} recent events{(journal.Head.HandedOver ? ", handed over" : ", its node lost")}");
     }
 
     /// <summary>The journal's events back into the room's log, each seat's last one noted.</summary>
@@ -597,7 +633,13 @@ internal sealed class RoomGrain(
         var byActor = room.Members.ToDictionary(m => m.Actor);
         Member[] Of(int[] actors) => [.. actors.Select(a => byActor.GetValueOrDefault(a)).OfType<Member>()];
         // the log is trimmed now and then, so it may hold more than the room keeps: the newest of them
-        var kept = journal.Entries.Where(e => e.Seq <= journal.Head.Seq).TakeLast(Math.Max(1, room.LogSize)).ToList();
+        // and an event written twice is taken once, where it first came
+        var inOrder = new List<JournalEntry>();
+        foreach (var e in journal.Entries)
+        {
+            if (e.Seq <= journal.Head.Seq && (inOrder.Count == 0 || e.Seq > inOrder[^1].Seq)) inOrder.Add(e);
+        }
+        var kept = inOrder.TakeLast(Math.Max(1, room.LogSize)).ToList();
         var oldest = kept.Count > 0 ? kept[0].Seq : journal.Head.Seq + 1;
         lock (room.Gate)
         {

@@ -52,8 +52,13 @@ public sealed class JournalEntry
     [Id(8)] public byte[]? Args { get; set; }
 }
 
-/// <summary>The journal in Redis: per room a head and a list of events, let go an hour after the last write.</summary>
-internal sealed class RedisRoomJournal(IConnectionMultiplexer redis, Serializer serializer, string cluster) : IRoomJournal
+/// <summary>
+/// The journal in Redis: per room a head and a list of events, let go an hour after the last write.
+/// Its connection is made in the background: a node's first rooms wait for it without holding a
+/// thread (a blocking connect under a burst of rooms brought back starved a fresh node's pool for
+/// half a minute).
+/// </summary>
+internal sealed class RedisRoomJournal(Task<ConnectionMultiplexer> connecting, Serializer serializer, string cluster) : IRoomJournal
 {
     private static readonly TimeSpan KeptFor = TimeSpan.FromHours(1);
 
@@ -71,7 +76,7 @@ internal sealed class RedisRoomJournal(IConnectionMultiplexer redis, Serializer 
     /// </summary>
     public async Task WriteAsync(string room, JournalWrite write)
     {
-        var db = redis.GetDatabase();
+        var db = (await connecting.ConfigureAwait(false)).GetDatabase();
         var head = Head(room);
         var log = Log(room);
         var pending = new List<Task>(5);
@@ -93,7 +98,7 @@ internal sealed class RedisRoomJournal(IConnectionMultiplexer redis, Serializer 
 
     public async Task<JournalState?> ReadAsync(string room)
     {
-        var db = redis.GetDatabase();
+        var db = (await connecting.ConfigureAwait(false)).GetDatabase();
         var head = await db.StringGetAsync(Head(room)).ConfigureAwait(false);
         if (head.IsNull) return null;
         var log = await db.ListRangeAsync(Log(room)).ConfigureAwait(false);
@@ -102,5 +107,5 @@ internal sealed class RedisRoomJournal(IConnectionMultiplexer redis, Serializer 
             [.. log.Select(v => serializer.Deserialize<JournalEntry>((byte[])v!)!)]);
     }
 
-    public Task ClearAsync(string room) => redis.GetDatabase().KeyDeleteAsync([Head(room), Log(room)]);
+    public async Task ClearAsync(string room) => await (await connecting.ConfigureAwait(false)).GetDatabase().KeyDeleteAsync([Head(room), Log(room)]).ConfigureAwait(false);
 }

@@ -28,6 +28,7 @@ public sealed class RoomRecord
     [Id(17)] public long Version { get; set; }
     /// <summary>The grace window the room was made with: it keeps it on whatever node it is brought back.</summary>
     [Id(18)] public double? GraceSeconds { get; set; }
+    [Id(19)] public int MaxWatchers { get; set; }
 }
 
 [GenerateSerializer, Alias("SlapDuel.MemberRecord")]
@@ -41,6 +42,7 @@ public sealed class MemberRecord
     [Id(5)] public long TakenSeq { get; set; }
     /// <summary>The player's connection was lost and its seat is kept for it.</summary>
     [Id(6)] public bool Away { get; set; }
+    [Id(7)] public bool Watcher { get; set; }
 }
 
 [GenerateSerializer, Alias("SlapDuel.SpawnRecord")]

@@ -5,7 +5,6 @@ using SlapDuel.Platform.Ui;
 namespace SlapDuel.Tests.Content;
 
 /// <summary>Text on a framed panel or plate stands inside the frame, clear of its border.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class TextInsideFramesTests
 {
     // The border drawn around a framed box: as thick as the desktop draws it.

@@ -5,13 +5,13 @@ using SlapDuel.Game.State;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class ArenaSetupTests
 {
     [Fact]
     public void The_arena_places_both_fighters_and_starts_the_match()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var world = game.World;
         var fighter = game.Fighter!.SceneObject;
@@ -102,7 +102,6 @@ public sealed class ArenaSetupTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class MatchScreenWiringTests
 {
     [Theory]
@@ -129,6 +128,7 @@ public sealed class MatchScreenWiringTests
     public void Leaving_online_play_shows_the_leaving_cover()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var screen = game.Screen!;
         screen.LoadOflineGame();

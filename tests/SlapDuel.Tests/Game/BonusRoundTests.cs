@@ -5,7 +5,6 @@ using SlapDuel.Platform.Physics;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class BonusRoundTests
 {
     private static TestGame BonusArena(int maxPower)
@@ -16,6 +15,7 @@ public sealed class BonusRoundTests
             s.SetInt("MaxPower", maxPower);
             s.SetInt("Coins", 100);
         });
+        using var entered = game.World.Enter();
         GlobalValues.Level = 4;
         game.BootIntoArena();
         return game;
@@ -25,6 +25,7 @@ public sealed class BonusRoundTests
     public void The_sand_bag_shows_one_effect_per_stage_and_none_at_the_finish()
     {
         var game = BonusArena(35);
+        using var entered = game.World.Enter();
         var made = game.World.Instantiate("enemies/bonus/SandBag");
         made.Name = "SandBag";
         game.World.Tick(TestGame.Frame);
@@ -45,6 +46,7 @@ public sealed class BonusRoundTests
     public void A_bonus_round_has_a_target_in_place_of_the_table_and_no_opponent()
     {
         var game = BonusArena(35);
+        using var entered = game.World.Enter();
         Assert.True(GlobalValues.isBonus);
         Assert.Equal(3, GlobalValues.TurnLeft);
         Assert.Null(game.Opponent);
@@ -61,6 +63,7 @@ public sealed class BonusRoundTests
     public void Emptying_the_target_within_three_slaps_opens_the_win_panel_and_pays_the_level()
     {
         var game = BonusArena(60);
+        using var entered = game.World.Enter();
         var slaps = PlayBonus(game);
         Assert.Equal(2, slaps);
         Assert.Equal(0, GlobalValues.EnemyHealth);
@@ -74,6 +77,7 @@ public sealed class BonusRoundTests
     public void Three_slaps_that_leave_the_target_standing_end_on_the_lose_panel_with_no_fourth_slap()
     {
         var game = BonusArena(35);
+        using var entered = game.World.Enter();
         var slaps = PlayBonus(game);
         Assert.Equal(3, slaps);
         Assert.Equal(0, GlobalValues.TurnLeft);
@@ -91,6 +95,7 @@ public sealed class BonusRoundTests
     public void Once_the_meter_swings_again_its_plate_gives_the_most_it_can_give_not_the_last_slap()
     {
         var game = BonusArena(35);
+        using var entered = game.World.Enter();
         Assert.True(game.RunUntil(() => game.CanSlap, 5));
         game.SlapAt(30f);
         game.Run(0.05);
@@ -144,6 +149,7 @@ public sealed class BonusRoundTests
     public void The_first_stage_breaks_pieces_0_and_1_loose_toward_negative_x_and_shoves_the_body(string name)
     {
         var game = BonusArena(35);
+        using var entered = game.World.Enter();
         var made = game.World.Instantiate("enemies/bonus/" + name);
         made.Name = name;
         game.World.Tick(TestGame.Frame);

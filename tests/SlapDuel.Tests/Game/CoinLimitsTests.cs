@@ -3,7 +3,6 @@ using SlapDuel.Game.State;
 namespace SlapDuel.Tests.Game;
 
 /// <summary>A hand-edited settings file with coins near the top or an absurd level: nothing wraps.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class CoinLimitsTests
 {
     public enum Road { Win, FiveFold, HealthUpgrade }
@@ -24,6 +23,7 @@ public sealed class CoinLimitsTests
             s.SetInt(SavedKeys.Level, level);
             if (road == Road.HealthUpgrade) s.SetInt(SavedKeys.IncHealth, level);
         });
+        using var entered = game.World.Enter();
         GlobalValues.Level = level;
         game.BootIntoArena();
         if (road == Road.HealthUpgrade)

@@ -4,7 +4,6 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class DamageTests
 {
     private static TestGame Arena(int level = 1, int coins = 0)
@@ -14,6 +13,7 @@ public sealed class DamageTests
             s.SetInt("Level", level);
             s.SetInt("Coins", coins);
         });
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         GlobalValues.Level = level;
         return game;
@@ -28,6 +28,7 @@ public sealed class DamageTests
     public void An_emptying_slap_pays_the_reward_and_opens_the_panel_three_seconds_later(bool playerWins, int level, int coins, int reward)
     {
         var game = Arena(level, coins);
+        using var entered = game.World.Enter();
         var screen = game.Screen!;
         GlobalValues.Power = 30;
         if (playerWins)
@@ -63,6 +64,7 @@ public sealed class DamageTests
     public void A_slap_equal_to_the_health_left_empties_the_side(int health, int power, int left)
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         GlobalValues.EnemyHealth = health;
         GlobalValues.Power = power;
         game.Screen!.ReduceEnemyHealth(true);
@@ -80,6 +82,7 @@ public sealed class DamageTests
     public void A_health_bar_falls_step_by_step_and_its_trail_follows(int from, int power, int steps)
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         var screen = game.Screen!;
         GlobalValues.PlayerHealth = from;
         screen.SetPlayerHealth();
@@ -104,6 +107,7 @@ public sealed class DamageTests
     public void Each_hit_effect_is_one_copy_in_the_scene_played_again_at_every_blow()
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         var screen = game.Screen!;
         List<ParticleEmitter> Effects() => game.World.FindAll<ParticleEmitter>().Where(e => e.SceneObject.Name == "HitEffect").ToList();
         GlobalValues.PlayerHealth = 100;

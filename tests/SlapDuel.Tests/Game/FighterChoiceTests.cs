@@ -4,13 +4,13 @@ using SlapDuel.Game.State;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class FighterChoiceTests
 {
     [Fact]
     public void A_fighter_chosen_before_the_first_slap_plays_the_whole_turn_with_one_meter()
     {
         var game = new TestGame(seed: 11, prepare: s => s.SetInt("Health", 400));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var selection = game.World.FindFirst<PlayerSelection>(includeInactive: true)!;
         selection.ClothButton();

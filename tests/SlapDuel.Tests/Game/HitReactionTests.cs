@@ -6,7 +6,6 @@ using SlapDuel.Platform.Core;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class HitReactionTests
 {
     private static TestGame Arena()
@@ -25,6 +24,7 @@ public sealed class HitReactionTests
     public void A_player_slap_equal_to_the_health_left_knocks_out(int health, int power, bool knockOut)
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         GlobalValues.EnemyHealth = health;
         GlobalValues.Power = power;
         GlobalValues.PowerPercentage = 1f;
@@ -41,6 +41,7 @@ public sealed class HitReactionTests
     public void A_strong_slap_from_0_85_makes_the_slapper_happy_and_the_crowd_applaud(float percentage, bool happy)
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         GlobalValues.Power = 10;
         GlobalValues.PowerPercentage = percentage;
         game.Fighter!.SlapHit();
@@ -54,6 +55,7 @@ public sealed class HitReactionTests
     public void A_second_blow_during_a_reaction_changes_only_the_flag()
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         GlobalValues.Power = 10;
         GlobalValues.PowerPercentage = 0.5f;
         var fighter = game.Fighter!;
@@ -72,6 +74,7 @@ public sealed class HitReactionTests
     public void The_opponent_power_at_level_1_stays_within_20_to_41()
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         var seen = new HashSet<int>();
         for (var i = 0; i < 2000; i++)
         {
@@ -89,6 +92,7 @@ public sealed class HitReactionTests
     public void A_helmet_halves_one_opponent_slap_only()
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         var opponent = game.Opponent!;
         var halved = new List<int>();
         var full = new List<int>();
@@ -114,6 +118,7 @@ public sealed class HitReactionTests
     public void The_player_looks_battered_at_a_quarter_of_full_health(int health, bool battered)
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         var fighter = game.Fighter!;
         GlobalValues.PlayerHealth = health;
         fighter.changePlayerFaceAndHairs();
@@ -127,6 +132,7 @@ public sealed class HitReactionTests
     public void An_opponent_slap_that_knocks_out_sends_the_player_flying_and_shows_defeat()
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         GlobalValues.PlayerHealth = 30;
         GlobalValues.Power = 30;
         GlobalValues.PowerPercentage = 30f / 35f;
@@ -141,6 +147,7 @@ public sealed class HitReactionTests
     public void No_taunt_fires_while_the_opponent_is_mid_slap()
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         var opponent = MachineOf(game.Opponent!);
         opponent.SetFloat("SlapPower", 0.5f);
         var before = MachineOf(game.Fighter!).GetFloat("ProvocationNumber");
@@ -158,6 +165,7 @@ public sealed class HitReactionTests
     public void The_turn_passes_only_once_the_slapper_is_back_in_its_waiting_pose()
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         game.SlapAt(0f);
         var fighter = MachineOf(game.Fighter!);
         while (GameController.CurrentTurn == "Player" && game.World.Time < 30)

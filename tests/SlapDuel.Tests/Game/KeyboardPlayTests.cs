@@ -7,7 +7,6 @@ using SlapDuel.Platform.Ui;
 namespace SlapDuel.Tests.Game;
 
 /// <summary>The game played with keys alone, through the input the desktop feeds (no clicks, no direct presses).</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class KeyboardPlayTests
 {
     private static void Press(TestGame game, Key key)
@@ -57,6 +56,7 @@ public sealed class KeyboardPlayTests
             s.SetInt(SavedKeys.Health, 300);
             s.SetInt(SavedKeys.Coins, 80);
         });
+        using var entered = game.World.Enter();
         game.Boot();
         Focus(game).Shown = shown;
         Assert.True(game.RunUntil(() => game.Controller is { IsLive: true } && game.World.ActiveScene.Index is >= 1 and <= 5, 10));
@@ -100,6 +100,7 @@ public sealed class KeyboardPlayTests
     public void Space_restarts_the_swing_and_Enter_slaps_wherever_the_ring_was_left()
     {
         var game = Shown(new TestGame(seed: 4, prepare: s => s.SetInt(SavedKeys.Coins, 0)));
+        using var entered = game.World.Enter();
         game.Run(0.4);
         var before = Needle(game);
         Press(game, Key.Space);
@@ -121,6 +122,7 @@ public sealed class KeyboardPlayTests
     public void H_takes_the_helmet_in_the_wind_up_without_moving_the_ring_and_nothing_under_a_panel()
     {
         var game = Shown(new TestGame(seed: 6));
+        using var entered = game.World.Enter();
         game.SlapAt(20f);
         Assert.True(game.RunUntil(() => GameController.CurrentTurn == "Enemy" && game.Controller!.HelmetBtn!.ActiveInHierarchy, 10), "no helmet in the wind-up");
         game.Run(0.5);
@@ -142,6 +144,7 @@ public sealed class KeyboardPlayTests
     public void During_the_opponents_turn_nothing_has_the_ring_until_a_key_moves_it()
     {
         var game = Shown(new TestGame(seed: 6));
+        using var entered = game.World.Enter();
         game.SlapAt(20f);
         Assert.True(game.RunUntil(() => GameController.CurrentTurn == "Enemy" && !game.CanSlap, 10));
         game.Run(0.1);

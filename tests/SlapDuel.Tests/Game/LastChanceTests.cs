@@ -4,7 +4,6 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class LastChanceTests
 {
     private static TestGame LostMatch(int maxPower)
@@ -30,6 +29,7 @@ public sealed class LastChanceTests
     public void One_more_slap_after_a_watched_video_wins_or_ends_on_the_final_lose_panel(int maxPower, bool wins)
     {
         var game = LostMatch(maxPower);
+        using var entered = game.World.Enter();
         var screen = game.Screen!;
         var coinsAfterLoss = game.Settings.GetInt("Coins");
         Assert.True(screen.onebutton!.Get<Button>()!.Press());
@@ -61,6 +61,7 @@ public sealed class LastChanceTests
     public void After_a_failed_last_chance_slap_nobody_winds_up_slaps_or_taunts()
     {
         var game = LostMatch(35);
+        using var entered = game.World.Enter();
         var screen = game.Screen!;
         screen.PlusOne();
         game.Sponsor.FinishRewarded(completed: true);
@@ -84,6 +85,7 @@ public sealed class LastChanceTests
     public void A_video_closed_early_grants_nothing()
     {
         var game = LostMatch(35);
+        using var entered = game.World.Enter();
         game.Screen!.PlusOne();
         game.Sponsor.FinishRewarded(completed: false);
         Assert.False(GlobalValues.OneSlap);
@@ -91,7 +93,6 @@ public sealed class LastChanceTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class FiveFoldRewardTests
 {
     [Theory]
@@ -102,6 +103,7 @@ public sealed class FiveFoldRewardTests
     public void A_five_fold_video_moves_on_at_once_and_pays_when_it_completes(bool completed, bool reportsInNextMatch, int coins)
     {
         var game = new TestGame(prepare: s => s.SetInt("Level", 5));
+        using var entered = game.World.Enter();
         GlobalValues.Level = 5;
         game.BootIntoArena();
         GlobalValues.Level = 5;

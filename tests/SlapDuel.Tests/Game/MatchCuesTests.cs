@@ -6,7 +6,6 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class MatchCuesTests
 {
     private static string Shown(Label label) => label.ShownText ?? label.Text;
@@ -45,6 +44,7 @@ public sealed class MatchCuesTests
     public void The_coins_on_the_screen_are_the_saved_total(string road, int saved)
     {
         var game = Arena(coins: 120);
+        using var entered = game.World.Enter();
         switch (road)
         {
             case "win":
@@ -76,6 +76,7 @@ public sealed class MatchCuesTests
     public void The_turn_caption_follows_the_slapper_and_counts_down_to_the_opponents_slap()
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         var cues = Cues(game);
         game.Run(0.1);
         Assert.Equal(MatchCues.YourTurnText, cues.PlayerCaption!.Text);
@@ -127,6 +128,7 @@ public sealed class MatchCuesTests
     public void A_helmet_starts_the_count_again_from_three()
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         var cues = Cues(game);
         game.SlapAt(0f);
         Assert.True(game.RunUntil(() => GameController.CurrentTurn == "Enemy", 10));
@@ -143,6 +145,7 @@ public sealed class MatchCuesTests
     public void A_knock_out_slows_the_figures_shows_its_caption_then_the_panel_counts_the_reward_up(bool reduceMotion)
     {
         var game = Arena(level: 3, reduceMotion: reduceMotion);
+        using var entered = game.World.Enter();
         var cues = Cues(game);
         GlobalValues.EnemyHealth = 5;
         game.SlapAt(0f);
@@ -194,6 +197,7 @@ public sealed class MatchCuesTests
     public void A_blow_shakes_the_camera_for_a_moment_unless_motion_is_reduced(bool reduceMotion)
     {
         var game = Arena(reduceMotion: reduceMotion);
+        using var entered = game.World.Enter();
         var camera = game.World.FindFirst<SlapDuel.Platform.Rendering.CameraView>()!;
         var rest = camera.LookAtOffset;
         game.SlapAt(0f);
@@ -215,6 +219,7 @@ public sealed class MatchCuesTests
     public void A_pause_holds_the_slow_motion_and_the_pause_keeps_its_stopped_clock()
     {
         var game = Arena();
+        using var entered = game.World.Enter();
         GlobalValues.EnemyHealth = 5;
         game.SlapAt(0f);
         Assert.True(game.RunUntil(() => GlobalValues.EnemyHealth == 0, 5));
@@ -239,6 +244,7 @@ public sealed class MatchCuesTests
             s.SetInt("Level", 4);
             s.SetInt("MaxPower", maxPower);
         });
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         Assert.True(GlobalValues.isBonus);
         while (game.World.Time < 60 && !game.MatchOver)

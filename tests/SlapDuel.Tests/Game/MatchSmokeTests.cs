@@ -2,7 +2,6 @@ using SlapDuel.Game.State;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class MatchSmokeTests
 {
     [Fact]

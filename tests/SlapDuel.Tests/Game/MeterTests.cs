@@ -6,7 +6,6 @@ using SlapDuel.Platform.Core;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class MeterTests
 {
     public static TheoryData<float, bool, int, float> WorkedValues => new()
@@ -31,6 +30,7 @@ public sealed class MeterTests
     public void Stopping_the_needle_turns_its_angle_into_the_power(float z, bool extra, int power, float percentage)
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var meter = game.Meter!;
         Assert.Equal(PowerBar.MaxCaption, meter.PowerCaption!.Text);
@@ -85,6 +85,7 @@ public sealed class MeterTests
     public void The_needle_is_moving_again_whenever_the_player_turn_comes_back()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         for (var turn = 0; turn < 3 && !game.MatchOver; turn++)
         {
@@ -102,6 +103,7 @@ public sealed class MeterTests
     public void The_space_key_restarts_the_swing()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.Meter!.StopBar();
         ((Platform.Services.ScriptedInput)game.Services.Input).Press(Platform.Services.Key.Space);

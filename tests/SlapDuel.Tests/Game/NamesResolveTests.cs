@@ -7,7 +7,6 @@ using SlapDuel.Platform.Ui;
 namespace SlapDuel.Tests.Game;
 
 /// <summary>Every operation, parameter and state the game names by a string exists where it is called.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class NamesResolveTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class PanelPauseTests
 {
     private static void Press(TestGame game, string name)
@@ -19,6 +18,7 @@ public sealed class PanelPauseTests
     private static TestGame InWindUp()
     {
         var game = new TestGame(seed: 4);
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.SlapAt(45f);
         Assert.True(game.RunUntil(() => GameController.CurrentTurn == "Enemy", 10));
@@ -38,6 +38,7 @@ public sealed class PanelPauseTests
     public void The_turn_passes_when_a_taunt_follows_the_slappers_return_at_once(bool heldOnThatFrame, int framesPerSecond, int phase)
     {
         var game = new TestGame(seed: 5);
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.Run(0.5);
         var health = GlobalValues.EnemyHealth;
@@ -67,6 +68,7 @@ public sealed class PanelPauseTests
     public void A_side_panel_opened_during_the_wind_up_stops_the_match_until_it_closes(string opener, string closer)
     {
         var game = InWindUp();
+        using var entered = game.World.Enter();
         var health = GlobalValues.PlayerHealth;
         Press(game, opener);
         var stoppedAt = game.World.Time;
@@ -124,6 +126,7 @@ public sealed class PanelPauseTests
     public void Online_the_panels_cover_the_match_and_it_goes_on()
     {
         var game = new TestGame(seed: 4);
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         GameController.Online = true;
         try
@@ -152,6 +155,7 @@ public sealed class PanelPauseTests
     public void A_helmet_card_stops_the_wind_up_and_the_helmet_meets_the_slap_it_was_bought_for(bool watched)
     {
         var game = InWindUp();
+        using var entered = game.World.Enter();
         var health = GlobalValues.PlayerHealth;
         game.Run(1);
         Assert.True(game.Controller!.HelmetBtn!.Get<Button>()!.Press());

@@ -6,13 +6,13 @@ using SlapDuel.Platform.Audio;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class PanelTests
 {
     [Fact]
     public void A_health_upgrade_costs_fifty_and_a_second_one_without_the_coins_is_refused()
     {
         var game = new TestGame(prepare: s => s.SetInt("Coins", 60));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var screen = game.Screen!;
         screen.IncreaseHealth();
@@ -47,6 +47,7 @@ public sealed class PanelTests
     public void Exactly_enough_coins_buy_a_power_upgrade_and_the_meter_shows_it()
     {
         var game = new TestGame(prepare: s => s.SetInt("Coins", 50));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.Screen!.IncreasePower();
         Assert.Equal(46, game.Settings.GetInt("MaxPower"));
@@ -59,6 +60,7 @@ public sealed class PanelTests
     public void Choosing_a_locked_character_unlocks_it_and_closing_the_panel_brings_it_into_the_arena()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var selection = game.World.FindFirst<PlayerSelection>(includeInactive: true)!;
         selection.ClothButton();
@@ -85,6 +87,7 @@ public sealed class PanelTests
     public void The_sound_toggle_silences_every_sound_and_a_second_tap_restores_it()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
         var audio = (RecordingAudioOut)game.Services.Audio;
@@ -106,6 +109,7 @@ public sealed class PanelTests
     public void A_saved_sound_off_is_applied_when_the_arena_starts()
     {
         var game = new TestGame(prepare: s => s.SetInt("Sound", 1));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         Assert.Equal(1, GlobalValues.Sound);
         var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
@@ -134,13 +138,13 @@ public sealed class PanelTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class PauseTests
 {
     [Fact]
     public void Esc_pauses_the_match_clock_and_a_second_esc_resumes_it()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var input = (Platform.Services.ScriptedInput)game.Services.Input;
         input.Press(Platform.Services.Key.Escape);
@@ -183,6 +187,7 @@ public sealed class PauseTests
     public void Esc_closes_the_topmost_open_panel_first_and_pauses_only_when_none_is_open()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var input = (Platform.Services.ScriptedInput)game.Services.Input;
         var screen = game.Screen!;
@@ -210,6 +215,7 @@ public sealed class PauseTests
     public void Put_away_panels_and_buttons_are_out_of_sight_beside_the_canvas_of_a_wide_window(int width, int height)
     {
         var game = new TestGame(seed: 4);
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var screen = game.Screen!;
         screen.SettingsOnAnimations();
@@ -240,6 +246,7 @@ public sealed class PauseTests
     public void A_panel_that_holds_the_match_keeps_the_clock_stopped_until_it_closes_too()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var world = game.World;
         var input = (Platform.Services.ScriptedInput)game.Services.Input;
@@ -275,7 +282,6 @@ public sealed class PauseTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class TimingAssistTests
 {
     [Fact]
@@ -296,7 +302,6 @@ public sealed class TimingAssistTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class VolumeTests
 {
     // saved volume (null: never set), presses of − and +, what is saved and shown after
@@ -329,6 +334,7 @@ public sealed class VolumeTests
         {
             if (saved is { } v) s.SetInt("Volume", v);
         });
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
         foreach (var p in presses) Assert.True((p == '-' ? settings.VolumeDownButton : settings.VolumeUpButton)!.Press());
@@ -342,7 +348,6 @@ public sealed class VolumeTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class SmoothEdgesTests
 {
     // saved (null: never set), what the row says, then what one press saves, says, and the window makes of it on a software renderer
@@ -373,13 +378,13 @@ public sealed class SmoothEdgesTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class ReduceMotionTests
 {
     [Fact]
     public void The_switch_is_remembered_and_takes_the_knock_out_slow_down_away()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         var settings = game.World.FindFirst<SettingsPanel>(includeInactive: true)!;
         var caption = settings.ReduceMotionButton!.SceneObject.Find("Caption")!.Get<Platform.Ui.Label>()!;
@@ -390,6 +395,7 @@ public sealed class ReduceMotionTests
 
         // The next run starts with it on, and the deciding blow runs at full speed.
         var again = new TestGame(settings: game.Settings);
+        using var entered2 = again.World.Enter();
         again.BootIntoArena();
         var shown = again.World.FindFirst<SettingsPanel>(includeInactive: true)!.ReduceMotionButton!.SceneObject.Find("Caption")!.Get<Platform.Ui.Label>()!;
         Assert.Equal("REDUCE MOTION: ON", shown.Text);
@@ -406,13 +412,13 @@ public sealed class ReduceMotionTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class MultiplayerPanelTests
 {
     [Fact]
     public void The_multiplayer_panel_shows_the_stock_the_match_started_with()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.Screen!.MPOpenPanel();
         Assert.Equal("2", game.Screen.MPHelmetCount!.Text);
@@ -423,7 +429,6 @@ public sealed class MultiplayerPanelTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class HealthUpgradeTests
 {
     [Theory]
@@ -433,6 +438,7 @@ public sealed class HealthUpgradeTests
     public void A_health_upgrade_grows_the_saved_full_health_and_never_heals(int hitBefore, int savedFull, int healthAfter)
     {
         var game = new TestGame(prepare: s => s.SetInt("Coins", 60));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         GlobalValues.PlayerHealth = 100 - hitBefore;
         game.Screen!.IncreaseHealth();

@@ -6,7 +6,6 @@ using SlapDuel.Platform.Services;
 namespace SlapDuel.Tests.Game;
 
 /// <summary>The pause menu, driven by keys as a player would.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class PauseMenuTests
 {
     private static void Press(TestGame game, Key key)
@@ -77,8 +76,10 @@ public sealed class PauseMenuTests
             s.SetInt(SavedKeys.Level, level);
             s.SetInt(SavedKeys.Coins, 120);
         });
+        using var entered = prepared.World.Enter();
         GlobalValues.Level = level;
         var game = Arena(prepared);
+        using var entered2 = game.World.Enter();
         var arena = game.World.ActiveScene.Name;
         var opponent = game.Opponent?.SceneObject.Name;
         var fullOpponent = GlobalValues.EnemyHealth;
@@ -179,6 +180,7 @@ public sealed class PauseMenuTests
     public void Once_a_side_is_down_Esc_no_longer_pauses()
     {
         var game = Arena(new TestGame(seed: 9, prepare: s => s.SetInt(SavedKeys.MaxPower, 400)));
+        using var entered = game.World.Enter();
         game.SlapAt(0f);
         Assert.True(game.RunUntil(() => GlobalValues.EnemyHealth == 0, 10));
         Press(game, Key.Escape);

@@ -6,7 +6,6 @@ using SlapDuel.Platform.Ui;
 namespace SlapDuel.Tests.Game;
 
 /// <summary>The game closed at a step of the offline road and started again on the same saved settings.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ProgressAcrossRunsTests
 {
     public enum Step { KnockOutLanded, WinPanelShown, LosePanelShown, HealthBought, FighterChosen }
@@ -42,6 +41,7 @@ public sealed class ProgressAcrossRunsTests
         settings.SetInt(SavedKeys.MaxPower, step == Step.LosePanelShown ? 20 : 300);
         settings.SetInt(SavedKeys.Health, step == Step.LosePanelShown ? 40 : 400);
         var game = Run(settings);
+        using var entered = game.World.Enter();
         switch (step)
         {
             case Step.KnockOutLanded:
@@ -66,6 +66,7 @@ public sealed class ProgressAcrossRunsTests
         }
 
         var next = Run(settings, seed: 6);
+        using var entered2 = next.World.Enter();
         Assert.Equal(level, GlobalValues.Level);
         Assert.Equal("LEVEL" + level, next.Screen!.LevelNo!.Text);
         Assert.Equal(coins, GlobalValues.Coins);
@@ -83,6 +84,7 @@ public sealed class ProgressAcrossRunsTests
         settings.SetInt(SavedKeys.MaxPower, 300);
         PlayOut(Run(settings), 0f);
         var next = Run(settings, seed: 6);
+        using var entered = next.World.Enter();
         Assert.Equal(4, GlobalValues.Level);
         Assert.True(GlobalValues.isBonus);
         Assert.NotNull(next.World.FindFirst<SlapDuel.Game.Fighters.Bonus>());
@@ -94,6 +96,7 @@ public sealed class ProgressAcrossRunsTests
         var settings = new MemorySettings();
         settings.SetInt(SavedKeys.MaxPower, 300);
         var game = Run(settings);
+        using var entered = game.World.Enter();
         PlayOut(game, 0f);
         Assert.True(game.World.FindByName("NextButton")!.Get<Button>()!.Press());
         Assert.True(game.RunUntil(() => game.World.ActiveScene.Index is >= 1 and <= 5 && game.Controller is { IsLive: true } && !game.MatchOver, 10));
@@ -113,6 +116,7 @@ public sealed class ProgressAcrossRunsTests
         settings.SetInt(SavedKeys.IncPower, 4);
         settings.SetInt(SavedKeys.Health, 260);
         var game = Run(settings);
+        using var entered = game.World.Enter();
         Assert.Equal((0, 1, 260), (GlobalValues.Coins, GlobalValues.Level, GlobalValues.PlayerHealth));
         Assert.Equal("LEVEL1", game.Screen!.LevelNo!.Text);
         Assert.Equal("HEALTH(1)", game.Screen.IncreaseHealthText!.Text);

@@ -3,7 +3,6 @@ using SlapDuel.Game.State;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class RoutingTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using SlapDuel.Platform.Animation;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class TurnTimingTests
 {
     private static double TimeOf(TestGame game, Func<bool> condition, double timeout = 20)
@@ -22,6 +21,7 @@ public sealed class TurnTimingTests
     public void An_x2_pressed_as_its_button_goes_away_with_the_slap_shows_no_card()
     {
         var game = new TestGame(seed: 4, prepare: s => s.SetInt("Health", 400));
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.SlapAt(20f);
         var x2 = game.Controller!.ExtraPowerBtn!;
@@ -51,6 +51,7 @@ public sealed class TurnTimingTests
             s.SetInt("Health", 400);
             s.SetInt("Coins", 50);
         });
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.SlapAt(20f);
         var x2 = game.Controller!.ExtraPowerBtn!;
@@ -73,6 +74,7 @@ public sealed class TurnTimingTests
     public void The_opponent_slaps_three_seconds_after_the_hand_over_and_the_control_returns_a_second_after_its_turn()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.SlapAt(0f);
         Assert.False(game.CanSlap);
@@ -89,6 +91,7 @@ public sealed class TurnTimingTests
     public void A_helmet_worn_at_the_three_second_mark_holds_the_opponent_three_seconds_more()
     {
         var game = new TestGame();
+        using var entered = game.World.Enter();
         game.BootIntoArena();
         game.SlapAt(0f);
         var handOver = TimeOf(game, () => GameController.CurrentTurn == "Enemy");

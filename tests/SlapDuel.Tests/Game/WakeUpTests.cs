@@ -5,14 +5,12 @@ using SlapDuel.Platform.Settings;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class WakeUpTests
 {
     private static (World World, MemorySettings Settings) Fresh(Action<MemorySettings>? prepare = null)
     {
         var settings = new MemorySettings();
         prepare?.Invoke(settings);
-        TestGame.ResetProcessState(settings);
         return (new World(new WorldOptions { Seed = 3, Services = TestServices.Create(settings) }), settings);
     }
 
@@ -22,6 +20,7 @@ public sealed class WakeUpTests
     public void A_first_start_loads_the_defaults_and_creates_the_retry_keys()
     {
         var (world, settings) = Fresh();
+        using var entered = world.Enter();
         Wake(world);
         Assert.Equal((1, 0, 100, 17, 35, 102, false), (GlobalValues.Level, GlobalValues.Coins, GlobalValues.PlayerHealth, GlobalValues.MinPower, GlobalValues.MaxPower, GlobalValues.EnemyHealth, GlobalValues.isBonus));
         Assert.Equal("Null", settings.GetString("Retry"));
@@ -33,6 +32,7 @@ public sealed class WakeUpTests
     public void A_bonus_level_in_memory_makes_a_bonus_round_with_three_slaps()
     {
         var (world, _) = Fresh(s => s.SetInt("Level", 4));
+        using var entered = world.Enter();
         GlobalValues.Level = 4;
         GlobalValues.TurnLeft = 0;
         Wake(world);
@@ -45,6 +45,7 @@ public sealed class WakeUpTests
     public void A_saved_level_4_is_not_a_bonus_at_first_start_but_is_at_the_second_wake_up()
     {
         var (world, _) = Fresh(s => s.SetInt("Level", 4));
+        using var entered = world.Enter();
         Wake(world);
         Assert.False(GlobalValues.isBonus);
         Assert.Equal(177, GlobalValues.EnemyHealth);
@@ -58,6 +59,7 @@ public sealed class WakeUpTests
     public void A_wake_up_after_a_bonus_round_keeps_the_slaps_it_left()
     {
         var (world, _) = Fresh(s => s.SetInt("Level", 5));
+        using var entered = world.Enter();
         GlobalValues.Level = 5;
         GlobalValues.TurnLeft = 1;
         Wake(world);
@@ -75,6 +77,7 @@ public sealed class WakeUpTests
     public void The_opponent_health_follows_the_level(int level, int health)
     {
         var (world, _) = Fresh(s => s.SetInt("Level", level));
+        using var entered = world.Enter();
         GlobalValues.Level = level;
         Wake(world);
         Assert.Equal(health, GlobalValues.EnemyHealth);
@@ -84,6 +87,7 @@ public sealed class WakeUpTests
     public void Set_coins_writes_the_store_but_not_the_copy_in_memory()
     {
         var (world, settings) = Fresh(s => s.SetInt("Coins", 10));
+        using var entered = world.Enter();
         Wake(world);
         GlobalValues.current!.SetCoins(99);
         Assert.Equal(99, settings.GetInt("Coins"));

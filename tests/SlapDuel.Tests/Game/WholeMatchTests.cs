@@ -5,7 +5,6 @@ using SlapDuel.Platform.Animation;
 
 namespace SlapDuel.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class WholeMatchTests
 {
     public static TheoryData<int, bool> Matches => new()
@@ -27,6 +26,7 @@ public sealed class WholeMatchTests
             s.SetInt("MaxPower", playerWins ? 90 : 35);
             s.SetInt("Health", playerWins ? 400 : 60);
         });
+        using var entered = game.World.Enter();
         GlobalValues.Level = level;
         game.BootIntoArena();
         var fullOpponent = GlobalValues.EnemyHealth;
@@ -58,6 +58,7 @@ public sealed class WholeMatchTests
     public void The_bot_plays_several_matches_through_the_panels()
     {
         var game = new TestGame(seed: 5);
+        using var entered = game.World.Enter();
         game.Boot();
         var bot = new AutoPlayer(game.World, matches: 3, seed: 9);
         while (!bot.Done && game.World.Time < 900)

@@ -6,7 +6,6 @@ using SlapDuel.Platform.Core;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>The two machines of an online match play each blow alike, whatever their own random numbers and upgrades.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class BlowAgreementTests
 {
     /// <summary>What one machine showed of a blow: the slap clip, the struck fighter's reaction, the slapper's mood, and when the damage came.</summary>
@@ -45,6 +44,7 @@ public sealed class BlowAgreementTests
             s.SetInt(SavedKeys.MaxPower, 100);
             s.SetInt(SavedKeys.Health, 300);
         }, masterSeed);
+        using var entered = master.World.Enter();
         master.ToArena(master: true);
         var struckThere = master.OtherFighterArrives(health: 300);
         var sentBefore = master.Net.Sent.Count;
@@ -57,6 +57,7 @@ public sealed class BlowAgreementTests
             s.SetInt(SavedKeys.MaxPower, 400);
             s.SetInt(SavedKeys.Health, 300);
         }, otherSeed);
+        using var entered2 = other.World.Enter();
         other.ToArena(master: false);
         var slapper = other.OtherFighterArrives(health: 300);
         var controller = other.World.FindFirst<GameController>()!.SceneObject;
@@ -76,6 +77,7 @@ public sealed class BlowAgreementTests
     {
         // the slapper's machine: the helmet arrives while its slap flies
         var master = new OnlineGame(s => s.SetInt(SavedKeys.Health, 300));
+        using var entered = master.World.Enter();
         master.ToArena(master: true);
         master.OtherFighterArrives(health: 300);
         var controller = master.World.FindFirst<GameController>()!;
@@ -89,6 +91,7 @@ public sealed class BlowAgreementTests
 
         // the struck machine: its helmet went on before the slap reached it, but the slapper's machine slapped without it
         var other = new OnlineGame(s => s.SetInt(SavedKeys.Health, 300));
+        using var entered2 = other.World.Enter();
         other.ToArena(master: false);
         other.OtherFighterArrives(health: 300);
         var here = other.World.FindFirst<GameController>()!;

@@ -5,7 +5,6 @@ using SlapDuel.Game.State;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>What a player sees when a connection drops during an online match.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ConnectionNoticeTests
 {
     private static (OnlineGame G, ConnectionNotice Notice) Match()
@@ -50,6 +49,7 @@ public sealed class ConnectionNoticeTests
     {
         // the relay was inside the other player's game, which closed as soon as its match ended
         var (g, notice) = Match();
+        using var entered = g.World.Enter();
         var screen = g.Game.Screen!;
         GlobalValues.Power = 1000;
         screen.ReduceEnemyHealth(true);
@@ -96,6 +96,7 @@ public sealed class ConnectionNoticeTests
     public void No_power_up_is_offered_while_the_other_player_is_away_and_the_offer_returns_with_it()
     {
         var (g, _) = Match();
+        using var entered = g.World.Enter();
         var controller = g.World.FindFirst<SlapDuel.Game.Duel.GameController>()!;
         g.Game.Settings.SetInt(SavedKeys.PowerCount, 3);
         controller.SetPowerButtons();
@@ -172,6 +173,7 @@ public sealed class ConnectionNoticeTests
     public void The_cover_lets_the_player_give_up_and_leave(string how)
     {
         var (g, notice) = Match();
+        using var entered = g.World.Enter();
         g.Net.Tell(l => l.OnConnectionLost(20));
         g.Game.Run(0.1);
         if (how == "LEAVE") g.Press("ReconnectLeaveButton");

@@ -10,13 +10,13 @@ using SlapDuel.Protocol;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>The online menu, the lobby and the room keeper on one machine, the network played by the test.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class LobbyAndRoomTests
 {
     [Fact]
     public void A_random_match_finds_or_makes_a_room_and_the_master_starts_two_seconds_after_the_second_player()
     {
         var g = new OnlineGame(s => s.SetInt(SavedKeys.Health, 140));
+        using var entered = g.World.Enter();
         g.ToLobby();
         Assert.Contains("connect", g.Net.Requests);
         Assert.Contains("lobby", g.Net.Requests);
@@ -129,16 +129,31 @@ public sealed class LobbyAndRoomTests
     }
 
     [Theory]
-    [InlineData(ErrorCodes.RoomNotFound)]
-    [InlineData(ErrorCodes.RoomClosed)]
-    [InlineData(ErrorCodes.RoomFull)]
-    public void A_room_the_service_refuses_is_not_found_for_three_seconds_and_nothing_else_changes(short code)
+    [InlineData(ErrorCodes.RoomNotFound, false, false)]
+    [InlineData(ErrorCodes.RoomClosed, true, false)]
+    [InlineData(ErrorCodes.RoomFull, true, false)]
+    [InlineData(ErrorCodes.RoomClosed, true, true)]
+    public void A_room_the_service_refuses_is_not_found_for_three_seconds_and_nothing_else_changes(short code, bool watchAsked, bool watchUnanswered)
     {
         var g = new OnlineGame();
         g.ToLobby(random: false);
         g.Lobby.RoomName!.Text = "4711";
         g.Press("JoinButton");
         g.Net.Tell(l => l.OnJoinRoomFailed(code, "refused"));
+        g.Game.Run(0.05);
+        // a room whose match has begun, or that is full, is asked to take the friend as a watcher
+        Assert.Equal(watchAsked, g.Net.Requests.Contains("watch 4711"));
+        if (watchUnanswered)
+        {
+            // an older service does not answer: the room is not found once the wait is over
+            g.Game.Run(CorvexLobby.WatchAnswerSeconds - 0.3);
+            Assert.False(g.Shown(g.Lobby.txtNotFound));
+            g.Game.Run(0.3);
+        }
+        else if (watchAsked)
+        {
+            g.Net.Tell(l => l.OnWatchFailed(ErrorCodes.NotWatchable, "takes no watchers"));
+        }
         g.Game.Run(0.05);
         Assert.True(g.Shown(g.Lobby.txtNotFound));
         g.Game.Run(2.8);
@@ -175,6 +190,7 @@ public sealed class LobbyAndRoomTests
     public void Cancel_while_waiting_leaves_the_room_before_disconnecting_and_the_menu_starts_afresh()
     {
         var g = new OnlineGame();
+        using var entered = g.World.Enter();
         g.ToLobby();
         g.Net.InRoomAs(created: true);
         g.Game.Run(0.05);
@@ -207,6 +223,7 @@ public sealed class LobbyAndRoomTests
     public void A_newer_room_keeper_takes_over_from_the_one_before()
     {
         var g = new OnlineGame();
+        using var entered = g.World.Enter();
         g.Press("RandomMatchButton");
         var first = CorvexNewRoom.instance!;
         g.World.LoadScene(SceneIndex.OnlineMenu);

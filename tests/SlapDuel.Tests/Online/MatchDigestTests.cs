@@ -6,7 +6,6 @@ using SlapDuel.Platform.Core;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>After every blow the two machines compare the state of the match; the master's state heals a disagreement.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class MatchDigestTests
 {
     private static OnlineGame InArena(bool master)
@@ -54,6 +53,7 @@ public sealed class MatchDigestTests
     public void The_other_machine_takes_on_the_masters_state_at_once_says_so_in_one_line_and_plays_on(string what)
     {
         var g = InArena(master: false);
+        using var entered = g.World.Enter();
         var masters = g.OtherFighterArrives(health: 120);
         // the master told its stock when the match began
         g.Net.OtherCalls(Controller(g).SceneObject, nameof(GameController.SyncMatchDigest), new MatchDigest(0, 120, 140, 0, 2, 2, 2, 2, false, false).Args(GameController.DigestStock));
@@ -95,6 +95,7 @@ public sealed class MatchDigestTests
     public void The_master_keeps_its_state_and_sends_it_to_heal_the_other_machine()
     {
         var g = InArena(master: true);
+        using var entered = g.World.Enter();
         var theirs = g.OtherFighterArrives(health: 120);
         g.Game.SlapAt(20f);
         Assert.True(g.Game.RunUntil(() => GameController.CurrentTurn == "Enemy", 8), "the master's turn did not pass");
@@ -121,6 +122,7 @@ public sealed class MatchDigestTests
     public void Only_the_master_heals()
     {
         var g = InArena(master: true);
+        using var entered = g.World.Enter();
         var theirs = g.OtherFighterArrives(health: 120);
         g.Game.SlapAt(20f);
         Assert.True(g.Game.RunUntil(() => Controller(g).LastDigest is not null, 6));
@@ -140,6 +142,7 @@ public sealed class MatchDigestTests
     public void On_the_masters_first_turn_only_the_slapper_doubles_and_only_the_struck_player_wears_a_helmet(bool master, string which, bool taken)
     {
         var g = InArena(master);
+        using var entered = g.World.Enter();
         g.OtherFighterArrives(health: 120);
         var key = which == "x2" ? SavedKeys.PowerCount : SavedKeys.HelmetCount;
         var before = g.Game.Settings.GetInt(key);
@@ -157,6 +160,7 @@ public sealed class MatchDigestTests
     public void One_helmet_a_slap_even_after_the_first_has_come_off()
     {
         var g = InArena(master: false);
+        using var entered = g.World.Enter();
         g.OtherFighterArrives(health: 120);
         var buttons = g.World.FindFirst<PowerUpButtons>()!;
         buttons.HelmetPressed();

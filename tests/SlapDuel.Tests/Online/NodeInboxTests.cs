@@ -13,9 +13,11 @@ public sealed class NodeInboxTests
     private static RoomBatch Batch(long epoch, long seq, string label) =>
         new(Room, epoch, seq, seq - 1, [new Delivery("c1", DeliveryKind.Call, WireCodec.Encode(new CallMsg { Operation = label, Room = 7, Seq = epoch * 100 + seq }))]);
 
-    private static ClusterNode Node() => new(new RoomService(new RelayOptions { StartWriters = false }), null!, null!, null!,
-        new ConnectionCloser(new Microsoft.Extensions.Hosting.Internal.ApplicationLifetime(NullLogger<Microsoft.Extensions.Hosting.Internal.ApplicationLifetime>.Instance)),
-        NullLogger<ClusterNode>.Instance);
+    private static ClusterNode Node()
+    {
+        var lifetime = new Microsoft.Extensions.Hosting.Internal.ApplicationLifetime(NullLogger<Microsoft.Extensions.Hosting.Internal.ApplicationLifetime>.Instance);
+        return new(new RoomService(new RelayOptions { StartWriters = false }), null!, null!, null!, new ConnectionCloser(lifetime), lifetime, NullLogger<ClusterNode>.Instance);
+    }
 
     // batches as (activation of the room's grain, number): what arrives, and what the connection gets
     [Theory]

@@ -19,7 +19,7 @@ public sealed class OnlineGame
         Net = new ScriptedRoom();
         Game = new TestGame(seed, prepare: prepare, network: Net);
         Net.Attach(Game.World);
-        GameController.Online = true;
+        GameState.Of(World).Online = true;
         Game.World.Boot(SceneIndex.OnlineMenu);
         Game.Run(0.1);
     }
@@ -28,7 +28,7 @@ public sealed class OnlineGame
     public TestGame Game { get; }
     public World World => Game.World;
     public CorvexLobby Lobby => World.FindFirst<CorvexLobby>(includeInactive: true)!;
-    public CorvexNewRoom Keeper => CorvexNewRoom.instance!;
+    public CorvexNewRoom Keeper => GameState.Of(World).RoomKeeper!;
 
     public Button? Live(string name) => World.FindAll<Button>().FirstOrDefault(b => b.SceneObject.Name == name && b.IsLive);
 

@@ -10,7 +10,6 @@ using static SlapDuel.Game.Fighters.FighterVocabulary;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>An online match on one machine, the other player's side played by the test.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class OnlineMatchTests
 {
     private static OnlineGame InArena(bool master, int health = 140)
@@ -29,6 +28,7 @@ public sealed class OnlineMatchTests
     public void After_a_slap_the_struck_fighter_comes_out_of_its_reaction_and_the_turn_passes()
     {
         var g = InArena(master: true);
+        using var entered = g.World.Enter();
         var theirs = g.OtherFighterArrives(health: 120);
         g.Game.SlapAt(20f);
         Assert.True(g.Game.RunUntil(() => MachineOf(theirs).IsInState(NormalGetSlapped) || MachineOf(theirs).IsInState(MegaGetSlapped), 5), "the blow never landed");
@@ -43,6 +43,7 @@ public sealed class OnlineMatchTests
     public void The_second_players_meter_shows_when_its_turn_arrives()
     {
         var g = InArena(master: false);
+        using var entered = g.World.Enter();
         var masters = g.OtherFighterArrives(health: 120);
         var meter = g.World.FindFirst<GameController>()!.PowerBarInstantiated!;
         Assert.False(meter.ActiveSelf, "the second player's meter waits for its turn");
@@ -71,6 +72,7 @@ public sealed class OnlineMatchTests
     public void The_reward_and_panel_follow_this_machines_own_outcome(bool opponentSideEmptied, bool ownBlow, bool won)
     {
         var g = InArena(master: true);
+        using var entered = g.World.Enter();
         g.OtherFighterArrives();
         var screen = g.Game.Screen!;
         GlobalValues.Power = 1000;
@@ -150,6 +152,7 @@ public sealed class OnlineMatchTests
     public void The_helmet_goes_when_the_turn_comes_and_stays_away_through_a_quick_slap(bool master)
     {
         var g = InArena(master);
+        using var entered = g.World.Enter();
         var theirs = g.OtherFighterArrives(health: 120);
         var controller = g.World.FindFirst<GameController>()!;
         if (master) g.Game.SlapAt(20f);
@@ -179,6 +182,7 @@ public sealed class OnlineMatchTests
     public void The_helmet_is_offered_only_until_the_other_players_slap_starts(bool master)
     {
         var g = InArena(master);
+        using var entered = g.World.Enter();
         g.OtherFighterArrives(health: 120);
         var controller = g.World.FindFirst<GameController>()!;
         if (master)
@@ -205,6 +209,7 @@ public sealed class OnlineMatchTests
     public void The_other_players_x2_slap_does_not_double_this_players_next_slap()
     {
         var g = InArena(master: false);
+        using var entered = g.World.Enter();
         var theirs = g.OtherFighterArrives(health: 120);
         var controller = g.World.FindFirst<GameController>()!;
         g.Game.Run(2);
@@ -226,6 +231,7 @@ public sealed class OnlineMatchTests
     public void Waiting_for_the_turn_after_the_other_players_slap_offers_no_helmet_and_the_x2_comes_with_the_turn()
     {
         var g = InArena(master: true);
+        using var entered = g.World.Enter();
         var theirs = g.OtherFighterArrives(health: 120);
         var controller = g.World.FindFirst<GameController>()!;
         g.Game.SlapAt(20f);
@@ -278,6 +284,7 @@ public sealed class OnlineMatchTests
             s.SetInt(SavedKeys.Selected, 2);
             s.SetInt(SavedKeys.Health, 140);
         });
+        using var entered = g.World.Enter();
         g.ToArena(master);
         g.OtherFighterArrives(health: 120);
         g.Game.Run(0.1);
@@ -310,6 +317,7 @@ public sealed class OnlineMatchTests
         // The power-ups of the new turn come 1.5 s after the hand-over; a quick emptying blow
         // from the other player lands first.
         var g = InArena(master: true);
+        using var entered = g.World.Enter();
         g.OtherFighterArrives(health: 120);
         g.Game.SlapAt(20f);
         Assert.True(g.Game.RunUntil(() => GameController.CurrentTurn == "Enemy", 6), "the turn did not pass");
@@ -331,6 +339,7 @@ public sealed class OnlineMatchTests
     {
         var master = when != Departure.MidMatchMasterLeaves;
         var g = InArena(master, health: 140);
+        using var entered = g.World.Enter();
         g.OtherFighterArrives(health: 120);
         var mine = g.Mine;
         g.Game.Run(0.1);
@@ -407,6 +416,7 @@ public sealed class OnlineMatchTests
     public void The_online_result_panels_lead_back_to_the_online_menu_or_to_offline_play()
     {
         var g = InArena(master: true);
+        using var entered = g.World.Enter();
         g.OtherFighterArrives();
         var screen = g.Game.Screen!;
         foreach (var offline in new[] { "NextButton", "Get5xButton", "OneMoreSlapButton", "RetryButton" }) Assert.Null(g.Live(offline));
@@ -437,6 +447,7 @@ public sealed class OnlineMatchTests
     public void Play_again_disconnects_and_opens_the_online_menu_afresh()
     {
         var g = InArena(master: true);
+        using var entered = g.World.Enter();
         g.OtherFighterArrives();
         GlobalValues.Power = 1000;
         g.Game.Screen!.ReducePlayerHealth(false);

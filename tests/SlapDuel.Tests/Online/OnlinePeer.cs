@@ -126,6 +126,8 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
     public void OnReconnected() => Note("reconnected");
     public void OnPlayerAway(NetPlayer player, float secondsLeft) => Note("away " + player.ActorNumber);
     public void OnPlayerBack(NetPlayer player) => Note("back " + player.ActorNumber);
+    public void OnWatchersChanged(int count) => Note("watchers " + count);
+    public void OnWatchFailed(short code, string message) => Note("watch failed " + code);
 
     public ValueTask DisposeAsync() => Network.DisposeAsync();
 

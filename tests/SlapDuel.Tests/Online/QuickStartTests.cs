@@ -4,12 +4,12 @@ using SlapDuel.Protocol;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>The quick start and the simpler match starter, which the online menu does not use.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class QuickStartTests
 {
     private static (OnlineGame Game, QucikStart Quick, SceneContoller Starter) Fixture()
     {
         var g = new OnlineGame();
+        using var entered = g.World.Enter();
         var button = g.World.Create("BtnStart");
         button.SetActive(false);
         var shown = g.World.Create("PlayerController");
@@ -24,6 +24,7 @@ public sealed class QuickStartTests
     public void The_quick_start_joins_any_room_or_makes_one_under_a_fresh_name_while_the_name_is_taken()
     {
         var (g, quick, _) = Fixture();
+        using var entered = g.World.Enter();
         Assert.False(QucikStart.OnlineGame);
         g.Net.Connected();
         g.Game.Run(0.05);

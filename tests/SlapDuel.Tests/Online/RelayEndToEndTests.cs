@@ -189,6 +189,56 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_watcher_follows_a_begun_match_and_whatever_it_calls_stays_with_it()
+    {
+        var a = Peer("a");
+        var b = Peer("b");
+        var w = Peer("w");
+        a.ConnectNow();
+        b.ConnectNow(a);
+        w.ConnectNow(a, b);
+        a.SpawnFighterOnArena(120);
+        b.SpawnFighterOnArena(150);
+        a.Network.CreateRoom("4711", new RoomSpec
+        {
+            MaxPlayers = 2,
+            MaxWatchers = Limits.MaxWatchersPerRoom,
+            CustomProperties = new() { [GameNames.FriendRoomKey] = 1 },
+            LobbyProperties = [GameNames.RandomRoomKey],
+        }, MainLobby);
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), All));
+        b.Network.JoinRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("entered 2"), All));
+        a.Network.SetRoomOpen(false);
+        a.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => a.Fighters.Count == 2 && b.Fighters.Count == 2, All));
+
+        w.Network.JoinRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => w.Heard("join failed " + ErrorCodes.RoomClosed), All));
+        w.Network.WatchRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => w.Fighters.Count == 2 && a.Heard("watchers 1") && b.Heard("watchers 1"), All));
+        Assert.True(w.Network.IsWatching);
+        Assert.Equal([1, 2], w.Network.Players.Select(p => p.ActorNumber));
+        Assert.Equal(1, w.Network.MasterClient!.ActorNumber);
+        Assert.Equal(1, a.Network.WatcherCount);
+        Assert.DoesNotContain(a.Events, e => e.StartsWith("entered 3", StringComparison.Ordinal));
+
+        // what the watcher calls runs on its own copy only; both players' calls reach it
+        w.ControllerView.CallAll("Count", 99);
+        a.ControllerView.CallAll("Count", 1);
+        b.ControllerView.CallAll("Count", 2);
+        Assert.True(OnlinePeer.RunUntil(() => w.Controller.Seen.Count >= 3 && a.Controller.Seen.Contains("Count 2") && b.Controller.Seen.Contains("Count 1"), All));
+        Assert.Equal(["Count 1", "Count 2", "Count 99"], w.Controller.Seen.Order());
+        Assert.DoesNotContain("Count 99", a.Controller.Seen.Concat(b.Controller.Seen));
+
+        // the watcher goes: the players hear the count and keep their match
+        w.Network.LeaveRoom(false);
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("watchers 0") && b.Heard("watchers 0"), All));
+        Assert.Equal((2, 2), (a.Fighters.Count, b.Fighters.Count));
+        Assert.DoesNotContain(a.Events.Concat(b.Events), e => e.StartsWith("left", StringComparison.Ordinal) || e.StartsWith("master", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Scene_sync_spawns_late_joiners_and_a_leaving_player()
     {
         var (a, b) = Pair(max: 3);

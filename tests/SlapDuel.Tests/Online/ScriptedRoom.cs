@@ -73,6 +73,7 @@ public sealed class ScriptedRoom : INetworkService
     }
 
     public void JoinRoom(string name) => Requests.Add("join " + name);
+    public void WatchRoom(string name) => Requests.Add("watch " + name);
 
     /// <summary>Out of the room; back on the service, as the relay says once the leave is taken.</summary>
     public void LeaveRoom(bool becomeInactive)

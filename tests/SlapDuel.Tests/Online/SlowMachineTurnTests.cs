@@ -5,13 +5,13 @@ using SlapDuel.Game.State;
 namespace SlapDuel.Tests.Online;
 
 /// <summary>A machine slower than the other player's hears of the turn before its own copy of the blow has landed.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SlowMachineTurnTests
 {
     [Fact]
     public void The_slap_control_comes_back_only_once_this_machines_copy_of_the_blow_has_landed()
     {
         var g = new OnlineGame(s => s.SetInt(SavedKeys.Health, 140));
+        using var entered = g.World.Enter();
         g.ToArena(master: false);
         var masters = g.OtherFighterArrives(health: 120);
         var controller = g.World.FindFirst<GameController>()!.SceneObject;

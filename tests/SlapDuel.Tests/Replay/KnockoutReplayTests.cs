@@ -7,7 +7,6 @@ using SlapDuel.Testing;
 
 namespace SlapDuel.Tests.Replay;
 
-[Collection(GameStateCollection.Name)]
 public sealed class KnockoutReplayTests
 {
     /// <summary>A match played to a knock-out, standing on its result panel.</summary>
@@ -19,6 +18,7 @@ public sealed class KnockoutReplayTests
             s.SetInt("Health", playerWins ? 400 : 40);
         });
         game.BootIntoArena();
+        using var entered = game.World.Enter();
         var replay = game.World.FindFirst<KnockoutReplay>()!;
         Assert.False(ReplayButton(game)?.IsLive ?? false);
         while (!game.MatchOver && game.World.Time < 300)
@@ -127,6 +127,7 @@ public sealed class KnockoutReplayTests
     {
         var (game, replay) = KnockedOut(playerWins: true);
         var world = game.World;
+        using var entered = world.Enter();
         replay.Play();
         game.Run(0.3);
         game.Screen!.NoThanks();

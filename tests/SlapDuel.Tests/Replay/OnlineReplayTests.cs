@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 
 namespace SlapDuel.Tests.Replay;
 
-[Collection(GameProcessCollection.Name)]
 public sealed class OnlineReplayTests(ITestOutputHelper output) : TwoMachineFixture(output)
 {
     [Fact]

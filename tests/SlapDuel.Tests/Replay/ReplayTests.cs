@@ -11,7 +11,6 @@ using SlapDuel.Testing;
 namespace SlapDuel.Tests.Replay;
 
 /// <summary>Records offline matches as the built-in player plays them, with extra moves made through the keys and clicks a player has, and plays each back.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ReplayTests
 {
     /// <summary>What the test does besides the built-in player's slaps, through recorded input only.</summary>
@@ -49,7 +48,6 @@ public sealed class ReplayTests
             var playback = new MatchPlayback(copy);
             var hostServices = TestServices.Create();
             var services = playback.Services(hostServices);
-            TestGame.ResetProcessState(services.Settings);
             var world = GameApp.CreateWorld(services, seed: 1, strictNames: true);
             playback.Start(world);
             playback.RunToEnd();
@@ -135,7 +133,6 @@ public sealed class ReplayTests
             var run = new RecordedRun();
             var settings = new MemorySettings();
             prepare?.Invoke(settings);
-            TestGame.ResetProcessState(settings);
             var services = TestServices.Create(settings);
             run.Log = (MemoryLog)services.Log;
             var recorder = new MatchRecorder("test");
@@ -143,6 +140,7 @@ public sealed class ReplayTests
             var world = GameApp.CreateWorld(recorder.Wrap(services), seed, strictNames: true);
             recorder.Attach(world);
             var input = (ScriptedInput)services.Input;
+            using var entered = world.Enter();
             GameApp.Boot(world);
             var player = new AutoPlayer(world, matches, seed);
             var moves = new Moves(world, input, (ScriptedSponsorBreaks)services.Sponsor, extra);

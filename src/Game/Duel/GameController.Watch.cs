@@ -1,0 +1,61 @@
+using SlapDuel.Game.Online;
+using SlapDuel.Game.State;
+
+namespace SlapDuel.Game.Duel;
+
+// Part of the match controller: a friend room's match as its watchers see it.
+public sealed partial class GameController
+{
+    /// <summary>The state of the match as it stands, for a watcher who came in after it began: the turn is whose it is now.</summary>
+    public const int DigestState = 3;
+
+    // the newest state a watcher took on, and one that waits for both fighters to stand here
+    private int _watchedBlow;
+    private MatchDigest? _watchedPending;
+    private bool _watchedPendingTurnIsNow;
+
+    /// <summary>This machine watches the match: it plays nothing and sends nothing.</summary>
+    private bool Watching => Online && WatchView.Watching(World);
+
+    /// <summary>On the player's machine: someone came to watch; they get the match as it stands from the master.</summary>
+    public void TellWatchers()
+    {
+        if (!Online || Watching || !_bothHere || MatchOver || !MineIsPlayerSide) return;
+        var now = Snapshot(_blows, false, false);
+        SendDigest(DigestState, now);
+    }
+
+    /// <summary>
+    /// A watcher takes every player's word on the match as it comes: each machine's digest of the
+    /// blow its fighter dealt, the master's heal and the state sent on arrival. The newest blow's
+    /// word wins, and the master's heal over the slapper's for the same blow.
+    /// </summary>
+    private void Watched(int kind, MatchDigest digest)
+    {
+        if (kind is not (DigestCheck or DigestHeal or DigestState)) return;
+        if (digest.Blow < _watchedBlow || (digest.Blow == _watchedBlow && kind != DigestHeal && _watchedBlow > 0)) return;
+        _watchedBlow = digest.Blow;
+        _watchedPending = digest;
+        // a blow's digest names its slapper and comes once the turn has passed; the state names whose turn it is
+        _watchedPendingTurnIsNow = kind == DigestState;
+        TakeOnWatched();
+    }
+
+    /// <summary>On a watcher, once both fighters stand here: the state taken on shows (their start sets full health).</summary>
+    internal void TakeOnWatched()
+    {
+        if (!_bothHere || _watchedPending is not { } truth) return;
+        _watchedPending = null;
+        _blows = Math.Max(_blows, truth.Blow);
+        _handOvers = Math.Max(_handOvers, truth.Blow);
+        var turnNow = _watchedPendingTurnIsNow ? truth.TurnName : truth.Turn == MatchDigest.PlayerTurn ? "Enemy" : "Player";
+        if (GlobalValues.PlayerHealth == truth.PlayerHealth && GlobalValues.EnemyHealth == truth.EnemyHealth && CurrentTurn == turnNow) return;
+        World.Log.Info("watching: taking on " + truth.Text);
+        GlobalValues.PlayerHealth = Math.Max(0, truth.PlayerHealth);
+        GlobalValues.EnemyHealth = Math.Max(0, truth.EnemyHealth);
+        WhoseTurn = turnNow == "Player" ? TurnOwner.Player : TurnOwner.Enemy;
+        var screen = Screen;
+        screen?.ShowHealths();
+        if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1) screen?.EndOnlineAsTold(won: false);
+    }
+}

@@ -1,0 +1,121 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Online;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+using SlapDuel.Platform.Rendering;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>REMATCH on one machine of an online match, with the test as the other player.</summary>
+public sealed class RematchTests
+{
+    private const int FullHealth = 140;
+
+    private static GameController Controller(OnlineGame g) => g.World.FindFirst<GameController>()!;
+    private static RematchOffer Offer(OnlineGame g) => g.World.FindFirst<RematchOffer>()!;
+
+    /// <summary>In an arena with both fighters, the match knocked out and its panel open.</summary>
+    private static OnlineGame Decided(bool master)
+    {
+        var g = new OnlineGame(s => s.SetInt(SavedKeys.Health, FullHealth));
+        g.ToArena(master);
+        // the first slap knocks out: the master's hits a fighter of one point, the other's is strong
+        g.OtherFighterArrives(health: master ? 1 : 120);
+        if (master) Controller(g).Slap();
+        else g.OtherSlaps(Controller(g).SceneObject, 500);
+        Assert.True(g.Game.RunUntil(() => g.Live("RematchButton") is not null, 12), "no result panel with REMATCH");
+        return g;
+    }
+
+    private static List<string> Loads(OnlineGame g) => [.. g.Net.Requests.Where(r => r.StartsWith("load", StringComparison.Ordinal))];
+
+    private static string Note(OnlineGame g) => Offer(g).Notes.First(n => n.IsLive).Text;
+
+    private static void OtherAsks(OnlineGame g, int actor, int match)
+    {
+        g.Net.OtherCalls(Controller(g).SceneObject, nameof(GameController.AskRematch), actor, match);
+        g.Game.Run(0.1);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void When_both_ask_the_same_arena_loads_again_and_the_other_side_slaps_first(bool master, bool otherFirst)
+    {
+        var g = Decided(master);
+        var arena = g.World.ActiveScene.Index;
+        var before = CorvexNewRoom.MatchMaster;
+        var match = CorvexNewRoom.MatchNumber;
+        var other = g.Net.Other.ActorNumber;
+        var loads = Loads(g).Count;
+        Assert.Equal("", Note(g));
+
+        if (otherFirst)
+        {
+            OtherAsks(g, other, match);
+            Assert.Equal(RematchOffer.AskedText, Note(g));
+        }
+        g.Press("RematchButton");
+        Assert.Contains(g.Net.Sent, c => c.Operation == nameof(GameController.AskRematch) && (int)c.Args[0] == g.Net.Me.ActorNumber && (int)c.Args[1] == match);
+        if (!otherFirst)
+        {
+            Assert.Equal(RematchOffer.WaitingText, Note(g));
+            Assert.False(g.Live("RematchButton")!.Interactable);
+            Assert.Equal(loads, Loads(g).Count);
+            OtherAsks(g, other, match);
+        }
+
+        // the master loads the same arena for the room; the other machine follows it
+        if (master) Assert.Equal(["load " + arena], Loads(g).Skip(loads));
+        else g.World.LoadScene(arena);
+        g.Game.Run(0.2);
+
+        Assert.Equal(arena, g.World.ActiveScene.Index);
+        Assert.Equal(match + 1, CorvexNewRoom.MatchNumber);
+        Assert.NotEqual(before, CorvexNewRoom.MatchMaster);
+        // this machine's fighter comes back whole, both times at its own full health
+        Assert.Equal(2, g.Net.Requests.Count(r => r == "spawn MultiPlayerPlayer/Player0 [" + FullHealth + "]"));
+        // and its side of the screen is the one the match's rules now give it
+        var ownSideIsPlayerSide = CorvexNewRoom.MatchMaster == g.Net.Me.ActorNumber;
+        Assert.Equal(!ownSideIsPlayerSide, g.World.FindFirst<CameraView>()!.Mirrored);
+        Assert.False(g.World.FindFirst<CanvasManager>()!.OnlineResultDecided);
+    }
+
+    [Fact]
+    public void Asks_for_another_match_or_from_no_player_of_the_room_count_for_nothing()
+    {
+        var g = Decided(master: true);
+        var match = CorvexNewRoom.MatchNumber;
+        var loads = Loads(g).Count;
+        OtherAsks(g, g.Net.Other.ActorNumber, match - 1);
+        OtherAsks(g, g.Net.Other.ActorNumber, match + 1);
+        OtherAsks(g, 77, match);
+        Assert.Equal("", Note(g));
+        Assert.Equal(3, g.Game.Log.Lines.Count(l => l.Contains("is not for this match; ignored", StringComparison.Ordinal)));
+
+        g.Press("RematchButton");
+        Assert.Equal(loads, Loads(g).Count);
+        Assert.Equal(match, CorvexNewRoom.MatchNumber);
+    }
+
+    [Fact]
+    public void An_opponent_who_leaves_instead_is_told_and_no_rematch_can_be_asked()
+    {
+        var g = Decided(master: false);
+        var loads = Loads(g).Count;
+        OtherAsks(g, g.Net.Other.ActorNumber, CorvexNewRoom.MatchNumber);
+        g.Net.OtherLeaves();
+        g.Game.Run(0.1);
+
+        Assert.Equal(CanvasManager.OpponentLeftText, Note(g));
+        var button = g.Live("RematchButton")!;
+        Assert.False(button.Interactable);
+        var sent = g.Net.Sent.Count;
+        Controller(g).RequestRematch();
+        Assert.Equal(sent, g.Net.Sent.Count);
+        g.Game.Run(1);
+        Assert.Equal(loads, Loads(g).Count);
+    }
+}
