@@ -74,6 +74,14 @@ public sealed class ScriptedRoom : INetworkService
 
     public void JoinRoom(string name) => Requests.Add("join " + name);
     public void WatchRoom(string name) => Requests.Add("watch " + name);
+    public int WatcherCount { get; set; }
+
+    /// <summary>Someone began or stopped watching: that many watch now.</summary>
+    public void Watchers(int count)
+    {
+        WatcherCount = count;
+        Tell(l => l.OnWatchersChanged(count));
+    }
 
     /// <summary>Out of the room; back on the service, as the relay says once the leave is taken.</summary>
     public void LeaveRoom(bool becomeInactive)
