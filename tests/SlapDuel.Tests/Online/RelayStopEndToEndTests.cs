@@ -8,7 +8,6 @@ namespace SlapDuel.Tests.Online;
 /// told to stop, as an operator or Ctrl-C would: both players hear at once that the service
 /// stopped, and neither sits waiting to reconnect.
 /// </summary>
-[Collection(GameProcessCollection.Name)]
 public sealed class RelayStopEndToEndTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "slapduel-stop-" + Guid.NewGuid().ToString("N"));

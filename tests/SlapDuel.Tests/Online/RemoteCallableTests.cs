@@ -82,7 +82,6 @@ internal static class RemoteCallableNames
 }
 
 /// <summary>A hand-made hub client in a real game's room sends every unmarked operation name.</summary>
-[Collection(GameProcessCollection.Name)]
 public sealed class RemoteCallableEndToEndTests(ITestOutputHelper output) : IAsyncLifetime, IDisposable
 {
     // the game's builds are stamped alike, so the game's own version is the one its library carries

@@ -3,20 +3,11 @@ using Xunit.Abstractions;
 
 namespace SlapDuel.Tests.Online;
 
-/// <summary>Game processes keep to the wall clock; two groups of them run side by side, each group in turn.</summary>
-[CollectionDefinition(Name)]
-public sealed class GameProcessCollection
-{
-    public const string Name = "game processes";
-}
-
-[CollectionDefinition(Name)]
-public sealed class LeavingProcessCollection
-{
-    public const string Name = "leaving game processes";
-}
-
-/// <summary>A relay on a free loopback port and real game processes without a window, meeting through it.</summary>
+/// <summary>
+/// A relay on a free loopback port and real game processes without a window, meeting through it:
+/// the command line's road to a match (--headless, --online, --server, exit codes). The game's own
+/// online behaviour is played between worlds in the test process (<see cref="InProcessMatchFixture"/>).
+/// </summary>
 public abstract class TwoMachineFixture : IAsyncLifetime
 {
     private readonly ITestOutputHelper _output;
@@ -82,17 +73,8 @@ public abstract class TwoMachineFixture : IAsyncLifetime
     }
 }
 
-[Collection(GameProcessCollection.Name)]
 public sealed class OnlineMatchEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
 {
-    [Fact]
-    public async Task Two_random_players_meet_and_play_to_a_knock_out()
-    {
-        var a = Start("a", "random");
-        var b = Start("b", "random");
-        await BothFinish(a, b);
-    }
-
     [Fact]
     public async Task A_friend_room_plays_and_a_third_player_who_joins_the_closed_room_only_watches()
     {
@@ -109,57 +91,6 @@ public sealed class OnlineMatchEndToEndTests(ITestOutputHelper output) : TwoMach
     }
 }
 
-[Collection(LeavingProcessCollection.Name)]
-public sealed class LeavingEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
-{
-    [Fact]
-    public async Task A_player_who_leaves_while_alone_in_its_room_traps_nobody()
-    {
-        var gone = Start("gone", "random");
-        await gone.WaitFor("^online: waiting for an opponent$");
-        await gone.Quit();
-        var a = Start("a", "random");
-        var b = Start("b", "random");
-        await BothFinish(a, b);
-    }
-
-    [Fact]
-    public async Task A_player_who_leaves_during_the_start_delay_hands_no_win_and_the_room_waits_for_another()
-    {
-        var a = Start("a", "random");
-        await a.WaitFor("^online: waiting for an opponent$");
-        var gone = Start("gone", "random");
-        await gone.WaitFor("^online: opponent found$");
-        var seen = a.Lines.Count;
-        await gone.Quit();
-        await a.WaitFor("^online: waiting for an opponent$", skip: seen);
-        Assert.Contains("Player left before the match began; waiting for another", a.Log, StringComparison.Ordinal);
-        Assert.Empty(a.MatchLines);
-        var b = Start("b", "random");
-        await BothFinish(a, b);
-    }
-}
-
-[Collection(GameProcessCollection.Name)]
-public sealed class LeavingMidMatchEndToEndTests(ITestOutputHelper output) : TwoMachineFixture(output)
-{
-    [Fact]
-    public async Task A_player_whose_connection_drops_mid_match_hands_the_other_one_win()
-    {
-        // Ordinary fighters: a match of several slaps.
-        var a = Start("a", "random", settings: null);
-        var gone = Start("gone", "random", settings: null);
-        await Task.WhenAny(a.WaitFor("^online: slap 1$"), gone.WaitFor("^online: slap 1$"));
-        gone.Kill();
-        Assert.Equal(0, await a.Exit());
-        Assert.Single(a.MatchLines);
-        Assert.Matches(@"^match 1: level 1, won, ", a.MatchLines[0]);
-        Assert.Equal(100, a.SavedInt("Coins"));
-        Assert.Contains("Player has jst left", a.Log, StringComparison.Ordinal);
-    }
-}
-
-[Collection(LeavingProcessCollection.Name)]
 public sealed class HeadlessOfflineTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "slapduel-headless-" + Guid.NewGuid().ToString("N"));
