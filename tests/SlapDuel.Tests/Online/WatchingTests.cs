@@ -70,6 +70,12 @@ public sealed class WatchingTests
         controller.OnlineHalmetOn();
         controller.OnlineExtraPower();
         Assert.Equal(sent, g.Net.Sent.Count);
+
+        // LEAVE gives nothing away: it goes without asking
+        screen.AskLeave();
+        Assert.False(g.Shown(screen.LeaveConfirm));
+        g.Game.Run(2);
+        Assert.Contains(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal) || r == "disconnect");
     }
 
     [Fact]
