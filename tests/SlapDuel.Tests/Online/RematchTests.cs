@@ -18,6 +18,7 @@ public sealed class RematchTests
     private static OnlineGame Decided(bool master)
     {
         var g = new OnlineGame(s => s.SetInt(SavedKeys.Health, FullHealth));
+        using var entered = g.World.Enter();
         g.ToArena(master);
         // the first slap knocks out: the master's hits a fighter of one point, the other's is strong
         g.OtherFighterArrives(health: master ? 1 : 120);
