@@ -447,23 +447,25 @@ public sealed class RoomService : IRoomHost, IDisposable
         return ErrorCodes.Ok;
     }
 
-    public short JoinRoom(Session s, string? name)
+    public short JoinRoom(Session s, string? name) => EnterNamed(s, name, RefusedKind.JoinRoom, room =>
     {
-        const RefusedKind K = RefusedKind.JoinRoom;
-        if (!s.Greeted) return NotGreeted(s, K);
-        if (s.InRoom) return AlreadyInRoom(s, K);
-        if (!Names.IsName(name, Limits.MaxRoomName)) return BadRoomName(s, K);
+        if (!room.IsOpen) return Refuse(s, RefusedKind.JoinRoom, ErrorCodes.RoomClosed, $"room \"{name}\" is closed");
+        if (room.PlayerCount >= room.MaxPlayers) return Refuse(s, RefusedKind.JoinRoom, ErrorCodes.RoomFull, $"room \"{name}\" is full");
+        Admit(s, room, created: false);
+        return ErrorCodes.Ok;
+    });
+
+    // the checks of entering a room by its name; the step runs under _gate and the room's gate
+    private short EnterNamed(Session s, string? name, RefusedKind kind, Func<Room, short> enter)
+    {
+        if (!s.Greeted) return NotGreeted(s, kind);
+        if (s.InRoom) return AlreadyInRoom(s, kind);
+        if (!Names.IsName(name, Limits.MaxRoomName)) return BadRoomName(s, kind);
         lock (_gate)
         {
-            if (!_byName.TryGetValue((s.GameVersion, name!), out var room)) return Refuse(s, K, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
-            lock (room.Gate)
-            {
-                if (!room.IsOpen) return Refuse(s, K, ErrorCodes.RoomClosed, $"room \"{name}\" is closed");
-                if (room.PlayerCount >= room.MaxPlayers) return Refuse(s, K, ErrorCodes.RoomFull, $"room \"{name}\" is full");
-                Admit(s, room, created: false);
-            }
+            if (!_byName.TryGetValue((s.GameVersion, name!), out var room)) return Refuse(s, kind, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
+            lock (room.Gate) return enter(room);
         }
-        return ErrorCodes.Ok;
     }
 
     /// <summary>
@@ -471,21 +473,10 @@ public sealed class RoomService : IRoomHost, IDisposable
     /// hears every event and call from now on, is never master and never one of the players,
     /// and may do nothing in the room. The players hear only how many watch.
     /// </summary>
-    public short Watch(Session s, string? name)
-    {
-        const RefusedKind K = RefusedKind.Watch;
-        if (!s.Greeted) return NotGreeted(s, K);
-        if (s.InRoom) return AlreadyInRoom(s, K);
-        if (!Names.IsName(name, Limits.MaxRoomName)) return BadRoomName(s, K);
-        lock (_gate)
-        {
-            if (!_byName.TryGetValue((s.GameVersion, name!), out var room)) return Refuse(s, K, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
-            lock (room.Gate) return WatchCore(s, room);
-        }
-    }
+    public short Watch(Session s, string? name) => EnterNamed(s, name, RefusedKind.Watch, room => WatchCore(s, room));
 
     /// <summary>The rules of <see cref="Watch"/> for a room in hand; under _gate and room.Gate.</summary>
-    internal short WatchCore(Session s, Room room)
+    private short WatchCore(Session s, Room room)
     {
         const RefusedKind K = RefusedKind.Watch;
         if (room.MaxWatchers <= 0) return Refuse(s, K, ErrorCodes.NotWatchable, $"room \"{room.Name}\" takes no watchers");

@@ -145,7 +145,8 @@ public sealed partial class CanvasManager
     /// <summary>The match screen's LEAVE: during a match it asks first, as leaving gives the win away.</summary>
     public void AskLeave()
     {
-        if (_onlineDecided || LeaveConfirm is null)
+        // a watcher gives nothing away by leaving
+        if (_onlineDecided || LeaveConfirm is null || Online.WatchView.Watching(World))
         {
             CloseFriendPanel();
             return;

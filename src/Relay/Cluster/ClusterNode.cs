@@ -222,40 +222,26 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
         if (await Ask(s, () => Room(key).Create(guest, WireCodec.Encode(req))) == ErrorCodes.Ok) s.ClusterRoom = key;
     }
 
-    public async Task JoinRoom(Session s, string? name)
-    {
-        const RefusedKind K = RefusedKind.JoinRoom;
-        if (NotFreeToEnter(s, K)) return;
-        if (!Names.IsName(name, Limits.MaxRoomName))
-        {
-            RoomService.BadRoomName(s, K);
-            return;
-        }
-        if (GuestOf(s) is not { } guest)
-        {
-            Starting(s, K);
-            return;
-        }
-        var key = Keys.Room(s.GameVersion, name!);
-        if (await Ask(s, () => Room(key).Join(guest, quiet: false)) == ErrorCodes.Ok) s.ClusterRoom = key;
-    }
+    public Task JoinRoom(Session s, string? name) => EnterNamed(s, name, RefusedKind.JoinRoom, (room, guest) => room.Join(guest, quiet: false));
 
-    public async Task Watch(Session s, string? name)
+    public Task Watch(Session s, string? name) => EnterNamed(s, name, RefusedKind.Watch, (room, guest) => room.Watch(guest));
+
+    // into the room of that name, as a player or a watcher
+    private async Task EnterNamed(Session s, string? name, RefusedKind kind, Func<IRoomGrain, Guest, Task<short>> enter)
     {
-        const RefusedKind K = RefusedKind.Watch;
-        if (NotFreeToEnter(s, K)) return;
+        if (NotFreeToEnter(s, kind)) return;
         if (!Names.IsName(name, Limits.MaxRoomName))
         {
-            RoomService.BadRoomName(s, K);
+            RoomService.BadRoomName(s, kind);
             return;
         }
         if (GuestOf(s) is not { } guest)
         {
-            Starting(s, K);
+            Starting(s, kind);
             return;
         }
         var key = Keys.Room(s.GameVersion, name!);
-        if (await Ask(s, () => Room(key).Watch(guest)) == ErrorCodes.Ok) s.ClusterRoom = key;
+        if (await Ask(s, () => enter(Room(key), guest)) == ErrorCodes.Ok) s.ClusterRoom = key;
     }
 
     public async Task JoinRandom(Session s, JoinRandomRequest? req)

@@ -560,6 +560,50 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
     }
 
     [Fact]
+    public void A_room_brought_back_elsewhere_keeps_its_watcher_a_watcher()
+    {
+        if (_redis is null)
+        {
+            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            return;
+        }
+        var a = Peer("a", 0);
+        var w = Peer("w", 1);
+        var b = Peer("b", 2);
+        OnlinePeer[] all = [a, w, b];
+        a.ConnectNow();
+        w.ConnectNow(a);
+        b.ConnectNow(a, w);
+        a.Network.CreateRoom("4711", new RoomSpec { MaxPlayers = 2, MaxWatchers = 8 });
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), all));
+        // it came before the second player, so it is the longest present once the master has gone
+        w.Network.WatchRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => w.Heard("joined") && a.Heard("watchers 1"), all));
+        b.Network.JoinRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined"), all));
+
+        _nodes[0].Process.Kill();
+
+        // back on another node: the player becomes master, and the watcher still hears the room
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("left 1") && b.Heard("master 3") && w.Heard("master 3"), TimeSpan.FromSeconds(30), all),
+            string.Join(", ", b.Events) + " / " + string.Join(", ", w.Events));
+        Assert.True(b.Network.IsMasterClient);
+        Assert.True(w.Network.IsWatching);
+        Assert.Equal([3], b.Network.Players.Select(p => p.ActorNumber));
+        b.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => w.World.ActiveScene.Index == OnlinePeer.Arena, all));
+        b.ControllerView.CallAll("Count", 7);
+        Assert.True(OnlinePeer.RunUntil(() => w.Controller.Seen.Contains("Count 7"), all));
+
+        // and the watcher still counts for nothing: a friend who comes now is the room's second player
+        var c = Peer("c", 1);
+        c.ConnectNow(b, w);
+        c.Network.JoinRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => c.Heard("joined") && b.Heard("entered 4"), TimeSpan.FromSeconds(10), [b, w, c]), string.Join(", ", c.Events));
+        Assert.Equal([3, 4], c.Network.Players.Select(p => p.ActorNumber));
+    }
+
+    [Fact]
     public async Task A_client_whose_node_is_killed_takes_its_seat_back_on_the_next_node_of_its_list()
     {
         if (_redis is null)

@@ -18,11 +18,15 @@ public sealed class RematchTests
     private static OnlineGame Decided(bool master)
     {
         var g = new OnlineGame(s => s.SetInt(SavedKeys.Health, FullHealth));
+        using var entered = g.World.Enter();
         g.ToArena(master);
         // the first slap knocks out: the master's hits a fighter of one point, the other's is strong
         g.OtherFighterArrives(health: master ? 1 : 120);
-        if (master) Controller(g).Slap();
-        else g.OtherSlaps(Controller(g).SceneObject, 500);
+        using (g.World.Enter())
+        {
+            if (master) Controller(g).Slap();
+            else g.OtherSlaps(Controller(g).SceneObject, 500);
+        }
         Assert.True(g.Game.RunUntil(() => g.Live("RematchButton") is not null, 12), "no result panel with REMATCH");
         return g;
     }
@@ -45,6 +49,7 @@ public sealed class RematchTests
     public void When_both_ask_the_same_arena_loads_again_and_the_other_side_slaps_first(bool master, bool otherFirst)
     {
         var g = Decided(master);
+        using var entered = g.World.Enter();
         var arena = g.World.ActiveScene.Index;
         var before = CorvexNewRoom.MatchMaster;
         var match = CorvexNewRoom.MatchNumber;
@@ -87,6 +92,7 @@ public sealed class RematchTests
     public void Asks_for_another_match_or_from_no_player_of_the_room_count_for_nothing()
     {
         var g = Decided(master: true);
+        using var entered = g.World.Enter();
         var match = CorvexNewRoom.MatchNumber;
         var loads = Loads(g).Count;
         OtherAsks(g, g.Net.Other.ActorNumber, match - 1);
@@ -104,6 +110,7 @@ public sealed class RematchTests
     public void An_opponent_who_leaves_instead_is_told_and_no_rematch_can_be_asked()
     {
         var g = Decided(master: false);
+        using var entered = g.World.Enter();
         var loads = Loads(g).Count;
         OtherAsks(g, g.Net.Other.ActorNumber, CorvexNewRoom.MatchNumber);
         g.Net.OtherLeaves();
