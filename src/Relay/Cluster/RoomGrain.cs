@@ -96,8 +96,10 @@ internal sealed class RoomGrain(
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.LogError("room {Room}: its journal could not be read: {Error}", _name, e.Message);
-            return null;
+            // a copy that has not taken the journal could write none of its events, so sends none:
+            // it is not made, and the next request tries again
+            log.LogError("room {Room}: its journal could not be taken: {Error}", _name, e.Message);
+            throw;
         }
     }
 
