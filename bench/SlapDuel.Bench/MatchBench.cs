@@ -119,6 +119,8 @@ public static class MatchBench
     private static double PlayMatches(int matches, int seed, bool poses, out long frames, out List<MatchRecord> records)
     {
         var world = NewWorld(seed);
+        // the bot steps between frames: it reads the world's state as the host's driver does
+        using var entered = world.Enter();
         world.Animation.EvaluatePoses = poses;
         var bot = new AutoPlayer(world, matches, seed);
         var start = world.Time;
@@ -143,6 +145,7 @@ public static class MatchBench
     {
         const int unmeasured = 2;
         var world = NewWorld(5);
+        using var entered = world.Enter();
         var bot = new AutoPlayer(world, unmeasured + measuredMatches, 5);
         var lastTurn = "";
         var turns = 0;

@@ -130,7 +130,8 @@ public sealed class RoomService : IRoomHost, IDisposable
     /// The connection has gone. Its seat is kept for the grace window (the others are told the
     /// player is away), then given up as if the player had left; with no window it goes at once.
     /// </summary>
-    public void Close(Session s)
+    /// <remarks><paramref name="spentSeconds"/>: how much of the window the player's silence took before the loss was known here (by default, what its own connection says).</remarks>
+    public void Close(Session s, double? spentSeconds = null)
     {
         if (s.Closed) return;
         s.Closed = true;
@@ -140,14 +141,21 @@ public sealed class RoomService : IRoomHost, IDisposable
             LeaveCore(s, false, tellLeaver: false);
             return;
         }
-        Away(s, closed: true);
+        Away(s, closed: true, spentSeconds ?? Spent(s));
     }
 
-    /// <summary>The socket under a connection broke; the connection may still come back on a new one. The seat's window starts now.</summary>
-    public void TransportLost(Session s)
+    /// <summary>The socket under a connection broke; the connection may still come back on a new one. The seat's window counts from the player's last sign of life.</summary>
+    public void TransportLost(Session s, double? spentSeconds = null)
     {
-        if (GraceMs > 0 && !s.Closed) Away(s, closed: false);
+        if (GraceMs > 0 && !s.Closed) Away(s, closed: false, spentSeconds ?? Spent(s));
     }
+
+    /// <summary>
+    /// How much of a seat's window has gone by the time its connection is found lost: the window
+    /// counts from the player's last sign of life, so a connection closed for its silence has spent
+    /// all of it but the time between two signs.
+    /// </summary>
+    public static double Spent(Session s) => Math.Max(0, (s.Silence?.Invoke() ?? 0) - SignOfLifeSeconds);
 
     /// <summary>A connection whose socket broke came back on a new one before anything else took its seat.</summary>
     public void TransportBack(Session s)
@@ -168,7 +176,7 @@ public sealed class RoomService : IRoomHost, IDisposable
     }
 
     // The seat of a lost connection is kept; a connection that is only waiting for a new socket keeps its seat bound to it.
-    private void Away(Session s, bool closed)
+    private void Away(Session s, bool closed, double spentSeconds)
     {
         var member = s.Member;
         if (member is null) return;
@@ -180,10 +188,7 @@ public sealed class RoomService : IRoomHost, IDisposable
                 if (s.Member != member || member.Session != s || member.Gone) return;
                 if (closed) s.Member = null;
                 if (member.Away) return; // its window is already running
-                // The window counts from the player's last sign of life: a connection closed for
-                // its silence has already spent all of it but the time between two signs.
-                var silent = (s.Silence?.Invoke() ?? 0) - SignOfLifeSeconds;
-                var left = GraceMs - (int)Math.Clamp(silent * 1000, 0, GraceMs);
+                var left = GraceMs - (int)Math.Clamp(spentSeconds * 1000, 0, GraceMs);
                 if (left <= 0)
                 {
                     RemoveMember(member, false, tellLeaver: false);
@@ -222,13 +227,14 @@ public sealed class RoomService : IRoomHost, IDisposable
         }
     }
 
-    /// <summary>A seat brought back with its room whose player was away: the window starts again from now.</summary>
-    internal void KeepAway(Member member)
+    /// <summary>A seat brought back with its room whose player is away, with what is left of its window (by default all of it).</summary>
+    internal void KeepAway(Member member, double spentSeconds = 0)
     {
         if (GraceMs <= 0) return;
+        var left = Math.Max(0, GraceMs / 1000.0 - spentSeconds);
         lock (_gate)
         {
-            member.AwayUntil = _time.GetTimestamp() + (long)(GraceMs / 1000.0 * _time.TimestampFrequency);
+            member.AwayUntil = _time.GetTimestamp() + Math.Max(1, (long)(left * _time.TimestampFrequency));
             _away[member] = member.AwayUntil;
         }
     }

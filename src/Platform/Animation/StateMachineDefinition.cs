@@ -92,21 +92,23 @@ public sealed class StateMachineDefinition
     /// A copy under a new name whose clips keep only the events that pass the test: for a figure
     /// that shares the motions but not every operation the clips call.
     /// </summary>
-    public StateMachineDefinition WithEvents(string name, Func<string, bool> keep)
+    public StateMachineDefinition WithEvents(string name, Func<string, bool> keep) => Copied(name, clip => clip?.WithEvents(keep));
+
+    /// <summary>A copy to change (default state, hooks) without touching this one, which other figures share; the clips are shared.</summary>
+    public StateMachineDefinition Copy() => Copied(Name, static clip => clip);
+
+    private StateMachineDefinition Copied(string name, Func<Clip?, Clip?> clip)
     {
         var copy = new StateMachineDefinition(name);
         foreach (var (p, kind, value) in Parameters) copy.Parameter(p, kind, value);
         foreach (var state in _states.Values)
         {
-            copy.State(state.Name, state.Clip?.WithEvents(keep), [.. state.Hooks]).Speed = state.Speed;
+            copy.State(state.Name, clip(state.Clip), [.. state.Hooks]).Speed = state.Speed;
         }
         copy.DefaultState = DefaultState;
         copy.Transitions.AddRange(Transitions);
         return copy;
     }
-
-    /// <summary>A copy to change (default state, hooks) without touching this one, which other figures share.</summary>
-    public StateMachineDefinition Copy() => WithEvents(Name, static _ => true);
 
     public int ParameterIndex(string name) => _parameterIndex.TryGetValue(name, out var i) ? i : -1;
 

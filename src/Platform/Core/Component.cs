@@ -41,9 +41,12 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 
+    // The callbacks run in the component's own world, whichever world the caller is in (a picture
+    // world builds a figure while the game's world runs its frame): what they read is that world's.
     internal void Activate()
     {
         if (Removed || SceneObject.Destroyed) return;
+        using var entered = World.Enter();
         if (!Woken)
         {
             Woken = true;
@@ -63,6 +66,7 @@ public abstract class Component
 
     private void GoDormant()
     {
+        using var entered = World.Enter();
         Live = false;
         OnDisable();
         OnGoneDormant();
@@ -78,6 +82,7 @@ public abstract class Component
 
     internal void RunDestroy()
     {
+        using var entered = World.Enter();
         if (Live) GoDormant();
         if (Woken) OnDestroy();
         Removed = true;

@@ -142,12 +142,18 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
         if (s.ClusterRoom is { } room)
         {
             s.ClusterRoom = null;
-            await Ask(null, () => Room(room).Leave(s.ConnectionId, false, tellLeaver: false));
+            var spent = RoomService.Spent(s);
+            await Ask(null, () => Room(room).Lost(s.ConnectionId, spent));
         }
         _local.Close(s);
     }
 
-    public Task TransportLost(Session s) => Transport(s, static (room, c) => room.TransportLost(c));
+    public Task TransportLost(Session s)
+    {
+        var spent = RoomService.Spent(s);
+        return Transport(s, (room, c) => room.TransportLostAfter(c, spent));
+    }
+
     public Task TransportBack(Session s) => Transport(s, static (room, c) => room.TransportBack(c));
 
     private Task Transport(Session s, Func<IRoomGrain, string, Task<short>> step)

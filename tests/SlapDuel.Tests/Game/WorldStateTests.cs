@@ -87,6 +87,21 @@ public sealed class WorldStateTests
     }
 
     [Fact]
+    public void An_object_made_in_one_world_while_another_is_entered_wakes_in_its_own()
+    {
+        // as the window's picture world builds a figure while the game's world runs its frame
+        var a = Game(level: 2, coins: 10, health: 100, maxPower: 35, seed: 1);
+        var b = Game(level: 7, coins: 70, health: 100, maxPower: 35, seed: 2);
+        using var entered = a.World.Enter();
+        var woke = b.World.Create("GlobalValues").Add<GlobalValues>();
+        Assert.Equal((7, 70), (GameState.Of(b.World).Level, GameState.Of(b.World).Coins));
+        Assert.Same(woke, GameState.Of(b.World).Woken);
+        Assert.Equal((1, 0), (GlobalValues.Level, GlobalValues.Coins));
+        Assert.Null(GlobalValues.current);
+        Assert.Same(a.World, World.Current);
+    }
+
+    [Fact]
     public void With_no_world_entered_the_game_state_is_refused_not_read_from_another_world()
     {
         var game = Game(level: 5, coins: 0, health: 100, maxPower: 35, seed: 3);
