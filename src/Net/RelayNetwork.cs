@@ -672,6 +672,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         _link.Drop();
         _room.Live = false;
         var now = Environment.TickCount64;
+        var first = !_reconnecting;
         if (!_reconnecting)
         {
             _reconnecting = true;
@@ -690,6 +691,12 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             return;
         }
         var generation = _link.Generation;
+        // a node that stops has handed its rooms over already: the next node is tried at once
+        if (first && cause.Contains(Wire.MovingReason, StringComparison.Ordinal) && _link.HasOtherNodes)
+        {
+            Enqueue(new Incoming(InKind.Retry, generation));
+            return;
+        }
         _ = Task.Delay(RetryDelay).ContinueWith(_ => Enqueue(new Incoming(InKind.Retry, generation)), TaskScheduler.Default);
     }
 

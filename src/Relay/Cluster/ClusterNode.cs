@@ -447,11 +447,15 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     {
         lock (stream)
         {
-            if (stream.Retired.Contains(batch.Epoch)) return;
-            if (batch.Epoch != stream.Epoch)
+            // an earlier copy of the room (copies are counted): what it still had on its way is not the room's now
+            if (batch.Epoch < stream.Epoch)
+            {
+                Interlocked.Increment(ref _duplicates);
+                return;
+            }
+            if (batch.Epoch > stream.Epoch)
             {
                 // the room's grain started anew (on this node or another): its count starts anew
-                if (stream.Epoch != 0) stream.Retired.Add(stream.Epoch);
                 stream.Epoch = batch.Epoch;
                 stream.Last = 0;
                 stream.Early.Clear();
@@ -557,7 +561,6 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
         public long Last;
         /// <summary>Batches that came early, by the number of the one they follow.</summary>
         public readonly Dictionary<long, RoomBatch> Early = [];
-        public readonly HashSet<long> Retired = [];
     }
 
     /// <summary>Forgets, now and then, the order and reference of rooms no one here has been in since the last look.</summary>

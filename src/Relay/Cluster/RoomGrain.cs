@@ -39,7 +39,13 @@ internal sealed class RoomGrain(
     private readonly Dictionary<string, NodeLink> _nodes = [];
     /// <summary>Nodes this room heard have left the cluster; a node that left never comes back under its address.</summary>
     private readonly HashSet<string> _deadNodes = [];
-    private readonly long _epoch = Random.Shared.NextInt64(1, long.MaxValue);
+    /// <summary>
+    /// This copy of the room, counted: a copy made later has a higher number, so a node drops what
+    /// an earlier copy still had on its way. With a journal the count is the journal's; without
+    /// one (a cluster of one process) the process's own.
+    /// </summary>
+    private long _epoch = Interlocked.Increment(ref s_epochs);
+    private static long s_epochs = DateTime.UtcNow.Ticks;
     private string _key = "";
     private string _name = "";
     private string _version = "";
@@ -66,10 +72,11 @@ internal sealed class RoomGrain(
         here.Hosting(key);
         _name = Keys.RoomName(key);
         _version = Keys.GameVersion(key);
+        var journal = await TakeJournalAsync();
         if (saved.RecordExists && saved.State.Members.Count > 0)
         {
             if (saved.State.GraceSeconds is { } grace && grace != _rules.Options.ReconnectGraceSeconds) _rules = Rules(node, grace, log);
-            Restore(saved.State, await ReadJournalAsync(saved.State));
+            Restore(saved.State, journal?.Head.RoomId == saved.State.RoomId ? journal : null);
             // players whose node died while the room was away are gone
             var dead = _guests.Values.Select(s => NodeOf(s)).Distinct().Where(IsDead).ToArray();
             if (dead.Length > 0) await NodesGone(dead);
@@ -77,18 +84,22 @@ internal sealed class RoomGrain(
         }
     }
 
-    private async Task<JournalState?> ReadJournalAsync(RoomRecord record)
+    /// <summary>Takes the journal for this copy of the room, which gets its number from it, and reads what it holds.</summary>
+    private async Task<JournalState?> TakeJournalAsync()
     {
         if (_journal is null) return null;
         try
         {
-            var state = await _journal.TakeAsync(_key, _epoch);
-            return state?.Head.RoomId == record.RoomId ? state : null;
+            var (copy, state) = await _journal.TakeAsync(_key);
+            _epoch = copy;
+            return state;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.LogError("room {Room}: its journal could not be read: {Error}", _name, e.Message);
-            return null;
+            // a copy that has not taken the journal could write none of its events, so sends none:
+            // it is not made, and the next request tries again
+            log.LogError("room {Room}: its journal could not be taken: {Error}", _name, e.Message);
+            throw;
         }
     }
 
@@ -518,7 +529,12 @@ internal sealed class RoomGrain(
             if (room is null)
             {
                 if (saved.RecordExists) await saved.ClearStateAsync();
-                if (_journal is not null && _journalStarted) await _journal.ClearAsync(_key);
+                if (_journal is not null && _journalStarted)
+                {
+                    await _journal.ClearAsync(_key);
+                    // a room made again under this name starts a log of its own
+                    _journalStarted = false;
+                }
                 if (_listedIn is { } was) await LobbyOf(was).Remove(_name, long.MaxValue);
                 _listedIn = null;
                 return;

@@ -14,8 +14,11 @@ public interface IRoomJournal
 {
     /// <summary>Writes, unless another copy of the room has taken the journal since this one did: then false, and nothing is written.</summary>
     Task<bool> WriteAsync(string room, long owner, JournalWrite write);
-    /// <summary>Takes the journal for this copy of the room (<paramref name="owner"/>) and reads it; a copy that took it before can write no more.</summary>
-    Task<JournalState?> TakeAsync(string room, long owner);
+    /// <summary>
+    /// Takes the journal for a new copy of the room and reads it: the copy's number, higher than any
+    /// copy's before, and what the journal holds. A copy that took it before can write no more.
+    /// </summary>
+    Task<(long Copy, JournalState? State)> TakeAsync(string room);
     Task ClearAsync(string room);
 }
 
@@ -68,6 +71,8 @@ internal sealed class RedisRoomJournal(Task<ConnectionMultiplexer> connecting, S
     private RedisKey Head(string room) => $"slapduel/{cluster}/journal/{room}/head";
     private RedisKey Log(string room) => $"slapduel/{cluster}/journal/{room}/log";
     private RedisKey Owner(string room) => $"slapduel/{cluster}/journal/{room}/owner";
+    // counts the room's copies; kept when the room ends, so a room made again under its name counts on
+    private RedisKey Copies(string room) => $"slapduel/{cluster}/journal/{room}/copies";
 
     // the log is trimmed and its time to live renewed once in this many writes, not at each
     private const int TrimEvery = 16;
@@ -79,11 +84,11 @@ internal sealed class RedisRoomJournal(Task<ConnectionMultiplexer> connecting, S
     // so whatever this one makes after that is never written, and so never sent.
     private const string WriteScript = """
         -- keys: head, log, owner; arguments: me, reset, ttl, keep, head value, then the entries
+        if redis.call('GET', KEYS[3]) ~= ARGV[1] then
+            return 0
+        end
         if ARGV[2] == '1' then
             redis.call('DEL', KEYS[2])
-            redis.call('SET', KEYS[3], ARGV[1], 'EX', ARGV[3])
-        elseif redis.call('GET', KEYS[3]) ~= ARGV[1] then
-            return 0
         end
         if #ARGV > 5 then
             redis.call('RPUSH', KEYS[2], unpack(ARGV, 6))
@@ -98,9 +103,11 @@ internal sealed class RedisRoomJournal(Task<ConnectionMultiplexer> connecting, S
         """;
 
     private const string TakeScript = """
-        -- keys: head, log, owner; arguments: me, ttl
-        redis.call('SET', KEYS[3], ARGV[1], 'EX', ARGV[2])
-        return { redis.call('GET', KEYS[1]), redis.call('LRANGE', KEYS[2], 0, -1) }
+        -- keys: head, log, owner, copies; arguments: ttl
+        local copy = redis.call('INCR', KEYS[4])
+        redis.call('EXPIRE', KEYS[4], ARGV[1])
+        redis.call('SET', KEYS[3], copy, 'EX', ARGV[1])
+        return { copy, redis.call('GET', KEYS[1]), redis.call('LRANGE', KEYS[2], 0, -1) }
         """;
 
     private static readonly RedisValue KeptForSeconds = (long)KeptFor.TotalSeconds;
@@ -122,16 +129,18 @@ internal sealed class RedisRoomJournal(Task<ConnectionMultiplexer> connecting, S
         return (long)done == 1;
     }
 
-    public async Task<JournalState?> TakeAsync(string room, long owner)
+    public async Task<(long Copy, JournalState? State)> TakeAsync(string room)
     {
         var db = (await connecting.ConfigureAwait(false)).GetDatabase();
-        var got = (RedisResult[])(await db.ScriptEvaluateAsync(TakeScript, Keys(room), [owner, KeptForSeconds]).ConfigureAwait(false))!;
-        if (got[0].IsNull) return null;
-        var log = (RedisResult[])got[1]!;
-        return new JournalState(
-            serializer.Deserialize<JournalHead>((byte[])got[0]!)!,
-            [.. log.Select(v => serializer.Deserialize<JournalEntry>((byte[])v!)!)]);
+        var got = (RedisResult[])(await db.ScriptEvaluateAsync(TakeScript, [Head(room), Log(room), Owner(room), Copies(room)], [KeptForSeconds]).ConfigureAwait(false))!;
+        var copy = (long)got[0];
+        if (got[1].IsNull) return (copy, null);
+        var log = (RedisResult[])got[2]!;
+        return (copy, new JournalState(
+            serializer.Deserialize<JournalHead>((byte[])got[1]!)!,
+            [.. log.Select(v => serializer.Deserialize<JournalEntry>((byte[])v!)!)]));
     }
 
-    public async Task ClearAsync(string room) => await (await connecting.ConfigureAwait(false)).GetDatabase().KeyDeleteAsync([Head(room), Log(room), Owner(room)]).ConfigureAwait(false);
+    /// <summary>The room ended: its head and log go; who owns the journal and the count of copies stay, to run out with their time.</summary>
+    public async Task ClearAsync(string room) => await (await connecting.ConfigureAwait(false)).GetDatabase().KeyDeleteAsync([Head(room), Log(room)]).ConfigureAwait(false);
 }

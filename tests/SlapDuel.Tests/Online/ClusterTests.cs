@@ -210,19 +210,19 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
             foreach (var w in waiting) w();
         }
 
-        /// <summary>The first message of the list that matches, as soon as it has come (or at once, if it has).</summary>
-        public async Task<T> First<T>(List<T> list, Func<T, bool> match, TimeSpan? timeout = null)
+        /// <summary>Once what this connection has heard meets the condition, looked at as each message comes (and at once).</summary>
+        public async Task Until(Func<bool> met, TimeSpan? timeout = null)
         {
-            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             void Look()
             {
-                lock (list) if (list.FirstOrDefault(match) is { } found) done.TrySetResult(found);
+                if (met()) done.TrySetResult();
             }
             lock (_waiting) _waiting.Add(Look);
             try
             {
                 Look();
-                return await done.Task.WaitAsync(timeout ?? TimeSpan.FromSeconds(15));
+                await done.Task.WaitAsync(timeout ?? TimeSpan.FromSeconds(15));
             }
             catch (TimeoutException)
             {
@@ -232,6 +232,17 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
             {
                 lock (_waiting) _waiting.Remove(Look);
             }
+        }
+
+        /// <summary>The first message of the list that matches, as soon as it has come.</summary>
+        public async Task<T> First<T>(List<T> list, Func<T, bool> match, TimeSpan? timeout = null)
+        {
+            bool Met()
+            {
+                lock (list) return list.Any(match);
+            }
+            await Until(Met, timeout);
+            lock (list) return list.First(match);
         }
 
         /// <summary>The latest event of that kind once one has come.</summary>
@@ -411,28 +422,25 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
 
     private async Task<bool> CameUp(HttpClient http, (Process Process, string Url) node)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        // until the node says it listens, whatever answers on its port is someone else that took it
+        var listening = _listening.GetOrAdd(node.Url, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var exited = node.Process.WaitForExitAsync();
+        if (await Task.WhenAny(listening.Task, exited, Task.Delay(TimeSpan.FromSeconds(60))) != listening.Task)
         {
-            if (node.Process.HasExited) return false;
-            // until the node says it listens, whatever answers on its port is someone else that took it
-            if (!_listening.ContainsKey(node.Url))
+            if (!node.Process.HasExited) node.Process.Kill();
+            return false;
+        }
+        try
+        {
+            if ((await http.GetAsync(node.Url + "/healthz")).IsSuccessStatusCode)
             {
-                await Task.Delay(50);
-                continue;
+                _nodes.Add(node);
+                return true;
             }
-            try
-            {
-                if ((await http.GetAsync(node.Url + "/healthz")).IsSuccessStatusCode)
-                {
-                    _nodes.Add(node);
-                    return true;
-                }
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-                await Task.Delay(50); // not listening yet
-            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            output.WriteLine($"{node.Url} said it listens but did not answer: {e.Message}");
         }
         node.Process.Kill();
         return false;
@@ -463,13 +471,16 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         return (p, url);
     }
 
-    /// <summary>The nodes that have said they listen on their address.</summary>
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _listening = new();
+    /// <summary>Per node, done once it has said it listens on its address.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TaskCompletionSource> _listening = new();
 
     private void Note(string node, string? line)
     {
         if (line is null) return;
-        if (line.Contains("Now listening on: " + node, StringComparison.Ordinal)) _listening[node] = true;
+        if (line.Contains("Now listening on: " + node, StringComparison.Ordinal))
+        {
+            _listening.GetOrAdd(node, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+        }
         try
         {
             output.WriteLine(node + ": " + line);

@@ -25,25 +25,30 @@ public sealed class RoomJournalTests(ITestOutputHelper output)
         var serializer = new ServiceCollection().AddSerializer(b => b.AddAssembly(typeof(JournalHead).Assembly)).BuildServiceProvider().GetRequiredService<Serializer>();
         var journal = new RedisRoomJournal(StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Address), serializer, "test");
 
-        // the room is made: its first write takes the journal
-        Assert.True(await journal.WriteAsync("r", owner: 1, Write(1, reset: true)));
-        Assert.True(await journal.WriteAsync("r", owner: 1, Write(2)));
-        // a second copy is brought back elsewhere while the first still runs: it reads all the first wrote
-        var taken = await journal.TakeAsync("r", owner: 2);
+        // the room is made: its copy takes the journal, and writes it
+        var (first, none) = await journal.TakeAsync("r");
+        Assert.Null(none);
+        Assert.True(await journal.WriteAsync("r", first, Write(1, reset: true)));
+        Assert.True(await journal.WriteAsync("r", first, Write(2)));
+        // a second copy is brought back elsewhere while the first still runs: it reads all the first wrote, and counts after it
+        var (second, taken) = await journal.TakeAsync("r");
+        Assert.True(second > first);
         Assert.Equal(2, taken!.Head.Seq);
         Assert.Equal([1L, 2L], taken.Entries.Select(e => e.Seq));
         // the first one's next write is refused and leaves the journal as the second found it
-        Assert.False(await journal.WriteAsync("r", owner: 1, Write(3)));
-        Assert.True(await journal.WriteAsync("r", owner: 2, Write(3)));
-        var now = await journal.TakeAsync("r", owner: 2);
+        Assert.False(await journal.WriteAsync("r", first, Write(3)));
+        Assert.True(await journal.WriteAsync("r", second, Write(3)));
+        var (third, now) = await journal.TakeAsync("r");
         Assert.Equal([1L, 2L, 3L], now!.Entries.Select(e => e.Seq));
         Assert.Equal(3, now.Head.Taken[1]);
+        Assert.False(await journal.WriteAsync("r", second, Write(4)));
 
-        // a room of the same name made anew starts an empty journal of its own
-        Assert.True(await journal.WriteAsync("r", owner: 3, Write(1, reset: true)));
-        Assert.False(await journal.WriteAsync("r", owner: 2, Write(4)));
-        Assert.Equal([1L], (await journal.TakeAsync("r", owner: 3))!.Entries.Select(e => e.Seq));
+        // the room ends; one made again under its name starts an empty journal, and its copies count on
         await journal.ClearAsync("r");
-        Assert.Null(await journal.TakeAsync("r", owner: 3));
+        var (again, gone) = await journal.TakeAsync("r");
+        Assert.Null(gone);
+        Assert.True(again > third);
+        Assert.True(await journal.WriteAsync("r", again, Write(1, reset: true)));
+        Assert.Equal([1L], (await journal.TakeAsync("r")).State!.Entries.Select(e => e.Seq));
     }
 }
