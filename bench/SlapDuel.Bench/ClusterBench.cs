@@ -594,7 +594,7 @@ public static class ClusterBench
 
     private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, RedisProcess redis, Func<IEnumerable<string>, Task<string>> resident, Func<IEnumerable<string>, Task<string>> pauses, Func<Task> kill, bool rolling = false)
     {
-        const double WarmupSeconds = 2, DrainSeconds = 5;
+        const double WarmupSeconds = 2, QuietSeconds = 2, MaxDrainSeconds = 30;
         var killed = nodes.Length - 1;
         var count = rooms * 2;
         var perClient = (int)((WarmupSeconds + seconds) * rate) + 2;
@@ -686,7 +686,20 @@ public static class ClusterBench
         var late = lateness.SelectMany(l => l).Order().ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"load generator: senders behind the schedule p50={Pct(late, 0.5):F2} ms p99={Pct(late, 0.99):F2} ms max={(late.Count > 0 ? late[^1] : double.NaN):F2} ms; its collector paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms (gen0={GC.CollectionCount(0) - gcBefore.Item1} gen1={GC.CollectionCount(1) - gcBefore.Item2} gen2={GC.CollectionCount(2) - gcBefore.Item3}, server={System.Runtime.GCSettings.IsServerGC})"));
-        await Task.Delay(TimeSpan.FromSeconds(DrainSeconds));
+        // what is still on its way is waited for, not counted lost: until nothing more has come for
+        // a while, every client is back or has given up, or the grace window has gone by
+        var drained = Stopwatch.StartNew();
+        var heard = -1L;
+        var quietSince = Stopwatch.GetTimestamp();
+        while (drained.Elapsed < TimeSpan.FromSeconds(MaxDrainSeconds))
+        {
+            await Task.Delay(250);
+            var now = clients.Sum(c => Interlocked.Read(ref c.Received));
+            if (now != heard) (heard, quietSince) = (now, Stopwatch.GetTimestamp());
+            var resuming = clients.Any(c => c.DroppedBecause is not null && c.EndedBecause is null);
+            if (!resuming && Stopwatch.GetElapsedTime(quietSince) >= TimeSpan.FromSeconds(QuietSeconds)) break;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"waited {drained.Elapsed.TotalSeconds:F1} s after the load for the last calls on their way"));
 
         bool Survives(Client c) => c.Node != killed;
         long lost = 0, duplicated = 0, reordered = 0, received = 0;

@@ -8,10 +8,12 @@ using SlapDuel.DesktopKit.Rendering;
 using SlapDuel.DesktopKit.Services;
 using SlapDuel.Game;
 using SlapDuel.Game.Content.Sounds;
+using SlapDuel.Game.Replay;
 using SlapDuel.Game.Screens;
 using SlapDuel.Game.State;
 using SlapDuel.Platform.Audio;
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Services;
 using SlapDuel.Platform.Settings;
 using SlapDuel.Platform.Ui;
@@ -56,6 +58,10 @@ public sealed class DesktopHost : IDisposable
     private HouseBreaks? _breaks;
     private RaylibAudio? _audio;
     private RaylibInput? _input;
+    private MatchRecorder? _recorder;
+    private MatchPlayback? _playback;
+    private bool _stopPlayback;
+    private readonly StepGrid _grid = new();
     private SceneRenderer? _scene;
     private FontCache? _fonts;
     private SpriteTextures? _sprites;
@@ -138,9 +144,11 @@ public sealed class DesktopHost : IDisposable
             Urls = new SystemUrlOpener(_log),
             Audio = _audio,
             Input = _input,
-            Network = HostWiring.CreateNetwork(_options, _log, _settings),
+            Network = _options.Replay is null ? HostWiring.CreateNetwork(_options, _log, _settings) : new OfflineNetwork(),
             AppVersion = HostWiring.AppVersion,
         };
+        if (Playback.Prepare(_options, services, _folders, _log, out _recorder, out _playback) is not { } served) return Program.ExitBadOptions;
+        services = served;
         var seed = _options.SeedOrFresh();
         var content = Task.Run(() => GameApp.CreateWorld(services, seed));
         _phases.Mark("online client");
@@ -177,11 +185,15 @@ public sealed class DesktopHost : IDisposable
         _phases.Mark("content");
         HostWiring.AttachNetwork(services.Network, world);
         HostWiring.AttachBreaks(_breaks, world);
-        GameApp.Boot(world);
+        _recorder?.Attach(world);
+        if (_playback is not null) _playback.Start(world);
+        else GameApp.Boot(world);
         _phases.Mark("world");
         if (world.FindFirst<KeyboardFocus>() is { } focus) focus.Shown = true;
+        if (_playback is not null) driver ??= new PlaybackDriver(_playback, _log, holdSeconds: 2f);
         driver ??= HostWiring.CreateFrameDriver(_options, seed, world, _log, () => _breaks.Showing);
         var code = Loop(world, driver);
+        _recorder?.Close();
         HostWiring.LeaveRoomOnExit(services.Network, world);
         if (services.Network is IAsyncDisposable network && !network.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2)))
         {
@@ -324,14 +336,15 @@ public sealed class DesktopHost : IDisposable
         var finishedAt = -1;
         var exitCode = 0;
         var moment = _options.ScreenshotMoment is { } m ? new Game.Autoplay.Moments(m) : null;
-        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested && !_stopPlayback)
         {
             if (driver is not null && driver.DrawOwnFrame())
             {
                 if (driver.Finished) break;
                 continue;
             }
-            var dt = _options.FixedStep ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
+            var dt = _options.FixedStep ? FixedStep : _grid.Next(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep));
+            if (driver is not null) dt = driver.StepFor(dt);
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
             var dpi = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
@@ -422,6 +435,13 @@ public sealed class DesktopHost : IDisposable
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var enter = input.Tapped(KeyboardKey.Enter) || input.Tapped(KeyboardKey.KpEnter);
         if (input.Tapped(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen(remember: true);
+        if (_playback is not null)
+        {
+            // a playback takes only what was recorded; Esc ends it
+            if (input.Pressed(PKey.Escape)) _stopPlayback = true;
+            while (Raylib.GetCharPressed() != 0) { }
+            return;
+        }
 
         var mouse = Raylib.GetMousePosition();
         var canvasPoint = UiSystem.WindowToCanvas(mouse, width, height);

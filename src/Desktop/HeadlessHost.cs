@@ -4,9 +4,11 @@ using SlapDuel.DesktopKit;
 using SlapDuel.DesktopKit.Rendering;
 using SlapDuel.DesktopKit.Services;
 using SlapDuel.Game;
+using SlapDuel.Game.Duel;
 using SlapDuel.Game.State;
 using SlapDuel.Platform.Audio;
 using SlapDuel.Platform.Core;
+using SlapDuel.Platform.Network;
 using SlapDuel.Platform.Services;
 using SlapDuel.Platform.Settings;
 
@@ -47,9 +49,11 @@ public sealed class HeadlessHost
             Urls = quiet,
             Audio = new SilentAudio(),
             Input = new NoInput(),
-            Network = HostWiring.CreateNetwork(_options, _log, settings),
+            Network = _options.Replay is null ? HostWiring.CreateNetwork(_options, _log, settings) : new OfflineNetwork(),
             AppVersion = HostWiring.AppVersion,
         };
+        if (Playback.Prepare(_options, services, _folders, _log, out var recorder, out var playback) is not { } served) return Program.ExitBadOptions;
+        services = served;
         var seed = _options.SeedOrFresh();
         _log.Info($"starting without a window, seed {seed}");
         var world = GameApp.CreateWorld(services, seed);
@@ -59,8 +63,10 @@ public sealed class HeadlessHost
         using var entered = world.Enter();
         HostWiring.AttachNetwork(services.Network, world);
         HostWiring.AttachBreaks(breaks, world);
-        GameApp.Boot(world);
-        var driver = HostWiring.CreateFrameDriver(_options, seed, world, _log, () => breaks.Showing);
+        recorder?.Attach(world);
+        if (playback is not null) playback.Start(world);
+        else GameApp.Boot(world);
+        var driver = playback is not null ? new PlaybackDriver(playback, _log, holdSeconds: 0f) : HostWiring.CreateFrameDriver(_options, seed, world, _log, () => breaks.Showing);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -80,11 +86,12 @@ public sealed class HeadlessHost
         var paced = false;
         while (!_stop)
         {
-            driver?.BeforeTick(world, Step);
-            world.Tick(Step);
-            breaks.Update(Step);
+            var step = driver?.StepFor(Step) ?? Step;
+            driver?.BeforeTick(world, step);
+            world.Tick(step);
+            breaks.Update(step);
             frame++;
-            simulated += Step;
+            simulated += step;
             if ((_options.Frames is { } frames && frame >= frames) || driver is { Finished: true }) break;
 
             var realTime = driver is null || state.Online;
@@ -102,6 +109,7 @@ public sealed class HeadlessHost
             if (ahead > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         _log.Info($"closing after {frame} frames");
+        recorder?.Close();
         HostWiring.LeaveRoomOnExit(services.Network, world);
         if (services.Network is IAsyncDisposable network && !network.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2)))
         {

@@ -25,6 +25,9 @@ public interface IFrameDriver
 
     /// <summary>The exit code once finished: 0 when the work was done, else why it could not be.</summary>
     int ExitCode => 0;
+
+    /// <summary>The step the next frame takes, given the one the host measured (a playback takes the recorded one).</summary>
+    float StepFor(float measured) => measured;
 }
 
 /// <summary>Runs a delegate as a frame driver.</summary>

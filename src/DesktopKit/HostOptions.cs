@@ -17,7 +17,7 @@ public sealed record HostOptions
     /// </summary>
     public int SeedOrFresh() => Seed ?? Random.Shared.Next();
     public string? ScreenshotPath { get; init; }
-    /// <summary>Takes the screenshot when this moment of a match is on screen (blow, windup, knockout, result, bonus).</summary>
+    /// <summary>Takes the screenshot when this moment of a match is on screen (blow, windup, knockout, result, bonus, replay).</summary>
     public string? ScreenshotMoment { get; init; }
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
@@ -36,6 +36,8 @@ public sealed record HostOptions
     /// <summary>For soak runs: a fault planted on purpose, which the online match checks must find.</summary>
     public SlapDuel.Game.Duel.PlantedFault Fault { get; init; }
     public bool Version { get; init; }
+    /// <summary>A recorded match to play back instead of playing.</summary>
+    public string? Replay { get; init; }
     /// <summary>Print how long the start took, up to the first arena frame drawn, then exit.</summary>
     public bool StartTime { get; init; }
     /// <summary>Keys the game gets as if pressed, each on its frame (from 1), for pictures of menus.</summary>
@@ -59,7 +61,7 @@ public static class CommandLine
           --screenshot FILE  save a PNG of the window after the frames below, then exit
           --frames N         run N frames, then exit (60 with --screenshot when not given)
           --screenshot-at M  take the screenshot when moment M shows instead (blow, windup,
-                             knockout, result, bonus; with --autoplay); --frames is then the limit
+                             knockout, result, bonus, replay; with --autoplay); --frames is then the limit
           --server URL       address of the online service (http or https)
           --windowed         start in a window
           --fullscreen       start full screen (borderless)
@@ -68,6 +70,8 @@ public static class CommandLine
                              (Space, Enter, Escape, Up, Down, Left, Right, Tab, BackTab, Pause, PowerUp)
           --online WAY       with --autoplay, play online: random, friend (make a room) or a room id;
                              watch:ID watches that friend room's match
+          --replay FILE      play a recorded match back (the last 20 are kept in the log
+                             folder's replays/); with --headless as fast as it can
           --headless         run without a window, display or sound
           --chaos            with --autoplay, the built-in player also presses power-ups, opens
                              panels and the pause menu, and varies its timing
@@ -188,6 +192,13 @@ public static class CommandLine
                     o = o with { Online = v };
                     break;
                 }
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--replay needs a recording's file name");
+                    o = o with { Replay = v };
+                    break;
+                }
                 case "--server":
                 {
                     var v = Value();
@@ -205,6 +216,7 @@ public static class CommandLine
         if (o.Online is not null && o.Autoplay is null) return Fail("--online needs --autoplay: it tells the built-in player how to meet its opponent");
         if (o.Headless && o.ScreenshotPath is not null) return Fail("--screenshot needs a window; leave out --headless");
         if (o.Headless && o.StartTime) return Fail("--start-time times the window's first arena frame; leave out --headless");
+        if (o.Replay is not null && (o.Autoplay is not null || o.Keys.Count > 0)) return Fail("--replay plays what was recorded; leave out --autoplay and --keys");
         if (o.ScreenshotPath is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return new Result(o, null);
     }

@@ -554,6 +554,10 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             case RefusedKind.CreateRoom:
                 Tell(l => l.OnCreateRoomFailed(code, message));
                 break;
+            // the room lost what this player missed: the match ends here as it does on the other machine
+            case RefusedKind.Resume when _reconnecting && code == ErrorCodes.EventsLost:
+                EventsLost("could not get back into the room: " + message);
+                break;
             case RefusedKind.Resume when _reconnecting:
                 GiveUp("could not get back into the room: " + message);
                 break;
@@ -627,6 +631,9 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
                 var master = _room.MasterIs(ev.Actor);
                 Tell(l => l.OnMasterChanged(master));
                 break;
+            case RoomEventKind.EventsLost:
+                EventsLost($"player {ev.Actor} came back too late for the room to give it what it missed");
+                break;
             case RoomEventKind.WatchersChanged:
                 _room.Watchers = Math.Clamp(ev.Value, 0, Limits.MaxWatchersPerRoom);
                 var watchers = _room.Watchers;
@@ -665,6 +672,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         _link.Drop();
         _room.Live = false;
         var now = Environment.TickCount64;
+        var first = !_reconnecting;
         if (!_reconnecting)
         {
             _reconnecting = true;
@@ -683,6 +691,12 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
             return;
         }
         var generation = _link.Generation;
+        // a node that stops has handed its rooms over already: the next node is tried at once
+        if (first && cause.Contains(Wire.MovingReason, StringComparison.Ordinal) && _link.HasOtherNodes)
+        {
+            Enqueue(new Incoming(InKind.Retry, generation));
+            return;
+        }
         _ = Task.Delay(RetryDelay).ContinueWith(_ => Enqueue(new Incoming(InKind.Retry, generation)), TaskScheduler.Default);
     }
 
@@ -708,6 +722,16 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         foreach (var (method, send) in again) Send(method, send);
         Log.Info($"back in the room, {again.Count} requests sent again");
         Tell(static l => l.OnReconnected());
+    }
+
+    /// <summary>The room could not give a player back what it missed: online play ends on both machines alike.</summary>
+    private void EventsLost(string why)
+    {
+        _reconnecting = false;
+        _link.Drop();
+        ResetConnection();
+        Log.Info("the relay lost part of the match: " + why);
+        Tell(static l => l.OnDisconnected(NetworkCauses.EventsLost));
     }
 
     private void GiveUp(string cause)

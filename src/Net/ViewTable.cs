@@ -29,26 +29,17 @@ internal sealed class ViewTable
     public SceneObject? Build(World world, string path, Vector3 position, Quaternion rotation, int viewId, int owner, object[]? data, ILog log)
     {
         SceneObject obj;
-        world.BeginBuild();
         try
         {
-            obj = world.Instantiate(path, position, rotation);
-            var view = obj.Get<NetworkView>() ?? obj.Add(new NetworkView());
-            view.ViewId = viewId;
-            view.OwnerActor = owner;
-            view.InstantiationData = data;
-            _views[viewId] = view;
-            _spawned[viewId] = obj;
+            obj = NetworkView.BuildSpawn(world, path, position, rotation, viewId, owner, data);
         }
         catch (InvalidOperationException e)
         {
             log.Error($"cannot build \"{path}\": {e.Message}");
             return null;
         }
-        finally
-        {
-            world.EndBuild();
-        }
+        _views[viewId] = obj.Get<NetworkView>()!;
+        _spawned[viewId] = obj;
         return obj;
     }
 

@@ -23,6 +23,8 @@ public static class ErrorCodes
     public const short Watching = 32014;
     /// <summary>The room takes no watchers, or no more of them.</summary>
     public const short NotWatchable = 32015;
+    /// <summary>A resume the room cannot serve: it no longer holds every event the player missed, so the match cannot go on.</summary>
+    public const short EventsLost = 32016;
 
     public const short RoomNameTaken = 32766;
     public const short RoomFull = 32765;

@@ -154,6 +154,12 @@ public enum RoomEventKind : byte
     Resumed = 11,
     /// <summary>Someone began or stopped watching; Value is how many watch now.</summary>
     WatchersChanged = 12,
+    /// <summary>
+    /// The room could not give Actor back every event it missed (it took its seat back too late
+    /// for the room's log): the match cannot go on the same on both machines, and ends on both.
+    /// A client that does not know this kind passes it by and hears later that the player left.
+    /// </summary>
+    EventsLost = 13,
 }
 
 /// <summary>

@@ -220,11 +220,16 @@ public sealed class Room
             resume.Outbox.TryPost(Wire.Client.Refused, new RefusedMsg
             {
                 Kind = RefusedKind.Resume,
-                Code = ErrorCodes.ResumeRefused,
+                Code = resume.LastSeq > _delivered ? ErrorCodes.ResumeRefused : ErrorCodes.EventsLost,
                 Message = "the room no longer holds every event since this player's last one",
             });
             resume.Outbox.Drop("resume too late for the room's log");
             RelayMetrics.Resume("refused: the room's log is too short");
+            // the player cannot be told what it missed: the others hear the match cannot go on, as it does
+            if (resume.LastSeq <= _delivered)
+            {
+                lock (Gate) Post(new RoomEvent(Members, new RoomEventMsg { Kind = RoomEventKind.EventsLost, Actor = m.Actor }, except: m));
+            }
             return;
         }
         RelayMetrics.Resume("accepted");

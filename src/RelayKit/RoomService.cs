@@ -130,7 +130,8 @@ public sealed class RoomService : IRoomHost, IDisposable
     /// The connection has gone. Its seat is kept for the grace window (the others are told the
     /// player is away), then given up as if the player had left; with no window it goes at once.
     /// </summary>
-    public void Close(Session s)
+    /// <remarks><paramref name="spentSeconds"/>: how much of the window the player's silence took before the loss was known here (by default, what its own connection says).</remarks>
+    public void Close(Session s, double? spentSeconds = null)
     {
         if (s.Closed) return;
         s.Closed = true;
@@ -140,14 +141,21 @@ public sealed class RoomService : IRoomHost, IDisposable
             LeaveCore(s, false, tellLeaver: false);
             return;
         }
-        Away(s, closed: true);
+        Away(s, closed: true, spentSeconds ?? Spent(s));
     }
 
-    /// <summary>The socket under a connection broke; the connection may still come back on a new one. The seat's window starts now.</summary>
-    public void TransportLost(Session s)
+    /// <summary>The socket under a connection broke; the connection may still come back on a new one. The seat's window counts from the player's last sign of life.</summary>
+    public void TransportLost(Session s, double? spentSeconds = null)
     {
-        if (GraceMs > 0 && !s.Closed) Away(s, closed: false);
+        if (GraceMs > 0 && !s.Closed) Away(s, closed: false, spentSeconds ?? Spent(s));
     }
+
+    /// <summary>
+    /// How much of a seat's window has gone by the time its connection is found lost: the window
+    /// counts from the player's last sign of life, so a connection closed for its silence has spent
+    /// all of it but the time between two signs.
+    /// </summary>
+    public static double Spent(Session s) => Math.Max(0, (s.Silence?.Invoke() ?? 0) - SignOfLifeSeconds);
 
     /// <summary>A connection whose socket broke came back on a new one before anything else took its seat.</summary>
     public void TransportBack(Session s)
@@ -168,7 +176,7 @@ public sealed class RoomService : IRoomHost, IDisposable
     }
 
     // The seat of a lost connection is kept; a connection that is only waiting for a new socket keeps its seat bound to it.
-    private void Away(Session s, bool closed)
+    private void Away(Session s, bool closed, double spentSeconds)
     {
         var member = s.Member;
         if (member is null) return;
@@ -180,10 +188,7 @@ public sealed class RoomService : IRoomHost, IDisposable
                 if (s.Member != member || member.Session != s || member.Gone) return;
                 if (closed) s.Member = null;
                 if (member.Away) return; // its window is already running
-                // The window counts from the player's last sign of life: a connection closed for
-                // its silence has already spent all of it but the time between two signs.
-                var silent = (s.Silence?.Invoke() ?? 0) - SignOfLifeSeconds;
-                var left = GraceMs - (int)Math.Clamp(silent * 1000, 0, GraceMs);
+                var left = GraceMs - (int)Math.Clamp(spentSeconds * 1000, 0, GraceMs);
                 if (left <= 0)
                 {
                     RemoveMember(member, false, tellLeaver: false);
@@ -222,13 +227,14 @@ public sealed class RoomService : IRoomHost, IDisposable
         }
     }
 
-    /// <summary>A seat brought back with its room whose player was away: the window starts again from now.</summary>
-    internal void KeepAway(Member member)
+    /// <summary>A seat brought back with its room whose player is away, with what is left of its window (by default all of it).</summary>
+    internal void KeepAway(Member member, double spentSeconds = 0)
     {
         if (GraceMs <= 0) return;
+        var left = Math.Max(0, GraceMs / 1000.0 - spentSeconds);
         lock (_gate)
         {
-            member.AwayUntil = _time.GetTimestamp() + (long)(GraceMs / 1000.0 * _time.TimestampFrequency);
+            member.AwayUntil = _time.GetTimestamp() + Math.Max(1, (long)(left * _time.TimestampFrequency));
             _away[member] = member.AwayUntil;
         }
     }
@@ -441,23 +447,25 @@ public sealed class RoomService : IRoomHost, IDisposable
         return ErrorCodes.Ok;
     }
 
-    public short JoinRoom(Session s, string? name)
+    public short JoinRoom(Session s, string? name) => EnterNamed(s, name, RefusedKind.JoinRoom, room =>
     {
-        const RefusedKind K = RefusedKind.JoinRoom;
-        if (!s.Greeted) return NotGreeted(s, K);
-        if (s.InRoom) return AlreadyInRoom(s, K);
-        if (!Names.IsName(name, Limits.MaxRoomName)) return BadRoomName(s, K);
+        if (!room.IsOpen) return Refuse(s, RefusedKind.JoinRoom, ErrorCodes.RoomClosed, $"room \"{name}\" is closed");
+        if (room.PlayerCount >= room.MaxPlayers) return Refuse(s, RefusedKind.JoinRoom, ErrorCodes.RoomFull, $"room \"{name}\" is full");
+        Admit(s, room, created: false);
+        return ErrorCodes.Ok;
+    });
+
+    // the checks of entering a room by its name; the step runs under _gate and the room's gate
+    private short EnterNamed(Session s, string? name, RefusedKind kind, Func<Room, short> enter)
+    {
+        if (!s.Greeted) return NotGreeted(s, kind);
+        if (s.InRoom) return AlreadyInRoom(s, kind);
+        if (!Names.IsName(name, Limits.MaxRoomName)) return BadRoomName(s, kind);
         lock (_gate)
         {
-            if (!_byName.TryGetValue((s.GameVersion, name!), out var room)) return Refuse(s, K, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
-            lock (room.Gate)
-            {
-                if (!room.IsOpen) return Refuse(s, K, ErrorCodes.RoomClosed, $"room \"{name}\" is closed");
-                if (room.PlayerCount >= room.MaxPlayers) return Refuse(s, K, ErrorCodes.RoomFull, $"room \"{name}\" is full");
-                Admit(s, room, created: false);
-            }
+            if (!_byName.TryGetValue((s.GameVersion, name!), out var room)) return Refuse(s, kind, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
+            lock (room.Gate) return enter(room);
         }
-        return ErrorCodes.Ok;
     }
 
     /// <summary>
@@ -465,21 +473,10 @@ public sealed class RoomService : IRoomHost, IDisposable
     /// hears every event and call from now on, is never master and never one of the players,
     /// and may do nothing in the room. The players hear only how many watch.
     /// </summary>
-    public short Watch(Session s, string? name)
-    {
-        const RefusedKind K = RefusedKind.Watch;
-        if (!s.Greeted) return NotGreeted(s, K);
-        if (s.InRoom) return AlreadyInRoom(s, K);
-        if (!Names.IsName(name, Limits.MaxRoomName)) return BadRoomName(s, K);
-        lock (_gate)
-        {
-            if (!_byName.TryGetValue((s.GameVersion, name!), out var room)) return Refuse(s, K, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
-            lock (room.Gate) return WatchCore(s, room);
-        }
-    }
+    public short Watch(Session s, string? name) => EnterNamed(s, name, RefusedKind.Watch, room => WatchCore(s, room));
 
     /// <summary>The rules of <see cref="Watch"/> for a room in hand; under _gate and room.Gate.</summary>
-    internal short WatchCore(Session s, Room room)
+    private short WatchCore(Session s, Room room)
     {
         const RefusedKind K = RefusedKind.Watch;
         if (room.MaxWatchers <= 0) return Refuse(s, K, ErrorCodes.NotWatchable, $"room \"{room.Name}\" takes no watchers");

@@ -26,7 +26,7 @@ public sealed class RedisProcess : IDisposable
             .Select(dir => Path.Combine(dir, "redis-server"))
             .FirstOrDefault(File.Exists);
 
-    /// <summary>Starts one and waits, at most 10 s, until it answers.</summary>
+    /// <summary>Starts one and waits, at most 10 s, until it says it takes connections.</summary>
     public static RedisProcess Start()
     {
         var exe = Find() ?? throw new InvalidOperationException("redis-server is not installed (Debian: apt-get install redis-server)");
@@ -36,21 +36,36 @@ public sealed class RedisProcess : IDisposable
         {
             start.ArgumentList.Add(a);
         }
-        var process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var said = new List<string>();
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (said) said.Add(e.Data);
+            if (e.Data.Contains("Ready to accept connections", StringComparison.Ordinal)) ready.TrySetResult();
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) lock (said) said.Add(e.Data);
+        };
+        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("redis-server exited"));
+        if (!process.Start()) throw new InvalidOperationException("redis-server did not start");
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var redis = new RedisProcess(process, port);
-        var clock = Stopwatch.StartNew();
-        while (!redis.Answers())
+        try
         {
-            if (process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                redis.Dispose();
-                throw new InvalidOperationException($"redis-server on port {port} did not answer");
-            }
-            Thread.Sleep(20);
+            ready.Task.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+            // it exited: said why below
+        }
+        if (!ready.Task.IsCompletedSuccessfully || !redis.Answers())
+        {
+            redis.Dispose();
+            lock (said) throw new InvalidOperationException($"redis-server on port {port} did not answer: {string.Join(" / ", said.TakeLast(5))}");
         }
         return redis;
     }

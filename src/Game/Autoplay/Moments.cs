@@ -7,11 +7,12 @@ namespace SlapDuel.Game.Autoplay;
 /// <summary>
 /// Watches a match for a named moment worth a picture: a blow landing, the opponent's wind-up,
 /// the knock-out, the result panel or a bonus-round slap. <see cref="Step"/> turns true once the
-/// moment has been on screen for its settle time.
+/// moment has been on screen for its settle time. For "replay" it presses REPLAY on the first
+/// knock-out's result panel, as a player would, and the moment is the blow seen again.
 /// </summary>
 public sealed class Moments
 {
-    public static readonly IReadOnlyList<string> Names = ["blow", "windup", "knockout", "result", "bonus"];
+    public static readonly IReadOnlyList<string> Names = ["blow", "windup", "knockout", "result", "bonus", "replay"];
 
     private readonly string _name;
     private double _seenAt = double.NaN;
@@ -40,6 +41,7 @@ public sealed class Moments
         var screen = world.FindFirst<CanvasManager>();
         var cues = world.FindFirst<MatchCues>();
         if (screen is null) return (false, 0);
+        if (_name == "replay") return (Replayed(world, screen), 0);
         var blow = screen.EnemyTextAnim is { IsLive: true, Alpha: > 0.5f } || screen.PlayerTextAnim is { IsLive: true, Alpha: > 0.5f };
         var panel = screen.CompletePanel is { ActiveSelf: true } || screen.FailPanel is { ActiveSelf: true };
         return _name switch
@@ -51,5 +53,19 @@ public sealed class Moments
             "bonus" => (GlobalValues.isBonus && blow && screen.SlapIcons.Length > 2 && screen.SlapIcons[2].Sprite == screen.SlapDisable, 0.25),
             _ => (false, 0),
         };
+    }
+
+    private bool _pressed;
+
+    private bool Replayed(World world, CanvasManager screen)
+    {
+        if (world.FindFirst<Replay.KnockoutReplay>() is not { } replay) return false;
+        if (replay.Playing) return replay.Cursor >= replay.BlowTime + 0.08;
+        var panel = screen.CompletePanel is { ActiveSelf: true } ? screen.CompletePanel : screen.FailPanel is { ActiveSelf: true } ? screen.FailPanel : null;
+        if (!_pressed && panel?.Find("Card")?.Find(Content.ReplayLayer.ButtonName)?.Get<Platform.Ui.Button>() is { IsLive: true } button)
+        {
+            _pressed = world.Ui.Click(button.CanvasCentre);
+        }
+        return false;
     }
 }

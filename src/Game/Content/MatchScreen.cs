@@ -136,6 +136,7 @@ internal static class MatchScreen
         restart.DefaultFocus = true;
         restart.SceneObject.SetActive(false);
         screen.Restartbutton = restart.SceneObject;
+        ReplayLayer.Build(world, screen);
 
         // ----- the loading cover carried into scene 0 -----
         var loadCanvas = UiKit.Canvas(world, "LoadCanvas", DrawLayer.Loading);

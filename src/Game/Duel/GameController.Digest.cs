@@ -60,14 +60,15 @@ public sealed partial class GameController
     /// <summary>Online: the fighter whose turn it is to slap is this machine's own.</summary>
     private bool MyTurn => (WhoseTurn == TurnOwner.Player) == MineIsPlayerSide;
 
-    private MatchDigest Snapshot(int blow, bool halved, bool doubled)
+    private MatchDigest Snapshot(int blow, bool halved, bool doubled, TurnOwner? slapper = null)
     {
         var settings = World.Services.Settings;
         var (helmets, x2) = (settings.GetInt(SavedKeys.HelmetCount), settings.GetInt(SavedKeys.PowerCount));
         // a watcher holds no stock of its own in the match
         if (Watching) (helmets, x2) = (MatchDigest.Unknown, MatchDigest.Unknown);
         var master = MineIsPlayerSide;
-        return new MatchDigest(blow, GlobalValues.PlayerHealth, GlobalValues.EnemyHealth, MatchDigest.TurnOf(CurrentTurn),
+        var turn = slapper is { } s ? (s == TurnOwner.Player ? MatchDigest.PlayerTurn : MatchDigest.EnemyTurn) : MatchDigest.TurnOf(CurrentTurn);
+        return new MatchDigest(blow, GlobalValues.PlayerHealth, GlobalValues.EnemyHealth, turn,
             master ? helmets : _otherHelmets, master ? x2 : _otherX2,
             master ? _otherHelmets : helmets, master ? _otherX2 : x2,
             halved, doubled);
@@ -97,13 +98,14 @@ public sealed partial class GameController
     /// Online: a blow has landed here and its damage is done. Its digest is kept for the other
     /// machine's; a knock-out by this machine's own fighter sends it at once, as no hand-over follows.
     /// </summary>
-    internal void BlowLanded(bool halved, bool ownFighter)
+    internal void BlowLanded(bool halved, bool ownFighter, TurnOwner slapper)
     {
         if (!Online) return;
         _blows++;
         var doubled = Choices?.Doubled ?? false;
         if (Fault != PlantedFault.None && !MineIsPlayerSide && _blows % 3 == 0) PlantDivergence();
-        var digest = Snapshot(_blows, halved, doubled);
+        // named by the fighter whose blow it is: the slapper's hand-over can come before its blow lands here
+        var digest = Snapshot(_blows, halved, doubled, slapper);
         _ownDigests[_blows] = digest;
         World.Log.Info("match digest " + digest.Text);
         if (ownFighter && MatchOver) SendOwnDigest();

@@ -100,6 +100,7 @@ public sealed class Enemy : Fighter
         Victim.Machine()?.SetFloat(SlapPower, 0f);
         Onetime = false;
         GameController.PassTurn();
+        World.Log.Info("turn: " + GameController.CurrentTurn);
         Controller?.AfterSlap();
     }
 

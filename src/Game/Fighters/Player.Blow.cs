@@ -97,7 +97,7 @@ public sealed partial class Player
             var mine = PV.IsMine;
             if (OwnerIsMaster) canvasmanager?.ReduceEnemyHealth(mine);
             else canvasmanager?.ReducePlayerHealth(mine);
-            Controller?.BlowLanded(halved, mine);
+            Controller?.BlowLanded(halved, mine, OwnerIsMaster ? TurnOwner.Player : TurnOwner.Enemy);
         }
         World.FindFirst<SoundManager>()?.Slap();
     }

@@ -19,6 +19,7 @@ public sealed partial class Player
         if (OfflineArena)
         {
             GameController.PassTurn();
+            World.Log.Info("turn: " + GameController.CurrentTurn);
         }
         else if (PV is { IsMine: true })
         {

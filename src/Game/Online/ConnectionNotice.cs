@@ -69,6 +69,13 @@ public sealed class ConnectionNotice : NetworkListener, IPanel
             EndOnline(static screen => screen.ServiceStopped(), NetworkCauses.ServiceStopped);
             return;
         }
+        if (cause == NetworkCauses.EventsLost)
+        {
+            // told on both machines alike: the match cannot go on the same on both
+            World.Log.Info("the relay lost part of the match");
+            EndOnline(static screen => screen.EventsLost(), NetworkCauses.EventsLost);
+            return;
+        }
         if (!Lost) return;
         // not back within the window: the seat is gone, and this player has lost the match
         World.Log.Info("not back in time: " + cause);

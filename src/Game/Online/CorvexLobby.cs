@@ -40,6 +40,7 @@ public sealed class CorvexLobby : NetworkListener
     public const string ShareSentence = "\n Use this id to join the room.";
     public const string RoomCreatedText = "Room Created";
     public const string WaitingText = "Joined room Waiting for other players";
+    public const string WatchingText = "Watching: the match begins when both players are in";
     public const string CreateFailedText = "The room could not be made; try again";
     /// <summary>A random-match room that stays empty this long is left, and the search starts again.</summary>
     public const float LookAgainMin = 3f, LookAgainMax = 7f;
@@ -230,7 +231,7 @@ public sealed class CorvexLobby : NetworkListener
         if (LoadingStatus is not null)
         {
             LoadingStatus.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
-            LoadingStatus.Text = WaitingText;
+            LoadingStatus.Text = Network.IsWatching ? WatchingText : WaitingText;
         }
         LookAgainIfAlone();
     }

@@ -16,7 +16,7 @@ public sealed class RematchOffer : NetworkListener
 {
     public const string Caption = "REMATCH";
     public const string AskedText = "REMATCH?";
-    public const string WaitingText = "WAITING FOR OPPONENT";
+    public const string WaitingText = "WAITING…";
     public const string LeftText = CanvasManager.OpponentLeftText;
 
     public List<Button> Buttons = [];
@@ -51,11 +51,12 @@ public sealed class RematchOffer : NetworkListener
         foreach (var panel in new[] { screen.CompletePanel, screen.FailPanel })
         {
             if (panel?.Find("Card") is not { } card) continue;
-            var row = UiKit.Node(world, "Rematch", card, new(0, 52));
-            var button = UiKit.Button(world, "RematchButton", row, new(-120, 0, 220, 52), Caption, UiKit.Orange, 28f);
+            // left of the middle of the card, where REPLAY may stand, and its note right of it
+            var row = UiKit.Node(world, "Rematch", card, new(0, 56));
+            var button = UiKit.Button(world, "RematchButton", row, new(-205, 0, 180, 44), Caption, UiKit.Orange, 24f);
             button.Bind(offer, nameof(Ask));
             offer.Buttons.Add(button);
-            offer.Notes.Add(UiKit.Text(world, "RematchNote", row, new(130, 0, 280, 40), "", 24f, UiKit.Gold));
+            offer.Notes.Add(UiKit.Text(world, "RematchNote", row, new(205, 0, 190, 40), "", 22f, UiKit.Gold));
             row.SetActive(false);
             screen.OnlineResultButtons.Add(row);
         }

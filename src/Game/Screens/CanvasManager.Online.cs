@@ -26,6 +26,7 @@ public sealed partial class CanvasManager
     public const string OpponentLeftText = "OPPONENT LEFT";
     public const string MatchLostTitle = "MATCH LOST";
     public const string ServiceStoppedTitle = "SERVICE STOPPED";
+    public const string MatchInterruptedTitle = "MATCH INTERRUPTED";
     public const string LeaveQuestion = "Leave the match? The other player wins.";
     /// <summary>A match that ends without a blow opens its panel this soon: there is no knock-out to watch.</summary>
     public const float EndingPanelDelay = 1f;
@@ -134,10 +135,18 @@ public sealed partial class CanvasManager
         EndOnline(won: false, SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, EndingPanelDelay);
     }
 
+    /// <summary>The relay lost part of the match: it cannot go on alike on both machines, and both say why.</summary>
+    public void EventsLost()
+    {
+        if (FailTitle is not null) FailTitle.Text = MatchInterruptedTitle;
+        EndOnline(won: false, SlapDuel.Platform.Network.NetworkCauses.EventsLost, EndingPanelDelay);
+    }
+
     /// <summary>The match screen's LEAVE: during a match it asks first, as leaving gives the win away.</summary>
     public void AskLeave()
     {
-        if (_onlineDecided || LeaveConfirm is null)
+        // a watcher gives nothing away by leaving
+        if (_onlineDecided || LeaveConfirm is null || Online.WatchView.Watching(World))
         {
             CloseFriendPanel();
             return;

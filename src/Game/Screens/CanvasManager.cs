@@ -230,7 +230,7 @@ public sealed partial class CanvasManager : Behaviour
             GlobalValues.EnemyHealth = rest;
             SetText(EnemyHealth, Num(rest));
         }
-        if (OnlineMatch) LogBlow();
+        LogBlow();
         if (!GlobalValues.isBonus) PlayEffect(WeakParticlePlayer);
         ShowDamage(EnemyTextAnim);
         SliderAnim(EnemyHealthSlider, GlobalValues.EnemyHealth, EnemyAnimSlider, EnemyHealth);
@@ -266,7 +266,7 @@ public sealed partial class CanvasManager : Behaviour
             GlobalValues.PlayerHealth = rest;
             SetText(PlayerHealth, Num(rest));
         }
-        if (OnlineMatch) LogBlow();
+        LogBlow();
         PlayEffect(particleEnemy);
         ShowDamage(PlayerTextAnim);
         SliderAnim(PlayerHealthSlider, GlobalValues.PlayerHealth, PlayerAnimSlider, PlayerHealth);

@@ -164,6 +164,12 @@ public sealed class World
     /// <summary>Fires after a newly loaded scene's objects have woken.</summary>
     public event Action<SceneInfo>? SceneLoaded;
 
+    /// <summary>Fires as a scene load begins, before the old scene goes and anything of the new one is built.</summary>
+    public event Action<SceneInfo>? SceneLoading;
+
+    /// <summary>True while <see cref="Tick"/> runs a frame.</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>Raised when an operation called by name does not exist, does not fit its call, or is refused to another player.</summary>
     public event Action<string>? MissingOperation;
 
@@ -466,6 +472,27 @@ public sealed class World
     public void Tick(float dt)
     {
         using var entered = Enter();
+        InFrame = true;
+        try
+        {
+            RunFrame(dt);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Sets the clocks and the frame count as another world's stood, so a recording made there plays here with the same sums.</summary>
+    public void SetClock(double time, double realTime, long frame)
+    {
+        Time = time;
+        RealTime = realTime;
+        Frame = frame;
+    }
+
+    private void RunFrame(float dt)
+    {
         RealDeltaTime = dt;
         RealTime += dt;
         dt *= TimeScale;
@@ -539,6 +566,7 @@ public sealed class World
 
     private void SwitchScene(SceneDefinition scene)
     {
+        SceneLoading?.Invoke(new SceneInfo(scene.Index, scene.Name));
         for (var i = _roots.Count - 1; i >= 0; i--)
         {
             var root = _roots[i];
@@ -659,7 +687,11 @@ public sealed class World
     public List<(Behaviour Target, System.Reflection.MethodInfo Method)>? PlanRemoteCall(SceneObject obj, string operation, object?[]? args, int? fromPlayer)
     {
         var plan = Network.RemoteCalls.Plan(obj, operation, args, out var problem);
-        if (plan is not null) return plan;
+        if (plan is not null)
+        {
+            if (fromPlayer is { } from) RemoteCallArriving?.Invoke(obj, operation, args, from);
+            return plan;
+        }
         if (fromPlayer is { } sender)
         {
             var line = $"remote call \"{operation}\" from player {sender} refused: {problem}";
@@ -675,6 +707,9 @@ public sealed class World
         }
         return null;
     }
+
+    /// <summary>Raised as another player's remote call is let through, just before it runs: the object, the operation, its arguments and the sender.</summary>
+    public event Action<SceneObject, string, object?[]?, int>? RemoteCallArriving;
 
     /// <summary>Runs what <see cref="PlanRemoteCall"/> chose.</summary>
     public static void RunRemoteCall(List<(Behaviour Target, System.Reflection.MethodInfo Method)> plan, object?[]? args)

@@ -149,4 +149,6 @@ public static class NetworkCauses
 {
     /// <summary>The online service stopped, and there was nowhere else to go on.</summary>
     public const string ServiceStopped = "The online service stopped";
+    /// <summary>The relay lost part of the match (a player came back too late for what it missed): it ends on both machines.</summary>
+    public const string EventsLost = "The relay lost part of the match";
 }

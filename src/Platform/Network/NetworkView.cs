@@ -13,6 +13,10 @@ public sealed class NetworkView : Component
     /// <summary>The owner's actor number, or 0 for a scene view.</summary>
     public int OwnerActor { get; set; }
     public object[]? InstantiationData { get; set; }
+    /// <summary>The template a spawned view's object was built from; empty for a scene view.</summary>
+    public string TemplatePath { get; set; } = "";
+    /// <summary>Where a spawned view's object was built, before anything moved it.</summary>
+    public (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation) SpawnedAt { get; set; }
 
     internal override bool WantsFrame => false;
 
@@ -48,6 +52,27 @@ public sealed class NetworkView : Component
         {
             var master = Network.MasterClient;
             return OwnerActor == 0 || (master is not null && master.ActorNumber == OwnerActor);
+        }
+    }
+
+    /// <summary>Builds a spawn's template with its view set before anything of the new object wakes; throws when there is no such template.</summary>
+    public static SceneObject BuildSpawn(World world, string path, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, int viewId, int owner, object[]? data)
+    {
+        world.BeginBuild();
+        try
+        {
+            var obj = world.Instantiate(path, position, rotation);
+            var view = obj.Get<NetworkView>() ?? obj.Add(new NetworkView());
+            view.ViewId = viewId;
+            view.OwnerActor = owner;
+            view.InstantiationData = data;
+            view.TemplatePath = path;
+            view.SpawnedAt = (position, rotation);
+            return obj;
+        }
+        finally
+        {
+            world.EndBuild();
         }
     }
 

@@ -80,9 +80,13 @@ public sealed class UiSystem : IWorldSystem
         return null;
     }
 
+    /// <summary>Raised as a click at a canvas point is taken, whoever made it.</summary>
+    public event Action<Vector2>? Clicking;
+
     /// <summary>A click at a canvas point: presses the button there, focuses a text field, or does nothing.</summary>
     public bool Click(Vector2 canvasPoint)
     {
+        Clicking?.Invoke(canvasPoint);
         var hit = HitTest(canvasPoint);
         foreach (var field in _world.Live<TextField>()) field.Focused = field == hit;
         return hit is Button button && button.Press();

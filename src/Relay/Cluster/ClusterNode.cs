@@ -142,12 +142,18 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
         if (s.ClusterRoom is { } room)
         {
             s.ClusterRoom = null;
-            await Ask(null, () => Room(room).Leave(s.ConnectionId, false, tellLeaver: false));
+            var spent = RoomService.Spent(s);
+            await Ask(null, () => Room(room).Lost(s.ConnectionId, spent));
         }
         _local.Close(s);
     }
 
-    public Task TransportLost(Session s) => Transport(s, static (room, c) => room.TransportLost(c));
+    public Task TransportLost(Session s)
+    {
+        var spent = RoomService.Spent(s);
+        return Transport(s, (room, c) => room.TransportLostAfter(c, spent));
+    }
+
     public Task TransportBack(Session s) => Transport(s, static (room, c) => room.TransportBack(c));
 
     private Task Transport(Session s, Func<IRoomGrain, string, Task<short>> step)
@@ -216,40 +222,26 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
         if (await Ask(s, () => Room(key).Create(guest, WireCodec.Encode(req))) == ErrorCodes.Ok) s.ClusterRoom = key;
     }
 
-    public async Task JoinRoom(Session s, string? name)
-    {
-        const RefusedKind K = RefusedKind.JoinRoom;
-        if (NotFreeToEnter(s, K)) return;
-        if (!Names.IsName(name, Limits.MaxRoomName))
-        {
-            RoomService.BadRoomName(s, K);
-            return;
-        }
-        if (GuestOf(s) is not { } guest)
-        {
-            Starting(s, K);
-            return;
-        }
-        var key = Keys.Room(s.GameVersion, name!);
-        if (await Ask(s, () => Room(key).Join(guest, quiet: false)) == ErrorCodes.Ok) s.ClusterRoom = key;
-    }
+    public Task JoinRoom(Session s, string? name) => EnterNamed(s, name, RefusedKind.JoinRoom, (room, guest) => room.Join(guest, quiet: false));
 
-    public async Task Watch(Session s, string? name)
+    public Task Watch(Session s, string? name) => EnterNamed(s, name, RefusedKind.Watch, (room, guest) => room.Watch(guest));
+
+    // into the room of that name, as a player or a watcher
+    private async Task EnterNamed(Session s, string? name, RefusedKind kind, Func<IRoomGrain, Guest, Task<short>> enter)
     {
-        const RefusedKind K = RefusedKind.Watch;
-        if (NotFreeToEnter(s, K)) return;
+        if (NotFreeToEnter(s, kind)) return;
         if (!Names.IsName(name, Limits.MaxRoomName))
         {
-            RoomService.BadRoomName(s, K);
+            RoomService.BadRoomName(s, kind);
             return;
         }
         if (GuestOf(s) is not { } guest)
         {
-            Starting(s, K);
+            Starting(s, kind);
             return;
         }
         var key = Keys.Room(s.GameVersion, name!);
-        if (await Ask(s, () => Room(key).Watch(guest)) == ErrorCodes.Ok) s.ClusterRoom = key;
+        if (await Ask(s, () => enter(Room(key), guest)) == ErrorCodes.Ok) s.ClusterRoom = key;
     }
 
     public async Task JoinRandom(Session s, JoinRandomRequest? req)
@@ -455,11 +447,15 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     {
         lock (stream)
         {
-            if (stream.Retired.Contains(batch.Epoch)) return;
-            if (batch.Epoch != stream.Epoch)
+            // an earlier copy of the room (copies are counted): what it still had on its way is not the room's now
+            if (batch.Epoch < stream.Epoch)
+            {
+                Interlocked.Increment(ref _duplicates);
+                return;
+            }
+            if (batch.Epoch > stream.Epoch)
             {
                 // the room's grain started anew (on this node or another): its count starts anew
-                if (stream.Epoch != 0) stream.Retired.Add(stream.Epoch);
                 stream.Epoch = batch.Epoch;
                 stream.Last = 0;
                 stream.Early.Clear();
@@ -565,7 +561,6 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
         public long Last;
         /// <summary>Batches that came early, by the number of the one they follow.</summary>
         public readonly Dictionary<long, RoomBatch> Early = [];
-        public readonly HashSet<long> Retired = [];
     }
 
     /// <summary>Forgets, now and then, the order and reference of rooms no one here has been in since the last look.</summary>

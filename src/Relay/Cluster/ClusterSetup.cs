@@ -46,11 +46,6 @@ internal static class ClusterSetup
                 silo.AddMemoryGrainStorage(Storage);
             }
             silo.AddPlacementDirector<HereUnlessLeaving, HereUnlessLeavingDirector>();
-            // where each room lives, kept so that while a node leaves no room is made twice (the
-            // default directory lost track of some handed over, and a second copy began elsewhere)
-#pragma warning disable ORLEANSEXP003 // marked as a preview in this Orleans
-            silo.AddDistributedGrainDirectory();
-#pragma warning restore ORLEANSEXP003
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = options.ClusterId;

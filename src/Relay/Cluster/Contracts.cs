@@ -28,6 +28,10 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("TransportLost")] Task<short> TransportLost(string connection);
     /// <summary>The connection whose socket broke is back on a new one. The others hear the player is back.</summary>
     [Alias("TransportBack")] Task<short> TransportBack(string connection);
+    /// <summary>The connection has closed after <paramref name="spentSeconds"/> of its player's silence: its seat's window counts from the player's last sign of life.</summary>
+    [Alias("Lost")] Task<short> Lost(string connection, double spentSeconds);
+    /// <summary>As <see cref="TransportLost"/>, the window counted from the player's last sign of life.</summary>
+    [Alias("TransportLostAfter")] Task<short> TransportLostAfter(string connection, double spentSeconds);
     /// <summary>Nodes that have left the cluster: their players are gone from the room.</summary>
     [Alias("NodesGone")] Task NodesGone(string[] nodes);
     /// <summary>The node is handing its rooms over: if this room lives there, it goes away in good order.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Orleans;
 using Orleans.Placement;
@@ -38,7 +39,13 @@ internal sealed class RoomGrain(
     private readonly Dictionary<string, NodeLink> _nodes = [];
     /// <summary>Nodes this room heard have left the cluster; a node that left never comes back under its address.</summary>
     private readonly HashSet<string> _deadNodes = [];
-    private readonly long _epoch = Random.Shared.NextInt64(1, long.MaxValue);
+    /// <summary>
+    /// This copy of the room, counted: a copy made later has a higher number, so a node drops what
+    /// an earlier copy still had on its way. With a journal the count is the journal's; without
+    /// one (a cluster of one process) the process's own.
+    /// </summary>
+    private long _epoch = Interlocked.Increment(ref s_epochs);
+    private static long s_epochs = DateTime.UtcNow.Ticks;
     private string _key = "";
     private string _name = "";
     private string _version = "";
@@ -52,6 +59,8 @@ internal sealed class RoomGrain(
     private bool _writing;
     // going away: the last write, under way, takes whatever the room still makes
     private bool _closing;
+    // another copy of the room holds the journal: this one sends nothing more
+    private bool _superseded;
     // connections told to take their seat back elsewhere: what they still send is not for this room's rules, and comes again after the resume
     private readonly HashSet<string> _moving = [];
 
@@ -63,10 +72,11 @@ internal sealed class RoomGrain(
         here.Hosting(key);
         _name = Keys.RoomName(key);
         _version = Keys.GameVersion(key);
+        var journal = await TakeJournalAsync();
         if (saved.RecordExists && saved.State.Members.Count > 0)
         {
             if (saved.State.GraceSeconds is { } grace && grace != _rules.Options.ReconnectGraceSeconds) _rules = Rules(node, grace, log);
-            Restore(saved.State, await ReadJournalAsync(saved.State));
+            Restore(saved.State, journal?.Head.RoomId == saved.State.RoomId ? journal : null);
             // players whose node died while the room was away are gone
             var dead = _guests.Values.Select(s => NodeOf(s)).Distinct().Where(IsDead).ToArray();
             if (dead.Length > 0) await NodesGone(dead);
@@ -74,18 +84,22 @@ internal sealed class RoomGrain(
         }
     }
 
-    private async Task<JournalState?> ReadJournalAsync(RoomRecord record)
+    /// <summary>Takes the journal for this copy of the room, which gets its number from it, and reads what it holds.</summary>
+    private async Task<JournalState?> TakeJournalAsync()
     {
         if (_journal is null) return null;
         try
         {
-            var state = await _journal.ReadAsync(_key);
-            return state?.Head.RoomId == record.RoomId ? state : null;
+            var (copy, state) = await _journal.TakeAsync(_key);
+            _epoch = copy;
+            return state;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.LogError("room {Room}: its journal could not be read: {Error}", _name, e.Message);
-            return null;
+            // a copy that has not taken the journal could write none of its events, so sends none:
+            // it is not made, and the next request tries again
+            log.LogError("room {Room}: its journal could not be taken: {Error}", _name, e.Message);
+            throw;
         }
     }
 
@@ -162,6 +176,7 @@ internal sealed class RoomGrain(
     public Task<short> Call(string connection, int viewId, string? operation, byte[]? args, long seq, int gapMs)
     {
         if (!_guests.TryGetValue(connection, out var s)) return Task.FromResult(Absent(connection));
+        s.LastHeard = Stopwatch.GetTimestamp();
         var code = _rules.Call(s, viewId, operation, args, seq, gapMs);
         // a call removes no room, so this room's own events are all there is to hand on
         var room = Room;
@@ -178,7 +193,16 @@ internal sealed class RoomGrain(
         return code;
     }
 
-    public Task<short> TransportLost(string connection) => Seat(connection, _rules.TransportLost);
+    public Task<short> TransportLost(string connection) => Seat(connection, s => _rules.TransportLost(s));
+
+    public Task<short> TransportLostAfter(string connection, double spentSeconds) => Seat(connection, s => _rules.TransportLost(s, spentSeconds));
+
+    public async Task<short> Lost(string connection, double spentSeconds)
+    {
+        if (!_guests.TryGetValue(connection, out var s)) return ErrorCodes.NotInRoom;
+        _rules.Close(s, spentSeconds);
+        return await Finish(ErrorCodes.Ok, s, changed: true);
+    }
 
     public Task<short> TransportBack(string connection) => Seat(connection, _rules.TransportBack);
 
@@ -197,7 +221,7 @@ internal sealed class RoomGrain(
         foreach (var s in gone)
         {
             log.LogInformation("room {Room}: player {Actor} went with its node", _name, s.Actor);
-            _rules.Close(s);
+            _rules.Close(s, SpentSince(s.LastHeard));
             _guests.Remove(s.ConnectionId);
         }
         foreach (var node in nodes)
@@ -207,6 +231,14 @@ internal sealed class RoomGrain(
         }
         if (gone.Count > 0) await Finish(ErrorCodes.Ok, gone[0], changed: true);
     }
+
+    /// <summary>
+    /// The player of a node that died was last heard of when its last request came, or, if later,
+    /// when its node last answered, which was at most the time a node's death takes to be known
+    /// before now: the seat's window has spent what came after.
+    /// </summary>
+    private double SpentSince(long lastHeard) =>
+        Math.Clamp(lastHeard == 0 ? node.NodeDeathSeconds : Stopwatch.GetElapsedTime(lastHeard).TotalSeconds, 0, node.NodeDeathSeconds);
 
     private IGrainTimer? _sweeper;
     // past a window's end, so the sweep finds it has passed
@@ -247,6 +279,7 @@ internal sealed class RoomGrain(
     private async Task<short> Do(string connection, Func<Session, short> step, bool changes)
     {
         if (!_guests.TryGetValue(connection, out var s)) return Absent(connection);
+        s.LastHeard = Stopwatch.GetTimestamp();
         var code = step(s);
         if (changes && code == ErrorCodes.Ok) return await Finish(code, s, changed: true);
         _rules.Pump();
@@ -277,8 +310,13 @@ internal sealed class RoomGrain(
 
     private Session Enter(Guest guest)
     {
-        if (_guests.TryGetValue(guest.Connection, out var known)) return known;
+        if (_guests.TryGetValue(guest.Connection, out var known))
+        {
+            known.LastHeard = Stopwatch.GetTimestamp();
+            return known;
+        }
         var s = _rules.Open(guest.Connection, new GuestOutbox(this, guest))!;
+        s.LastHeard = Stopwatch.GetTimestamp();
         s.GameVersion = guest.GameVersion;
         s.UserId = guest.UserId;
         _guests[guest.Connection] = s;
@@ -319,7 +357,17 @@ internal sealed class RoomGrain(
         var done = _written = new TaskCompletionSource();
         try
         {
-            await _journal!.WriteAsync(_key, write);
+            if (!await _journal!.WriteAsync(_key, _epoch, write))
+            {
+                // another copy of this room took its journal: what this one made since goes nowhere
+                // (its players resume with that copy, and send again whatever it did not take)
+                log.LogWarning("room {Room}: another copy of the room took over on another node; this one goes", _name);
+                _superseded = _closing = true;
+                _writing = false;
+                done.TrySetResult();
+                DeactivateOnIdle();
+                return;
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -371,10 +419,9 @@ internal sealed class RoomGrain(
             // from here on the room's messages go with this last write, not with one of their own
             _closing = true;
             while (_writing && _written is { } pending) await pending.Task.WaitAsync(cancellationToken);
-            if (Delta(room, force: true) is not { } last) return;
+            if (_superseded || Delta(room, force: true) is not { } last) return;
             last.Head.HandedOver = true;
-            await _journal.WriteAsync(_key, last);
-            Send(Batches());
+            if (await _journal.WriteAsync(_key, _epoch, last)) Send(Batches());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -410,7 +457,7 @@ internal sealed class RoomGrain(
             e.GapMs = call.GapMs;
             e.Args = call.Args;
         }
-        return new JournalWrite(new JournalHead { Seq = seq, Taken = taken, RoomId = room.Id }, entries, room.LogSize, Reset: !_journalStarted);
+        return new JournalWrite(new JournalHead { Seq = seq, Taken = taken, RoomId = room.Id, WrittenAtUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }, entries, room.LogSize, Reset: !_journalStarted);
     }
 
     private List<(INodeInbox Inbox, RoomBatch Batch)> Batches()
@@ -482,7 +529,12 @@ internal sealed class RoomGrain(
             if (room is null)
             {
                 if (saved.RecordExists) await saved.ClearStateAsync();
-                if (_journal is not null && _journalStarted) await _journal.ClearAsync(_key);
+                if (_journal is not null && _journalStarted)
+                {
+                    await _journal.ClearAsync(_key);
+                    // a room made again under this name starts a log of its own
+                    _journalStarted = false;
+                }
                 if (_listedIn is { } was) await LobbyOf(was).Remove(_name, long.MaxValue);
                 _listedIn = null;
                 return;
@@ -536,6 +588,7 @@ internal sealed class RoomGrain(
                     Token = m.Token,
                     TakenSeq = m.TakenSeq,
                     Away = m.Away,
+                    AwayUntilUnixMs = m.Away ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + (long)Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), m.AwayUntil).TotalMilliseconds : 0,
                     Watcher = m.Watcher,
                 })],
                 Master = room.Master?.Actor ?? 0,
@@ -580,10 +633,12 @@ internal sealed class RoomGrain(
             room.SpawnIds.Add(sp.ViewId);
         }
         var members = new List<Member>();
-        var away = new List<Member>();
+        var away = new List<(Member Member, double Spent)>();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         foreach (var m in r.Members.OrderBy(m => m.Order))
         {
             var s = Enter(m.Guest);
+            s.LastHeard = 0; // not heard from by this copy of the room
             // the journal's word, written only once the events of those requests went out; the record
             // is written before them, so its number may count a request whose events never did
             var taken = journal is not null && journal.Head.Taken.TryGetValue(m.Actor, out var journaled) ? journaled : m.TakenSeq;
@@ -598,8 +653,13 @@ internal sealed class RoomGrain(
                     ((GuestOutbox)s.Outbox).Drop("the room moved to another node: take the seat back");
                     _moving.Add(s.ConnectionId);
                 }
-                // its connection had gone: the seat waits for a resume, not on that connection
-                away.Add(member);
+                // its connection had gone: the seat waits for a resume, not on that connection, its
+                // window counted from its player's last sign of life: an away seat's own window goes
+                // on; a player whose node died was alive until then; one told to move, until now
+                var spent = m.Away && m.AwayUntilUnixMs > 0 ? _rules.Options.ReconnectGraceSeconds - Math.Max(0, m.AwayUntilUnixMs - now) / 1000.0
+                    : !m.Away && IsDead(m.Guest.Node) ? Math.Clamp((now - (journal?.Head.WrittenAtUnixMs ?? 0)) / 1000.0, 0, node.NodeDeathSeconds)
+                    : 0;
+                away.Add((member, spent));
                 _guests.Remove(s.ConnectionId);
                 _rules.Close(s);
             }
@@ -617,7 +677,7 @@ internal sealed class RoomGrain(
             foreach (var m in members) if (m.Session.Member == m) room.Resend(m);
         }
         _rules.Adopt(room);
-        foreach (var m in away) _rules.KeepAway(m);
+        foreach (var (m, spent) in away) _rules.KeepAway(m, spent);
         WatchAway();
         if (r.IsVisible) _listedIn = lobby;
         _journalStarted = journal is not null;

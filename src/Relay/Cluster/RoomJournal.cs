@@ -12,12 +12,16 @@ namespace SlapDuel.Relay.Cluster;
 /// </summary>
 public interface IRoomJournal
 {
-    Task WriteAsync(string room, JournalWrite write);
-    Task<JournalState?> ReadAsync(string room);
+    /// <summary>Writes, unless another copy of the room has taken the journal since this one did: then false, and nothing is written.</summary>
+    Task<bool> WriteAsync(string room, long owner, JournalWrite write);
+    /// <summary>
+    /// Takes the journal for a new copy of the room and reads it: the copy's number, higher than any
+    /// copy's before, and what the journal holds. A copy that took it before can write no more.
+    /// </summary>
+    Task<(long Copy, JournalState? State)> TakeAsync(string room);
     Task ClearAsync(string room);
 }
 
-/// <summary>One write: the head as it is now and the events given out since the last write; the log keeps the last <see cref="Keep"/>.</summary>
 /// <summary>One write: the head as it is now and the events given out since the last write; the log keeps the last <see cref="Keep"/>. <see cref="Reset"/>: a room new here, whose name may have held another room before.</summary>
 public sealed record JournalWrite(JournalHead Head, IReadOnlyList<JournalEntry> Entries, int Keep, bool Reset);
 
@@ -34,6 +38,8 @@ public sealed class JournalHead
     [Id(2)] public int RoomId { get; set; }
     /// <summary>Written by a room that went away in good order (its node stopping, say): everything it made was sent.</summary>
     [Id(3)] public bool HandedOver { get; set; }
+    /// <summary>When the head was written (Unix ms): its room was alive then.</summary>
+    [Id(4)] public long WrittenAtUnixMs { get; set; }
 }
 
 /// <summary>One event of a room: a room event in the wire's encoding, or a call's fields.</summary>
@@ -64,48 +70,77 @@ internal sealed class RedisRoomJournal(Task<ConnectionMultiplexer> connecting, S
 
     private RedisKey Head(string room) => $"slapduel/{cluster}/journal/{room}/head";
     private RedisKey Log(string room) => $"slapduel/{cluster}/journal/{room}/log";
+    private RedisKey Owner(string room) => $"slapduel/{cluster}/journal/{room}/owner";
+    // counts the room's copies; kept when the room ends, so a room made again under its name counts on
+    private RedisKey Copies(string room) => $"slapduel/{cluster}/journal/{room}/copies";
 
     // the log is trimmed and its time to live renewed once in this many writes, not at each
     private const int TrimEvery = 16;
     private long _writes;
 
-    /// <summary>
-    /// The log first, then the head, on one connection: Redis runs them in that order, so a node
-    /// that dies between the two leaves a log ahead of its head, whose extra events (never sent)
-    /// a room brought back leaves out. Two commands a write, and now and then the trim.
-    /// </summary>
-    public async Task WriteAsync(string room, JournalWrite write)
+    // One call a write, run by Redis as one step: refused when another copy of the room holds the
+    // journal; else the log first (emptied for a new room), then the head. A copy made while this
+    // one still runs (the cluster lost track of it for a moment) takes the journal when it reads it,
+    // so whatever this one makes after that is never written, and so never sent.
+    private const string WriteScript = """
+        -- keys: head, log, owner; arguments: me, reset, ttl, keep, head value, then the entries
+        if redis.call('GET', KEYS[3]) ~= ARGV[1] then
+            return 0
+        end
+        if ARGV[2] == '1' then
+            redis.call('DEL', KEYS[2])
+        end
+        if #ARGV > 5 then
+            redis.call('RPUSH', KEYS[2], unpack(ARGV, 6))
+        end
+        if ARGV[4] ~= '0' then
+            redis.call('LTRIM', KEYS[2], -tonumber(ARGV[4]), -1)
+            redis.call('EXPIRE', KEYS[2], ARGV[3])
+            redis.call('EXPIRE', KEYS[3], ARGV[3])
+        end
+        redis.call('SET', KEYS[1], ARGV[5], 'EX', ARGV[3])
+        return 1
+        """;
+
+    private const string TakeScript = """
+        -- keys: head, log, owner, copies; arguments: ttl
+        local copy = redis.call('INCR', KEYS[4])
+        redis.call('EXPIRE', KEYS[4], ARGV[1])
+        redis.call('SET', KEYS[3], copy, 'EX', ARGV[1])
+        return { copy, redis.call('GET', KEYS[1]), redis.call('LRANGE', KEYS[2], 0, -1) }
+        """;
+
+    private static readonly RedisValue KeptForSeconds = (long)KeptFor.TotalSeconds;
+
+    private RedisKey[] Keys(string room) => [Head(room), Log(room), Owner(room)];
+
+    public async Task<bool> WriteAsync(string room, long owner, JournalWrite write)
     {
         var db = (await connecting.ConfigureAwait(false)).GetDatabase();
-        var head = Head(room);
-        var log = Log(room);
-        var pending = new List<Task>(5);
-        if (write.Reset) pending.Add(db.KeyDeleteAsync(log));
-        if (write.Entries.Count > 0)
-        {
-            var values = new RedisValue[write.Entries.Count];
-            for (var i = 0; i < values.Length; i++) values[i] = serializer.SerializeToArray(write.Entries[i]);
-            pending.Add(db.ListRightPushAsync(log, values));
-            if (write.Reset || Interlocked.Increment(ref _writes) % TrimEvery == 0)
-            {
-                pending.Add(db.ListTrimAsync(log, -Math.Max(1, write.Keep), -1));
-                pending.Add(db.KeyExpireAsync(log, KeptFor));
-            }
-        }
-        pending.Add(db.StringSetAsync(head, serializer.SerializeToArray(write.Head), KeptFor));
-        await Task.WhenAll(pending).ConfigureAwait(false);
+        var trim = write.Reset || (write.Entries.Count > 0 && Interlocked.Increment(ref _writes) % TrimEvery == 0);
+        var args = new RedisValue[5 + write.Entries.Count];
+        args[0] = owner;
+        args[1] = write.Reset ? 1 : 0;
+        args[2] = KeptForSeconds;
+        args[3] = trim ? Math.Max(1, write.Keep) : 0;
+        args[4] = serializer.SerializeToArray(write.Head);
+        for (var i = 0; i < write.Entries.Count; i++) args[5 + i] = serializer.SerializeToArray(write.Entries[i]);
+        var done = await db.ScriptEvaluateAsync(WriteScript, Keys(room), args).ConfigureAwait(false);
+        return (long)done == 1;
     }
 
-    public async Task<JournalState?> ReadAsync(string room)
+    public async Task<(long Copy, JournalState? State)> TakeAsync(string room)
     {
         var db = (await connecting.ConfigureAwait(false)).GetDatabase();
-        var head = await db.StringGetAsync(Head(room)).ConfigureAwait(false);
-        if (head.IsNull) return null;
-        var log = await db.ListRangeAsync(Log(room)).ConfigureAwait(false);
-        return new JournalState(
-            serializer.Deserialize<JournalHead>((byte[])head!)!,
-            [.. log.Select(v => serializer.Deserialize<JournalEntry>((byte[])v!)!)]);
+        var got = (RedisResult[])(await db.ScriptEvaluateAsync(TakeScript, [Head(room), Log(room), Owner(room), Copies(room)], [KeptForSeconds]).ConfigureAwait(false))!;
+        var copy = (long)got[0];
+        if (got[1].IsNull) return (copy, null);
+        var log = (RedisResult[])got[2]!;
+        return (copy, new JournalState(
+            serializer.Deserialize<JournalHead>((byte[])got[1]!)!,
+            [.. log.Select(v => serializer.Deserialize<JournalEntry>((byte[])v!)!)]));
     }
 
+    /// <summary>The room ended: its head and log go; who owns the journal and the count of copies stay, to run out with their time.</summary>
     public async Task ClearAsync(string room) => await (await connecting.ConfigureAwait(false)).GetDatabase().KeyDeleteAsync([Head(room), Log(room)]).ConfigureAwait(false);
 }

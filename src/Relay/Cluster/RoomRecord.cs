@@ -43,6 +43,8 @@ public sealed class MemberRecord
     /// <summary>The player's connection was lost and its seat is kept for it.</summary>
     [Id(6)] public bool Away { get; set; }
     [Id(7)] public bool Watcher { get; set; }
+    /// <summary>While <see cref="Away"/>: when its window ends (Unix ms), wherever the room is brought back.</summary>
+    [Id(8)] public long AwayUntilUnixMs { get; set; }
 }
 
 [GenerateSerializer, Alias("SlapDuel.SpawnRecord")]

@@ -180,6 +180,8 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         public List<RoomEventMsg> Events { get; } = [];
         public List<CallMsg> Calls { get; } = [];
         public List<RefusedMsg> Refusals { get; } = [];
+        // who waits for what: told as it comes, under the lock of its list
+        private readonly List<Action> _waiting = [];
 
         public static async Task<Raw> Open(string url)
         {
@@ -192,26 +194,62 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
                 .AddMessagePackProtocol()
                 .Build();
             var raw = new Raw(c);
-            c.On<RoomEventMsg>(Wire.Client.Room, e => { lock (raw.Events) raw.Events.Add(e); });
-            c.On<CallMsg>(Wire.Client.Call, m => { lock (raw.Calls) raw.Calls.Add(m); });
-            c.On<RefusedMsg>(Wire.Client.Refused, r => { lock (raw.Refusals) raw.Refusals.Add(r); });
+            c.On<RoomEventMsg>(Wire.Client.Room, e => raw.Add(raw.Events, e));
+            c.On<CallMsg>(Wire.Client.Call, m => raw.Add(raw.Calls, m));
+            c.On<RefusedMsg>(Wire.Client.Refused, r => raw.Add(raw.Refusals, r));
             await c.StartAsync();
             await c.SendAsync(Wire.Server.Hello, new HelloRequest { GameVersion = "1.0" });
             return raw;
         }
 
+        private void Add<T>(List<T> list, T item)
+        {
+            Action[] waiting;
+            lock (list) list.Add(item);
+            lock (_waiting) waiting = [.. _waiting];
+            foreach (var w in waiting) w();
+        }
+
+        /// <summary>Once what this connection has heard meets the condition, looked at as each message comes (and at once).</summary>
+        public async Task Until(Func<bool> met, TimeSpan? timeout = null)
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            void Look()
+            {
+                if (met()) done.TrySetResult();
+            }
+            lock (_waiting) _waiting.Add(Look);
+            try
+            {
+                Look();
+                await done.Task.WaitAsync(timeout ?? TimeSpan.FromSeconds(15));
+            }
+            catch (TimeoutException)
+            {
+                lock (Events) throw new TimeoutException($"not heard in time; events: {string.Join(", ", Events.Select(e => $"{e.Kind} {e.Actor}"))}; refused: {string.Join("; ", Refusals.Select(r => r.Message))}");
+            }
+            finally
+            {
+                lock (_waiting) _waiting.Remove(Look);
+            }
+        }
+
+        /// <summary>The first message of the list that matches, as soon as it has come.</summary>
+        public async Task<T> First<T>(List<T> list, Func<T, bool> match, TimeSpan? timeout = null)
+        {
+            bool Met()
+            {
+                lock (list) return list.Any(match);
+            }
+            await Until(Met, timeout);
+            lock (list) return list.First(match);
+        }
+
+        /// <summary>The latest event of that kind once one has come.</summary>
         public async Task<RoomEventMsg> Heard(RoomEventKind kind)
         {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(15))
-            {
-                lock (Events)
-                {
-                    if (Events.LastOrDefault(e => e.Kind == kind) is { } e) return e;
-                }
-                await Task.Delay(10);
-            }
-            throw new TimeoutException($"no {kind} event; refused: {string.Join("; ", Refusals.Select(r => r.Message))}");
+            await First(Events, e => e.Kind == kind);
+            lock (Events) return Events.Last(e => e.Kind == kind);
         }
 
         public ValueTask DisposeAsync() => C.DisposeAsync();
@@ -245,16 +283,14 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         await again.C.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = "seat", Actor = seat.You, Token = seat.ResumeToken, LastSeq = lastSeen });
         var resumed = await again.Heard(RoomEventKind.Resumed);
         Assert.Equal(seat.You, resumed.Snapshot!.You);
-        var clock = Stopwatch.StartNew();
-        while (again.Calls.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(10);
+        await again.First(again.Calls, _ => true);
         Assert.Equal("Count", Assert.Single(again.Calls).Operation);
         await b.Heard(RoomEventKind.PlayerBack);
 
         // the same token does not work twice
         await using var thief = await Raw.Open(_nodes[1].Address);
         await thief.C.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = "seat", Actor = seat.You, Token = seat.ResumeToken, LastSeq = lastSeen });
-        clock.Restart();
-        while (thief.Refusals.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(10);
+        await thief.First(thief.Refusals, _ => true);
         Assert.Equal(ErrorCodes.ResumeRefused, Assert.Single(thief.Refusals).Code);
     }
 }
@@ -290,18 +326,12 @@ public sealed class ClusterSeatWindowTests
         var thirdGone = clock.Elapsed;
         async Task<TimeSpan> LeftAt(int actor)
         {
-            while (clock.Elapsed < TimeSpan.FromSeconds(15))
-            {
-                lock (b.Events)
-                {
-                    if (b.Events.Any(e => e.Kind == RoomEventKind.PlayerLeft && e.Actor == actor)) return clock.Elapsed;
-                }
-                await Task.Delay(10);
-            }
-            throw new TimeoutException($"seat {actor} was never given up: {string.Join(", ", b.Events.Select(e => $"{e.Kind} {e.Actor}"))}");
+            await b.First(b.Events, e => e.Kind == RoomEventKind.PlayerLeft && e.Actor == actor);
+            return clock.Elapsed;
         }
-        var firstLeft = await LeftAt(first);
-        var thirdLeft = await LeftAt(third);
+        var left = new[] { LeftAt(first), LeftAt(third) };
+        var firstLeft = await left[0];
+        var thirdLeft = await left[1];
         lock (b.Events)
         {
             Assert.Contains(b.Events, e => e.Kind == RoomEventKind.PlayerAway && e.Actor == first);
@@ -311,6 +341,43 @@ public sealed class ClusterSeatWindowTests
         Assert.True(firstLeft - firstGone >= TimeSpan.FromSeconds(0.9), $"first seat given up after {(firstLeft - firstGone).TotalMilliseconds:F0} ms");
         Assert.True(thirdLeft - thirdGone >= TimeSpan.FromSeconds(0.9), $"third seat given up after {(thirdLeft - thirdGone).TotalMilliseconds:F0} ms");
         Assert.Equal(1, relay.Rooms.PlayerCount);
+    }
+
+    /// <summary>A connection closed for its silence has spent that silence of its seat's window, as on a single relay.</summary>
+    [Fact]
+    public async Task A_seats_window_counts_from_the_players_last_sign_of_life()
+    {
+        const double Timeout = 4;
+        await using var relay = await FreshPorts.Start(() => RelayServer.StartAsync("http://127.0.0.1:0", new RelayOptions
+        {
+            Cluster = ClusterMode.Localhost,
+            NodePort = 0,
+            ReconnectGraceSeconds = 20,
+            ClientTimeoutSeconds = Timeout,
+        }));
+        await using var a = await ClusterTests.Raw.Open(relay.Address);
+        await a.C.SendAsync(Wire.Server.CreateRoom, new CreateRoomRequest { Name = "silent", MaxPlayers = 2 });
+        await a.Heard(RoomEventKind.Joined);
+        // the second one says nothing at all after joining: its client's own pings are further apart than the relay waits
+        await using var b = await ClusterTests.Raw.Open(relay.Address);
+        await b.C.SendAsync(Wire.Server.JoinRoom, "silent");
+        var seat = (await b.Heard(RoomEventKind.Joined)).Snapshot!.You;
+        // keep the first one alive meanwhile
+        using var pinging = new CancellationTokenSource();
+        var pings = Task.Run(async () =>
+        {
+            while (!pinging.IsCancellationRequested)
+            {
+                await a.C.SendAsync(Wire.Server.Call, 1, "Ping", Array.Empty<byte>(), 0L, 0);
+                await Task.Delay(500, pinging.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+            }
+        });
+        var away = await a.First(a.Events, e => e.Kind == RoomEventKind.PlayerAway && e.Actor == seat, TimeSpan.FromSeconds(30));
+        await pinging.CancelAsync();
+        await pings;
+        // the window left is the grace window less the silence past the time between two signs of life
+        var spent = (Timeout - RoomService.SignOfLifeSeconds) * 1000;
+        Assert.InRange(away.Value, 20_000 - spent - 1_000, 20_000 - spent + 50);
     }
 }
 
@@ -357,28 +424,25 @@ public abstract class ClusterNodeLossFixture(ITestOutputHelper output) : IAsyncL
 
     private async Task<bool> CameUp(HttpClient http, (Process Process, string Url) node)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        // until the node says it listens, whatever answers on its port is someone else that took it
+        var listening = _listening.GetOrAdd(node.Url, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var exited = node.Process.WaitForExitAsync();
+        if (await Task.WhenAny(listening.Task, exited, Task.Delay(TimeSpan.FromSeconds(60))) != listening.Task)
         {
-            if (node.Process.HasExited) return false;
-            // until the node says it listens, whatever answers on its port is someone else that took it
-            if (!_listening.ContainsKey(node.Url))
+            if (!node.Process.HasExited) node.Process.Kill();
+            return false;
+        }
+        try
+        {
+            if ((await http.GetAsync(node.Url + "/healthz")).IsSuccessStatusCode)
             {
-                await Task.Delay(50);
-                continue;
+                _nodes.Add(node);
+                return true;
             }
-            try
-            {
-                if ((await http.GetAsync(node.Url + "/healthz")).IsSuccessStatusCode)
-                {
-                    _nodes.Add(node);
-                    return true;
-                }
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-                await Task.Delay(50); // not listening yet
-            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            output.WriteLine($"{node.Url} said it listens but did not answer: {e.Message}");
         }
         node.Process.Kill();
         return false;
@@ -409,13 +473,16 @@ public abstract class ClusterNodeLossFixture(ITestOutputHelper output) : IAsyncL
         return (p, url);
     }
 
-    /// <summary>The nodes that have said they listen on their address.</summary>
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _listening = new();
+    /// <summary>Per node, done once it has said it listens on its address.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TaskCompletionSource> _listening = new();
 
     private void Note(string node, string? line)
     {
         if (line is null) return;
-        if (line.Contains("Now listening on: " + node, StringComparison.Ordinal)) _listening[node] = true;
+        if (line.Contains("Now listening on: " + node, StringComparison.Ordinal))
+        {
+            _listening.GetOrAdd(node, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+        }
         try
         {
             Output.WriteLine(node + ": " + line);
@@ -499,6 +566,50 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : ClusterNode
         d.Network.JoinRoom("4711");
         Assert.True(OnlinePeer.RunUntil(() => d.World.ActiveScene.Index == OnlinePeer.Arena && d.Fighters.Count == 2, TimeSpan.FromSeconds(10), [b, c, d]), string.Join(", ", d.Events));
         Assert.Equal([(2, 150), (3, 180)], d.Fighters.OrderBy(f => f.OwnerActor).Select(f => (f.OwnerActor, (int)f.InstantiationData![0])));
+    }
+
+    [Fact]
+    public void A_room_brought_back_elsewhere_keeps_its_watcher_a_watcher()
+    {
+        if (_redis is null)
+        {
+            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            return;
+        }
+        var a = Peer("a", 0);
+        var w = Peer("w", 1);
+        var b = Peer("b", 2);
+        OnlinePeer[] all = [a, w, b];
+        a.ConnectNow();
+        w.ConnectNow(a);
+        b.ConnectNow(a, w);
+        a.Network.CreateRoom("4711", new RoomSpec { MaxPlayers = 2, MaxWatchers = 8 });
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), all));
+        // it came before the second player, so it is the longest present once the master has gone
+        w.Network.WatchRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => w.Heard("joined") && a.Heard("watchers 1"), all));
+        b.Network.JoinRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined"), all));
+
+        _nodes[0].Process.Kill();
+
+        // back on another node: the player becomes master, and the watcher still hears the room
+        Assert.True(OnlinePeer.RunUntil(() => b.Heard("left 1") && b.Heard("master 3") && w.Heard("master 3"), TimeSpan.FromSeconds(30), all),
+            string.Join(", ", b.Events) + " / " + string.Join(", ", w.Events));
+        Assert.True(b.Network.IsMasterClient);
+        Assert.True(w.Network.IsWatching);
+        Assert.Equal([3], b.Network.Players.Select(p => p.ActorNumber));
+        b.Network.LoadSceneForRoom(OnlinePeer.Arena);
+        Assert.True(OnlinePeer.RunUntil(() => w.World.ActiveScene.Index == OnlinePeer.Arena, all));
+        b.ControllerView.CallAll("Count", 7);
+        Assert.True(OnlinePeer.RunUntil(() => w.Controller.Seen.Contains("Count 7"), all));
+
+        // and the watcher still counts for nothing: a friend who comes now is the room's second player
+        var c = Peer("c", 1);
+        c.ConnectNow(b, w);
+        c.Network.JoinRoom("4711");
+        Assert.True(OnlinePeer.RunUntil(() => c.Heard("joined") && b.Heard("entered 4"), TimeSpan.FromSeconds(10), [b, w, c]), string.Join(", ", c.Events));
+        Assert.Equal([3, 4], c.Network.Players.Select(p => p.ActorNumber));
     }
 
     [Fact]

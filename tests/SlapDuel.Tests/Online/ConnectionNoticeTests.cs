@@ -154,6 +154,32 @@ public sealed class ConnectionNoticeTests
         Assert.Null(menu.Note);
     }
 
+    /// <summary>
+    /// Causes the relay tells both machines of a match alike: the match ends on each with the same
+    /// panel and reason, for the player whose connection was lost as for the one still there.
+    /// </summary>
+    [Theory]
+    [InlineData(Platform.Network.NetworkCauses.EventsLost, CanvasManager.MatchInterruptedTitle, true)]
+    [InlineData(Platform.Network.NetworkCauses.EventsLost, CanvasManager.MatchInterruptedTitle, false)]
+    [InlineData(Platform.Network.NetworkCauses.ServiceStopped, CanvasManager.ServiceStoppedTitle, true)]
+    [InlineData(Platform.Network.NetworkCauses.ServiceStopped, CanvasManager.ServiceStoppedTitle, false)]
+    public void A_match_the_relay_cannot_carry_on_ends_alike_on_both_machines_saying_why(string cause, string title, bool ownConnectionLost)
+    {
+        var (g, notice) = Match();
+        var screen = g.Game.Screen!;
+        if (ownConnectionLost) g.Net.Tell(l => l.OnConnectionLost(20));
+        else g.Net.Tell(l => l.OnPlayerAway(g.Net.Players[^1], 20));
+        g.Game.Run(0.1);
+        g.Net.Gone(cause);
+        g.Game.Run(CanvasManager.EndingPanelDelay + 0.2);
+        Assert.False(g.Shown(notice.Cover));
+        Assert.False(g.Shown(notice.Banner));
+        Assert.True(g.Shown(screen.FailPanel), "no ending shown");
+        Assert.Equal(title, screen.FailTitle!.Text);
+        Assert.Equal(cause, screen.FailReason!.Text);
+        Assert.Contains("online match lost: " + cause, g.Game.Log.Lines);
+    }
+
     [Fact]
     public void A_connection_not_back_in_time_before_the_match_began_ends_on_the_menu_saying_why()
     {

@@ -19,7 +19,7 @@ public sealed class GameProcess : IDisposable
     private readonly TaskCompletionSource<int> _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
 
-    public GameProcess(string name, string folder, string? server, string? way, int seed, string? settings = StrongSettings, int matches = 1)
+    public GameProcess(string name, string folder, string? server, string? way, int seed, string? settings = StrongSettings, int matches = 1, bool chaos = false)
     {
         Name = name;
         DataDir = Path.Combine(folder, name);
@@ -35,6 +35,7 @@ public sealed class GameProcess : IDisposable
         var args = new List<string> { "--headless", "--data-dir", DataDir, "--autoplay", matches.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         if (server is not null) args.AddRange(["--server", server]);
         if (way is not null) args.AddRange(["--online", way]);
+        if (chaos) args.Add("--chaos");
         foreach (var a in args) start.ArgumentList.Add(a);
         // No display at all: the headless game must not need one.
         start.Environment.Remove("DISPLAY");
@@ -156,7 +157,7 @@ public sealed class GameProcess : IDisposable
         _process.Dispose();
     }
 
-    private static string HostPath()
+    internal static string HostPath()
     {
         var path = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopHostPath").Value!;
         return Path.GetFullPath(path);

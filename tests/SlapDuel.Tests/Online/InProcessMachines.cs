@@ -249,6 +249,8 @@ public sealed class InProcessLeavingTests(ITestOutputHelper output) : InProcessM
         PlayUntilPrinted(a, "online: waiting for an opponent");
         var gone = Start("gone", "random");
         PlayUntilPrinted(gone, "online: opponent found");
+        // both must be in the start delay: the one who stays has seen its opponent too
+        PlayUntilPrinted(a, "online: opponent found");
         var seen = a.Lines.Count;
         await gone.Quit(a);
         Assert.True(InProcessMachine.Play(() => a.Lines.Skip(seen).Contains("online: waiting for an opponent"), TimeSpan.FromSeconds(30), a),

@@ -119,6 +119,27 @@ public sealed class MatchDigestTests
     }
 
     [Fact]
+    public void A_blow_that_lands_here_after_its_slappers_hand_over_is_still_the_slappers()
+    {
+        // a slower machine: the other player's turn passes here before that player's blow has landed
+        var g = InArena(master: true);
+        using var entered = g.World.Enter();
+        var theirs = g.OtherFighterArrives(health: 120);
+        g.Game.SlapAt(20f);
+        Assert.True(g.Game.RunUntil(() => GameController.CurrentTurn == "Enemy", 8), "the master's turn did not pass");
+        g.OtherSlaps(Controller(g).SceneObject, 30);
+        g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
+        Assert.True(g.Game.RunUntil(() => Controller(g).LastDigest is { Blow: 2 }, 6), "the other player's blow did not land");
+
+        var here = Controller(g).LastDigest!.Value;
+        Assert.Equal(MatchDigest.EnemyTurn, here.Turn);
+        // so it agrees with the slapper's own, and nothing is healed
+        OtherHandsOver(g, theirs, here);
+        Assert.Empty(DigestLines(g));
+        Assert.Empty(DigestsSent(g, GameController.DigestHeal));
+    }
+
+    [Fact]
     public void Only_the_master_heals()
     {
         var g = InArena(master: true);

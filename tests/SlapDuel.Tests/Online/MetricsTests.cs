@@ -42,12 +42,11 @@ public sealed partial class MetricsTests(ITestOutputHelper output)
         // one refused: a room that does not exist
         await using var c = await ClusterTests.Raw.Open(relay.Address);
         await c.C.SendAsync(Wire.Server.JoinRoom, "nowhere");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (b.Calls.Count < 5 || c.Refusals.Count == 0)
+        await b.Until(() =>
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the calls or the refusal never came");
-            await Task.Delay(10);
-        }
+            lock (b.Calls) return b.Calls.Count >= 5;
+        });
+        await c.First(c.Refusals, _ => true);
 
         using var http = new HttpClient();
         var response = await http.GetAsync(relay.Address + RelayServer.MetricsPath);

@@ -29,6 +29,7 @@ public sealed class NodeInboxTests
     [InlineData("a room brought back counts anew", "A1 A2 B1 B2", "A1 A2 B1 B2")]
     [InlineData("and what the old one still had in flight is dropped", "A1 B1 A2 B2", "A1 B1 B2")]
     [InlineData("the new one's own order holds too", "A1 B2 B1", "A1 B1 B2")]
+    [InlineData("an earlier copy's batch first seen after a later copy's is dropped", "B1 A1 B2", "B1 B2")]
     public void Batches_reach_the_connection_in_the_rooms_order(string what, string arriving, string expected)
     {
         var node = Node();

@@ -199,4 +199,23 @@ public sealed class ReconnectTests : IAsyncLifetime
         Assert.False(a.Network.IsReconnecting);
         Assert.Single(b.Events, e => e == "left 1");
     }
+
+    [Fact]
+    public async Task A_player_back_too_late_for_the_rooms_log_ends_the_match_alike_on_both_machines()
+    {
+        // a room that keeps its last four events only
+        await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 20, RoomLogSize = 4 });
+        var (a, b, proxy) = await Pair(relay, cutMaster: false);
+        var wait = TimeSpan.FromSeconds(30);
+        proxy.Cut(TimeSpan.FromSeconds(10));
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard("away 2"), wait, a, b), Story(a, b));
+        // more than the room keeps goes by while b is away
+        for (var i = 0; i < 10; i++) a.ControllerView.CallAll("Count", 300 + i);
+        string[] ending = ["disconnected " + NetworkCauses.EventsLost];
+        Assert.True(OnlinePeer.RunUntil(() => a.Heard(ending[0]) && b.Heard(ending[0]), wait, a, b), Story(a, b));
+        Assert.Equal(ending, a.Events.Where(e => e.StartsWith("disconnected", StringComparison.Ordinal)));
+        Assert.Equal(ending, b.Events.Where(e => e.StartsWith("disconnected", StringComparison.Ordinal)));
+        Assert.DoesNotContain("reconnected", b.Events);
+        Assert.DoesNotContain(b.Controller.Seen, c => c.StartsWith("Count 30", StringComparison.Ordinal));
+    }
 }

@@ -22,8 +22,11 @@ public sealed class RematchTests
         g.ToArena(master);
         // the first slap knocks out: the master's hits a fighter of one point, the other's is strong
         g.OtherFighterArrives(health: master ? 1 : 120);
-        if (master) Controller(g).Slap();
-        else g.OtherSlaps(Controller(g).SceneObject, 500);
+        using (g.World.Enter())
+        {
+            if (master) Controller(g).Slap();
+            else g.OtherSlaps(Controller(g).SceneObject, 500);
+        }
         Assert.True(g.Game.RunUntil(() => g.Live("RematchButton") is not null, 12), "no result panel with REMATCH");
         return g;
     }

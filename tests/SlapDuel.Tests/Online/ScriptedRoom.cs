@@ -74,6 +74,33 @@ public sealed class ScriptedRoom : INetworkService
 
     public void JoinRoom(string name) => Requests.Add("join " + name);
     public void WatchRoom(string name) => Requests.Add("watch " + name);
+    public int WatcherCount { get; set; }
+    public bool IsWatching { get; private set; }
+
+    /// <summary>This client watches a room whose players are the other one (master) and a third.</summary>
+    public void WatchingRoom(int third = 4)
+    {
+        InRoom = true;
+        IsWatching = true;
+        RoomName = "room";
+        Me = new NetPlayer(3, "w");
+        _players.Clear();
+        _players.Add(Other);
+        _players.Add(new NetPlayer(third, "p" + third));
+        MasterClient = Other;
+        WatcherCount = 1;
+        Tell(l => l.OnRoomJoined());
+    }
+
+    /// <summary>A fighter of that player arrives here.</summary>
+    public SceneObject SpawnOf(int actor, string templatePath, int health) => Build(templatePath, actor, [health])!;
+
+    /// <summary>Someone began or stopped watching: that many watch now.</summary>
+    public void Watchers(int count)
+    {
+        WatcherCount = count;
+        Tell(l => l.OnWatchersChanged(count));
+    }
 
     /// <summary>Out of the room; back on the service, as the relay says once the leave is taken.</summary>
     public void LeaveRoom(bool becomeInactive)

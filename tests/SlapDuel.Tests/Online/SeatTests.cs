@@ -226,17 +226,23 @@ public sealed class SeatTests
     }
 
     [Fact]
-    public void A_player_gone_longer_than_the_room_remembers_is_refused_and_its_seat_runs_out()
+    public void A_player_gone_longer_than_the_room_remembers_is_refused_both_are_told_and_its_seat_runs_out()
     {
         var (bench, a, b) = Room(logSize: 4);
         var request = Back(b);
+        var actor = b.Actor;
         bench.Service.Close(b.S);
         for (var i = 0; i < 10; i++) Call(a, i, i + 1);
         var again = bench.Connect();
         again.Do((r, s) => r.Resume(s, request));
-        Assert.Equal(ErrorCodes.ResumeRefused, again.LastRefusal!.Code);
+        // the returning player hears the room lost what it missed, and so does the other one, in its run of events
+        Assert.Equal(ErrorCodes.EventsLost, again.LastRefusal!.Code);
         Assert.NotNull(again.Out.DropReason);
         Assert.Empty(again.Calls);
+        bench.Service.Pump();
+        var told = a.Events.Last();
+        Assert.Equal((RoomEventKind.EventsLost, actor), (told.Kind, told.Actor));
+        Assert.True(told.Seq > 0, "numbered, as every event of the room");
         bench.Service.Close(again.S);
         bench.Wait(TimeSpan.FromSeconds(21));
         Assert.Equal([1], bench.Service.FindRoom("1.0", "r")!.Actors);
@@ -267,7 +273,7 @@ public sealed class SeatTests
         }
         else
         {
-            Assert.Equal(ErrorCodes.ResumeRefused, again.LastRefusal!.Code);
+            Assert.Equal(ErrorCodes.EventsLost, again.LastRefusal!.Code);
             Assert.Empty(again.Calls);
         }
     }

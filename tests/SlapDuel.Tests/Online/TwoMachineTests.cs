@@ -40,9 +40,9 @@ public abstract class TwoMachineFixture : IAsyncLifetime
         }
     }
 
-    protected GameProcess Start(string name, string way, string? settings = GameProcess.StrongSettings, int matches = 1)
+    protected GameProcess Start(string name, string way, string? settings = GameProcess.StrongSettings, int matches = 1, bool chaos = false)
     {
-        var g = new GameProcess(name, _folder, _relay.Address, way, _seed++ * 7919, settings, matches);
+        var g = new GameProcess(name, _folder, _relay.Address, way, _seed++ * 7919, settings, matches, chaos);
         _games.Add(g);
         return g;
     }

@@ -17,7 +17,8 @@ internal static class FighterHair
         var holder = messy
             ? Prim.Node(world, layer, "Askew", new Vector3(0.012f, 0.006f, 0f), new Vector3(-6f, 8f, main ? -9f : 7f))
             : layer;
-        var rng = new Random(name.GetHashCode(StringComparison.Ordinal) ^ (int)look.HairStyle * 7919);
+        // a string's own hash differs from run to run; the hair must look the same in every run and in a replay
+        var rng = new Random(StableHash(name) ^ (int)look.HairStyle * 7919);
         var hair = look.Hair;
         var dark = Prim.Shade(hair, 0.82f);
         switch (look.HairStyle)
@@ -171,5 +172,12 @@ internal static class FighterHair
             var tilt = new Vector3(MathF.Sin(a) * 45f + rng.Next(-15, 15), 0f, -MathF.Cos(a) * 50f + rng.Next(-15, 15));
             Prim.Cone(world, layer, "Tuft" + i, new Vector3(0.045f, 0.13f, 0.045f), i % 2 == 0 ? look.Hair : Prim.Shade(look.Hair, 0.75f), p, tilt);
         }
+    }
+
+    private static int StableHash(string text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text) hash = (hash ^ c) * 16777619u;
+        return unchecked((int)hash);
     }
 }

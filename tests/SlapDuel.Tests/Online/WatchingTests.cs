@@ -1,0 +1,112 @@
+using SlapDuel.Game.Duel;
+using SlapDuel.Game.Online;
+using SlapDuel.Game.Screens;
+using SlapDuel.Game.State;
+
+namespace SlapDuel.Tests.Online;
+
+/// <summary>A watcher's machine, with the test as the room and both players.</summary>
+public sealed class WatchingTests
+{
+    private const int Third = 4;
+
+    private static OnlineGame Watching()
+    {
+        var g = new OnlineGame();
+        g.ToLobby(random: false);
+        g.Net.WatchingRoom(Third);
+        g.Game.Run(0.05);
+        // the master's arena, followed
+        g.World.LoadScene(2);
+        g.Game.Run(0.1);
+        g.Net.SpawnOf(g.Net.Other.ActorNumber, "MultiPlayerPlayer/Player0", 120);
+        g.Net.SpawnOf(Third, OnlineGame.OtherFighter, 150);
+        Assert.True(g.Game.RunUntil(() => g.World.FindFirst<GameController>()!.BothFightersHere, 5), "the watched match did not begin");
+        return g;
+    }
+
+    private static void Told(OnlineGame g, MatchDigest d, int kind)
+    {
+        g.Net.OtherCalls(g.World.FindFirst<GameController>()!.SceneObject, nameof(GameController.SyncMatchDigest), d.Args(kind));
+        g.Game.Run(0.1);
+    }
+
+    private static MatchDigest At(int blow, int player, int enemy, int turn) => new(blow, player, enemy, turn, 2, 2, 2, 2, false, false);
+
+    private static (int, int, TurnOwner) State() => (GlobalValues.PlayerHealth, GlobalValues.EnemyHealth, GameController.WhoseTurn);
+
+    [Fact]
+    public void A_watcher_spawns_nothing_offers_nothing_and_takes_on_the_match_as_the_players_tell_it()
+    {
+        var g = Watching();
+        using var entered = g.World.Enter();
+        var controller = g.World.FindFirst<GameController>()!;
+        var screen = g.World.FindFirst<CanvasManager>()!;
+        Assert.DoesNotContain(g.Net.Requests, r => r.StartsWith("spawn", StringComparison.Ordinal));
+        Assert.Equal((120, 150, TurnOwner.Player), State());
+
+        // came mid-match: the match as it stands, and whose turn it is now
+        Told(g, At(5, 70, 40, MatchDigest.EnemyTurn), GameController.DigestState);
+        Assert.Equal((70, 40, TurnOwner.Enemy), State());
+        Assert.Equal(("70", "40"), (screen.PlayerHealth!.Text, screen.EnemyHealth!.Text));
+
+        // the slapper's digest of the next blow: taken on, and the turn has passed
+        Told(g, At(6, 70, 10, MatchDigest.EnemyTurn), GameController.DigestCheck);
+        Assert.Equal((70, 10, TurnOwner.Player), State());
+        // an older blow's word counts for nothing; the master's heal of the same blow does
+        Told(g, At(4, 100, 100, MatchDigest.PlayerTurn), GameController.DigestCheck);
+        Told(g, At(6, 70, 12, MatchDigest.EnemyTurn), GameController.DigestHeal);
+        Assert.Equal((70, 12, TurnOwner.Player), State());
+
+        // the turn comes round: nothing a player would press shows here, and a slap does nothing
+        g.Net.OtherCalls(g.World.FindAll<SlapDuel.Game.Fighters.Player>().First().SceneObject, nameof(SlapDuel.Game.Fighters.Player.setPlayerTurn));
+        g.Game.Run(2);
+        foreach (var control in new[] { controller.TapButton, controller.HelmetBtn, controller.ExtraPowerBtn })
+        {
+            Assert.False(g.Shown(control), control?.Name + " shows to a watcher");
+        }
+        var sent = g.Net.Sent.Count;
+        controller.Slap();
+        controller.OnlineHalmetOn();
+        controller.OnlineExtraPower();
+        Assert.Equal(sent, g.Net.Sent.Count);
+
+        // LEAVE gives nothing away: it goes without asking
+        screen.AskLeave();
+        Assert.False(g.Shown(screen.LeaveConfirm));
+        g.Game.Run(2);
+        Assert.Contains(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal) || r == "disconnect");
+    }
+
+    [Fact]
+    public void A_watched_knock_out_names_the_winner_and_pays_the_watcher_nothing()
+    {
+        var g = Watching();
+        using var entered = g.World.Enter();
+        var coins = g.World.Services.Settings.GetInt(SavedKeys.Coins);
+        var view = g.World.FindFirst<WatchView>()!;
+        var screen = g.World.FindFirst<CanvasManager>()!;
+
+        Told(g, At(3, 0, 40, MatchDigest.EnemyTurn), GameController.DigestCheck);
+        g.Game.Run(4);
+
+        Assert.Equal(view.SideName(playerSide: false) + WatchView.WinsSuffix, view.OutcomeLine);
+        Assert.Equal(1, view.MatchesWatched);
+        Assert.False(g.Shown(screen.CompletePanel));
+        Assert.False(g.Shown(screen.FailPanel));
+        Assert.Equal(coins, g.World.Services.Settings.GetInt(SavedKeys.Coins));
+    }
+
+    [Fact]
+    public void A_player_who_leaves_a_watched_match_hands_it_to_the_other_as_the_watcher_is_told()
+    {
+        var g = Watching();
+        using var entered = g.World.Enter();
+        var view = g.World.FindFirst<WatchView>()!;
+        var master = view.SideName(playerSide: true);
+        g.Net.OtherLeaves();
+        g.Game.Run(0.1);
+        Assert.Equal(master + WatchView.LeftSuffix, view.OutcomeLine);
+        Assert.DoesNotContain("Player has jst left", g.Game.Log.Lines);
+    }
+}
