@@ -442,7 +442,7 @@ public abstract class ClusterNodeLossFixture(ITestOutputHelper output) : IAsyncL
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            output.WriteLine($"{node.Url} said it listens but did not answer: {e.Message}");
+            Output.WriteLine($"{node.Url} said it listens but did not answer: {e.Message}");
         }
         node.Process.Kill();
         return false;
@@ -573,7 +573,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : ClusterNode
     {
         if (_redis is null)
         {
-            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            Output.WriteLine("redis-server is not installed: the cluster is not tried");
             return;
         }
         var a = Peer("a", 0);
