@@ -29,6 +29,7 @@ public sealed partial class GameController
             return;
         }
         _bothHere = true;
+        SidesBySpawn(fighters);
         WaitingForOpponent?.SetActive(false);
         TellStock();
         var mine = fighters.Find(f => f.SceneObject.Get<NetworkView>() is { IsMine: true });

@@ -1,3 +1,4 @@
+using SlapDuel.Game.Fighters;
 using SlapDuel.Game.Online;
 using SlapDuel.Game.State;
 
@@ -13,6 +14,20 @@ public sealed partial class GameController
     private int _watchedBlow;
     private MatchDigest? _watchedPending;
     private bool _watchedPendingTurnIsNow;
+
+    /// <summary>
+    /// Both fighters stand here: each is the side its owner plays. A player's machine knew it from
+    /// its own fighter; a watcher, whose fighters both came from the room in either order, may have
+    /// been set up while only one was here.
+    /// </summary>
+    private void SidesBySpawn(List<Player> fighters)
+    {
+        foreach (var f in fighters)
+        {
+            if (f.CheckIfPlayerIsMasterClient()) player = f.SceneObject;
+            else enemy = f.SceneObject;
+        }
+    }
 
     /// <summary>This machine watches the match: it plays nothing and sends nothing.</summary>
     private bool Watching => Online && WatchView.Watching(World);
@@ -46,8 +61,8 @@ public sealed partial class GameController
     {
         if (!_bothHere || _watchedPending is not { } truth) return;
         _watchedPending = null;
-        _blows = Math.Max(_blows, truth.Blow);
-        _handOvers = Math.Max(_handOvers, truth.Blow);
+        // the match as it stands sets the count; a blow's word may come before that blow lands here
+        if (_watchedPendingTurnIsNow) _blows = Math.Max(_blows, truth.Blow);
         var turnNow = _watchedPendingTurnIsNow ? truth.TurnName : truth.Turn == MatchDigest.PlayerTurn ? "Enemy" : "Player";
         if (GlobalValues.PlayerHealth == truth.PlayerHealth && GlobalValues.EnemyHealth == truth.EnemyHealth && CurrentTurn == turnNow) return;
         World.Log.Info("watching: taking on " + truth.Text);

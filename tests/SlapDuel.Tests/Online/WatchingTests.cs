@@ -10,7 +10,7 @@ public sealed class WatchingTests
 {
     private const int Third = 4;
 
-    private static OnlineGame Watching()
+    private static OnlineGame Watching(bool otherSideFirst = false)
     {
         var g = new OnlineGame();
         g.ToLobby(random: false);
@@ -19,10 +19,33 @@ public sealed class WatchingTests
         // the master's arena, followed
         g.World.LoadScene(2);
         g.Game.Run(0.1);
-        g.Net.SpawnOf(g.Net.Other.ActorNumber, "MultiPlayerPlayer/Player0", 120);
-        g.Net.SpawnOf(Third, OnlineGame.OtherFighter, 150);
+        if (otherSideFirst)
+        {
+            // the match controller sets up with only the other side's fighter here
+            g.Net.SpawnOf(Third, OnlineGame.OtherFighter, 150);
+            g.Game.Run(GameController.SetUpRetry + 0.5);
+            g.Net.SpawnOf(g.Net.Other.ActorNumber, "MultiPlayerPlayer/Player0", 120);
+        }
+        else
+        {
+            g.Net.SpawnOf(g.Net.Other.ActorNumber, "MultiPlayerPlayer/Player0", 120);
+            g.Net.SpawnOf(Third, OnlineGame.OtherFighter, 150);
+        }
         Assert.True(g.Game.RunUntil(() => g.World.FindFirst<GameController>()!.BothFightersHere, 5), "the watched match did not begin");
         return g;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Whichever_fighter_comes_first_each_stands_for_its_owners_side(bool otherSideFirst)
+    {
+        var g = Watching(otherSideFirst);
+        using var entered = g.World.Enter();
+        var controller = g.World.FindFirst<GameController>()!;
+        Assert.Equal(g.Net.Other.ActorNumber, controller.player!.Get<Platform.Network.NetworkView>()!.OwnerActor);
+        Assert.Equal(Third, controller.enemy!.Get<Platform.Network.NetworkView>()!.OwnerActor);
+        Assert.Equal((120, 150), (GlobalValues.PlayerHealth, GlobalValues.EnemyHealth));
     }
 
     private static void Told(OnlineGame g, MatchDigest d, int kind)
