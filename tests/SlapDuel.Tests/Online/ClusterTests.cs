@@ -384,13 +384,15 @@ public sealed class ClusterSeatWindowTests
 /// <summary>
 /// Nodes as processes of their own, so one can be killed outright: the room whose grain dies with
 /// its node comes back on another from what Redis holds, and goes on for the clients it still has.
+/// Each test has its own Redis and nodes; the tests are in classes of their own so they run side by side.
 /// </summary>
-public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifetime
+public abstract class ClusterNodeLossFixture(ITestOutputHelper output) : IAsyncLifetime
 {
-    private readonly List<OnlinePeer> _peers = [];
-    private readonly List<(Process Process, string Url)> _nodes = [];
-    private RedisProcess? _redis;
-    private readonly string _cluster = "loss-" + Guid.NewGuid().ToString("N")[..8];
+    protected ITestOutputHelper Output { get; } = output;
+    protected readonly List<OnlinePeer> _peers = [];
+    protected readonly List<(Process Process, string Url)> _nodes = [];
+    protected RedisProcess? _redis;
+    protected readonly string _cluster = "loss-" + Guid.NewGuid().ToString("N")[..8];
 
     public async Task InitializeAsync()
     {
@@ -407,7 +409,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
     /// Starts one more node. By default a lost player leaves at once, so the others hear of it
     /// without waiting out a grace window.
     /// </summary>
-    private async Task<string> AddNodeAsync(int graceSeconds = 0)
+    protected async Task<string> AddNodeAsync(int graceSeconds = 0)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
         // a free port may be taken by someone else before the node binds it: then try fresh ones
@@ -440,13 +442,13 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            output.WriteLine($"{node.Url} said it listens but did not answer: {e.Message}");
+            Output.WriteLine($"{node.Url} said it listens but did not answer: {e.Message}");
         }
         node.Process.Kill();
         return false;
     }
 
-    private (Process Process, string Url) StartNode(string redis, string cluster, int graceSeconds)
+    protected (Process Process, string Url) StartNode(string redis, string cluster, int graceSeconds)
     {
         var url = $"http://127.0.0.1:{ChildProcesses.FreePort()}";
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -483,7 +485,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         }
         try
         {
-            output.WriteLine(node + ": " + line);
+            Output.WriteLine(node + ": " + line);
         }
         catch (InvalidOperationException)
         {
@@ -502,19 +504,26 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         _redis?.Dispose();
     }
 
-    private OnlinePeer Peer(string name, int node)
+    protected OnlinePeer Peer(string name, int node)
     {
         var p = new OnlinePeer(_nodes[node].Url, name);
         _peers.Add(p);
         return p;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    internal static extern int SendSignal(int pid, int signal);
+}
+
+/// <summary>A room, and a client's seat, whose node is killed.</summary>
+public sealed class ClusterNodeLossTests(ITestOutputHelper output) : ClusterNodeLossFixture(output)
+{
     [Fact]
     public void A_room_whose_node_is_killed_comes_back_elsewhere_with_its_players_scene_and_spawns()
     {
         if (_redis is null)
         {
-            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            Output.WriteLine("redis-server is not installed: the cluster is not tried");
             return;
         }
         var a = Peer("a", 0);
@@ -564,7 +573,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
     {
         if (_redis is null)
         {
-            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            Output.WriteLine("redis-server is not installed: the cluster is not tried");
             return;
         }
         var a = Peer("a", 0);
@@ -608,7 +617,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
     {
         if (_redis is null)
         {
-            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            Output.WriteLine("redis-server is not installed: the cluster is not tried");
             return;
         }
         // the room lives on a node that keeps a lost player's seat
@@ -641,7 +650,11 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         Assert.Empty(a.Log.Errors);
         Assert.Equal(0, a.Network.GapsSeen);
     }
+}
 
+/// <summary>A room whose node goes while calls stream through it, killed or stopped in good order.</summary>
+public sealed class ClusterStreamLossTests(ITestOutputHelper output) : ClusterNodeLossFixture(output)
+{
     /// <summary>
     /// Killed, the room comes back from its journal and both players take their seats back; told to
     /// stop, the node hands the room over and sends its own player to the next node, while the
@@ -654,7 +667,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
     {
         if (_redis is null)
         {
-            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            Output.WriteLine("redis-server is not installed: the cluster is not tried");
             return;
         }
         // the room lives on the node that dies; one player is there too, the other on a node that stays
@@ -711,16 +724,17 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
         Assert.False(b.Heard("lost"), string.Join(", ", b.Events));
         Assert.True(node.WaitForExit(15_000), "the stopped node did not exit");
     }
+}
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
-
+/// <summary>A match between two headless games whose room's node is killed.</summary>
+public sealed class ClusterMatchLossTests(ITestOutputHelper output) : ClusterNodeLossFixture(output)
+{
     [Fact]
     public async Task A_real_match_whose_room_node_is_killed_mid_match_ends_alike_on_both_machines()
     {
         if (_redis is null)
         {
-            output.WriteLine("redis-server is not installed: the cluster is not tried");
+            Output.WriteLine("redis-server is not installed: the cluster is not tried");
             return;
         }
         var doomed = await AddNodeAsync(graceSeconds: 20);
@@ -745,7 +759,7 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : IAsyncLifet
             Assert.Equal(a.LogLines("blow:"), b.LogLines("blow:"));
             Assert.Equal(a.LogLines("turn:"), b.LogLines("turn:"));
             Assert.DoesNotContain("could not be sent again", a.Log + b.Log, StringComparison.Ordinal);
-            output.WriteLine(string.Join("\n", a.Lines) + "\n---\n" + string.Join("\n", b.Lines));
+            Output.WriteLine(string.Join("\n", a.Lines) + "\n---\n" + string.Join("\n", b.Lines));
         }
         finally
         {

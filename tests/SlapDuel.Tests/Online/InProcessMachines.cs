@@ -21,9 +21,10 @@ public sealed class InProcessMachine : IAsyncDisposable
 {
     private readonly List<string> _lines = [];
 
-    public InProcessMachine(string name, string relay, string way, int seed, string? settings, int matches = 1)
+    public InProcessMachine(string name, string relay, string way, int seed, string? settings, int matches = 1, double speed = 4)
     {
         Name = name;
+        Speed = speed;
         Settings = new MemorySettings();
         if (settings is not null) Load(Settings, settings);
         Log = new MemoryLog();
@@ -37,6 +38,8 @@ public sealed class InProcessMachine : IAsyncDisposable
     }
 
     public string Name { get; }
+    /// <summary>How many times faster than the wall clock its game clock may run.</summary>
+    public double Speed { get; }
     public World World { get; }
     public MemorySettings Settings { get; }
     public MemoryLog Log { get; }
@@ -90,27 +93,25 @@ public sealed class InProcessMachine : IAsyncDisposable
         foreach (var p in doc.RootElement.GetProperty("strings").EnumerateObject()) into.SetString(p.Name, p.Value.GetString()!);
     }
 
-    /// <summary>How many times faster than the wall clock the game clocks may run.</summary>
-    public const double Speed = 4;
-
     /// <summary>
     /// Runs the machines' frames, alternating between their worlds, until the condition holds;
     /// false after the wall-clock bound. A frame is a sixtieth of game time, and the game clocks run
-    /// at most <see cref="Speed"/> times the wall clock: a whole match takes seconds, and what the
-    /// network takes to deliver stays a few frames of game time, as on a real link, even when the
-    /// machine is busy.
+    /// at most <see cref="Speed"/> times the wall clock (the least of the machines'): at four times a
+    /// whole match takes seconds, and what the network takes to deliver stays a few frames of game
+    /// time, as on a real link, even when the machine is busy.
     /// </summary>
     public static bool Play(Func<bool> condition, TimeSpan bound, params InProcessMachine[] machines)
     {
         var clock = Stopwatch.StartNew();
         var frames = 0L;
+        var speed = machines.Min(m => m.Speed);
         while (!condition())
         {
             if (clock.Elapsed > bound) return false;
             var live = machines.Where(m => !m.Gone).ToArray();
             foreach (var m in live) m.Frame(1f / 60f);
             frames++;
-            var ahead = TimeSpan.FromSeconds(frames / 60.0 / Speed) - clock.Elapsed;
+            var ahead = TimeSpan.FromSeconds(frames / 60.0 / speed) - clock.Elapsed;
             if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
         }
         return true;
@@ -123,6 +124,9 @@ public abstract class InProcessMatchFixture(ITestOutputHelper output) : IAsyncLi
     private readonly List<InProcessMachine> _machines = [];
     private RelayHandle _relay = null!;
     private int _seed = 11;
+
+    /// <summary>How many times faster than the wall clock the machines' game clocks may run.</summary>
+    protected virtual double Speed => 4;
 
     // A lost connection counts as leaving at once, as for the game processes.
     public async Task InitializeAsync() => _relay = await FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 0 }));
@@ -141,7 +145,7 @@ public abstract class InProcessMatchFixture(ITestOutputHelper output) : IAsyncLi
 
     protected InProcessMachine Start(string name, string way, string? settings = GameProcess.StrongSettings, int matches = 1)
     {
-        var m = new InProcessMachine(name, _relay.Address, way, _seed++ * 7919, settings, matches);
+        var m = new InProcessMachine(name, _relay.Address, way, _seed++ * 7919, settings, matches, Speed);
         _machines.Add(m);
         return m;
     }
@@ -280,6 +284,12 @@ public sealed class InProcessLeavingTests(ITestOutputHelper output) : InProcessM
 /// <summary>Friends who watch a friend room's match, and a rematch in the same room, between game worlds in this process.</summary>
 public sealed class InProcessWatchTests(ITestOutputHelper output) : InProcessMatchFixture(output)
 {
+    // A watcher follows the match by what reaches it from both players' machines. On a machine
+    // loaded well past its cores, at four times the wall clock, one watcher once took the
+    // rematch's sides the other way round: these run at the pace of the game processes they
+    // were first written for.
+    protected override double Speed => 1;
+
     /// <summary>A few blows a match: a watcher that came late has blows left to see.</summary>
     private const string SeveralBlows = "{ \"version\": 1, \"ints\": { \"MaxPower\": 90, \"Health\": 200 }, \"strings\": {} }";
 

@@ -6,6 +6,11 @@ namespace SlapDuel.Tests.Replay;
 
 public sealed class OnlineKnockoutReplayTests(ITestOutputHelper output) : InProcessMatchFixture(output)
 {
+    // The other player's moving on waits on the relay, in wall-clock time, while the replay runs on
+    // game time: at the wall clock's pace, as between real machines, a busy test machine cannot
+    // stretch the one past the other.
+    protected override double Speed => 1;
+
     [Fact]
     public void One_player_watches_the_knock_out_again_while_the_other_moves_on_unheld()
     {
