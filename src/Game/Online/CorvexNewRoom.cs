@@ -46,6 +46,9 @@ public sealed class CorvexNewRoom : NetworkListener
     // both players asked for another match: the next load of the arena begins it, the other side slapping first
     private bool _rematchPending;
 
+    /// <summary>A rematch was agreed and its arena is loading: the side that slapped second slaps first.</summary>
+    internal bool RematchPending { get => _rematchPending; set => _rematchPending = value; }
+
     private bool _inArena;
 
     internal IReadOnlyList<NetPlayer> Players => corvexPlayers;
@@ -237,7 +240,16 @@ public sealed class CorvexNewRoom : NetworkListener
         _rematchPending = true;
         World.Log.Info("online: rematch agreed");
         GlobalValues.PlayerHealth = GlobalValues.current?.GetPlayerHealth() ?? World.Services.Settings.GetInt(SavedKeys.Health, 100);
-        if (network.IsMasterClient) network.LoadSceneForRoom(currentScene);
+        // Agreed while the ask that did it still runs here, before it has gone out: a load sent now
+        // would reach the other machine first, which would then begin the next match without it.
+        if (network.IsMasterClient) CallLater(nameof(LoadRematch), 0f);
+    }
+
+    /// <summary>The master's load of the rematch's arena, once the ask that agreed it has been sent.</summary>
+    public void LoadRematch()
+    {
+        var network = Network;
+        if (_inArena && network.InRoom && network.IsMasterClient) network.LoadSceneForRoom(currentScene);
     }
 
     /// <summary>Both fighters stood in the arena: from then on a departure hands over the match.</summary>

@@ -78,7 +78,6 @@ public sealed class MatchPlayback
         world.SetClock(_recording.Time, _recording.RealTime, _recording.StartFrame);
         world.TimeScale = _recording.TimeScale;
         world.MotionScale = _recording.MotionScale;
-        ProcessState.Restore(world, _recording.State);
         Screens.KeyboardFocus.Create(world);
         if (_network is not null)
         {
@@ -89,6 +88,7 @@ public sealed class MatchPlayback
             keeper.Add(new NetworkView());
             keeper.Add(new Online.CorvexNewRoom());
         }
+        ProcessState.Restore(world, _recording.State);
         world.Boot(_recording.Scene);
     }
 

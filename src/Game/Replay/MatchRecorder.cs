@@ -78,7 +78,7 @@ public sealed class MatchRecorder
         {
             End();
             Begin(world, scene.Index, new RoomFacts(me.ActorNumber, network.MasterClient?.ActorNumber ?? 0,
-                [.. network.Players.Select(static p => (p.ActorNumber, p.UserId))], network.RoomName ?? ""));
+                [.. network.Players.Select(static p => (p.ActorNumber, p.UserId))], network.RoomName ?? "", network.IsWatching, network.WatcherCount));
             _reachedArena = true;
         }
         else if (scene.Index == SceneIndex.Boot)
@@ -177,6 +177,7 @@ public sealed class MatchRecorder
         public void OnConnectionLost(float secondsLeft) => recorder.Notice(NetNotice.ConnectionLost, seconds: secondsLeft);
         public void OnReconnected() => recorder.Notice(NetNotice.Reconnected);
         public void OnDisconnected(string cause) => recorder.Notice(NetNotice.Disconnected, text: cause);
+        public void OnWatchersChanged(int count) => recorder.Notice(NetNotice.WatchersChanged, count);
     }
 
     internal void KeyPressed(Key key)

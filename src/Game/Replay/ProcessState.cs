@@ -8,7 +8,8 @@ namespace SlapDuel.Game.Replay;
 /// <summary>
 /// The values of a world's <see cref="GameState"/> that carry from one match into the next (the
 /// level in memory decides a bonus round before the saved one is read; the room counts its
-/// matches): kept by a recording as its match begins and put back before it plays.
+/// matches and its keeper knows a rematch is loading): kept by a recording as its match begins
+/// and put back before it plays.
 /// </summary>
 public static class ProcessState
 {
@@ -33,6 +34,10 @@ public static class ProcessState
         Bool("EnemyHappy", static s => s.EnemyHappy, static (s, v) => s.EnemyHappy = v),
         Bool("Online", static s => s.Online, static (s, v) => s.Online = v),
         Bool("QuickStartOnline", static s => s.QuickStartOnline, static (s, v) => s.QuickStartOnline = v),
+        Bool("RematchPending", static s => s.RoomKeeper?.RematchPending ?? false, static (s, v) =>
+        {
+            if (s.RoomKeeper is { } keeper) keeper.RematchPending = v;
+        }),
         ("CurrentTurn", static s => s.WhoseTurn == TurnOwner.Player ? "Player" : "Enemy", static (s, v) => s.WhoseTurn = v == "Enemy" ? TurnOwner.Enemy : TurnOwner.Player),
     ];
 

@@ -38,10 +38,10 @@ public sealed record LocalSpawnEvent(long Frame, int ViewId) : ReplayEvent(Frame
 /// <summary>What the online service told the game: a player left, went away or came back, a new master, the connection lost or back, the end.</summary>
 public sealed record NetNoticeEvent(long Frame, NetNotice Kind, int Actor, float Seconds, string Text) : ReplayEvent(Frame);
 
-public enum NetNotice { PlayerEntered, PlayerLeft, PlayerAway, PlayerBack, MasterChanged, ConnectionLost, Reconnected, Disconnected }
+public enum NetNotice { PlayerEntered, PlayerLeft, PlayerAway, PlayerBack, MasterChanged, ConnectionLost, Reconnected, Disconnected, WatchersChanged }
 
-/// <summary>The room an online match was played in, as this machine saw it when the match's arena loaded.</summary>
-public sealed record RoomFacts(int LocalActor, int MasterActor, IReadOnlyList<(int Actor, string User)> Players, string Room);
+/// <summary>The room an online match was played (or watched, <see cref="Watching"/>) in, as this machine saw it when the match's arena loaded.</summary>
+public sealed record RoomFacts(int LocalActor, int MasterActor, IReadOnlyList<(int Actor, string User)> Players, string Room, bool Watching = false, int Watchers = 0);
 
 /// <summary>The value a saved key held when the match first read it; <see cref="Value"/> null when it had none.</summary>
 public sealed record SavedValue(string Key, bool IsText, string? Value);
@@ -127,6 +127,8 @@ public sealed class Recording
                 w.WriteNumber("local", room.LocalActor);
                 w.WriteNumber("master", room.MasterActor);
                 w.WriteString("name", room.Room);
+                w.WriteBoolean("watching", room.Watching);
+                w.WriteNumber("watchers", room.Watchers);
                 w.WriteStartArray("players");
                 foreach (var (actor, user) in room.Players)
                 {
@@ -399,7 +401,9 @@ public sealed class Recording
             Room = h.TryGetProperty("room", out var room) ? new RoomFacts(
                 room.GetProperty("local").GetInt32(), room.GetProperty("master").GetInt32(),
                 [.. room.GetProperty("players").EnumerateArray().Select(static p => (p[0].GetInt32(), p[1].GetString() ?? ""))],
-                room.GetProperty("name").GetString() ?? "") : null,
+                room.GetProperty("name").GetString() ?? "",
+                room.TryGetProperty("watching", out var watching) && watching.GetBoolean(),
+                room.TryGetProperty("watchers", out var watchers) ? watchers.GetInt32() : 0) : null,
             State = h.GetProperty("state").EnumerateObject().ToDictionary(static p => p.Name, static p => p.Value.GetString() ?? "", StringComparer.Ordinal),
         };
     }

@@ -18,6 +18,7 @@ public sealed class ReplayNetwork : INetworkService
     private readonly HashSet<NetPlayer> _away = [];
     private readonly int _localActor;
     private int _masterActor;
+    private readonly bool _watching;
     private World? _world;
 
     public ReplayNetwork(Recording recording)
@@ -26,6 +27,8 @@ public sealed class ReplayNetwork : INetworkService
         _players = [.. room.Players.Select(static p => new NetPlayer(p.Actor, p.User))];
         _localActor = room.LocalActor;
         _masterActor = room.MasterActor;
+        _watching = room.Watching;
+        WatcherCount = room.Watchers;
         RoomName = room.Room;
         _localIds = new(recording.Events.OfType<LocalSpawnEvent>().Select(static e => e.ViewId));
     }
@@ -45,6 +48,8 @@ public sealed class ReplayNetwork : INetworkService
     public bool RoomIsOpen => false;
     public string CurrentRoomText => InRoom ? "room " + RoomName + " (a recording)" : "none";
     public bool IsReconnecting { get; private set; }
+    public bool IsWatching => InRoom && _watching;
+    public int WatcherCount { get; private set; }
     public IReadOnlyCollection<NetPlayer> AwayPlayers => _away;
 
     public void Connect() { }
@@ -149,6 +154,10 @@ public sealed class ReplayNetwork : INetworkService
             case NetNotice.Reconnected:
                 IsReconnecting = false;
                 Tell(static l => l.OnReconnected());
+                break;
+            case NetNotice.WatchersChanged:
+                WatcherCount = notice.Actor;
+                Tell(l => l.OnWatchersChanged(notice.Actor));
                 break;
             case NetNotice.Disconnected:
                 IsReconnecting = false;
