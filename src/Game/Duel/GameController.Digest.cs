@@ -109,6 +109,7 @@ public sealed partial class GameController
         _ownDigests[_blows] = digest;
         World.Log.Info("match digest " + digest.Text);
         if (ownFighter && MatchOver) SendOwnDigest();
+        if (Watching) TakeOnWatched();
         Compare(_blows);
     }
 

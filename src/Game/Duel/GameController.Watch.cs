@@ -60,6 +60,8 @@ public sealed partial class GameController
     internal void TakeOnWatched()
     {
         if (!_bothHere || _watchedPending is not { } truth) return;
+        // a blow's word can come before that blow lands here: it waits for the blow, or its damage is dealt twice
+        if (!_watchedPendingTurnIsNow && truth.Blow > _blows && _slapThisTurn) return;
         _watchedPending = null;
         // the match as it stands sets the count; a blow's word may come before that blow lands here
         if (_watchedPendingTurnIsNow) _blows = Math.Max(_blows, truth.Blow);

@@ -101,6 +101,28 @@ public sealed class WatchingTests
         Assert.Contains(g.Net.Requests, r => r.StartsWith("leave", StringComparison.Ordinal) || r == "disconnect");
     }
 
+    [Theory]
+    [InlineData(30, 120)]
+    // the word came first and was a knock-out: the blow here lands on the health it struck
+    [InlineData(150, 0)]
+    public void A_blows_word_that_comes_before_the_blow_lands_here_is_not_dealt_twice(int power, int enemyAfter)
+    {
+        var g = Watching();
+        using var entered = g.World.Enter();
+        var controller = g.World.FindFirst<GameController>()!;
+        var view = g.World.FindFirst<WatchView>()!;
+        // a slower watcher: the slap's calls, the hand-over and the slapper's digest all come before the blow lands here
+        g.OtherSlaps(controller.SceneObject, power);
+        g.Net.OtherCalls(g.World.FindAll<SlapDuel.Game.Fighters.Player>().First(p => p.CheckIfPlayerIsMasterClient()).SceneObject,
+            nameof(SlapDuel.Game.Fighters.Player.setPlayerTurn));
+        Told(g, At(1, 120, enemyAfter, MatchDigest.PlayerTurn), GameController.DigestCheck);
+        Assert.True(g.Game.RunUntil(() => controller.LastDigest is { Blow: 1 }, 10), "the blow did not land");
+        g.Game.Run(4);
+
+        Assert.Equal((120, enemyAfter), (GlobalValues.PlayerHealth, GlobalValues.EnemyHealth));
+        Assert.Equal(enemyAfter == 0 ? view.SideName(playerSide: true) + WatchView.WinsSuffix : null, view.OutcomeLine);
+    }
+
     [Fact]
     public void A_watched_knock_out_names_the_winner_and_pays_the_watcher_nothing()
     {

@@ -26,8 +26,10 @@ public sealed class OnlineKnockoutReplayTests(ITestOutputHelper output) : InProc
         using (a.World.Enter()) replay.Play();
         Assert.True(replay.Playing);
 
-        // the other player reads its panel and leaves the room while this one watches
-        Assert.True(InProcessMachine.Play(() => b.Player.Done, TimeSpan.FromSeconds(30), a, b), "the other player was held up");
+        // the other player reads its panel and leaves the room while this one watches: this machine
+        // stands still mid-replay meanwhile, so nothing the other waits on can come from it, and the
+        // replay's length in frames cannot race the relay's round trips on a loaded machine
+        Assert.True(InProcessMachine.Play(() => b.Player.Done, TimeSpan.FromSeconds(30), b), "the other player was held up");
         Assert.True(replay.Playing, "the replay ended before the other player had moved on");
         Assert.True(InProcessMachine.Play(() => !replay.Playing, TimeSpan.FromSeconds(30), a), "the replay never ended");
         using (a.World.Enter())
