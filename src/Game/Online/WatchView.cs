@@ -125,11 +125,21 @@ public sealed class WatchView : NetworkListener
         return playerSide ? "PLAYER 1" : "PLAYER 2";
     }
 
+    /// <summary>A side's name in the word at the end: with where it stands when both fight as the same character.</summary>
+    public string OutcomeName(bool playerSide)
+    {
+        var name = SideName(playerSide);
+        if (name != SideName(!playerSide)) return name;
+        return name + (playerSide ? LeftMark : RightMark);
+    }
+
+    public const string LeftMark = " (LEFT)", RightMark = " (RIGHT)";
+
     /// <summary>The watched match is over: a side won it, or the other player left.</summary>
     public void MatchOver(bool playerSideWon, bool otherLeft)
     {
         _watched++;
-        var text = otherLeft ? SideName(!playerSideWon) + LeftSuffix : SideName(playerSideWon) + WinsSuffix;
+        var text = otherLeft ? OutcomeName(!playerSideWon) + LeftSuffix : OutcomeName(playerSideWon) + WinsSuffix;
         World.Log.Info("watched match " + _watched.ToString(CultureInfo.InvariantCulture) + ": " + text);
         if (OutcomeText is not null) OutcomeText.Text = text;
         Outcome?.SetActive(true);

@@ -310,7 +310,9 @@ public sealed class InProcessWatchTests(ITestOutputHelper output) : InProcessMat
         BothFinish(a, b);
         PlayToTheEnd(w, late);
         var outcome = Assert.Single(w.Lines, l => l.StartsWith("online: watched match", StringComparison.Ordinal));
-        Assert.Matches("^online: watched match 1: [A-Z ]+ WINS$", outcome);
+        // both fight as the same character here, so the winner is told by where it stands: the room's maker on the left
+        var makerWon = Assert.Single(a.MatchLines).Contains(", won,", StringComparison.Ordinal);
+        Assert.Matches("^online: watched match 1: [A-Z ]+ \\(" + (makerWon ? "LEFT" : "RIGHT") + "\\) WINS$", outcome);
         Assert.Contains(outcome, late.Lines);
 
         // the watcher saw every blow and hand-over as both players did, and was paid nothing

@@ -123,11 +123,18 @@ public sealed class WatchingTests
         Assert.Equal(enemyAfter == 0 ? view.SideName(playerSide: true) + WatchView.WinsSuffix : null, view.OutcomeLine);
     }
 
-    [Fact]
-    public void A_watched_knock_out_names_the_winner_and_pays_the_watcher_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_watched_knock_out_names_the_winner_and_pays_the_watcher_nothing(bool sameCharacter)
     {
         var g = Watching();
         using var entered = g.World.Enter();
+        var fighters = g.World.FindAll<SlapDuel.Game.Fighters.Player>();
+        if (sameCharacter)
+        {
+            foreach (var f in fighters) f.Character = fighters[0].Character;
+        }
         var coins = g.World.Services.Settings.GetInt(SavedKeys.Coins);
         var view = g.World.FindFirst<WatchView>()!;
         var screen = g.World.FindFirst<CanvasManager>()!;
@@ -135,7 +142,9 @@ public sealed class WatchingTests
         Told(g, At(3, 0, 40, MatchDigest.EnemyTurn), GameController.DigestCheck);
         g.Game.Run(4);
 
-        Assert.Equal(view.SideName(playerSide: false) + WatchView.WinsSuffix, view.OutcomeLine);
+        // two fighters of the same character are told apart by where they stand
+        var winner = view.SideName(playerSide: false) + (sameCharacter ? WatchView.RightMark : "");
+        Assert.Equal(winner + WatchView.WinsSuffix, view.OutcomeLine);
         Assert.Equal(1, view.MatchesWatched);
         Assert.False(g.Shown(screen.CompletePanel));
         Assert.False(g.Shown(screen.FailPanel));
