@@ -762,7 +762,7 @@ public sealed class RelayNetwork : INetworkService, IAsyncDisposable
         if (world.PlanRemoteCall(view.SceneObject, call.Operation, args, fromPlayer: call.Sender) is not { } plan) return;
         try
         {
-            World.RunRemoteCall(plan, args);
+            world.RunRemoteCall(plan, args, call.Sender);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -51,6 +51,12 @@ public sealed partial class GameController
     {
         var network = Network;
         if (!Online || !network.InRoom || _rematchAgreed) return;
+        // a player asks for itself only: the relay names the sender of every call
+        if (World.RemoteSender is { } sender && sender != actor)
+        {
+            World.Log.Info($"a rematch asked for player {actor} by player {sender}; ignored");
+            return;
+        }
         if (match != CorvexNewRoom.MatchNumber || !IsPlayer(network, actor))
         {
             World.Log.Info($"a rematch asked by player {actor} for match {match} is not for this match; ignored");

@@ -112,7 +112,7 @@ public sealed class ReplayNetwork : INetworkService
             world.Log.Error($"recorded call {call.Operation} for view {call.ViewId}: no such view in the playback");
             return;
         }
-        if (world.PlanRemoteCall(view.SceneObject, call.Operation, call.Args, fromPlayer: call.Sender) is { } plan) World.RunRemoteCall(plan, call.Args);
+        if (world.PlanRemoteCall(view.SceneObject, call.Operation, call.Args, fromPlayer: call.Sender) is { } plan) world.RunRemoteCall(plan, call.Args, call.Sender);
     }
 
     internal void Told(NetNoticeEvent notice)

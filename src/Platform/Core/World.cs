@@ -711,6 +711,24 @@ public sealed class World
     /// <summary>Raised as another player's remote call is let through, just before it runs: the object, the operation, its arguments and the sender.</summary>
     public event Action<SceneObject, string, object?[]?, int>? RemoteCallArriving;
 
+    /// <summary>The actor number of the other player whose remote call runs now; null while this machine's own code runs.</summary>
+    public int? RemoteSender { get; private set; }
+
+    /// <summary>Runs what <see cref="PlanRemoteCall"/> chose for a call from another player, who is <see cref="RemoteSender"/> meanwhile.</summary>
+    public void RunRemoteCall(List<(Behaviour Target, System.Reflection.MethodInfo Method)> plan, object?[]? args, int sender)
+    {
+        var before = RemoteSender;
+        RemoteSender = sender;
+        try
+        {
+            RunRemoteCall(plan, args);
+        }
+        finally
+        {
+            RemoteSender = before;
+        }
+    }
+
     /// <summary>Runs what <see cref="PlanRemoteCall"/> chose.</summary>
     public static void RunRemoteCall(List<(Behaviour Target, System.Reflection.MethodInfo Method)> plan, object?[]? args)
     {

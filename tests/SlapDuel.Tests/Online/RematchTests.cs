@@ -89,20 +89,26 @@ public sealed class RematchTests
     }
 
     [Fact]
-    public void Asks_for_another_match_or_from_no_player_of_the_room_count_for_nothing()
+    public void Asks_for_another_match_or_in_another_players_name_count_for_nothing()
     {
         var g = Decided(master: true);
         using var entered = g.World.Enter();
         var match = CorvexNewRoom.MatchNumber;
         var loads = Loads(g).Count;
-        OtherAsks(g, g.Net.Other.ActorNumber, match - 1);
-        OtherAsks(g, g.Net.Other.ActorNumber, match + 1);
-        OtherAsks(g, 77, match);
+        var other = g.Net.Other.ActorNumber;
+        OtherAsks(g, other, match - 1);
+        OtherAsks(g, other, match + 1);
         Assert.Equal("", Note(g));
-        Assert.Equal(3, g.Game.Log.Lines.Count(l => l.Contains("is not for this match; ignored", StringComparison.Ordinal)));
+        Assert.Equal(2, g.Game.Log.Lines.Count(l => l.Contains("is not for this match; ignored", StringComparison.Ordinal)));
 
-        g.Press("RematchButton");
+        // the other player asks for someone outside the room, and for this player, who never pressed
+        OtherAsks(g, 77, match);
+        OtherAsks(g, g.Net.Me.ActorNumber, match);
+        Assert.Equal(2, g.Game.Log.Lines.Count(l => l.Contains($"by player {other}; ignored", StringComparison.Ordinal)));
+        OtherAsks(g, other, match);
+        Assert.Equal(RematchOffer.AskedText, Note(g));
         Assert.Equal(loads, Loads(g).Count);
+
         Assert.Equal(match, CorvexNewRoom.MatchNumber);
     }
 

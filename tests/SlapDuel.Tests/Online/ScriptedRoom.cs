@@ -230,7 +230,7 @@ public sealed class ScriptedRoom : INetworkService
     /// <summary>A remote call from the other player, run at the start of the next frame, through the remote-callable set as the relay's would.</summary>
     public void OtherCalls(SceneObject target, string operation, params object[] args) => W.Post(() =>
     {
-        if (W.PlanRemoteCall(target, operation, args, fromPlayer: Other.ActorNumber) is { } plan) World.RunRemoteCall(plan, args);
+        if (W.PlanRemoteCall(target, operation, args, fromPlayer: Other.ActorNumber) is { } plan) W.RunRemoteCall(plan, args, Other.ActorNumber);
     });
 
     private SceneObject? Build(string path, int owner, object[]? data)
