@@ -67,7 +67,7 @@ public sealed partial class GameController
         // a watcher holds no stock of its own in the match
         if (Watching) (helmets, x2) = (MatchDigest.Unknown, MatchDigest.Unknown);
         var master = MineIsPlayerSide;
-        var turn = slapper is { } s ? (s == TurnOwner.Player ? MatchDigest.PlayerTurn : MatchDigest.EnemyTurn) : MatchDigest.TurnOf(CurrentTurn);
+        var turn = MatchDigest.TurnOf(slapper ?? WhoseTurn);
         return new MatchDigest(blow, GlobalValues.PlayerHealth, GlobalValues.EnemyHealth, turn,
             master ? helmets : _otherHelmets, master ? x2 : _otherX2,
             master ? _otherHelmets : helmets, master ? _otherX2 : x2,
@@ -191,7 +191,7 @@ public sealed partial class GameController
         (_otherHelmets, _otherX2) = (truth.MasterHelmets, truth.MasterX2);
         // the digest names the blow's slapper; once the turn has passed here, it is the other's turn
         var passed = _handOvers >= truth.Blow;
-        CurrentTurn = passed ? (truth.Turn == MatchDigest.PlayerTurn ? "Enemy" : "Player") : truth.TurnName;
+        WhoseTurn = passed ? truth.NextSlapper : truth.Slapper;
         var screen = Screen;
         screen?.ShowHealths();
         if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1)

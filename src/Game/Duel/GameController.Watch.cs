@@ -65,12 +65,12 @@ public sealed partial class GameController
         _watchedPending = null;
         // the match as it stands sets the count; a blow's word may come before that blow lands here
         if (_watchedPendingTurnIsNow) _blows = Math.Max(_blows, truth.Blow);
-        var turnNow = _watchedPendingTurnIsNow ? truth.TurnName : truth.Turn == MatchDigest.PlayerTurn ? "Enemy" : "Player";
-        if (GlobalValues.PlayerHealth == truth.PlayerHealth && GlobalValues.EnemyHealth == truth.EnemyHealth && CurrentTurn == turnNow) return;
+        var turnNow = _watchedPendingTurnIsNow ? truth.Slapper : truth.NextSlapper;
+        if (GlobalValues.PlayerHealth == truth.PlayerHealth && GlobalValues.EnemyHealth == truth.EnemyHealth && WhoseTurn == turnNow) return;
         World.Log.Info("watching: taking on " + truth.Text);
         GlobalValues.PlayerHealth = Math.Max(0, truth.PlayerHealth);
         GlobalValues.EnemyHealth = Math.Max(0, truth.EnemyHealth);
-        WhoseTurn = turnNow == "Player" ? TurnOwner.Player : TurnOwner.Enemy;
+        WhoseTurn = turnNow;
         var screen = Screen;
         screen?.ShowHealths();
         if (GlobalValues.PlayerHealth < 1 || GlobalValues.EnemyHealth < 1) screen?.EndOnlineAsTold(won: false);

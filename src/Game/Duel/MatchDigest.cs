@@ -18,7 +18,13 @@ public readonly record struct MatchDigest(
     public const int PlayerTurn = 0;
     public const int EnemyTurn = 1;
 
-    public static int TurnOf(string currentTurn) => currentTurn == "Player" ? PlayerTurn : EnemyTurn;
+    public static int TurnOf(TurnOwner slapper) => slapper == TurnOwner.Player ? PlayerTurn : EnemyTurn;
+
+    /// <summary>The side whose slap this blow was.</summary>
+    public TurnOwner Slapper => Turn == PlayerTurn ? TurnOwner.Player : TurnOwner.Enemy;
+
+    /// <summary>The side that slaps next once this blow's turn has passed.</summary>
+    public TurnOwner NextSlapper => Turn == PlayerTurn ? TurnOwner.Enemy : TurnOwner.Player;
 
     public string TurnName => Turn == PlayerTurn ? "Player" : "Enemy";
 

@@ -43,11 +43,8 @@ public sealed class CorvexNewRoom : NetworkListener
     /// <summary>The online matches begun in this room so far, counted alike on every machine of it.</summary>
     public static int MatchNumber { get => GameState.Current.MatchNumber; set => GameState.Current.MatchNumber = value; }
 
-    // both players asked for another match: the next load of the arena begins it, the other side slapping first
-    private bool _rematchPending;
-
     /// <summary>A rematch was agreed and its arena is loading: the side that slapped second slaps first.</summary>
-    internal bool RematchPending { get => _rematchPending; set => _rematchPending = value; }
+    internal bool RematchPending { get; set; }
 
     private bool _inArena;
 
@@ -138,7 +135,7 @@ public sealed class CorvexNewRoom : NetworkListener
         _inArena = true;
         var before = MatchMaster;
         MatchMaster = network.MasterClient?.ActorNumber ?? 0;
-        if (_rematchPending && before != 0)
+        if (RematchPending && before != 0)
         {
             // the side that slapped second last time slaps first now
             foreach (var p in network.Players)
@@ -146,7 +143,7 @@ public sealed class CorvexNewRoom : NetworkListener
                 if (p.ActorNumber != before) MatchMaster = p.ActorNumber;
             }
         }
-        _rematchPending = false;
+        RematchPending = false;
         MatchNumber++;
         World.Log.Info("online: match " + Num(MatchNumber) + ", player " + Num(MatchMaster) + " slaps first");
         var watching = network.IsWatching;
@@ -236,8 +233,8 @@ public sealed class CorvexNewRoom : NetworkListener
     public void Rematch()
     {
         var network = Network;
-        if (!_inArena || !network.InRoom || _rematchPending) return;
-        _rematchPending = true;
+        if (!_inArena || !network.InRoom || RematchPending) return;
+        RematchPending = true;
         World.Log.Info("online: rematch agreed");
         GlobalValues.PlayerHealth = GlobalValues.current?.GetPlayerHealth() ?? World.Services.Settings.GetInt(SavedKeys.Health, 100);
         // Agreed while the ask that did it still runs here, before it has gone out: a load sent now
