@@ -21,7 +21,7 @@ namespace SlapDuel.Bench;
 /// start to its first connection, with rooms of its own and as a one-node cluster.
 /// Options: --nodes N (3), --rooms N (1000), --seconds S (10), --rate R (20), --kill-at S (half;
 /// -1: none), --node-heaps N (the cores over the nodes; 0: the workstation collector), --rolling,
-/// --node-logs DIR (each node's log at information level, a file a node).
+/// --node-logs DIR (each node's log at information level, a file a node), --quick (the load alone).
 /// </summary>
 public static class ClusterBench
 {
@@ -36,7 +36,7 @@ public static class ClusterBench
         // latency (a workstation collector here paused for about 5% of the measured seconds).
         if (args.Contains("--help"))
         {
-            Console.WriteLine("usage: SlapDuel.Bench cluster [--nodes N (3)] [--rooms N (1000)] [--seconds S (10)] [--rate R (20)] [--kill-at S (half; -1: none)] [--node-heaps N (cores / nodes; 0: workstation collector)] [--node-logs DIR]");
+            Console.WriteLine("usage: SlapDuel.Bench cluster [--nodes N (3)] [--rooms N (1000)] [--seconds S (10)] [--rate R (20)] [--kill-at S (half; -1: none)] [--node-heaps N (cores / nodes; 0: workstation collector)] [--node-logs DIR] [--rolling] [--quick: the load alone]");
             return 0;
         }
         if (!args.Contains(GcChild)) return await AsLoadGeneratorAsync(args);
@@ -50,7 +50,8 @@ public static class ClusterBench
         var heaps = Option(args, "--node-heaps", Math.Max(1, Environment.ProcessorCount / nodes));
         if (Array.IndexOf(args, "--node-logs") is var at and >= 0 && at + 1 < args.Length) Directory.CreateDirectory(NodeLogs = args[at + 1]);
 
-        foreach (var mode in new[] { ClusterMode.Off, ClusterMode.Localhost })
+        Quick = args.Contains("--quick");
+        foreach (var mode in Quick ? [] : new[] { ClusterMode.Off, ClusterMode.Localhost })
         {
             var times = new List<double>();
             for (var i = 0; i < 3; i++) times.Add(await StartTimeAsync(mode));
@@ -72,7 +73,19 @@ public static class ClusterBench
             for (var n = 0; n < nodes; n++) procs.Add(StartNode(redis.Address, cluster, heaps));
             foreach (var (_, url) in procs) await WaitHealthyAsync(url);
             Console.WriteLine($"{nodes} nodes up with Redis at {redis.Address}, {Environment.ProcessorCount} cores, {heaps} collector heaps a node");
-            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, redis, ResidentMbAsync, PausesAsync, async () =>
+            double NodesCpu() => procs.Sum(p =>
+            {
+                try
+                {
+                    p.P.Refresh();
+                    return p.P.TotalProcessorTime.TotalSeconds;
+                }
+                catch (InvalidOperationException)
+                {
+                    return 0; // gone
+                }
+            });
+            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, redis, ResidentMbAsync, PausesAsync, NodesCpu, async () =>
             {
                 if (!rolling)
                 {
@@ -191,6 +204,9 @@ public static class ClusterBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
+    /// <summary>--quick: the load alone, without the start times before it or the memory watch after it.</summary>
+    private static bool Quick;
+
     /// <summary>--node-logs DIR: each node's log, at information level, in a file of its own there.</summary>
     private static string? NodeLogs;
 
@@ -210,6 +226,8 @@ public static class ClusterBench
             start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
             start.Environment["DOTNET_GCHeapCount"] = serverHeaps.ToString("x", CultureInfo.InvariantCulture);
         }
+        // as the relay's own build: no profiling tier
+        start.Environment["DOTNET_TieredPGO"] = "0";
         start.Environment["Logging__LogLevel__Default"] = NodeLogs is null ? "Warning" : "Information";
         start.Environment["Logging__LogLevel__Orleans"] = "Warning";
         start.Environment["Logging__LogLevel__Microsoft"] = "Warning";
@@ -592,7 +610,7 @@ public static class ClusterBench
         }
     }
 
-    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, RedisProcess redis, Func<IEnumerable<string>, Task<string>> resident, Func<IEnumerable<string>, Task<string>> pauses, Func<Task> kill, bool rolling = false)
+    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, RedisProcess redis, Func<IEnumerable<string>, Task<string>> resident, Func<IEnumerable<string>, Task<string>> pauses, Func<double> nodesCpu, Func<Task> kill, bool rolling = false)
     {
         const double WarmupSeconds = 2, QuietSeconds = 2, MaxDrainSeconds = 30;
         var killed = nodes.Length - 1;
@@ -664,9 +682,16 @@ public static class ClusterBench
         var measuredStart = Volatile.Read(ref measureFrom);
         while (Stopwatch.GetTimestamp() < measuredStart) await Task.Delay(5);
         var redisBefore = RedisLoad.Take(redis);
+        var cpuBefore = (Nodes: nodesCpu(), Load: Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds, At: Stopwatch.GetTimestamp());
         var redisTo = killAt > 0 ? killTime : stop;
         while (Stopwatch.GetTimestamp() < redisTo) await Task.Delay(5);
         Console.WriteLine(RedisLoad.Take(redis).Since(redisBefore, rooms));
+        // what a relayed call costs the nodes, as processor time, while every room has both its clients
+        var window = Stopwatch.GetElapsedTime(cpuBefore.At).TotalSeconds;
+        var nodeCores = (nodesCpu() - cpuBefore.Nodes) / window;
+        var loadCores = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - cpuBefore.Load) / window;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"processor over {window:F1} s: the nodes {nodeCores:F2} cores, {nodeCores * 1e6 / (count * (double)rate):F1} µs a relayed call; the load generator {loadCores:F2} cores"));
 
         // the kill, on schedule (--kill-at -1: none, for the figures of a whole cluster)
         var killedAt = 0L;
@@ -793,7 +818,7 @@ public static class ClusterBench
         await Parallel.ForEachAsync(clients.Where(c => c.Connection is not null), async (c, _) => await c.Connection.DisposeAsync());
         // the seats of the clients that left are kept for the grace window, then the nodes go quiet
         var after = new List<string>();
-        for (var t = 10; t <= 60; t += 10)
+        for (var t = 10; t <= (Quick ? 0 : 60); t += 10)
         {
             await Task.Delay(TimeSpan.FromSeconds(10));
             after.Add($"{t} s: {await resident(nodes)}");
