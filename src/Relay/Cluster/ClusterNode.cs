@@ -394,6 +394,15 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
         return Task.CompletedTask;
     }
 
+    public Task Move(string room, string[] connections)
+    {
+        foreach (var c in connections)
+        {
+            if (_sessions.TryGetValue(c, out var s) && s.ClusterRoom == room) s.Outbox.Drop(RoomGrain.MovedReason);
+        }
+        return Task.CompletedTask;
+    }
+
     private void Drain(RoomStream stream)
     {
         while (true)

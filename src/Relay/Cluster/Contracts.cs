@@ -55,6 +55,12 @@ public interface ILobbyGrain : IGrainWithStringKey
 public interface INodeInbox : IGrainObserver
 {
     [OneWay, Alias("Deliver")] Task Deliver(RoomBatch batch);
+    /// <summary>
+    /// From a copy of the room that another copy has taken over: these connections are to take
+    /// their seats back, from the copy that holds the room now. Outside the room's numbered batches,
+    /// whose order drops a copy's that came before.
+    /// </summary>
+    [OneWay, Alias("Move")] Task Move(string room, string[] connections);
 }
 
 /// <summary>A connection of some node, as a room sees it.</summary>
