@@ -719,10 +719,21 @@ internal sealed class RoomGrain(
         room.Members = [.. members];
         room.Master = members.Find(m => m.Actor == r.Master) ?? members.Where(m => !m.Watcher).MinBy(m => m.Order);
         if (journal is not null) Recall(room, journal);
-        // handed over in good order: the seats stay, and get the recent events again in case one went astray
+        // Handed over in good order: the seats stay. What the copy before sent last may still be on
+        // its way, and a node drops it once this copy's first batch is there: each seat's node is
+        // told the last event the seat was given, and a node that handed its connection less sends
+        // the player back for the rest (sending every seat the recent events again cost a burst of
+        // hundreds of thousands of messages when a node handed its rooms over).
         if (journal is { Head.HandedOver: true })
         {
-            foreach (var m in members) if (m.Session.Member == m) room.Resend(m);
+            foreach (var m in members)
+            {
+                if (m.Session.Member != m) continue;
+                var check = new byte[12];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(check, room.Id);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(check.AsSpan(4), m.LastSeq);
+                Send(((GuestOutbox)m.Session.Outbox).Guest, new Delivery(m.Session.ConnectionId, DeliveryKind.Check, check));
+            }
         }
         _rules.Adopt(room);
         foreach (var (m, spent) in away) _rules.KeepAway(m, spent);
