@@ -31,7 +31,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.True(Environment.GetEnvironmentVariable("CI") is null, "redis-server is missing on CI");
             return;
         }
-        _redis = RedisProcess.Start();
+        _redis = await RedisProcess.StartAsync();
         var cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
         for (var i = 0; i < 3; i++)
         {
@@ -401,7 +401,7 @@ public abstract class ClusterNodeLossFixture(ITestOutputHelper output) : IAsyncL
             Assert.True(Environment.GetEnvironmentVariable("CI") is null, "redis-server is missing on CI");
             return;
         }
-        _redis = RedisProcess.Start();
+        _redis = await RedisProcess.StartAsync();
         for (var i = 0; i < 3; i++) await AddNodeAsync();
     }
 
@@ -722,7 +722,7 @@ public sealed class ClusterStreamLossTests(ITestOutputHelper output) : ClusterNo
         // a stop in good order: the moved player is away a moment only, the other not at all, and the node goes
         Assert.True(lostAt is not null && backAt is not null && backAt - lostAt < TimeSpan.FromSeconds(3), $"away from {lostAt} to {backAt}");
         Assert.False(b.Heard("lost"), string.Join(", ", b.Events));
-        Assert.True(node.WaitForExit(15_000), "the stopped node did not exit");
+        Assert.True(await ChildProcesses.Exited(node, TimeSpan.FromSeconds(15)), "the stopped node did not exit");
     }
 }
 
