@@ -360,7 +360,10 @@ public sealed class ClusterSeatWindowTests
         await a.Heard(RoomEventKind.Joined);
         // the second one says nothing at all after joining: its client's own pings are further apart than the relay waits
         await using var b = await ClusterTests.Raw.Open(relay.Address);
+        var clock = Stopwatch.StartNew();
         await b.C.SendAsync(Wire.Server.JoinRoom, "silent");
+        // its last sign of life reaches the relay after this
+        var spoke = clock.Elapsed;
         var seat = (await b.Heard(RoomEventKind.Joined)).Snapshot!.You;
         // keep the first one alive meanwhile
         using var pinging = new CancellationTokenSource();
@@ -373,11 +376,16 @@ public sealed class ClusterSeatWindowTests
             }
         });
         var away = await a.First(a.Events, e => e.Kind == RoomEventKind.PlayerAway && e.Actor == seat, TimeSpan.FromSeconds(30));
+        var heard = clock.Elapsed;
         await pinging.CancelAsync();
         await pings;
-        // the window left is the grace window less the silence past the time between two signs of life
-        var spent = (Timeout - RoomService.SignOfLifeSeconds) * 1000;
-        Assert.InRange(away.Value, 20_000 - spent - 1_000, 20_000 - spent + 50);
+        // The window left is the grace window less the silence past the time between two signs of
+        // life: it ends that long after the last sign, however late the relay found the silence.
+        // Counted from here, the end can only come later than that, by the time on the wire.
+        Assert.True(away.Value < 20_000 - (Timeout - RoomService.SignOfLifeSeconds) * 1000 + 50, $"{away.Value} ms left: less than the silence was taken off");
+        var end = heard + TimeSpan.FromMilliseconds(away.Value) - spoke;
+        var due = TimeSpan.FromSeconds(20 + RoomService.SignOfLifeSeconds);
+        Assert.InRange(end, due - TimeSpan.FromMilliseconds(100), due + TimeSpan.FromSeconds(1.5));
     }
 }
 
@@ -638,10 +646,14 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : ClusterNode
 
         _nodes[0].Process.Kill();
 
-        // a's seat is taken back through the next node it was given, well inside the grace window
-        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("reconnected"), TimeSpan.FromSeconds(15), all), string.Join(", ", a.Events));
+        // a's seat is taken back through the next node it was given, inside the grace window: had
+        // the window passed, the seat would have been given up, a told so and b told a left
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("reconnected") || a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), TimeSpan.FromSeconds(60), all),
+            string.Join(", ", a.Events));
+        Assert.True(a.Heard("reconnected"), string.Join(", ", a.Events));
         Assert.Equal(keeper, a.Network.ServerUrl);
         Assert.DoesNotContain(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.DoesNotContain("left 2", b.Events);
 
         // and the match goes on both ways, in one unbroken run of events
         a.ControllerView.CallAll("Count", 1);
