@@ -192,7 +192,7 @@ public abstract class InProcessMatchFixture(ITestOutputHelper output) : IAsyncLi
         Assert.Equal(a.LogLines("blow:"), b.LogLines("blow:"));
         Assert.Equal(a.LogLines("turn:"), b.LogLines("turn:"));
         Assert.Matches("side 0(,|$)", a.LogLines("blow:")[^1]);
-        Assert.Equal(a.LogLines("match digest "), b.LogLines("match digest "));
+        DigestLines.AssertAgree(a.LogLines("match digest "), b.LogLines("match digest "));
         Assert.NotEmpty(a.LogLines("match digest "));
         Assert.Empty(a.LogLines("match digests differ").Concat(b.LogLines("match digests differ")));
         Assert.Empty(a.LogLines("Player has jst left").Concat(b.LogLines("Player has jst left")));
@@ -226,7 +226,7 @@ public sealed class InProcessMatchTests(ITestOutputHelper output) : InProcessMat
         Assert.All(other.LogLines("match digests differ"), l => Assert.EndsWith("taking the master's", l, StringComparison.Ordinal));
         Assert.All(master.LogLines("match digests differ"), l => Assert.EndsWith("the other machine takes this one", l, StringComparison.Ordinal));
         // healed: the match ends alike, on the master's healths
-        Assert.Equal(master.LogLines("match digest ")[^1], other.LogLines("match digest ")[^1]);
+        Assert.True(DigestLines.Agree(master.LogLines("match digest ")[^1], other.LogLines("match digest ")[^1]), "the last digests differ");
         Assert.Equal(master.LogLines("blow:")[^1], other.LogLines("blow:")[^1]);
         Assert.Single(a.MatchLines.Concat(b.MatchLines), l => l.Contains(", won,", StringComparison.Ordinal));
     }

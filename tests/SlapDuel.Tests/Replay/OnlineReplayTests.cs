@@ -32,6 +32,6 @@ public sealed class OnlineReplayTests(ITestOutputHelper output) : TwoMachineFixt
             played.Add([.. lines.Where(static l => !l.StartsWith("online match ", StringComparison.Ordinal))]);
         }
         // and the two machines' recordings tell one match
-        Assert.Equal(played[0], played[1]);
+        DigestLines.AssertAgree(played[0], played[1]);
     }
 }
