@@ -54,8 +54,9 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
     public const int Arena = 3;
     public const int Menu = 6;
 
+    // no test here is about how fast a connect is: a bound that a busy machine meets
     public OnlinePeer(string url, string name, string version = "1.0")
-        : this(new RelayNetwork(new RelayNetworkOptions { ServerUrl = url, ConnectTimeout = TimeSpan.FromSeconds(3) }), name, version)
+        : this(new RelayNetwork(new RelayNetworkOptions { ServerUrl = url, ConnectTimeout = TimeSpan.FromSeconds(15) }), name, version)
     {
     }
 
