@@ -45,11 +45,11 @@ public abstract class CutLinkFixture(ITestOutputHelper output, double graceSecon
     }
 
     /// <summary>
-    /// Ordinary power, twice the ordinary health: even slapped at full power every time a fighter
-    /// stands more blows than the three phases of the cuts take, however long the machine takes to
-    /// see each cut through.
+    /// Ordinary power, half as much health again: even slapped at full power every time, a fighter
+    /// falls only at the fifth blow, later than the three phases of the cuts take, however long the
+    /// machine takes to see each cut through.
     /// </summary>
-    private const string ManyBlows = "{ \"version\": 1, \"ints\": { \"Health\": 200 }, \"strings\": {} }";
+    private const string ManyBlows = "{ \"version\": 1, \"ints\": { \"Health\": 150 }, \"strings\": {} }";
 
     /// <summary>"a" straight to the relay, "b" through the proxy; fighters who last many blows.</summary>
     protected (GameProcess A, GameProcess B) Start()
