@@ -21,7 +21,7 @@ public sealed class RoomJournalTests(ITestOutputHelper output)
             output.WriteLine("redis-server is not installed: the journal is not tried");
             return;
         }
-        using var redis = RedisProcess.Start();
+        using var redis = await RedisProcess.StartAsync();
         var serializer = new ServiceCollection().AddSerializer(b => b.AddAssembly(typeof(JournalHead).Assembly)).BuildServiceProvider().GetRequiredService<Serializer>();
         var journal = new RedisRoomJournal(StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Address), serializer, "test");
 
