@@ -2,6 +2,8 @@ using SlapDuel.Game.Duel;
 using SlapDuel.Game.Online;
 using SlapDuel.Game.Screens;
 using SlapDuel.Game.State;
+using SlapDuel.Platform.Animation;
+using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Rendering;
 
 namespace SlapDuel.Tests.Online;
@@ -30,6 +32,9 @@ public sealed class RematchTests
         Assert.True(g.Game.RunUntil(() => g.Live("RematchButton") is not null, 12), "no result panel with REMATCH");
         return g;
     }
+
+    private static bool Offered(SceneObject? button) =>
+        button is { ActiveInHierarchy: true } && button.Get<StateMachine>()!.GetBool("Helmet");
 
     private static List<string> Loads(OnlineGame g) => [.. g.Net.Requests.Where(r => r.StartsWith("load", StringComparison.Ordinal))];
 
@@ -86,6 +91,13 @@ public sealed class RematchTests
         var ownSideIsPlayerSide = CorvexNewRoom.MatchMaster == g.Net.Me.ActorNumber;
         Assert.Equal(!ownSideIsPlayerSide, g.World.FindFirst<CameraView>()!.Mirrored);
         Assert.False(g.World.FindFirst<CanvasManager>()!.OnlineResultDecided);
+
+        // the power-ups follow the new order: the x2 to the one who slaps first, the helmet to the other
+        g.OtherFighterArrives();
+        g.Game.Run(2);
+        var controller = Controller(g);
+        Assert.Equal(ownSideIsPlayerSide, Offered(controller.ExtraPowerBtn));
+        Assert.Equal(!ownSideIsPlayerSide, Offered(controller.HelmetBtn));
     }
 
     [Fact]
