@@ -40,7 +40,11 @@ public sealed class RematchOffer : NetworkListener
         if (note == _shown && open == _open) return;
         _shown = note;
         _open = open;
-        foreach (var b in Buttons) b.Interactable = open;
+        foreach (var b in Buttons)
+        {
+            b.Interactable = open;
+            UiKit.Grey(b, !open, UiKit.Orange);
+        }
         foreach (var n in Notes) n.Text = note;
     }
 

@@ -1,3 +1,4 @@
+using SlapDuel.Game.Content;
 using SlapDuel.Game.Duel;
 using SlapDuel.Game.Online;
 using SlapDuel.Game.Screens;
@@ -5,6 +6,7 @@ using SlapDuel.Game.State;
 using SlapDuel.Platform.Animation;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Rendering;
+using SlapDuel.Platform.Ui;
 
 namespace SlapDuel.Tests.Online;
 
@@ -32,6 +34,8 @@ public sealed class RematchTests
         Assert.True(g.Game.RunUntil(() => g.Live("RematchButton") is not null, 12), "no result panel with REMATCH");
         return g;
     }
+
+    private static bool Greyed(OnlineGame g) => g.Live("RematchButton")!.SceneObject.Get<Image>()!.Color != UiKit.Orange;
 
     private static bool Offered(SceneObject? button) =>
         button is { ActiveInHierarchy: true } && button.Get<StateMachine>()!.GetBool("Helmet");
@@ -61,6 +65,7 @@ public sealed class RematchTests
         var other = g.Net.Other.ActorNumber;
         var loads = Loads(g).Count;
         Assert.Equal("", Note(g));
+        Assert.False(Greyed(g));
 
         if (otherFirst)
         {
@@ -73,6 +78,7 @@ public sealed class RematchTests
         {
             Assert.Equal(RematchOffer.WaitingText, Note(g));
             Assert.False(g.Live("RematchButton")!.Interactable);
+            Assert.True(Greyed(g), "REMATCH looks pressable while its answer is awaited");
             Assert.Equal(loads, Loads(g).Count);
             OtherAsks(g, other, match);
         }
@@ -137,6 +143,7 @@ public sealed class RematchTests
         Assert.Equal(CanvasManager.OpponentLeftText, Note(g));
         var button = g.Live("RematchButton")!;
         Assert.False(button.Interactable);
+        Assert.True(Greyed(g), "REMATCH looks pressable with nobody left to ask");
         var sent = g.Net.Sent.Count;
         Controller(g).RequestRematch();
         Assert.Equal(sent, g.Net.Sent.Count);
