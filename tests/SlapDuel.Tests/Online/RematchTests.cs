@@ -19,9 +19,10 @@ public sealed class RematchTests
     private static RematchOffer Offer(OnlineGame g) => g.World.FindFirst<RematchOffer>()!;
 
     /// <summary>In an arena with both fighters, the match knocked out and its panel open.</summary>
-    private static OnlineGame Decided(bool master)
+    private static OnlineGame Decided(bool master) => Decided(new OnlineGame(s => s.SetInt(SavedKeys.Health, FullHealth)), master);
+
+    private static OnlineGame Decided(OnlineGame g, bool master)
     {
-        var g = new OnlineGame(s => s.SetInt(SavedKeys.Health, FullHealth));
         using var entered = g.World.Enter();
         g.ToArena(master);
         // the first slap knocks out: the master's hits a fighter of one point, the other's is strong
@@ -128,6 +129,25 @@ public sealed class RematchTests
         Assert.Equal(loads, Loads(g).Count);
 
         Assert.Equal(match, CorvexNewRoom.MatchNumber);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_the_next_room_the_matches_count_from_one_so_its_players_can_agree_on_a_rematch(bool master)
+    {
+        var g = Decided(master: true);
+        using (g.World.Enter())
+        {
+            // this player moves on to a room with someone who has played no match yet
+            g.Press("BackToMenuButton");
+            Assert.True(g.Game.RunUntil(() => g.World.ActiveScene.Index == SceneIndex.OnlineMenu, 5));
+        }
+        Decided(g, master);
+        using var entered = g.World.Enter();
+        Assert.Equal(1, CorvexNewRoom.MatchNumber);
+        OtherAsks(g, g.Net.Other.ActorNumber, 1);
+        Assert.Equal(RematchOffer.AskedText, Note(g));
     }
 
     [Fact]
