@@ -75,6 +75,7 @@ public sealed class CorvexNewRoom : NetworkListener
         // a new room counts its own matches: a rematch is asked by the number both players know it by
         MatchNumber = 0;
         MatchMaster = 0;
+        GameState.Current.MatchesWatched = 0;
         CountPlayers();
         World.Log.Info("Player in room are " + Num(playersInRoom));
         if (Network.IsWatching)
