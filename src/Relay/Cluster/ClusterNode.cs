@@ -14,7 +14,7 @@ namespace SlapDuel.Relay.Cluster;
 /// comes early waits for the one before it, a batch seen before is dropped. When another node
 /// dies, the rooms of this node's players are told, so its players leave them.
 /// </summary>
-public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<ISiloLifecycle>
+public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<ISiloLifecycle>
 {
     /// <summary>Batches held back for a missing one before giving up on it.</summary>
     internal const int MaxEarly = 256;
@@ -138,6 +138,8 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     public async Task Close(Session s)
     {
         _sessions.TryRemove(s.ConnectionId, out _);
+        await CallsSent(s).ConfigureAwait(false);
+        _lanes.TryRemove(s, out _);
         if (_transport.TryRemove(s.ConnectionId, out var pending)) await pending.ConfigureAwait(false);
         if (s.ClusterRoom is { } room)
         {
@@ -277,6 +279,7 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
 
     public async Task Leave(Session s, bool becomeInactive)
     {
+        await CallsSent(s).ConfigureAwait(false);
         if (s.ClusterRoom is not { } room)
         {
             RoomService.NotInRoom(s);
@@ -317,35 +320,10 @@ public sealed class ClusterNode : IRoomHost, INodeInbox, ILifecycleParticipant<I
     public Task LoadScene(Session s, int index, long seq) => InRoom(s, (room, c) => room.LoadScene(c, index, seq));
     public Task Spawn(Session s, SpawnRequest? req) => InRoom(s, (room, c) => room.Spawn(c, WireCodec.Encode(req)));
 
-    /// <summary>The bulk of a room's traffic: one grain call with nothing made for it but its message, unless the call fails.</summary>
-    public async Task Call(Session s, int viewId, string? operation, byte[]? args, long seq, int gapMs)
-    {
-        if (s.ClusterRoom is not { } key)
-        {
-            RoomService.NotInRoom(s);
-            return;
-        }
-        var room = Room(key);
-        short code;
-        try
-        {
-            code = await room.Call(s.ConnectionId, viewId, operation, args, seq, gapMs).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            code = e is OrleansException && !_stopping.IsCancellationRequested
-                ? await CallAgain(s, room, viewId, operation, args, seq, gapMs).ConfigureAwait(false)
-                : Unreachable(s, e);
-        }
-        if (code == ErrorCodes.NotInRoom && s.ClusterRoom == key) NoLongerIn(s);
-    }
-
-    // apart from Call, whose every run would otherwise make the closure this needs
-    private Task<short> CallAgain(Session s, IRoomGrain room, int viewId, string? operation, byte[]? args, long seq, int gapMs) =>
-        Ask(s, () => room.Call(s.ConnectionId, viewId, operation, args, seq, gapMs), pause: true);
-
     private async Task InRoom(Session s, Func<IRoomGrain, string, Task<short>> step)
     {
+        // after the calls made before it
+        await CallsSent(s).ConfigureAwait(false);
         if (s.ClusterRoom is not { } key)
         {
             RoomService.NotInRoom(s);

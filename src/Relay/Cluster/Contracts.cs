@@ -24,6 +24,8 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("LoadScene")] Task<short> LoadScene(string connection, int index, long seq);
     [Alias("Spawn")] Task<short> Spawn(string connection, [Immutable] byte[] request);
     [Alias("Call")] Task<short> Call(string connection, int viewId, string? operation, [Immutable] byte[]? args, long seq, int gapMs);
+    /// <summary>Calls of one connection, in the order it made them; the first refusal's code, if any.</summary>
+    [Alias("CallMany")] Task<short> CallMany(string connection, [Immutable] CallAsk[] calls);
     /// <summary>The socket under a player's connection broke; the connection may come back on a new one. The others hear the player is away.</summary>
     [Alias("TransportLost")] Task<short> TransportLost(string connection);
     /// <summary>The connection whose socket broke is back on a new one. The others hear the player is back.</summary>
@@ -86,6 +88,15 @@ public sealed record Delivery(
     [property: Id(1)] DeliveryKind Kind,
     [property: Id(2)] byte[] Body,
     [property: Id(3)] CallMsg? Call = null);
+
+/// <summary>One call of a connection, as its node hands it to the room.</summary>
+[GenerateSerializer, Immutable, Alias("SlapDuel.CallAsk")]
+public readonly record struct CallAsk(
+    [property: Id(0)] int ViewId,
+    [property: Id(1)] string? Operation,
+    [property: Id(2)] byte[]? Args,
+    [property: Id(3)] long Seq,
+    [property: Id(4)] int GapMs);
 
 /// <summary>A call as the cluster carries it between nodes.</summary>
 [GenerateSerializer, Alias("SlapDuel.CallWire")]

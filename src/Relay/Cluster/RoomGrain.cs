@@ -177,7 +177,24 @@ internal sealed class RoomGrain(
     {
         if (!_guests.TryGetValue(connection, out var s)) return Task.FromResult(Absent(connection));
         s.LastHeard = Stopwatch.GetTimestamp();
-        var code = _rules.Call(s, viewId, operation, args, seq, gapMs);
+        return Called(_rules.Call(s, viewId, operation, args, seq, gapMs));
+    }
+
+    public Task<short> CallMany(string connection, CallAsk[] calls)
+    {
+        if (!_guests.TryGetValue(connection, out var s)) return Task.FromResult(Absent(connection));
+        s.LastHeard = Stopwatch.GetTimestamp();
+        var code = ErrorCodes.Ok;
+        foreach (var c in calls)
+        {
+            var one = _rules.Call(s, c.ViewId, c.Operation, c.Args, c.Seq, c.GapMs);
+            if (code == ErrorCodes.Ok) code = one;
+        }
+        return Called(code);
+    }
+
+    private Task<short> Called(short code)
+    {
         // a call removes no room, so this room's own events are all there is to hand on
         var room = Room;
         room?.Pump();

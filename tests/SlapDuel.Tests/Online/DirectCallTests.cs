@@ -58,6 +58,7 @@ public sealed class DirectCallTests
     {
         public HubConnection C { get; } = connection;
         public List<CallMsg> Calls { get; } = [];
+        public List<RoomEventMsg> Events { get; } = [];
         public List<RefusedMsg> Refusals { get; } = [];
         public ValueTask DisposeAsync() => C.DisposeAsync();
 
@@ -92,6 +93,7 @@ public sealed class DirectCallTests
         var joined = new TaskCompletionSource();
         c.On<RoomEventMsg>(Wire.Client.Room, e =>
         {
+            lock (peer) peer.Events.Add(e);
             if (e.Kind == RoomEventKind.Joined) joined.TrySetResult();
         });
         c.On<CallMsg>(Wire.Client.Call, m => { lock (peer) peer.Calls.Add(m); });
@@ -104,10 +106,17 @@ public sealed class DirectCallTests
         return peer;
     }
 
-    [Fact]
-    public async Task Calls_keep_their_order_with_the_requests_around_them_and_are_checked_as_before()
+    // a cluster's node hands a connection's calls to the room's grain while earlier ones are still on their way
+    private static async Task<RelayHandle> Relay(bool cluster) => cluster
+        ? await FreshPorts.Start(() => RelayServer.StartAsync("http://127.0.0.1:0", new RelayOptions { Cluster = ClusterMode.Localhost, NodePort = 0 }))
+        : await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions());
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Calls_keep_their_order_with_the_requests_around_them_and_are_checked_as_before(bool cluster)
     {
-        await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions());
+        await using var relay = await Relay(cluster);
         await using var a = await Join(relay, "direct", create: true);
         await using var b = await Join(relay, "direct", create: false);
 
@@ -135,6 +144,27 @@ public sealed class DirectCallTests
         Assert.True(await a.Saw(() => a.Refusals.Count == 3), $"{a.Refusals.Count} refusals");
         Assert.Equal([ErrorCodes.BadRequest, ErrorCodes.BadView, ErrorCodes.BadRequest], a.Refusals.Select(r => r.Code));
         Assert.Empty(a.Calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_request_right_after_a_burst_of_calls_comes_after_every_one_of_them(bool cluster)
+    {
+        await using var relay = await Relay(cluster);
+        await using var a = await Join(relay, "burst", create: true);
+        await using var b = await Join(relay, "burst", create: false);
+        // within the rate limit's burst
+        for (var i = 0; i < 150; i++) await a.C.SendAsync(Wire.Server.Call, 1, "Count", new byte[] { (byte)i }, i + 1L, 0);
+        await a.C.SendAsync(Wire.Server.Spawn, new SpawnRequest { ViewId = 1001, Path = "MultiPlayerPlayer/Player0", Pose = [0, 0, 0, 0, 0, 0, 1], Seq = 151 });
+
+        Assert.True(await b.Saw(() => b.Events.Any(e => e.Kind == RoomEventKind.Spawned)), $"{b.Calls.Count} calls and no spawn");
+        lock (b)
+        {
+            Assert.Equal(Enumerable.Range(0, 150).Select(i => (byte)i), b.Calls.Select(m => m.Args[0]));
+            // nothing of the room came between the last call and the spawn
+            Assert.Equal(b.Calls[^1].Seq, b.Events.Single(e => e.Kind == RoomEventKind.Spawned).PrevSeq);
+        }
     }
 
     [Fact]
