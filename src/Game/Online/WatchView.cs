@@ -90,6 +90,8 @@ public sealed class WatchView : NetworkListener
             controller.PowerBarInstantiated?.SetActive(false);
             controller.TakeOnWatched();
         }
+        // a watcher earns and spends nothing here: its own coins are no part of what it watches
+        if (World.FindFirst<Screens.CanvasManager>()?.CoinsText?.SceneObject.Transform.Parent?.SceneObject is { ActiveSelf: true } coins) coins.SetActive(false);
         if (!_cameraSet && World.FindFirst<CameraView>() is { } camera)
         {
             _cameraSet = true;

@@ -84,7 +84,8 @@ public sealed class WatchingTests
         // the turn comes round: nothing a player would press shows here, and a slap does nothing
         g.Net.OtherCalls(g.World.FindAll<SlapDuel.Game.Fighters.Player>().First().SceneObject, nameof(SlapDuel.Game.Fighters.Player.setPlayerTurn));
         g.Game.Run(2);
-        foreach (var control in new[] { controller.TapButton, controller.HelmetBtn, controller.ExtraPowerBtn })
+        // nor the watcher's own coins, which this match neither earns nor spends
+        foreach (var control in new[] { controller.TapButton, controller.HelmetBtn, controller.ExtraPowerBtn, screen.CoinsText!.SceneObject })
         {
             Assert.False(g.Shown(control), control?.Name + " shows to a watcher");
         }
