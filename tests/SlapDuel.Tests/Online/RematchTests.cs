@@ -92,8 +92,9 @@ public sealed class RematchTests
         Assert.Equal(arena, g.World.ActiveScene.Index);
         Assert.Equal(match + 1, CorvexNewRoom.MatchNumber);
         Assert.NotEqual(before, CorvexNewRoom.MatchMaster);
-        // this machine's fighter comes back whole, both times at its own full health
-        Assert.Equal(2, g.Net.Requests.Count(r => r == "spawn MultiPlayerPlayer/Player0 [" + FullHealth + "]"));
+        // this machine's fighter comes back whole, both times at its own full health, saying whether its side slaps first
+        Assert.Equal([$"spawn MultiPlayerPlayer/Player0 [{FullHealth},{(master ? 1 : 0)}]", $"spawn MultiPlayerPlayer/Player0 [{FullHealth},{(master ? 0 : 1)}]"],
+            g.Net.Requests.Where(r => r.StartsWith("spawn MultiPlayerPlayer/Player0 ", StringComparison.Ordinal)));
         // and its side of the screen is the one the match's rules now give it
         var ownSideIsPlayerSide = CorvexNewRoom.MatchMaster == g.Net.Me.ActorNumber;
         Assert.Equal(!ownSideIsPlayerSide, g.World.FindFirst<CameraView>()!.Mirrored);
