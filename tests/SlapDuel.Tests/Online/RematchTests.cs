@@ -151,6 +151,37 @@ public sealed class RematchTests
         Assert.Equal(RematchOffer.AskedText, Note(g));
     }
 
+    /// <summary>The relay goes while this player waits for the other's answer: the panel keeps the knock-out's word and says plainly why no rematch can come.</summary>
+    [Theory]
+    [InlineData(true, Platform.Network.NetworkCauses.ServiceStopped, CanvasManager.ServiceStoppedTitle)]
+    [InlineData(false, Platform.Network.NetworkCauses.ServiceStopped, CanvasManager.ServiceStoppedTitle)]
+    [InlineData(true, "could not get back into the room: no seat to take back", RematchOffer.ConnectionLostText)]
+    [InlineData(false, Platform.Network.NetworkCauses.EventsLost, RematchOffer.ConnectionLostText)]
+    public void The_relay_gone_during_the_wait_is_told_as_such_and_the_result_stays(bool master, string cause, string note)
+    {
+        var g = Decided(master);
+        using var entered = g.World.Enter();
+        var screen = g.World.FindFirst<CanvasManager>()!;
+        var panel = master ? screen.CompletePanel! : screen.FailPanel!;
+        var title = screen.FailTitle!.Text;
+        var coins = g.Game.Settings.GetInt(SavedKeys.Coins);
+        g.Press("RematchButton");
+        Assert.Equal(RematchOffer.WaitingText, Note(g));
+        if (cause != Platform.Network.NetworkCauses.ServiceStopped)
+        {
+            g.Net.Tell(l => l.OnConnectionLost(20));
+            g.Game.Run(0.1);
+        }
+        g.Net.Gone(cause);
+        g.Game.Run(CanvasManager.EndingPanelDelay + 0.2);
+
+        Assert.True(panel.ActiveSelf, "the result panel went");
+        Assert.Equal(title, screen.FailTitle.Text);
+        Assert.Equal(note, Note(g));
+        Assert.True(Greyed(g));
+        Assert.Equal(coins, g.Game.Settings.GetInt(SavedKeys.Coins));
+    }
+
     [Fact]
     public void An_opponent_who_leaves_instead_is_told_and_no_rematch_can_be_asked()
     {
