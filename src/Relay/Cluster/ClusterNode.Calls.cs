@@ -99,9 +99,23 @@ public sealed partial class ClusterNode
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // the room's node gone or going: tried again as it is placed anew (the room takes a call once however often it comes)
-            return e is OrleansException && !_stopping.IsCancellationRequested
-                ? await Ask(s, () => many is null ? room.Call(s.ConnectionId, one.ViewId, one.Operation, one.Args, one.Seq, one.GapMs) : room.CallMany(s.ConnectionId, many), pause: true).ConfigureAwait(false)
-                : Unreachable(s, e);
+            if (e is OrleansException && !_stopping.IsCancellationRequested)
+            {
+                return await Ask(s, () => many is null ? room.Call(s.ConnectionId, one.ViewId, one.Operation, one.Args, one.Seq, one.GapMs) : room.CallMany(s.ConnectionId, many), pause: true).ConfigureAwait(false);
+            }
+            // a room on a node of the build before knows only the calls one by one
+            return many is null ? Unreachable(s, e) : await OneByOneAsync(s, room, many).ConfigureAwait(false);
         }
+    }
+
+    private async Task<short> OneByOneAsync(Session s, IRoomGrain room, CallAsk[] calls)
+    {
+        var code = ErrorCodes.Ok;
+        foreach (var c in calls)
+        {
+            var one = await Ask(s, () => room.Call(s.ConnectionId, c.ViewId, c.Operation, c.Args, c.Seq, c.GapMs)).ConfigureAwait(false);
+            if (code == ErrorCodes.Ok) code = one;
+        }
+        return code;
     }
 }

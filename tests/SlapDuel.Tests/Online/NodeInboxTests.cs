@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Orleans;
 using Microsoft.Extensions.Logging.Abstractions;
 using SlapDuel.Protocol;
 using SlapDuel.Relay;
@@ -69,5 +73,91 @@ public sealed class NodeInboxTests
         for (var i = 3; i <= ClusterNode.MaxEarly + 3; i++) node.Order(Batch(1, i, "n" + i));
         var got = outbox.Messages.Select(m => ((CallMsg)m.Message).Operation).ToList();
         Assert.Equal(["first", .. Enumerable.Range(3, ClusterNode.MaxEarly + 1).Select(i => "n" + i)], got);
+    }
+}
+
+/// <summary>A node sends a connection's calls to its room one request at a time, in order, those that came meanwhile together.</summary>
+public sealed class CallLaneTests
+{
+    // a proxy's type may not be sealed
+#pragma warning disable CA1852
+    /// <summary>A room whose answers wait until the test lets them go; it keeps what it was sent, as one request each.</summary>
+    private class HeldRoom : DispatchProxy
+    {
+        public readonly List<string> Requests = [];
+        public readonly TaskCompletionSource Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public bool KnowsMany = true;
+
+        protected override object? Invoke(MethodInfo? method, object?[]? args)
+        {
+            switch (method!.Name)
+            {
+                case nameof(IRoomGrain.Call):
+                    lock (Requests) Requests.Add("call " + Encoding.UTF8.GetString((byte[])args![3]!));
+                    return Later();
+                case nameof(IRoomGrain.CallMany) when KnowsMany:
+                    lock (Requests) Requests.Add("many " + string.Join(",", ((CallAsk[])args![1]!).Select(c => Encoding.UTF8.GetString(c.Args!))));
+                    return Later();
+                case nameof(IRoomGrain.CallMany):
+                    // a node of the build before: no such request
+                    return Task.FromException<short>(new NotSupportedException("CallMany"));
+                default:
+                    throw new NotSupportedException(method.Name);
+            }
+        }
+
+        private async Task<short> Later()
+        {
+            await Answer.Task;
+            return ErrorCodes.Ok;
+        }
+    }
+
+    /// <summary>Grains as the node asks for them: every room is the one held room.</summary>
+    private class Grains : DispatchProxy
+    {
+        public object Room = null!;
+
+        protected override object? Invoke(MethodInfo? method, object?[]? args) =>
+            method!.Name == nameof(IGrainFactory.GetGrain) && method.IsGenericMethod && method.GetGenericArguments()[0] == typeof(IRoomGrain)
+                ? Room
+                : throw new NotSupportedException(method.Name);
+    }
+#pragma warning restore CA1852
+
+    [Theory]
+    [InlineData(true, "call 1|many 2,3,4|call 5")]
+    [InlineData(false, "call 1|call 2|call 3|call 4|call 5")]
+    public async Task Calls_made_while_one_is_on_its_way_go_next_together_in_their_order(bool knowsMany, string expected)
+    {
+        var room = DispatchProxy.Create<IRoomGrain, HeldRoom>();
+        var held = (HeldRoom)(object)room;
+        held.KnowsMany = knowsMany;
+        var grains = DispatchProxy.Create<IGrainFactory, Grains>();
+        ((Grains)(object)grains).Room = room;
+        var lifetime = new Microsoft.Extensions.Hosting.Internal.ApplicationLifetime(NullLogger<Microsoft.Extensions.Hosting.Internal.ApplicationLifetime>.Instance);
+        var node = new ClusterNode(new RoomService(new RelayOptions { StartWriters = false }), grains, null!, null!, new ConnectionCloser(lifetime), lifetime, NullLogger<ClusterNode>.Instance);
+        var s = node.Open("c1", new RecordingOutbox())!;
+        s.ClusterRoom = "1.0\u001fr";
+
+        byte[] Arg(int n) => Encoding.UTF8.GetBytes(n.ToString(CultureInfo.InvariantCulture));
+        async Task Until(Func<bool> met)
+        {
+            for (var i = 0; i < 500 && !met(); i++) await Task.Delay(10);
+        }
+        int Count()
+        {
+            lock (held.Requests) return held.Requests.Count;
+        }
+
+        // the first goes at once, and the connection is not held up while it is on its way
+        Assert.True(node.Call(s, 1, "Count", Arg(1), 1, 0).IsCompleted);
+        await Until(() => Count() == 1);
+        for (var n = 2; n <= 4; n++) Assert.True(node.Call(s, 1, "Count", Arg(n), n, 0).IsCompleted);
+        held.Answer.SetResult();
+        await Until(() => Count() >= (knowsMany ? 2 : 4));
+        Assert.True(node.Call(s, 1, "Count", Arg(5), 5, 0).IsCompleted);
+        await Until(() => Count() == (knowsMany ? 3 : 5));
+        lock (held.Requests) Assert.Equal(expected, string.Join('|', held.Requests));
     }
 }
