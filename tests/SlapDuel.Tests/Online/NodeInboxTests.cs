@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Orleans;
 using Microsoft.Extensions.Logging.Abstractions;
+using Orleans;
 using SlapDuel.Protocol;
 using SlapDuel.Relay;
 using SlapDuel.Relay.Cluster;
