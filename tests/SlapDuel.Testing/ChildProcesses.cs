@@ -15,6 +15,21 @@ public static class ChildProcesses
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
+    /// <summary>Whether the process ends within the bound; no thread is held while it runs.</summary>
+    public static async Task<bool> Exited(Process process, TimeSpan bound)
+    {
+        using var timeout = new CancellationTokenSource(bound);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Kills the process if it still runs and waits, at most 5 s, for it to go.</summary>
     public static void Stop(Process process)
     {

@@ -27,7 +27,10 @@ public sealed class RedisProcess : IDisposable
             .FirstOrDefault(File.Exists);
 
     /// <summary>Starts one and waits, at most 10 s, until it says it takes connections.</summary>
-    public static RedisProcess Start()
+    public static RedisProcess Start() => StartAsync().GetAwaiter().GetResult();
+
+    /// <summary>Starts one and waits, at most 10 s and holding no thread, until it says it takes connections.</summary>
+    public static async Task<RedisProcess> StartAsync()
     {
         var exe = Find() ?? throw new InvalidOperationException("redis-server is not installed (Debian: apt-get install redis-server)");
         var port = ChildProcesses.FreePort();
@@ -56,11 +59,11 @@ public sealed class RedisProcess : IDisposable
         var redis = new RedisProcess(process, port);
         try
         {
-            ready.Task.Wait(TimeSpan.FromSeconds(10));
+            await ready.Task.WaitAsync(TimeSpan.FromSeconds(10));
         }
-        catch (AggregateException)
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
         {
-            // it exited: said why below
+            // said why below
         }
         if (!ready.Task.IsCompletedSuccessfully || !redis.Answers())
         {

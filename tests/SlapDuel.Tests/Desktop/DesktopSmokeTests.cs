@@ -42,7 +42,7 @@ public sealed class DesktopSmokeTests : IDisposable
 
     private sealed record Run(int ExitCode, string Out, string Err);
 
-    private Run Start(IEnumerable<string> args, bool hideDisplay = false, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
+    private async Task<Run> Start(IEnumerable<string> args, bool hideDisplay = false, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -61,22 +61,21 @@ public sealed class DesktopSmokeTests : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
+        if (!await ChildProcesses.Exited(process, TimeSpan.FromSeconds(timeoutSeconds)))
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail($"slapduel {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
         }
-        process.WaitForExit();
-        var run = new Run(process.ExitCode, stdout.Result, stderr.Result);
+        var run = new Run(process.ExitCode, await stdout, await stderr);
         _output.WriteLine($"exit {run.ExitCode}\n--- stdout\n{run.Out}\n--- stderr\n{run.Err}");
         return run;
     }
 
     [WindowFact]
-    public void A_screenshot_run_draws_a_frame_and_exits_cleanly()
+    public async Task A_screenshot_run_draws_a_frame_and_exits_cleanly()
     {
         var shot = Path.Combine(_dir, "shots", "shot.png");
-        var run = Start(["--screenshot", shot, "--frames", "30", "--data-dir", _dir, "--seed", "7", "--windowed"]);
+        var run = await Start(["--screenshot", shot, "--frames", "30", "--data-dir", _dir, "--seed", "7", "--windowed"]);
         Assert.Equal(0, run.ExitCode);
         Assert.True(File.Exists(shot), "no screenshot written");
 
@@ -104,12 +103,12 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact]
-    public void A_frame_over_the_cached_picture_of_the_still_shapes_matches_the_frame_drawn_in_full()
+    public async Task A_frame_over_the_cached_picture_of_the_still_shapes_matches_the_frame_drawn_in_full()
     {
         // Long enough for the room to keep still and be drawn into its picture; the screenshot
         // run then draws the last frame both ways and logs how they differ.
         var shot = Path.Combine(_dir, "shot.png");
-        var run = Start(["--screenshot", shot, "--frames", "120", "--data-dir", _dir, "--seed", "7", "--windowed"]);
+        var run = await Start(["--screenshot", shot, "--frames", "120", "--data-dir", _dir, "--seed", "7", "--windowed"]);
         Assert.Equal(0, run.ExitCode);
         AssertCachedPictureMatches(minCached: 50);
     }
@@ -127,11 +126,11 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact]
-    public void The_built_in_player_plays_a_match_in_the_window_and_exits_cleanly()
+    public async Task The_built_in_player_plays_a_match_in_the_window_and_exits_cleanly()
     {
         // A strong fighter keeps the match short.
         File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"version\": 1, \"ints\": { \"MaxPower\": 120, \"Health\": 300 }, \"strings\": {} }");
-        var run = Start(["--autoplay", "1", "--data-dir", _dir, "--seed", "5", "--windowed"], timeoutSeconds: 400);
+        var run = await Start(["--autoplay", "1", "--data-dir", _dir, "--seed", "5", "--windowed"], timeoutSeconds: 400);
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"match 1: level 1, (won|lost), \d+ slaps, \d+\.\d s", run.Out);
         var log = File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log"));
@@ -140,12 +139,12 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact]
-    public void A_picture_of_the_result_waits_for_the_panel_after_the_last_match_is_counted()
+    public async Task A_picture_of_the_result_waits_for_the_panel_after_the_last_match_is_counted()
     {
         // The match counts at the knock-out; its panel opens seconds later, still inside the run.
         File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"version\": 1, \"ints\": { \"MaxPower\": 400, \"Health\": 300 }, \"strings\": {} }");
         var shot = Path.Combine(_dir, "result.png");
-        var run = Start(["--autoplay", "1", "--screenshot", shot, "--screenshot-at", "result", "--frames", "3000", "--data-dir", _dir, "--seed", "5", "--windowed"], timeoutSeconds: 400);
+        var run = await Start(["--autoplay", "1", "--screenshot", shot, "--screenshot-at", "result", "--frames", "3000", "--data-dir", _dir, "--seed", "5", "--windowed"], timeoutSeconds: 400);
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"match 1: level 1, won, 1 slaps", run.Out);
         Assert.True(File.Exists(shot), "no picture of the result panel");
@@ -154,19 +153,19 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     /// <summary>A match of many slaps, recorded by a headless run.</summary>
-    private string RecordedMatch()
+    private async Task<string> RecordedMatch()
     {
         File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"version\": 1, \"ints\": { \"MaxPower\": 40, \"Health\": 300 }, \"strings\": {} }");
-        Assert.Equal(0, Start(["--headless", "--autoplay", "1", "--data-dir", _dir, "--seed", "5", "--server", "http://127.0.0.1:9"]).ExitCode);
+        Assert.Equal(0, (await Start(["--headless", "--autoplay", "1", "--data-dir", _dir, "--seed", "5", "--server", "http://127.0.0.1:9"])).ExitCode);
         return Assert.Single(Directory.GetFiles(Path.Combine(_dir, "logs", "replays"), "*.sdreplay"));
     }
 
     [WindowFact]
-    public void A_recorded_match_played_back_in_the_window_says_it_is_a_replay()
+    public async Task A_recorded_match_played_back_in_the_window_says_it_is_a_replay()
     {
-        var recording = RecordedMatch();
+        var recording = await RecordedMatch();
         var shot = Path.Combine(_dir, "replay.png");
-        Assert.Equal(0, Start(["--replay", recording, "--screenshot", shot, "--frames", "30", "--data-dir", _dir, "--windowed"]).ExitCode);
+        Assert.Equal(0, (await Start(["--replay", recording, "--screenshot", shot, "--frames", "30", "--data-dir", _dir, "--windowed"])).ExitCode);
         // the caption's box along the foot: its dark face, with light letters on it
         var picture = PngReader.Read(shot);
         var (dark, light, samples) = (0, 0, 0);
@@ -185,9 +184,9 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact(LinuxOnly = true)]
-    public void Esc_ends_a_recorded_match_played_back_in_the_window_before_its_end()
+    public async Task Esc_ends_a_recorded_match_played_back_in_the_window_before_its_end()
     {
-        var recording = RecordedMatch();
+        var recording = await RecordedMatch();
         using var x = FakeX.TryOpen();
         if (x is null)
         {
@@ -204,10 +203,10 @@ public sealed class DesktopSmokeTests : IDisposable
         {
             var log = Path.Combine(_dir, "logs", "slapduel.log");
             var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!ReadShared(log).Contains("starting with seed", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(200);
-            Thread.Sleep(2000);
+            while (!ReadShared(log).Contains("starting with seed", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !game.HasExited) await Task.Delay(200);
+            await Task.Delay(2000);
             x.TapKey(FakeX.Escape);
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the replay did not end");
+            await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
             Assert.Equal(0, game.ExitCode);
             // the verdict comes only at the recording's end, which Esc did not wait for
             Assert.DoesNotContain("replay: the same", output.Result, StringComparison.Ordinal);
@@ -220,10 +219,10 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact]
-    public void Keys_in_the_window_open_the_pause_menu_and_its_quit_closes_the_game()
+    public async Task Keys_in_the_window_open_the_pause_menu_and_its_quit_closes_the_game()
     {
         // Esc opens the menu on RESUME; Shift+Tab wraps round to QUIT; Enter presses it, long before the frames run out.
-        var run = Start(["--keys", "30:Escape,40:BackTab,50:Enter", "--frames", "600", "--data-dir", _dir, "--seed", "7", "--windowed"]);
+        var run = await Start(["--keys", "30:Escape,40:BackTab,50:Enter", "--frames", "600", "--data-dir", _dir, "--seed", "7", "--windowed"]);
         Assert.Equal(0, run.ExitCode);
         var log = File.ReadAllText(Path.Combine(_dir, "logs", "slapduel.log"));
         Assert.Contains("quit from the pause menu", log);
@@ -234,14 +233,14 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact(LinuxOnly = true)]
-    public void Without_a_sound_device_one_line_says_so_and_a_lost_window_comes_back_on_screen()
+    public async Task Without_a_sound_device_one_line_says_so_and_a_lost_window_comes_back_on_screen()
     {
         // A sound configuration with no devices in it, and a window saved far beyond any monitor.
         var noSound = Path.Combine(_dir, "no-sound.conf");
         File.WriteAllText(noSound, "");
         File.WriteAllText(Path.Combine(_dir, "settings.json"),
             "{ \"version\": 1, \"ints\": { \"DesktopWindowX\": 9000, \"DesktopWindowY\": -4000, \"DesktopWindowWidth\": 900, \"DesktopWindowHeight\": 500 }, \"strings\": {} }");
-        var run = Start(["--frames", "20", "--data-dir", _dir, "--seed", "7", "--windowed"], env: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = noSound });
+        var run = await Start(["--frames", "20", "--data-dir", _dir, "--seed", "7", "--windowed"], env: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = noSound });
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("slapduel: no sound device found; playing without sound", run.Err.Trim());
 
@@ -254,7 +253,7 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact(LinuxOnly = true)]
-    public void Taps_of_keys_and_the_mouse_let_go_within_one_frame_each_count_once()
+    public async Task Taps_of_keys_and_the_mouse_let_go_within_one_frame_each_count_once()
     {
         using var x = FakeX.TryOpen();
         if (x is null)
@@ -274,27 +273,27 @@ public sealed class DesktopSmokeTests : IDisposable
         {
             var log = Path.Combine(_dir, "logs", "slapduel.log");
             var deadline = DateTime.UtcNow.AddSeconds(90);
-            while (!ReadShared(log).Contains("My Turn True", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(200);
+            while (!ReadShared(log).Contains("My Turn True", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !game.HasExited) await Task.Delay(200);
             Assert.Contains("clicks read from the X server's press events", ReadShared(log));
-            Thread.Sleep(1000);
+            await Task.Delay(1000);
             // Esc opens the pause menu on RESUME; one Down is SETTINGS (two would be RESTART LEVEL); Enter opens it.
             foreach (var key in new[] { FakeX.Escape, FakeX.Down, FakeX.Return })
             {
                 x.TapKey(key);
-                Thread.Sleep(600);
+                await Task.Delay(600);
             }
-            Thread.Sleep(1000);
+            await Task.Delay(1000);
             // One click on the volume's minus: 90 %, where a lost click leaves 100 and a doubled one 80.
             x.TapMouse(440, 315);
             deadline = DateTime.UtcNow.AddSeconds(10);
             int? volume = null;
             while (DateTime.UtcNow < deadline && volume != 90)
             {
-                Thread.Sleep(200);
+                await Task.Delay(200);
                 var ints = System.Text.Json.JsonDocument.Parse(ReadShared(Path.Combine(_dir, "settings.json"))).RootElement.GetProperty("ints");
                 volume = ints.TryGetProperty("Volume", out var v) ? v.GetInt32() : null;
             }
-            Thread.Sleep(500);
+            await Task.Delay(500);
             var last = System.Text.Json.JsonDocument.Parse(ReadShared(Path.Combine(_dir, "settings.json"))).RootElement.GetProperty("ints");
             Assert.Equal(90, last.TryGetProperty("Volume", out var after) ? after.GetInt32() : 100);
             Assert.DoesNotContain("level restarted", ReadShared(log));
@@ -302,8 +301,8 @@ public sealed class DesktopSmokeTests : IDisposable
         finally
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-            _output.WriteLine($"--- stdout\n{output.Result}\n--- stderr\n{err.Result}");
+            await game.WaitForExitAsync();
+            _output.WriteLine($"--- stdout\n{await output}\n--- stderr\n{await err}");
         }
     }
 
@@ -327,7 +326,7 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact(LinuxOnly = true)]
-    public void A_full_disk_is_told_once_and_the_game_still_exits_0_with_the_saved_file_as_it_was()
+    public async Task A_full_disk_is_told_once_and_the_game_still_exits_0_with_the_saved_file_as_it_was()
     {
         // A data folder on a 64 KB filesystem, filled up once its settings file and log folder are in.
         var data = Path.Combine(_dir, "small");
@@ -354,7 +353,7 @@ public sealed class DesktopSmokeTests : IDisposable
                     // full
                 }
             }
-            var run = Start(["--frames", "40", "--data-dir", data, "--seed", "7", "--windowed"]);
+            var run = await Start(["--frames", "40", "--data-dir", data, "--seed", "7", "--windowed"]);
             Assert.Equal(0, run.ExitCode);
             var told = run.Err.Split('\n').Where(l => l.Contains("progress cannot be saved: ", StringComparison.Ordinal)).ToList();
             Assert.Single(told);
@@ -390,18 +389,18 @@ public sealed class DesktopSmokeTests : IDisposable
     [InlineData("--frames|zero", "--frames needs a whole number of at least 1")]
     [InlineData("--colour|red", "unknown option \"--colour\"")]
     [InlineData("--screenshot|shot.bmp", "does not end in .png")]
-    public void A_bad_option_exits_with_2_and_says_why(string args, string message)
+    public async Task A_bad_option_exits_with_2_and_says_why(string args, string message)
     {
-        var run = Start(args.Split('|'), hideDisplay: true);
+        var run = await Start(args.Split('|'), hideDisplay: true);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Err);
         Assert.Contains("--help", run.Err);
     }
 
     [Fact]
-    public void Help_lists_the_options()
+    public async Task Help_lists_the_options()
     {
-        var run = Start(["--help"], hideDisplay: true);
+        var run = await Start(["--help"], hideDisplay: true);
         Assert.Equal(0, run.ExitCode);
         foreach (var option in new[] { "--data-dir", "--seed", "--screenshot", "--frames", "--server", "--windowed", "--fullscreen", "--autoplay" })
         {
@@ -410,17 +409,17 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [Fact]
-    public void Version_needs_no_display_and_names_the_release_and_commit()
+    public async Task Version_needs_no_display_and_names_the_release_and_commit()
     {
-        var run = Start(["--version"], hideDisplay: true);
+        var run = await Start(["--version"], hideDisplay: true);
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"^slapduel \d+\.\d+\.\d+( \([0-9a-f]{1,7}\))?$", run.Out.Trim());
     }
 
     [WindowFact]
-    public void Start_time_is_told_at_the_first_arena_frame_with_its_phases()
+    public async Task Start_time_is_told_at_the_first_arena_frame_with_its_phases()
     {
-        var run = Start(["--start-time", "--data-dir", _dir, "--windowed"]);
+        var run = await Start(["--start-time", "--data-dir", _dir, "--windowed"]);
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"first arena frame \d+ ms after the process started \(\d+ ms after Main\)", run.Out);
         Assert.Matches(@"ms: host \d+, .*window \d+, .*first frame \d+", run.Out);
@@ -428,19 +427,19 @@ public sealed class DesktopSmokeTests : IDisposable
 
     // Windows and macOS always have a display.
     [LinuxFact]
-    public void Without_a_display_it_says_so_and_exits_with_1()
+    public async Task Without_a_display_it_says_so_and_exits_with_1()
     {
-        var run = Start(["--data-dir", _dir, "--frames", "1"], hideDisplay: true);
+        var run = await Start(["--data-dir", _dir, "--frames", "1"], hideDisplay: true);
         Assert.Equal(1, run.ExitCode);
         Assert.Equal("no display found: run under a desktop session or xvfb-run", run.Err.Trim());
         Assert.False(Directory.Exists(Path.Combine(_dir, "logs")), "nothing is written before the display check");
     }
 
     [LinuxFact]
-    public void A_display_with_no_server_behind_it_says_so_and_exits_with_1()
+    public async Task A_display_with_no_server_behind_it_says_so_and_exits_with_1()
     {
         // A display number nothing listens on.
-        var run = Start(["--data-dir", _dir, "--frames", "1"], hideDisplay: true, env: new Dictionary<string, string> { ["DISPLAY"] = ":" + (9000 + Environment.ProcessId % 500) });
+        var run = await Start(["--data-dir", _dir, "--frames", "1"], hideDisplay: true, env: new Dictionary<string, string> { ["DISPLAY"] = ":" + (9000 + Environment.ProcessId % 500) });
         Assert.Equal(1, run.ExitCode);
         Assert.Equal("no display found: run under a desktop session or xvfb-run", run.Err.Trim());
         Assert.False(Directory.Exists(Path.Combine(_dir, "logs")), "nothing is written before the display check");

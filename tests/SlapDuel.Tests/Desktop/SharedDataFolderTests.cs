@@ -66,23 +66,23 @@ public sealed class SharedDataFolderTests : IDisposable
         return start;
     }
 
-    private (int Exit, string Err) Play(string seed)
+    private async Task<(int Exit, string Err)> Play(string seed)
     {
         using var process = Process.Start(Game("--headless", "--data-dir", _dir, "--seed", seed, "--autoplay", "1"))!;
         var stderr = process.StandardError.ReadToEndAsync();
         _ = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        if (!await ChildProcesses.Exited(process, TimeSpan.FromSeconds(120)))
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the second game did not finish its match in 120 s");
         }
-        process.WaitForExit();
-        _output.WriteLine($"seed {seed}: exit {process.ExitCode}\n{stderr.Result}");
-        return (process.ExitCode, stderr.Result);
+        var err = await stderr;
+        _output.WriteLine($"seed {seed}: exit {process.ExitCode}\n{err}");
+        return (process.ExitCode, err);
     }
 
     [Fact]
-    public void A_second_game_on_the_folder_plays_without_saving_until_the_first_is_gone_even_killed()
+    public async Task A_second_game_on_the_folder_plays_without_saving_until_the_first_is_gone_even_killed()
     {
         // The first game sits in its arena, holding the folder, until it is killed.
         using var first = Process.Start(Game("--headless", "--data-dir", _dir, "--seed", "1", "--frames", "100000"))!;
@@ -96,10 +96,10 @@ public sealed class SharedDataFolderTests : IDisposable
             {
                 Assert.False(first.HasExited, "the first game ended before it held the folder");
                 Assert.True(DateTime.UtcNow < deadline, "the first game never opened its settings");
-                Thread.Sleep(50);
+                await Task.Delay(50);
             }
 
-            var (exit, err) = Play("2");
+            var (exit, err) = await Play("2");
             Assert.Equal(0, exit);
             Assert.Contains("already open", err, StringComparison.Ordinal);
             Assert.Equal(500, SavedCoins());
@@ -107,10 +107,10 @@ public sealed class SharedDataFolderTests : IDisposable
         finally
         {
             first.Kill(entireProcessTree: true);
-            first.WaitForExit();
+            await first.WaitForExitAsync();
         }
 
-        var (_, after) = Play("3");
+        var (_, after) = await Play("3");
         Assert.DoesNotContain("already open", after, StringComparison.Ordinal);
         // Paid for its match, won or lost.
         Assert.True(SavedCoins() > 500, "the game that held the folder did not save its reward");

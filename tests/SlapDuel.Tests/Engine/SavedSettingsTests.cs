@@ -110,7 +110,7 @@ public sealed class SavedSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Killing_the_game_during_a_burst_of_writes_never_leaves_a_file_that_fails_to_load()
+    public async Task Killing_the_game_during_a_burst_of_writes_never_leaves_a_file_that_fails_to_load()
     {
         var burst = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "SettingsBurst", "bin",
 #if DEBUG
@@ -124,14 +124,14 @@ public sealed class SavedSettingsTests : IDisposable
         for (var round = 0; round < 6; round++)
         {
             using var process = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { burst, _folder }, RedirectStandardOutput = true, UseShellExecute = false })!;
-            Assert.Equal("ready", process.StandardOutput.ReadLine());
+            Assert.Equal("ready", await process.StandardOutput.ReadLineAsync());
             // Killed after a different number of reported writes each round: always while writing.
             for (var reports = 0; reports < 1 + round * 2; reports++)
             {
-                Assert.StartsWith("wrote ", process.StandardOutput.ReadLine());
+                Assert.StartsWith("wrote ", await process.StandardOutput.ReadLineAsync());
             }
             process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            await process.WaitForExitAsync();
             var log = new MemoryLog();
             var settings = new FileSettings(_folder, log);
             Assert.Null(settings.MovedAside);

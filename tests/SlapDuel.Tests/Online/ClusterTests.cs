@@ -32,7 +32,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.True(Environment.GetEnvironmentVariable("CI") is null, "redis-server is missing on CI");
             return;
         }
-        _redis = RedisProcess.Start();
+        _redis = await RedisProcess.StartAsync();
         var cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
         for (var i = 0; i < 3; i++)
         {
@@ -63,7 +63,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     private OnlinePeer[] All => [.. _peers];
 
     [Fact]
-    public void Clients_of_one_room_on_different_nodes_play_in_order_find_it_by_random_join_and_hand_mastership_on()
+    public async Task Clients_of_one_room_on_different_nodes_play_in_order_find_it_by_random_join_and_hand_mastership_on()
     {
         if (_redis is null)
         {
@@ -73,9 +73,9 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         var a = Peer("a", 0);
         var b = Peer("b", 1);
         var c = Peer("c", 2);
-        a.ConnectNow();
-        b.ConnectNow(a);
-        c.ConnectNow(a, b);
+        await a.ConnectNow();
+        await b.ConnectNow(a);
+        await c.ConnectNow(a, b);
 
         // a random-match room for three, made on the first node and joined by name on the second
         a.Network.CreateRoom(null, new RoomSpec
@@ -84,18 +84,18 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
             CustomProperties = new() { [GameNames.RandomRoomKey] = 1 },
             LobbyProperties = [GameNames.RandomRoomKey],
         }, MainLobby);
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), All), string.Join(", ", a.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("joined"), All), string.Join(", ", a.Events));
         b.Network.JoinRoom(a.Network.RoomName!);
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), All), string.Join(", ", b.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), All), string.Join(", ", b.Events));
 
         // the master's scene load takes both; calls each way arrive in the order sent
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
         a.Controller.SlapMarked = true;
         a.ControllerView.CallAll(GameNames.SlapPlayer);
         for (var i = 0; i < 100; i++) a.ControllerView.CallAll("Count", i);
         for (var i = 0; i < 50; i++) b.ControllerView.CallAll("Count", 1000 + i);
-        Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Count >= 152 && b.Controller.Seen.Count >= 152, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Controller.Seen.Count >= 152 && b.Controller.Seen.Count >= 152, All));
         string[] fromA = ["SlapPlayer", "SyncSlapPower 42", .. Enumerable.Range(0, 100).Select(i => "Count " + i)];
         string[] fromB = [.. Enumerable.Range(1000, 50).Select(i => "Count " + i)];
         foreach (var p in new[] { a, b })
@@ -118,13 +118,13 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
             Lobby = MainLobby,
             Filter = string.Format(CultureInfo.InvariantCulture, GameNames.RandomRoomFilterFormat, 1),
         });
-        Assert.True(OnlinePeer.RunUntil(() => c.Heard("joined") && a.Heard("entered 3") && b.Heard("entered 3"), All), string.Join(", ", c.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => c.Heard("joined") && a.Heard("entered 3") && b.Heard("entered 3"), All), string.Join(", ", c.Events));
         Assert.Equal(a.Network.RoomName, c.Network.RoomName);
-        Assert.True(OnlinePeer.RunUntil(() => c.World.ActiveScene.Index == OnlinePeer.Arena, All));
+        Assert.True(await OnlinePeer.RunUntil(() => c.World.ActiveScene.Index == OnlinePeer.Arena, All));
 
         // the master leaves: the longest-present player takes over, on every node
         a.Network.LeaveRoom(true);
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("master 2") && c.Heard("master 2"), All), string.Join(", ", b.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("master 2") && c.Heard("master 2"), All), string.Join(", ", b.Events));
         Assert.Equal(["left 1", "master 2"], b.Events.TakeLast(2));
         Assert.Equal(["left 1", "master 2"], c.Events.TakeLast(2));
         Assert.True(b.Network.IsMasterClient);
@@ -132,7 +132,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 
         // and the room carries on under its new master
         b.ControllerView.CallAll("Count", 7);
-        Assert.True(OnlinePeer.RunUntil(() => c.Controller.Seen.Contains("Count 7"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => c.Controller.Seen.Contains("Count 7"), All));
     }
 
     [Fact]
@@ -147,31 +147,31 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         var a = Peer("a", 0);
         var b = new OnlinePeer(proxy.Address, "b");
         _peers.Add(b);
-        a.ConnectNow(b);
-        b.ConnectNow(a);
+        await a.ConnectNow(b);
+        await b.ConnectNow(a);
         a.Network.CreateRoom("break", new RoomSpec { MaxPlayers = 2 });
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("joined"), All));
         b.Network.JoinRoom("break");
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), All), string.Join(", ", b.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), All), string.Join(", ", b.Events));
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
         var seat = b.Network.LocalPlayer!.ActorNumber;
 
         // the other hears of the break while the link is still down, not when the connection is given up
         var wait = TimeSpan.FromSeconds(30);
         proxy.Cut(TimeSpan.FromSeconds(6));
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard($"away {seat}"), wait, All), string.Join(", ", a.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard($"away {seat}"), wait, All), string.Join(", ", a.Events));
         Assert.True(proxy.Cutting, "away was heard only after the link came back");
         Assert.Equal([seat], a.Network.AwayPlayers.Select(p => p.ActorNumber));
         a.ControllerView.CallAll("Count", 1);
 
         // back on the same seat: told so, and what was sent meanwhile arrives
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard($"back {seat}") && b.Controller.Seen.Contains("Count 1"), wait, All), $"{string.Join(", ", a.Events)} | {string.Join(", ", b.Events)}");
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard($"back {seat}") && b.Controller.Seen.Contains("Count 1"), wait, All), $"{string.Join(", ", a.Events)} | {string.Join(", ", b.Events)}");
         Assert.Equal([$"away {seat}", $"back {seat}"], a.Events.Where(e => e.StartsWith("away", StringComparison.Ordinal) || e.StartsWith("back", StringComparison.Ordinal)));
         Assert.Empty(a.Network.AwayPlayers);
         Assert.DoesNotContain(a.Events, e => e.StartsWith("left", StringComparison.Ordinal));
         b.ControllerView.CallAll("Count", 2);
-        Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Contains("Count 2"), wait, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Controller.Seen.Contains("Count 2"), wait, All));
     }
 
     /// <summary>A raw hub client that keeps what the relay tells it.</summary>
@@ -361,7 +361,10 @@ public sealed class ClusterSeatWindowTests
         await a.Heard(RoomEventKind.Joined);
         // the second one says nothing at all after joining: its client's own pings are further apart than the relay waits
         await using var b = await ClusterTests.Raw.Open(relay.Address);
+        var clock = Stopwatch.StartNew();
         await b.C.SendAsync(Wire.Server.JoinRoom, "silent");
+        // its last sign of life reaches the relay after this
+        var spoke = clock.Elapsed;
         var seat = (await b.Heard(RoomEventKind.Joined)).Snapshot!.You;
         // keep the first one alive meanwhile
         using var pinging = new CancellationTokenSource();
@@ -374,11 +377,16 @@ public sealed class ClusterSeatWindowTests
             }
         });
         var away = await a.First(a.Events, e => e.Kind == RoomEventKind.PlayerAway && e.Actor == seat, TimeSpan.FromSeconds(30));
+        var heard = clock.Elapsed;
         await pinging.CancelAsync();
         await pings;
-        // the window left is the grace window less the silence past the time between two signs of life
-        var spent = (Timeout - RoomService.SignOfLifeSeconds) * 1000;
-        Assert.InRange(away.Value, 20_000 - spent - 1_000, 20_000 - spent + 50);
+        // The window left is the grace window less the silence past the time between two signs of
+        // life: it ends that long after the last sign, however late the relay found the silence.
+        // Counted from here, the end can only come later than that, by the time on the wire.
+        Assert.True(away.Value < 20_000 - (Timeout - RoomService.SignOfLifeSeconds) * 1000 + 50, $"{away.Value} ms left: less than the silence was taken off");
+        var end = heard + TimeSpan.FromMilliseconds(away.Value) - spoke;
+        var due = TimeSpan.FromSeconds(20 + RoomService.SignOfLifeSeconds);
+        Assert.InRange(end, due - TimeSpan.FromMilliseconds(100), due + TimeSpan.FromSeconds(1.5));
     }
 }
 
@@ -402,7 +410,7 @@ public abstract class ClusterNodeLossFixture(ITestOutputHelper output) : IAsyncL
             Assert.True(Environment.GetEnvironmentVariable("CI") is null, "redis-server is missing on CI");
             return;
         }
-        _redis = RedisProcess.Start();
+        _redis = await RedisProcess.StartAsync();
         for (var i = 0; i < 3; i++) await AddNodeAsync();
     }
 
@@ -520,7 +528,7 @@ public abstract class ClusterNodeLossFixture(ITestOutputHelper output) : IAsyncL
 public sealed class ClusterNodeLossTests(ITestOutputHelper output) : ClusterNodeLossFixture(output)
 {
     [Fact]
-    public void A_room_whose_node_is_killed_comes_back_elsewhere_with_its_players_scene_and_spawns()
+    public async Task A_room_whose_node_is_killed_comes_back_elsewhere_with_its_players_scene_and_spawns()
     {
         if (_redis is null)
         {
@@ -531,46 +539,46 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : ClusterNode
         var b = Peer("b", 1);
         var c = Peer("c", 2);
         OnlinePeer[] all = [a, b, c];
-        a.ConnectNow();
-        b.ConnectNow(a);
-        c.ConnectNow(a, b);
+        await a.ConnectNow();
+        await b.ConnectNow(a);
+        await c.ConnectNow(a, b);
         a.SpawnFighterOnArena(120);
         b.SpawnFighterOnArena(150);
         c.SpawnFighterOnArena(180);
         // made on the first node, so its grain lives there
         a.Network.CreateRoom("4711", new RoomSpec { MaxPlayers = 4 });
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("joined"), all));
         b.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("joined"), all));
         c.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => c.Heard("joined"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => c.Heard("joined"), all));
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => all.All(p => p.Fighters.Count == 3), all));
+        Assert.True(await OnlinePeer.RunUntil(() => all.All(p => p.Fighters.Count == 3), all));
 
         _nodes[0].Process.Kill();
 
         // the first node's player is gone for the others, its fighter with it, and mastership moves on
         OnlinePeer[] left = [b, c];
-        Assert.True(OnlinePeer.RunUntil(() => left.All(p => p.Heard("left 1") && p.Heard("master 2") && p.Fighters.Count == 2), TimeSpan.FromSeconds(30), all),
+        Assert.True(await OnlinePeer.RunUntil(() => left.All(p => p.Heard("left 1") && p.Heard("master 2") && p.Fighters.Count == 2), TimeSpan.FromSeconds(30), all),
             string.Join(", ", b.Events) + " / " + string.Join(", ", c.Events));
-        Assert.True(OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), all));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), all));
         Assert.True(b.Network.IsMasterClient);
         Assert.Empty(b.Log.Errors); // one unbroken run of room events across the move
 
         // the room goes on
         b.ControllerView.CallAll("Count", 7);
-        Assert.True(OnlinePeer.RunUntil(() => c.Controller.Seen.Contains("Count 7"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => c.Controller.Seen.Contains("Count 7"), all));
 
         // a newcomer finds the room with its scene and the fighters still in it
         var d = Peer("d", 1);
-        d.ConnectNow(b, c);
+        await d.ConnectNow(b, c);
         d.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => d.World.ActiveScene.Index == OnlinePeer.Arena && d.Fighters.Count == 2, TimeSpan.FromSeconds(10), [b, c, d]), string.Join(", ", d.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => d.World.ActiveScene.Index == OnlinePeer.Arena && d.Fighters.Count == 2, TimeSpan.FromSeconds(10), [b, c, d]), string.Join(", ", d.Events));
         Assert.Equal([(2, 150), (3, 180)], d.Fighters.OrderBy(f => f.OwnerActor).Select(f => (f.OwnerActor, (int)f.InstantiationData![0])));
     }
 
     [Fact]
-    public void A_room_brought_back_elsewhere_keeps_its_watcher_a_watcher()
+    public async Task A_room_brought_back_elsewhere_keeps_its_watcher_a_watcher()
     {
         if (_redis is null)
         {
@@ -581,35 +589,35 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : ClusterNode
         var w = Peer("w", 1);
         var b = Peer("b", 2);
         OnlinePeer[] all = [a, w, b];
-        a.ConnectNow();
-        w.ConnectNow(a);
-        b.ConnectNow(a, w);
+        await a.ConnectNow();
+        await w.ConnectNow(a);
+        await b.ConnectNow(a, w);
         a.Network.CreateRoom("4711", new RoomSpec { MaxPlayers = 2, MaxWatchers = 8 });
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("joined"), all));
         // it came before the second player, so it is the longest present once the master has gone
         w.Network.WatchRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => w.Heard("joined") && a.Heard("watchers 1"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => w.Heard("joined") && a.Heard("watchers 1"), all));
         b.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("joined"), all));
 
         _nodes[0].Process.Kill();
 
         // back on another node: the player becomes master, and the watcher still hears the room
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("left 1") && b.Heard("master 3") && w.Heard("master 3"), TimeSpan.FromSeconds(30), all),
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("left 1") && b.Heard("master 3") && w.Heard("master 3"), TimeSpan.FromSeconds(30), all),
             string.Join(", ", b.Events) + " / " + string.Join(", ", w.Events));
         Assert.True(b.Network.IsMasterClient);
         Assert.True(w.Network.IsWatching);
         Assert.Equal([3], b.Network.Players.Select(p => p.ActorNumber));
         b.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => w.World.ActiveScene.Index == OnlinePeer.Arena, all));
+        Assert.True(await OnlinePeer.RunUntil(() => w.World.ActiveScene.Index == OnlinePeer.Arena, all));
         b.ControllerView.CallAll("Count", 7);
-        Assert.True(OnlinePeer.RunUntil(() => w.Controller.Seen.Contains("Count 7"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => w.Controller.Seen.Contains("Count 7"), all));
 
         // and the watcher still counts for nothing: a friend who comes now is the room's second player
         var c = Peer("c", 1);
-        c.ConnectNow(b, w);
+        await c.ConnectNow(b, w);
         c.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => c.Heard("joined") && b.Heard("entered 4"), TimeSpan.FromSeconds(10), [b, w, c]), string.Join(", ", c.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => c.Heard("joined") && b.Heard("entered 4"), TimeSpan.FromSeconds(10), [b, w, c]), string.Join(", ", c.Events));
         Assert.Equal([3, 4], c.Network.Players.Select(p => p.ActorNumber));
     }
 
@@ -627,27 +635,31 @@ public sealed class ClusterNodeLossTests(ITestOutputHelper output) : ClusterNode
         var b = new OnlinePeer(keeper, "b");
         _peers.AddRange([a, b]);
         OnlinePeer[] all = [a, b];
-        a.ConnectNow();
-        b.ConnectNow(a);
+        await a.ConnectNow();
+        await b.ConnectNow(a);
         Assert.Equal(_nodes[0].Url, a.Network.ServerUrl);
         b.Network.CreateRoom("815", new RoomSpec { MaxPlayers = 2 });
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("joined"), all));
         a.Network.JoinRoom("815");
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined") && b.Heard("entered 2"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("joined") && b.Heard("entered 2"), all));
         b.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => all.All(p => p.World.ActiveScene.Index == OnlinePeer.Arena), all));
+        Assert.True(await OnlinePeer.RunUntil(() => all.All(p => p.World.ActiveScene.Index == OnlinePeer.Arena), all));
 
         _nodes[0].Process.Kill();
 
-        // a's seat is taken back through the next node it was given, well inside the grace window
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("reconnected"), TimeSpan.FromSeconds(15), all), string.Join(", ", a.Events));
+        // a's seat is taken back through the next node it was given, inside the grace window: had
+        // the window passed, the seat would have been given up, a told so and b told a left
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("reconnected") || a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), TimeSpan.FromSeconds(60), all),
+            string.Join(", ", a.Events));
+        Assert.True(a.Heard("reconnected"), string.Join(", ", a.Events));
         Assert.Equal(keeper, a.Network.ServerUrl);
         Assert.DoesNotContain(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.DoesNotContain("left 2", b.Events);
 
         // and the match goes on both ways, in one unbroken run of events
         a.ControllerView.CallAll("Count", 1);
         b.ControllerView.CallAll("Count", 2);
-        Assert.True(OnlinePeer.RunUntil(() => b.Controller.Seen.Contains("Count 1") && a.Controller.Seen.Contains("Count 2"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Controller.Seen.Contains("Count 1") && a.Controller.Seen.Contains("Count 2"), all));
         Assert.Empty(a.Log.Errors);
         Assert.Equal(0, a.Network.GapsSeen);
     }
@@ -678,14 +690,14 @@ public sealed class ClusterStreamLossTests(ITestOutputHelper output) : ClusterNo
         var b = new OnlinePeer(keeper, "b");
         _peers.AddRange([a, b]);
         OnlinePeer[] all = [a, b];
-        a.ConnectNow();
-        b.ConnectNow(a);
+        await a.ConnectNow();
+        await b.ConnectNow(a);
         a.Network.CreateRoom("4242", new RoomSpec { MaxPlayers = 2 });
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("joined"), all));
         b.Network.JoinRoom("4242");
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), all));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), all));
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => all.All(p => p.World.ActiveScene.Index == OnlinePeer.Arena), all));
+        Assert.True(await OnlinePeer.RunUntil(() => all.All(p => p.World.ActiveScene.Index == OnlinePeer.Arena), all));
 
         // both send all along; the room's node dies while calls are on their way each way
         const int Calls = 300;
@@ -702,17 +714,17 @@ public sealed class ClusterStreamLossTests(ITestOutputHelper output) : ClusterNo
                 if (killed) node.Kill();
                 else Assert.Equal(0, SendSignal(node.Id, 15));
             }
-            OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(i < Calls / 2 ? 5 : 20), all);
+            await OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(i < Calls / 2 ? 5 : 20), all);
             if (lostAt is null && a.Heard("lost")) lostAt = away.Elapsed;
             if (backAt is null && a.Heard("reconnected")) backAt = away.Elapsed;
         }
 
         string[] fromA = [.. Enumerable.Range(0, Calls).Select(i => "Count " + i)];
         string[] fromB = [.. Enumerable.Range(10_000, Calls).Select(i => "Count " + i)];
-        Assert.True(OnlinePeer.RunUntil(() => b.Controller.Seen.Count(fromA.Contains) >= Calls && a.Controller.Seen.Count(fromB.Contains) >= Calls, TimeSpan.FromSeconds(40), all),
+        Assert.True(await OnlinePeer.RunUntil(() => b.Controller.Seen.Count(fromA.Contains) >= Calls && a.Controller.Seen.Count(fromB.Contains) >= Calls, TimeSpan.FromSeconds(40), all),
             $"a heard {a.Controller.Seen.Count(fromB.Contains)} of b's calls, b heard {b.Controller.Seen.Count(fromA.Contains)} of a's; a: {string.Join(", ", a.Events)}; b: {string.Join(", ", b.Events)}; {string.Join("; ", a.Log.Errors.Concat(b.Log.Errors))}");
         // and nothing more comes late
-        OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(500), all);
+        await OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(500), all);
         Assert.Equal(fromA, b.Controller.Seen.Where(fromA.Contains));
         Assert.Equal(fromB, a.Controller.Seen.Where(fromB.Contains));
         Assert.True(a.Heard("reconnected"), string.Join(", ", a.Events));
@@ -723,7 +735,7 @@ public sealed class ClusterStreamLossTests(ITestOutputHelper output) : ClusterNo
         // a stop in good order: the moved player is away a moment only, the other not at all, and the node goes
         Assert.True(lostAt is not null && backAt is not null && backAt - lostAt < TimeSpan.FromSeconds(3), $"away from {lostAt} to {backAt}");
         Assert.False(b.Heard("lost"), string.Join(", ", b.Events));
-        Assert.True(node.WaitForExit(15_000), "the stopped node did not exit");
+        Assert.True(await ChildProcesses.Exited(node, TimeSpan.FromSeconds(15)), "the stopped node did not exit");
     }
 }
 

@@ -104,7 +104,7 @@ public sealed class GameProcess : IDisposable
         {
             throw new Xunit.Sdk.XunitException($"{Name} did not finish in {seconds} s:\n{string.Join("\n", Lines)}");
         }
-        _process.WaitForExit(); // the rest of the output
+        await _process.WaitForExitAsync(); // the rest of the output
         return await _exited.Task;
     }
 

@@ -72,7 +72,7 @@ public sealed class InProcessMachine : IAsyncDisposable
         if (Network.InRoom)
         {
             Network.LeaveRoom(false);
-            Assert.True(Play(() => !Network.InRoom, TimeSpan.FromSeconds(10), [this, .. others]), $"{Name} never left its room");
+            Assert.True(await Play(() => !Network.InRoom, TimeSpan.FromSeconds(10), [this, .. others]), $"{Name} never left its room");
         }
         await Drop();
     }
@@ -100,7 +100,7 @@ public sealed class InProcessMachine : IAsyncDisposable
     /// whole match takes seconds, and what the network takes to deliver stays a few frames of game
     /// time, as on a real link, even when the machine is busy.
     /// </summary>
-    public static bool Play(Func<bool> condition, TimeSpan bound, params InProcessMachine[] machines)
+    public static async Task<bool> Play(Func<bool> condition, TimeSpan bound, params InProcessMachine[] machines)
     {
         var clock = Stopwatch.StartNew();
         var frames = 0L;
@@ -112,7 +112,7 @@ public sealed class InProcessMachine : IAsyncDisposable
             foreach (var m in live) m.Frame(1f / 60f);
             frames++;
             var ahead = TimeSpan.FromSeconds(frames / 60.0 / speed) - clock.Elapsed;
-            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            if (ahead > TimeSpan.Zero) await Task.Delay(ahead);
         }
         return true;
     }
@@ -153,23 +153,23 @@ public abstract class InProcessMatchFixture(ITestOutputHelper output) : IAsyncLi
     protected InProcessMachine[] Running => [.. _machines.Where(m => !m.Gone)];
 
     /// <summary>Plays every machine until one prints the line; it must come within the bound.</summary>
-    protected void PlayUntilPrinted(InProcessMachine m, string line, int seconds = 30) =>
-        Assert.True(InProcessMachine.Play(() => m.Printed(line), TimeSpan.FromSeconds(seconds), Running), $"{m.Name} never printed \"{line}\":\n{string.Join("\n", m.Lines)}");
+    protected async Task PlayUntilPrinted(InProcessMachine m, string line, int seconds = 30) =>
+        Assert.True(await InProcessMachine.Play(() => m.Printed(line), TimeSpan.FromSeconds(seconds), Running), $"{m.Name} never printed \"{line}\":\n{string.Join("\n", m.Lines)}");
 
     /// <summary>Plays every machine until one prints a line that matches the pattern (from its first <paramref name="skip"/> lines on).</summary>
-    protected System.Text.RegularExpressions.Match PlayUntilMatched(InProcessMachine m, string pattern, int seconds = 30, int skip = 0)
+    protected async Task<System.Text.RegularExpressions.Match> PlayUntilMatched(InProcessMachine m, string pattern, int seconds = 30, int skip = 0)
     {
         var regex = new System.Text.RegularExpressions.Regex(pattern);
         System.Text.RegularExpressions.Match? found = null;
-        Assert.True(InProcessMachine.Play(() => (found = m.Lines.Skip(skip).Select(l => regex.Match(l)).FirstOrDefault(r => r.Success)) is not null, TimeSpan.FromSeconds(seconds), Running),
+        Assert.True(await InProcessMachine.Play(() => (found = m.Lines.Skip(skip).Select(l => regex.Match(l)).FirstOrDefault(r => r.Success)) is not null, TimeSpan.FromSeconds(seconds), Running),
             $"{m.Name} never printed /{pattern}/:\n{string.Join("\n", m.Lines)}");
         return found!;
     }
 
     /// <summary>Plays until the machines named have finished their matches, none of them giving up.</summary>
-    protected void PlayToTheEnd(params InProcessMachine[] these)
+    protected async Task PlayToTheEnd(params InProcessMachine[] these)
     {
-        Assert.True(InProcessMachine.Play(() => these.All(m => m.Player.Done), TimeSpan.FromSeconds(90), Running),
+        Assert.True(await InProcessMachine.Play(() => these.All(m => m.Player.Done), TimeSpan.FromSeconds(90), Running),
             "the match did not end: " + string.Join(" / ", these.Select(m => $"{m.Name}: {string.Join(", ", m.Lines.TakeLast(3))}")));
         Assert.All(these, m => Assert.False(m.Player.GaveUp, m.Name + " gave up"));
     }
@@ -178,9 +178,9 @@ public abstract class InProcessMatchFixture(ITestOutputHelper output) : IAsyncLi
     /// Both play their one match to the end: one line each, one won and one lost, paid by their own
     /// outcome, the same healths and turns after every blow, and the same digests.
     /// </summary>
-    protected void BothFinish(InProcessMachine a, InProcessMachine b)
+    protected async Task BothFinish(InProcessMachine a, InProcessMachine b)
     {
-        PlayToTheEnd(a, b);
+        await PlayToTheEnd(a, b);
         var lines = a.MatchLines.Concat(b.MatchLines).ToList();
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Matches(@"^match 1: level 1, (won|lost), \d+ slaps, \d+\.\d s$", l));
@@ -192,7 +192,7 @@ public abstract class InProcessMatchFixture(ITestOutputHelper output) : IAsyncLi
         Assert.Equal(a.LogLines("blow:"), b.LogLines("blow:"));
         Assert.Equal(a.LogLines("turn:"), b.LogLines("turn:"));
         Assert.Matches("side 0(,|$)", a.LogLines("blow:")[^1]);
-        Assert.Equal(a.LogLines("match digest "), b.LogLines("match digest "));
+        DigestLines.AssertAgree(a.LogLines("match digest "), b.LogLines("match digest "));
         Assert.NotEmpty(a.LogLines("match digest "));
         Assert.Empty(a.LogLines("match digests differ").Concat(b.LogLines("match digests differ")));
         Assert.Empty(a.LogLines("Player has jst left").Concat(b.LogLines("Player has jst left")));
@@ -204,29 +204,29 @@ public abstract class InProcessMatchFixture(ITestOutputHelper output) : IAsyncLi
 public sealed class InProcessMatchTests(ITestOutputHelper output) : InProcessMatchFixture(output)
 {
     [Fact]
-    public void Two_random_players_meet_and_play_to_a_knock_out()
+    public async Task Two_random_players_meet_and_play_to_a_knock_out()
     {
         var a = Start("a", "random");
         var b = Start("b", "random");
-        BothFinish(a, b);
+        await BothFinish(a, b);
     }
 
     [Fact]
-    public void A_fault_planted_on_one_machine_is_found_by_the_digests_and_healed_from_the_master()
+    public async Task A_fault_planted_on_one_machine_is_found_by_the_digests_and_healed_from_the_master()
     {
         // Ordinary fighters, so the match has the blows the fault needs; every world has a fault
         // of its own, as every game process has its --fault.
         var a = Start("a", "random", settings: null);
         var b = Start("b", "random", settings: null);
         foreach (var m in new[] { a, b }) GameState.Of(m.World).Fault = PlantedFault.Diverge;
-        PlayToTheEnd(a, b);
+        await PlayToTheEnd(a, b);
         var (master, other) = a.LogLines("match digests differ").Any(l => l.EndsWith("taking the master's", StringComparison.Ordinal)) ? (b, a) : (a, b);
         // the other machine takes the master's digest on; the master hands it over
         Assert.NotEmpty(other.LogLines("match digests differ"));
         Assert.All(other.LogLines("match digests differ"), l => Assert.EndsWith("taking the master's", l, StringComparison.Ordinal));
         Assert.All(master.LogLines("match digests differ"), l => Assert.EndsWith("the other machine takes this one", l, StringComparison.Ordinal));
         // healed: the match ends alike, on the master's healths
-        Assert.Equal(master.LogLines("match digest ")[^1], other.LogLines("match digest ")[^1]);
+        Assert.True(DigestLines.Agree(master.LogLines("match digest ")[^1], other.LogLines("match digest ")[^1]), "the last digests differ");
         Assert.Equal(master.LogLines("blow:")[^1], other.LogLines("blow:")[^1]);
         Assert.Single(a.MatchLines.Concat(b.MatchLines), l => l.Contains(", won,", StringComparison.Ordinal));
     }
@@ -239,30 +239,30 @@ public sealed class InProcessLeavingTests(ITestOutputHelper output) : InProcessM
     public async Task A_player_who_leaves_while_alone_in_its_room_traps_nobody()
     {
         var gone = Start("gone", "random");
-        PlayUntilPrinted(gone, "online: waiting for an opponent");
+        await PlayUntilPrinted(gone, "online: waiting for an opponent");
         await gone.Quit();
         var a = Start("a", "random");
         var b = Start("b", "random");
-        BothFinish(a, b);
+        await BothFinish(a, b);
     }
 
     [Fact]
     public async Task A_player_who_leaves_during_the_start_delay_hands_no_win_and_the_room_waits_for_another()
     {
         var a = Start("a", "random");
-        PlayUntilPrinted(a, "online: waiting for an opponent");
+        await PlayUntilPrinted(a, "online: waiting for an opponent");
         var gone = Start("gone", "random");
-        PlayUntilPrinted(gone, "online: opponent found");
+        await PlayUntilPrinted(gone, "online: opponent found");
         // both must be in the start delay: the one who stays has seen its opponent too
-        PlayUntilPrinted(a, "online: opponent found");
+        await PlayUntilPrinted(a, "online: opponent found");
         var seen = a.Lines.Count;
         await gone.Quit(a);
-        Assert.True(InProcessMachine.Play(() => a.Lines.Skip(seen).Contains("online: waiting for an opponent"), TimeSpan.FromSeconds(30), a),
+        Assert.True(await InProcessMachine.Play(() => a.Lines.Skip(seen).Contains("online: waiting for an opponent"), TimeSpan.FromSeconds(30), a),
             "the one who stayed is not waiting again: " + string.Join(", ", a.Lines.Skip(seen)));
         Assert.Contains(a.Log.Lines, l => l.Contains("Player left before the match began; waiting for another", StringComparison.Ordinal));
         Assert.Empty(a.MatchLines);
         var b = Start("b", "random");
-        BothFinish(a, b);
+        await BothFinish(a, b);
     }
 
     [Fact]
@@ -271,9 +271,9 @@ public sealed class InProcessLeavingTests(ITestOutputHelper output) : InProcessM
         // Ordinary fighters: a match of several slaps.
         var a = Start("a", "random", settings: null);
         var gone = Start("gone", "random", settings: null);
-        Assert.True(InProcessMachine.Play(() => a.Printed("online: slap 1") || gone.Printed("online: slap 1"), TimeSpan.FromSeconds(30), a, gone), "no slap");
+        Assert.True(await InProcessMachine.Play(() => a.Printed("online: slap 1") || gone.Printed("online: slap 1"), TimeSpan.FromSeconds(30), a, gone), "no slap");
         await gone.Drop();
-        PlayToTheEnd(a);
+        await PlayToTheEnd(a);
         Assert.Single(a.MatchLines);
         Assert.Matches(@"^match 1: level 1, won, ", a.MatchLines[0]);
         Assert.Equal(100, a.Settings.GetInt("Coins"));
@@ -294,21 +294,21 @@ public sealed class InProcessWatchTests(ITestOutputHelper output) : InProcessMat
     private const string SeveralBlows = "{ \"version\": 1, \"ints\": { \"MaxPower\": 90, \"Health\": 200 }, \"strings\": {} }";
 
     [Fact]
-    public void Watchers_of_a_friend_room_see_the_players_blows_and_one_who_came_mid_match_sees_the_state_at_once()
+    public async Task Watchers_of_a_friend_room_see_the_players_blows_and_one_who_came_mid_match_sees_the_state_at_once()
     {
         var a = Start("a", "friend", SeveralBlows);
-        var id = PlayUntilMatched(a, @"^online: friend room (\d+)$").Groups[1].Value;
+        var id = (await PlayUntilMatched(a, @"^online: friend room (\d+)$")).Groups[1].Value;
         // one watches from before the match, by the WATCH button
         var w = Start("w", "watch:" + id, settings: null);
-        PlayUntilPrinted(w, "online: watching room " + id);
+        await PlayUntilPrinted(w, "online: watching room " + id);
         var b = Start("b", id, SeveralBlows);
-        Assert.True(InProcessMachine.Play(() => a.Printed("online: slap 1") || b.Printed("online: slap 1"), TimeSpan.FromSeconds(30), Running), "no slap");
+        Assert.True(await InProcessMachine.Play(() => a.Printed("online: slap 1") || b.Printed("online: slap 1"), TimeSpan.FromSeconds(30), Running), "no slap");
         // one types the id of the room whose match has begun, and watches
         var late = Start("late", id, settings: null);
-        PlayUntilPrinted(late, "online: watching room " + id);
+        await PlayUntilPrinted(late, "online: watching room " + id);
 
-        BothFinish(a, b);
-        PlayToTheEnd(w, late);
+        await BothFinish(a, b);
+        await PlayToTheEnd(w, late);
         var outcome = Assert.Single(w.Lines, l => l.StartsWith("online: watched match", StringComparison.Ordinal));
         // both fight as the same character here, so the winner is told by where it stands: the room's maker on the left
         var makerWon = Assert.Single(a.MatchLines).Contains(", won,", StringComparison.Ordinal);
@@ -334,14 +334,14 @@ public sealed class InProcessWatchTests(ITestOutputHelper output) : InProcessMat
     }
 
     [Fact]
-    public void Two_players_play_two_matches_in_one_room_and_arena_the_other_side_slapping_first_the_second_time()
+    public async Task Two_players_play_two_matches_in_one_room_and_arena_the_other_side_slapping_first_the_second_time()
     {
         var a = Start("a", "friend", matches: 2);
-        var id = PlayUntilMatched(a, @"^online: friend room (\d+)$").Groups[1].Value;
+        var id = (await PlayUntilMatched(a, @"^online: friend room (\d+)$")).Groups[1].Value;
         var w = Start("w", "watch:" + id, settings: null, matches: 2);
-        PlayUntilPrinted(w, "online: watching room " + id);
+        await PlayUntilPrinted(w, "online: watching room " + id);
         var b = Start("b", id, matches: 2);
-        PlayToTheEnd(a, b, w);
+        await PlayToTheEnd(a, b, w);
 
         // two matches each, one won and one lost each time
         Assert.Equal(2, a.MatchLines.Count);

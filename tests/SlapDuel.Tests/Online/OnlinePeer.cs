@@ -8,11 +8,12 @@ using SlapDuel.Protocol;
 
 namespace SlapDuel.Tests.Online;
 
-/// <summary>Takes the remote calls the tests send and records them, with the thread they ran on.</summary>
+/// <summary>Takes the remote calls the tests send and records them, with when and where they ran.</summary>
 public sealed class CallRecorder : Behaviour
 {
     public List<string> Seen { get; } = [];
-    public List<int> Threads { get; } = [];
+    /// <summary>Per call, whether it ran inside a frame of its world, on the thread running it.</summary>
+    public List<bool> InFrame { get; } = [];
     /// <summary>When each call ran (Environment.TickCount64).</summary>
     public List<long> Times { get; } = [];
 
@@ -20,7 +21,7 @@ public sealed class CallRecorder : Behaviour
     {
         Seen.Add(what);
         Times.Add(Environment.TickCount64);
-        Threads.Add(Environment.CurrentManagedThreadId);
+        InFrame.Add(World.InFrame && World.Entered == World);
     }
 
     /// <summary>Set on the client whose user slapped: its handler sends the follow-up while it runs.</summary>
@@ -53,8 +54,9 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
     public const int Arena = 3;
     public const int Menu = 6;
 
+    // no test here is about how fast a connect is: a bound that a busy machine meets
     public OnlinePeer(string url, string name, string version = "1.0")
-        : this(new RelayNetwork(new RelayNetworkOptions { ServerUrl = url, ConnectTimeout = TimeSpan.FromSeconds(3) }), name, version)
+        : this(new RelayNetwork(new RelayNetworkOptions { ServerUrl = url, ConnectTimeout = TimeSpan.FromSeconds(15) }), name, version)
     {
     }
 
@@ -82,15 +84,14 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
             controller.Add(new NetworkView { ViewId = GameNames.MatchControllerViewId });
         }));
         World.Boot(Menu);
-        MainThread = Environment.CurrentManagedThreadId;
     }
 
     public string Name { get; }
     public World World { get; }
     public RelayNetwork Network { get; }
-    public int MainThread { get; }
     public List<string> Events { get; } = [];
-    public List<int> EventThreads { get; } = [];
+    /// <summary>Per event, whether it was told inside a frame of this peer's world, on the thread running it.</summary>
+    public List<bool> EventsInFrame { get; } = [];
     public MemoryLog Log => (MemoryLog)World.Log;
 
     /// <summary>Spawns its fighter whenever the arena loads, as the room keeper does.</summary>
@@ -108,7 +109,7 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
     private void Note(string e)
     {
         Events.Add(e);
-        EventThreads.Add(Environment.CurrentManagedThreadId);
+        EventsInFrame.Add(World.InFrame && World.Entered == World);
     }
 
     public void OnConnectedToServer() => Note("connected");
@@ -134,10 +135,11 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
     /// <summary>
     /// Ticks every peer's world until the condition holds; false after the wall-clock timeout, by
     /// default one that a connect or a round trip through the relay meets even on a busy machine.
+    /// Between frames it holds no thread: the frames run on whichever pool thread picks them up.
     /// </summary>
-    public static bool RunUntil(Func<bool> condition, params OnlinePeer[] peers) => RunUntil(condition, TimeSpan.FromSeconds(30), peers);
+    public static Task<bool> RunUntil(Func<bool> condition, params OnlinePeer[] peers) => RunUntil(condition, TimeSpan.FromSeconds(30), peers);
 
-    public static bool RunUntil(Func<bool> condition, TimeSpan timeout, params OnlinePeer[] peers)
+    public static async Task<bool> RunUntil(Func<bool> condition, TimeSpan timeout, params OnlinePeer[] peers)
     {
         var clock = Stopwatch.StartNew();
         var posted = peers.Select(p => p.World.Posted).ToArray();
@@ -145,17 +147,28 @@ public sealed class OnlinePeer : INetworkEvents, IAsyncDisposable
         {
             if (clock.Elapsed > timeout) return false;
             foreach (var p in peers) p.World.Tick(1f / 60f);
-            // Wake as soon as the network delivers to any peer; without news, the next frame
-            // comes a millisecond on, so game time still runs for what only waits on it.
-            WaitHandle.WaitAny(posted, 1);
+            await NewsOrNextFrame(posted);
         }
         return true;
     }
 
+    /// <summary>
+    /// Done as soon as the network delivers to any of the worlds; without news, a millisecond on,
+    /// so game time still runs for what only waits on it.
+    /// </summary>
+    private static async Task NewsOrNextFrame(WaitHandle[] posted)
+    {
+        if (WaitHandle.WaitAny(posted, 0) != WaitHandle.WaitTimeout) return;
+        var woken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var waits = Array.ConvertAll(posted, h => ThreadPool.RegisterWaitForSingleObject(h, (_, _) => woken.TrySetResult(), null, 1, executeOnlyOnce: true));
+        await woken.Task;
+        foreach (var w in waits) w.Unregister(null);
+    }
+
     /// <summary>Connects and waits for the relay's welcome.</summary>
-    public void ConnectNow(params OnlinePeer[] others)
+    public async Task ConnectNow(params OnlinePeer[] others)
     {
         Network.Connect();
-        Assert.True(RunUntil(() => Heard("connected"), [this, .. others]), $"{Name} did not connect: {string.Join(", ", Events)}");
+        Assert.True(await RunUntil(() => Heard("connected"), [this, .. others]), $"{Name} did not connect: {string.Join(", ", Events)}");
     }
 }

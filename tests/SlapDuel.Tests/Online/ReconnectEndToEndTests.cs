@@ -44,12 +44,19 @@ public abstract class CutLinkFixture(ITestOutputHelper output, double graceSecon
         }
     }
 
-    /// <summary>"a" straight to the relay, "b" through the proxy; ordinary fighters, so a match lasts several blows.</summary>
+    /// <summary>
+    /// Ordinary power, half as much health again: even slapped at full power every time, a fighter
+    /// falls only at the fifth blow, later than the three phases of the cuts take, however long the
+    /// machine takes to see each cut through.
+    /// </summary>
+    private const string ManyBlows = "{ \"version\": 1, \"ints\": { \"Health\": 150 }, \"strings\": {} }";
+
+    /// <summary>"a" straight to the relay, "b" through the proxy; fighters who last many blows.</summary>
     protected (GameProcess A, GameProcess B) Start()
     {
-        var a = new GameProcess("a", _folder, _relay.Address, "random", 4242, settings: null);
+        var a = new GameProcess("a", _folder, _relay.Address, "random", 4242, ManyBlows);
         _games.Add(a);
-        var b = new GameProcess("b", _folder, Proxy.Address, "random", 777, settings: null);
+        var b = new GameProcess("b", _folder, Proxy.Address, "random", 777, ManyBlows);
         _games.Add(b);
         return (a, b);
     }

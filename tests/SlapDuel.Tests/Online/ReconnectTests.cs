@@ -29,14 +29,14 @@ public sealed class ReconnectTests : IAsyncLifetime
         var b = new OnlinePeer(cutMaster ? relay.Address : proxy.Address, "b");
         _owned.Add(a);
         _owned.Add(b);
-        a.ConnectNow(b);
-        b.ConnectNow(a);
+        await a.ConnectNow(b);
+        await b.ConnectNow(a);
         a.Network.CreateRoom("4711", new RoomSpec { MaxPlayers = 2 });
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), a, b));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("joined"), a, b));
         b.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), a, b));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), a, b));
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, a, b));
+        Assert.True(await OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, a, b));
         await Task.Yield();
         return (a, b, proxy);
     }
@@ -61,33 +61,33 @@ public sealed class ReconnectTests : IAsyncLifetime
         var token = cut.Network.ResumeToken;
         other.ControllerView.CallAll("Count", 100);
         var wait = TimeSpan.FromSeconds(30);
-        Assert.True(OnlinePeer.RunUntil(() => cut.Controller.Seen.Contains("Count 100"), wait, a, b));
+        Assert.True(await OnlinePeer.RunUntil(() => cut.Controller.Seen.Contains("Count 100"), wait, a, b));
 
         proxy.Cut(TimeSpan.FromSeconds(seconds));
         // the other plays on; its calls wait for the one that is gone
         for (var i = 1; i < 10; i++)
         {
             other.ControllerView.CallAll("Count", 100 + i);
-            if (i % 3 == 0) OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(400), a, b);
+            if (i % 3 == 0) await OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(400), a, b);
         }
-        Assert.True(OnlinePeer.RunUntil(() => cut.Heard("lost"), wait, a, b), string.Join(", ", cut.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => cut.Heard("lost"), wait, a, b), string.Join(", ", cut.Events));
         Assert.True(cut.Network.InRoom && cut.Network.IsReconnecting);
-        Assert.True(OnlinePeer.RunUntil(() => other.Heard($"away {cut.Network.LocalPlayer!.ActorNumber}"), wait, a, b), string.Join(", ", other.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => other.Heard($"away {cut.Network.LocalPlayer!.ActorNumber}"), wait, a, b), string.Join(", ", other.Events));
         Assert.Equal([cut.Network.LocalPlayer!.ActorNumber], other.Network.AwayPlayers.Select(p => p.ActorNumber));
         // and the one that is gone plays its own part, which waits for the relay
         for (var i = 0; i < 5; i++)
         {
             cut.ControllerView.CallAll("Count", 200 + i);
-            OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(i == 1 ? 500 : 20), a, b);
+            await OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(i == 1 ? 500 : 20), a, b);
         }
 
         var all = TimeSpan.FromSeconds(seconds + 20);
-        Assert.True(OnlinePeer.RunUntil(() => cut.Heard("reconnected") && From(cut, 100).Count() >= 10 && From(other, 200).Count() >= 5, all, a, b),
+        Assert.True(await OnlinePeer.RunUntil(() => cut.Heard("reconnected") && From(cut, 100).Count() >= 10 && From(other, 200).Count() >= 5, all, a, b),
             $"{string.Join(", ", cut.Events)} | {string.Join(", ", cut.Log.Errors)}");
         other.ControllerView.CallAll("Count", 110);
         cut.ControllerView.CallAll("Count", 205);
-        Assert.True(OnlinePeer.RunUntil(() => From(cut, 100).Count() == 11 && From(other, 200).Count() == 6, wait, a, b), Story(a, b));
-        OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(300), a, b);
+        Assert.True(await OnlinePeer.RunUntil(() => From(cut, 100).Count() == 11 && From(other, 200).Count() == 6, wait, a, b), Story(a, b));
+        await OnlinePeer.RunUntil(() => false, TimeSpan.FromMilliseconds(300), a, b);
 
         // nothing lost, nothing doubled, each sender's order kept on both machines
         foreach (var p in new[] { a, b })
@@ -128,7 +128,7 @@ public sealed class ReconnectTests : IAsyncLifetime
         proxy.Cut(TimeSpan.Zero);
         for (var i = 0; i < 5; i++) a.ControllerView.CallAll("Count", 100 + i);
         for (var i = 0; i < 5; i++) b.ControllerView.CallAll("Count", 200 + i);
-        Assert.True(OnlinePeer.RunUntil(() => From(b, 100).Count() == 5 && From(a, 200).Count() == 5 && proxy.Accepted > accepted, TimeSpan.FromSeconds(20), a, b),
+        Assert.True(await OnlinePeer.RunUntil(() => From(b, 100).Count() == 5 && From(a, 200).Count() == 5 && proxy.Accepted > accepted, TimeSpan.FromSeconds(20), a, b),
             $"{string.Join(", ", b.Events)} | {string.Join(", ", a.Events)}");
         foreach (var p in new[] { a, b })
         {
@@ -147,7 +147,7 @@ public sealed class ReconnectTests : IAsyncLifetime
         // the nested call goes with the one whose handler made it
         a.Controller.SlapMarked = true;
         a.ControllerView.CallAll(GameNames.SlapPlayer);
-        Assert.True(OnlinePeer.RunUntil(() => b.Controller.Seen.Count >= 2, TimeSpan.FromSeconds(30), a, b));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Controller.Seen.Count >= 2, TimeSpan.FromSeconds(30), a, b));
         Assert.Equal(["SlapPlayer", "SyncSlapPower 42"], b.Controller.Seen);
 
         await using var raw = new HubConnectionBuilder().WithUrl(_relay.Address + Wire.HubPath).AddMessagePackProtocol().Build();
@@ -156,15 +156,15 @@ public sealed class ReconnectTests : IAsyncLifetime
         await raw.StartAsync();
         await raw.SendAsync(Wire.Server.Hello, new HelloRequest { GameVersion = "1.0" });
         await b.Network.DisposeAsync();
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("left 2"), TimeSpan.FromSeconds(30), a));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("left 2"), TimeSpan.FromSeconds(30), a));
         await raw.SendAsync(Wire.Server.JoinRoom, "4711");
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("entered 3"), TimeSpan.FromSeconds(30), a));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("entered 3"), TimeSpan.FromSeconds(30), a));
         CallRequest Count(int n, long seq) => new() { ViewId = GameNames.MatchControllerViewId, Operation = "Count", Args = ArgCodec.Encode([n], out _)!, Seq = seq };
         await raw.SendAsync(Wire.Server.CallMany, new[] { Count(1, 1), Count(2, 2) });
         await raw.SendAsync(Wire.Server.CallMany, new[] { Count(1, 1), Count(2, 2) }); // sent again after a lost connection
         await raw.SendAsync(Wire.Server.CallMany, Enumerable.Range(0, Limits.MaxCallsTogether + 1).Select(i => Count(9, 10 + i)).ToArray());
         await raw.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, "Count", ArgCodec.Encode([3], out _), 3L, 0);
-        Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Contains("Count 3"), TimeSpan.FromSeconds(30), a));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Controller.Seen.Contains("Count 3"), TimeSpan.FromSeconds(30), a));
         Assert.Equal(["Count 1", "Count 2", "Count 3"], a.Controller.Seen.Skip(2));
         Assert.Equal(ErrorCodes.BadRequest, (await refused.Task.WaitAsync(TimeSpan.FromSeconds(10))).Code);
     }
@@ -178,7 +178,7 @@ public sealed class ReconnectTests : IAsyncLifetime
         if (how == "disconnect") b.Network.Disconnect();
         else await b.Network.DisposeAsync();
         // well inside the 20 s the seat of a lost connection would be kept
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("left 2"), TimeSpan.FromSeconds(12), a, b), string.Join(", ", a.Events));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("left 2"), TimeSpan.FromSeconds(12), a, b), string.Join(", ", a.Events));
         Assert.DoesNotContain("away 2", a.Events);
         Assert.DoesNotContain("lost", b.Events);
     }
@@ -189,8 +189,8 @@ public sealed class ReconnectTests : IAsyncLifetime
         await using var relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 2 });
         var (a, b, proxy) = await Pair(relay, cutMaster: true);
         proxy.Cut(TimeSpan.FromSeconds(6));
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("lost"), a, b));
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("master 2") && a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), TimeSpan.FromSeconds(20), a, b),
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("lost"), a, b));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("master 2") && a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), TimeSpan.FromSeconds(20), a, b),
             Story(a, b));
         // the master's duties passed only with the window
         Assert.True(b.Events.SkipWhile(e => e != "away 1").SequenceEqual(["away 1", "left 1", "master 2"]), Story(a, b));
@@ -208,11 +208,11 @@ public sealed class ReconnectTests : IAsyncLifetime
         var (a, b, proxy) = await Pair(relay, cutMaster: false);
         var wait = TimeSpan.FromSeconds(30);
         proxy.Cut(TimeSpan.FromSeconds(10));
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("away 2"), wait, a, b), Story(a, b));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("away 2"), wait, a, b), Story(a, b));
         // more than the room keeps goes by while b is away
         for (var i = 0; i < 10; i++) a.ControllerView.CallAll("Count", 300 + i);
         string[] ending = ["disconnected " + NetworkCauses.EventsLost];
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard(ending[0]) && b.Heard(ending[0]), wait, a, b), Story(a, b));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard(ending[0]) && b.Heard(ending[0]), wait, a, b), Story(a, b));
         Assert.Equal(ending, a.Events.Where(e => e.StartsWith("disconnected", StringComparison.Ordinal)));
         Assert.Equal(ending, b.Events.Where(e => e.StartsWith("disconnected", StringComparison.Ordinal)));
         Assert.DoesNotContain("reconnected", b.Events);

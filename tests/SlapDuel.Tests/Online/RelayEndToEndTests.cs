@@ -56,23 +56,23 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     };
 
     /// <summary>A creates room "4711", B joins it.</summary>
-    private (OnlinePeer A, OnlinePeer B) Pair(int max = 2)
+    private async Task<(OnlinePeer A, OnlinePeer B)> Pair(int max = 2)
     {
         var a = Peer("a");
         var b = Peer("b");
-        a.ConnectNow();
-        b.ConnectNow(a);
+        await a.ConnectNow();
+        await b.ConnectNow(a);
         a.Network.CreateRoom("4711", FriendRoom(max), MainLobby);
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("joined"), All));
         b.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("joined") && a.Heard("entered 2"), All));
         return (a, b);
     }
 
     [Fact]
-    public void Create_and_join_by_name_tell_both_sides_on_the_main_thread()
+    public async Task Create_and_join_by_name_tell_both_sides_on_the_main_thread()
     {
-        var (a, b) = Pair();
+        var (a, b) = await Pair();
 
         Assert.Equal(["connected", "created", "joined", "entered 2"], a.Events);
         Assert.Equal(["connected", "joined"], b.Events);
@@ -82,7 +82,7 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
             Assert.Equal("4711", p.Network.RoomName);
             Assert.Equal([1, 2], p.Network.Players.Select(x => x.ActorNumber));
             Assert.Equal(1, p.Network.MasterClient!.ActorNumber);
-            Assert.All(p.EventThreads, t => Assert.Equal(p.MainThread, t));
+            Assert.All(p.EventsInFrame, Assert.True);
         }
         Assert.True(a.Network.IsMasterClient);
         Assert.False(b.Network.IsMasterClient);
@@ -90,16 +90,16 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_random_join_that_finds_nothing_creates_the_room_the_next_one_finds()
+    public async Task A_random_join_that_finds_nothing_creates_the_room_the_next_one_finds()
     {
         var a = Peer("a");
         var b = Peer("b");
         var friend = Peer("friend");
-        a.ConnectNow();
-        b.ConnectNow(a);
-        friend.ConnectNow(a, b);
+        await a.ConnectNow();
+        await b.ConnectNow(a);
+        await friend.ConnectNow(a, b);
         friend.Network.CreateRoom("123", FriendRoom(), MainLobby);
-        Assert.True(OnlinePeer.RunUntil(() => friend.Heard("joined"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => friend.Heard("joined"), All));
 
         var wanted = new JoinRandomSpec
         {
@@ -108,30 +108,30 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
             Filter = string.Format(System.Globalization.CultureInfo.InvariantCulture, GameNames.RandomRoomFilterFormat, 1),
         };
         a.Network.JoinRandomRoom(wanted);
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard($"random failed {ErrorCodes.NoMatchFound}"), All)); // the friend room is never found
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard($"random failed {ErrorCodes.NoMatchFound}"), All)); // the friend room is never found
         a.Network.CreateRoom(null, new RoomSpec
         {
             MaxPlayers = 2,
             CustomProperties = new() { [GameNames.RandomRoomKey] = 1 },
             LobbyProperties = [GameNames.RandomRoomKey],
         }, MainLobby);
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("joined"), All));
         b.Network.JoinRandomRoom(wanted);
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("joined"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("joined"), All));
         Assert.Equal(a.Network.RoomName, b.Network.RoomName);
         Assert.NotEqual("123", a.Network.RoomName);
 
         b.Network.LeaveRoom(true);
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("left 2") && b.Events.Count(e => e == "connected") == 2, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("left 2") && b.Events.Count(e => e == "connected") == 2, All));
         Assert.False(b.Network.InRoom);
     }
 
     [Fact]
-    public void Remote_calls_run_at_once_on_the_sender_and_in_the_same_order_on_the_other()
+    public async Task Remote_calls_run_at_once_on_the_sender_and_in_the_same_order_on_the_other()
     {
-        var (a, b) = Pair();
+        var (a, b) = await Pair();
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
 
         var view = a.ControllerView;
         a.Controller.SlapMarked = true;
@@ -143,17 +143,19 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
         Assert.Equal(103, a.Controller.Seen.Count);
 
         // the other side sees exactly the sender's order, the nested call after the one that made it
-        Assert.True(OnlinePeer.RunUntil(() => b.Controller.Seen.Count >= 103, All));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Controller.Seen.Count >= 103, All));
         Assert.Equal(a.Controller.Seen, b.Controller.Seen);
         Assert.Equal("Text ünï 1.5 True", b.Controller.Seen[^1]);
 
         // and the same the other way round
         for (var i = 0; i < 50; i++) b.ControllerView.CallAll("Count", 1000 + i);
-        Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Count >= 153, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Controller.Seen.Count >= 153, All));
         Assert.Equal(b.Controller.Seen, a.Controller.Seen);
+        // what came from the other side ran in a frame of the world, never on the network's threads
+        Assert.All(b.Controller.InFrame.Take(103), Assert.True);
+        Assert.All(a.Controller.InFrame.Skip(103), Assert.True);
         foreach (var p in new[] { a, b })
         {
-            Assert.All(p.Controller.Threads, t => Assert.Equal(p.MainThread, t));
             Assert.Equal(0, p.Network.GapsSeen);
             Assert.Equal(0, p.Network.DuplicatesDropped);
         }
@@ -162,23 +164,23 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task A_peer_that_names_an_engine_or_private_method_runs_nothing()
     {
-        var (a, b) = Pair(max: 3);
+        var (a, b) = await Pair(max: 3);
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
 
         // a client of its own making, in the same room, sends what the game never would
         await using var rogue = new HubConnectionBuilder().WithUrl(_relay.Address + Wire.HubPath).AddMessagePackProtocol().Build();
         await rogue.StartAsync();
         await rogue.SendAsync(Wire.Server.Hello, new HelloRequest { GameVersion = "1.0" });
         await rogue.SendAsync(Wire.Server.JoinRoom, "4711");
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("entered 3"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("entered 3"), All));
         foreach (var name in new[] { "RunDestroy", "Secret", "CancelCalls", "KeepSecret", "OnDestroy" })
         {
             await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, name, ArgCodec.Empty, 0L, 0);
         }
         await rogue.SendAsync(Wire.Server.Call, GameNames.MatchControllerViewId, "Count", ArgCodec.Encode([7], out _), 0L, 0);
 
-        Assert.True(OnlinePeer.RunUntil(() => a.Controller.Seen.Count > 0 && b.Controller.Seen.Count > 0, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Controller.Seen.Count > 0 && b.Controller.Seen.Count > 0, All));
         foreach (var p in new[] { a, b })
         {
             Assert.Equal(["Count 7"], p.Controller.Seen);
@@ -189,14 +191,14 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_watcher_follows_a_begun_match_and_whatever_it_calls_stays_with_it()
+    public async Task A_watcher_follows_a_begun_match_and_whatever_it_calls_stays_with_it()
     {
         var a = Peer("a");
         var b = Peer("b");
         var w = Peer("w");
-        a.ConnectNow();
-        b.ConnectNow(a);
-        w.ConnectNow(a, b);
+        await a.ConnectNow();
+        await b.ConnectNow(a);
+        await w.ConnectNow(a, b);
         a.SpawnFighterOnArena(120);
         b.SpawnFighterOnArena(150);
         a.Network.CreateRoom("4711", new RoomSpec
@@ -206,17 +208,17 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
             CustomProperties = new() { [GameNames.FriendRoomKey] = 1 },
             LobbyProperties = [GameNames.RandomRoomKey],
         }, MainLobby);
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("joined"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("joined"), All));
         b.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("entered 2"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("entered 2"), All));
         a.Network.SetRoomOpen(false);
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => a.Fighters.Count == 2 && b.Fighters.Count == 2, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Fighters.Count == 2 && b.Fighters.Count == 2, All));
 
         w.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => w.Heard("join failed " + ErrorCodes.RoomClosed), All));
+        Assert.True(await OnlinePeer.RunUntil(() => w.Heard("join failed " + ErrorCodes.RoomClosed), All));
         w.Network.WatchRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => w.Fighters.Count == 2 && a.Heard("watchers 1") && b.Heard("watchers 1"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => w.Fighters.Count == 2 && a.Heard("watchers 1") && b.Heard("watchers 1"), All));
         Assert.True(w.Network.IsWatching);
         Assert.Equal([1, 2], w.Network.Players.Select(p => p.ActorNumber));
         Assert.Equal(1, w.Network.MasterClient!.ActorNumber);
@@ -227,25 +229,25 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
         w.ControllerView.CallAll("Count", 99);
         a.ControllerView.CallAll("Count", 1);
         b.ControllerView.CallAll("Count", 2);
-        Assert.True(OnlinePeer.RunUntil(() => w.Controller.Seen.Count >= 3 && a.Controller.Seen.Contains("Count 2") && b.Controller.Seen.Contains("Count 1"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => w.Controller.Seen.Count >= 3 && a.Controller.Seen.Contains("Count 2") && b.Controller.Seen.Contains("Count 1"), All));
         Assert.Equal(["Count 1", "Count 2", "Count 99"], w.Controller.Seen.Order());
         Assert.DoesNotContain("Count 99", a.Controller.Seen.Concat(b.Controller.Seen));
 
         // the watcher goes: the players hear the count and keep their match
         w.Network.LeaveRoom(false);
-        Assert.True(OnlinePeer.RunUntil(() => a.Heard("watchers 0") && b.Heard("watchers 0"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Heard("watchers 0") && b.Heard("watchers 0"), All));
         Assert.Equal((2, 2), (a.Fighters.Count, b.Fighters.Count));
         Assert.DoesNotContain(a.Events.Concat(b.Events), e => e.StartsWith("left", StringComparison.Ordinal) || e.StartsWith("master", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void Scene_sync_spawns_late_joiners_and_a_leaving_player()
+    public async Task Scene_sync_spawns_late_joiners_and_a_leaving_player()
     {
-        var (a, b) = Pair(max: 3);
+        var (a, b) = await Pair(max: 3);
         a.SpawnFighterOnArena(120);
         b.SpawnFighterOnArena(150);
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => a.Fighters.Count == 2 && b.Fighters.Count == 2, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Fighters.Count == 2 && b.Fighters.Count == 2, All));
         foreach (var p in new[] { a, b })
         {
             Assert.Equal(OnlinePeer.Arena, p.World.ActiveScene.Index);
@@ -257,18 +259,18 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
 
         // a late joiner follows the master's scene and finds both fighters with their data
         var c = Peer("c");
-        c.ConnectNow(a, b);
+        await c.ConnectNow(a, b);
         c.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => c.World.ActiveScene.Index == OnlinePeer.Arena && c.Fighters.Count == 2, All));
+        Assert.True(await OnlinePeer.RunUntil(() => c.World.ActiveScene.Index == OnlinePeer.Arena && c.Fighters.Count == 2, All));
         Assert.Equal([(1, 120), (2, 150)], c.Fighters.OrderBy(f => f.OwnerActor).Select(f => (f.OwnerActor, (int)f.InstantiationData![0])));
         Assert.Equal(c.Fighters.Select(f => f.ViewId).Order(), a.Fighters.Select(f => f.ViewId).Order());
         // and a call on a spawned view reaches its copy there
         a.Fighters.Single(f => f.IsMine).CallAll("Count", 7);
-        Assert.True(OnlinePeer.RunUntil(() => c.Fighters.Single(f => f.OwnerActor == 1).SceneObject.Get<CallRecorder>()!.Seen.Contains("Count 7"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => c.Fighters.Single(f => f.OwnerActor == 1).SceneObject.Get<CallRecorder>()!.Seen.Contains("Count 7"), All));
 
         // the master leaves: the others see it go, lose its fighter and get the longest-present player as master
         a.Network.LeaveRoom(true);
-        Assert.True(OnlinePeer.RunUntil(() => b.Heard("master 2") && c.Heard("master 2") && b.Fighters.Count == 1 && c.Fighters.Count == 1, [b, c, a]));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Heard("master 2") && c.Heard("master 2") && b.Fighters.Count == 1 && c.Fighters.Count == 1, [b, c, a]));
         Assert.Equal(["left 1", "master 2"], b.Events.TakeLast(2));
         Assert.True(b.Network.IsMasterClient);
         Assert.Equal(2, c.Fighters.Single().OwnerActor);
@@ -276,16 +278,16 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_fighter_of_a_character_unknown_here_fights_as_the_first_one_and_other_unknown_spawns_are_dropped()
+    public async Task A_fighter_of_a_character_unknown_here_fights_as_the_first_one_and_other_unknown_spawns_are_dropped()
     {
-        var (a, b) = Pair();
+        var (a, b) = await Pair();
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.World.ActiveScene.Index == OnlinePeer.Arena && b.World.ActiveScene.Index == OnlinePeer.Arena, All));
         // a newer build's character, and something that is no fighter at all
         foreach (var path in new[] { "MultiPlayerPlayer/Player99", "Elsewhere/Thing" }) a.World.Templates.Add(path, w => w.Create("Fighter"));
         a.Network.Spawn("MultiPlayerPlayer/Player99", default, System.Numerics.Quaternion.Identity, 0, [120]);
         a.Network.Spawn("Elsewhere/Thing", default, System.Numerics.Quaternion.Identity, 0, null);
-        Assert.True(OnlinePeer.RunUntil(() => b.Log.Errors.Count(e => e.StartsWith("spawn of", StringComparison.Ordinal)) >= 2, All));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Log.Errors.Count(e => e.StartsWith("spawn of", StringComparison.Ordinal)) >= 2, All));
         var built = Assert.Single(b.Fighters);
         Assert.Equal(120, (int)built.InstantiationData![0]);
         Assert.Equal(1, built.OwnerActor);
@@ -294,20 +296,20 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_spawn_that_arrives_with_the_scene_load_is_built_in_the_new_scene()
+    public async Task A_spawn_that_arrives_with_the_scene_load_is_built_in_the_new_scene()
     {
-        var (a, b) = Pair();
+        var (a, b) = await Pair();
         a.SpawnFighterOnArena(120);
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => a.Fighters.Count == 1, a));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Fighters.Count == 1, a));
         // both the load and the spawn wait for b's next frame, so they are handled in one go
         using var arrived = new SemaphoreSlim(0);
         b.Network.Arrived += () => arrived.Release();
-        while (b.Network.PendingCount < 2) Assert.True(arrived.Wait(TimeSpan.FromSeconds(10)), "the load and the spawn did not both arrive");
+        while (b.Network.PendingCount < 2) Assert.True(await arrived.WaitAsync(TimeSpan.FromSeconds(10)), "the load and the spawn did not both arrive");
         Assert.Equal(2, b.Network.PendingCount);
 
         b.World.Tick(1f / 60f);
-        Assert.True(OnlinePeer.RunUntil(() => b.Fighters.Count == 1, All));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Fighters.Count == 1, All));
         Assert.Equal(OnlinePeer.Arena, b.World.ActiveScene.Index);
         Assert.Equal(120, (int)b.Fighters.Single().InstantiationData![0]);
         b.World.RunFor(0.2);
@@ -315,32 +317,32 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_closed_room_refuses_a_third_client()
+    public async Task A_closed_room_refuses_a_third_client()
     {
-        var (a, b) = Pair(max: 3);
+        var (a, b) = await Pair(max: 3);
         b.Network.SetRoomOpen(false); // not the master: refused here, nothing sent
         a.Network.SetRoomOpen(false);
-        Assert.True(OnlinePeer.RunUntil(() => !b.Network.RoomIsOpen, All));
+        Assert.True(await OnlinePeer.RunUntil(() => !b.Network.RoomIsOpen, All));
         var c = Peer("c");
-        c.ConnectNow(a, b);
+        await c.ConnectNow(a, b);
         c.Network.JoinRoom("4711");
-        Assert.True(OnlinePeer.RunUntil(() => c.Heard($"join failed {ErrorCodes.RoomClosed}"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => c.Heard($"join failed {ErrorCodes.RoomClosed}"), All));
         c.Network.JoinRandomRoom(new JoinRandomSpec { Lobby = MainLobby });
-        Assert.True(OnlinePeer.RunUntil(() => c.Heard($"random failed {ErrorCodes.NoMatchFound}"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => c.Heard($"random failed {ErrorCodes.NoMatchFound}"), All));
         Assert.False(c.Network.InRoom);
         Assert.Equal(2, a.Network.Players.Count);
     }
 
     [Fact]
-    public void A_taken_name_fails_the_create_with_its_code()
+    public async Task A_taken_name_fails_the_create_with_its_code()
     {
-        var (a, b) = Pair();
+        var (a, b) = await Pair();
         var c = Peer("c");
-        c.ConnectNow(a, b);
+        await c.ConnectNow(a, b);
         c.Network.CreateRoom("4711", FriendRoom(), MainLobby);
-        Assert.True(OnlinePeer.RunUntil(() => c.Heard($"create failed {ErrorCodes.RoomNameTaken}"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => c.Heard($"create failed {ErrorCodes.RoomNameTaken}"), All));
         c.Network.CreateRoom("bad name!", FriendRoom(), MainLobby);
-        Assert.True(OnlinePeer.RunUntil(() => c.Heard($"create failed {ErrorCodes.BadRoomName}"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => c.Heard($"create failed {ErrorCodes.BadRoomName}"), All));
     }
 
     [Theory]
@@ -349,16 +351,16 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     [InlineData("ftp://127.0.0.1/", "is not an http or https address")]
     [InlineData("http://127.0.0.1:1, http://127.0.0.1:2", "cannot reach the relay at http://127.0.0.1:1, http://127.0.0.1:2")]
     [InlineData("http://127.0.0.1:1,ftp://127.0.0.1/", "\"ftp://127.0.0.1/\" is not an http or https address")]
-    public void An_unreachable_or_junk_address_ends_in_a_disconnect_with_a_cause(string url, string cause)
+    public async Task An_unreachable_or_junk_address_ends_in_a_disconnect_with_a_cause(string url, string cause)
     {
         var p = Peer("p", url);
         p.Network.Connect();
-        Assert.True(OnlinePeer.RunUntil(() => p.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), All));
+        Assert.True(await OnlinePeer.RunUntil(() => p.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), All));
         Assert.Contains(cause, p.Events.Single());
         Assert.False(p.Network.IsConnected);
         p.Network.JoinRoom("4711");
         p.Network.CreateRoom("x", FriendRoom());
-        Assert.True(OnlinePeer.RunUntil(() => p.Events.Count == 3, All));
+        Assert.True(await OnlinePeer.RunUntil(() => p.Events.Count == 3, All));
         Assert.Equal($"join failed {ErrorCodes.NotConnected}", p.Events[1]);
         Assert.Equal($"create failed {ErrorCodes.NotConnected}", p.Events[2]);
         Assert.Null(p.Network.Spawn(OnlinePeer.Fighter, default, System.Numerics.Quaternion.Identity, 0, null));
@@ -369,10 +371,10 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     {
         await _relay.DisposeAsync();
         _relay = await RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { ReconnectGraceSeconds = 1 });
-        var (a, b) = Pair();
+        var (a, b) = await Pair();
         await _relay.DisposeAsync();
         // a relay that stops says so as it closes: no seat to try for, no window to wait out
-        Assert.True(OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), All));
+        Assert.True(await OnlinePeer.RunUntil(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), All));
         Assert.Equal("disconnected " + NetworkCauses.ServiceStopped, a.Events[^1]);
         Assert.DoesNotContain("lost", a.Events);
         Assert.False(a.Network.InRoom);
@@ -383,9 +385,9 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task Flooding_or_oversized_messages_drop_only_the_offender()
     {
-        var (a, b) = Pair();
+        var (a, b) = await Pair();
         a.Network.LoadSceneForRoom(OnlinePeer.Arena);
-        Assert.True(OnlinePeer.RunUntil(() => b.World.ActiveScene.Index == OnlinePeer.Arena, All));
+        Assert.True(await OnlinePeer.RunUntil(() => b.World.ActiveScene.Index == OnlinePeer.Arena, All));
 
         async Task<HubConnection> Raw()
         {
@@ -431,7 +433,7 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
 
         // the room next door carries on
         a.ControllerView.CallAll("Count", 1);
-        Assert.True(OnlinePeer.RunUntil(() => b.Controller.Seen.Contains("Count 1"), All));
+        Assert.True(await OnlinePeer.RunUntil(() => b.Controller.Seen.Contains("Count 1"), All));
         Assert.True(a.Network.IsConnected && b.Network.IsConnected);
         await flooder.DisposeAsync();
         await big.DisposeAsync();
@@ -440,7 +442,7 @@ public abstract class RelayEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task Health_reports_rooms_and_players()
     {
-        Pair();
+        await Pair();
         using var http = new HttpClient();
         // the room's own writer may still be taking the second player in when the clients have heard of it
         var seen = (0, 0);
@@ -479,16 +481,16 @@ public sealed class LocalRelayTests
             return p;
         }
         await using var first = Window("first");
-        first.ConnectNow();
+        await first.ConnectNow();
         await using var second = Window("second");
-        second.ConnectNow(first);
+        await second.ConnectNow(first);
         Assert.Equal(local, first.Network.ServerUrl);
         Assert.Equal(local, second.Network.ServerUrl);
 
         first.Network.CreateRoom("77", new RoomSpec { MaxPlayers = 2 });
-        Assert.True(OnlinePeer.RunUntil(() => first.Heard("joined"), first, second));
+        Assert.True(await OnlinePeer.RunUntil(() => first.Heard("joined"), first, second));
         second.Network.JoinRoom("77");
-        Assert.True(OnlinePeer.RunUntil(() => second.Heard("joined") && first.Heard("entered 2"), first, second));
+        Assert.True(await OnlinePeer.RunUntil(() => second.Heard("joined") && first.Heard("entered 2"), first, second));
     }
 }
 

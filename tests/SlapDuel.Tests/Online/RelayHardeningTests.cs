@@ -68,8 +68,27 @@ public sealed class RelayHardeningTests
     public async Task A_connection_that_does_not_finish_its_first_request_is_closed_quickly(string what, string sent)
     {
         await using var relay = await Start(new RelayOptions { FirstRequestSeconds = 0.5 });
-        using var tcp = await Tcp(relay);
-        if (sent.Length > 0) await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(sent));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        TcpClient tcp;
+        try
+        {
+            tcp = await Tcp(relay);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            // a busy machine saw the connect done only after the relay had already closed it
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), what);
+            return;
+        }
+        using var opened = tcp;
+        try
+        {
+            if (sent.Length > 0) await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(sent));
+        }
+        catch (IOException)
+        {
+            // closed already, as above; told below
+        }
         // well inside the 15 s that SignalR gives a handshake by itself
         Assert.True(await ClosedByServer(tcp, TimeSpan.FromSeconds(8)), what);
     }

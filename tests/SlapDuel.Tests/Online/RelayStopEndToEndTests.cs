@@ -54,27 +54,26 @@ public sealed class RelayStopEndToEndTests(ITestOutputHelper output) : IDisposab
         await a.WaitFor(@"^online: slap \d+$", seconds: 90);
         await b.WaitFor(@"^online: slap \d+$", seconds: 90);
 
-        var clock = Stopwatch.StartNew();
+        var stopped = DateTime.Now;
         Assert.Equal(0, SendSignal(_relay!.Id, Sigterm));
         foreach (var g in new[] { a, b })
         {
-            // the log is read as the game writes it: wait for the match's line too
-            await Until(() => g.LogLines("the online service stopped").Count > 0 && g.Log.Contains("online match lost: " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, StringComparison.Ordinal), g);
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"{g.Name} was told after {clock.Elapsed.TotalSeconds:F1} s");
+            // the lost match is counted once its panel is up, after the game has logged why
+            await g.WaitFor(@"^match 1: level \d+, lost, ", seconds: 60);
+            var told = LoggedAt(g, "the online service stopped");
+            Assert.True(told - stopped < TimeSpan.FromSeconds(10), $"{g.Name} was told after {(told - stopped).TotalSeconds:F1} s");
             Assert.Contains("online match lost: " + SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, g.Log, StringComparison.Ordinal);
             Assert.DoesNotContain(g.Lines, l => l == "online: reconnecting");
         }
-        Assert.True(_relay.WaitForExit(15_000), "the relay did not stop");
+        Assert.True(await ChildProcesses.Exited(_relay, TimeSpan.FromSeconds(15)), "the relay did not stop");
     }
 
-    private static async Task Until(Func<bool> condition, GameProcess g)
+    /// <summary>When the game logged the line, by its own clock (the log's stamps are local time).</summary>
+    private static DateTime LoggedAt(GameProcess g, string line)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new Xunit.Sdk.XunitException($"{g.Name} was never told:\n{string.Join("\n", g.Lines)}\n{g.Log}");
-            await Task.Delay(50);
-        }
+        var logged = g.Log.Split('\n').FirstOrDefault(l => l.TrimEnd().EndsWith(" INFO " + line, StringComparison.Ordinal));
+        Assert.True(logged is not null, $"{g.Name} never logged \"{line}\":\n{g.Log}");
+        return DateTime.ParseExact(logged![..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private const int Sigterm = 15;

@@ -66,7 +66,7 @@ public abstract class TwoMachineFixture : IAsyncLifetime
         Assert.NotEmpty(a.LogLines("blow:"));
         Assert.Matches("side 0(,|$)", a.LogLines("blow:")[^1]);
         // and prove it: the same digest after every blow, and no disagreement found
-        Assert.Equal(a.LogLines("match digest "), b.LogLines("match digest "));
+        DigestLines.AssertAgree(a.LogLines("match digest "), b.LogLines("match digest "));
         Assert.DoesNotContain("match digests differ", a.Log + b.Log, StringComparison.Ordinal);
         // The one who stays after the knock-out is not handed a second win.
         Assert.DoesNotContain("Player has jst left", a.Log + b.Log, StringComparison.Ordinal);

@@ -12,7 +12,7 @@ public sealed class OnlineKnockoutReplayTests(ITestOutputHelper output) : InProc
     protected override double Speed => 1;
 
     [Fact]
-    public void One_player_watches_the_knock_out_again_while_the_other_moves_on_unheld()
+    public async Task One_player_watches_the_knock_out_again_while_the_other_moves_on_unheld()
     {
         var a = Start("a", "random");
         var b = Start("b", "random");
@@ -21,7 +21,7 @@ public sealed class OnlineKnockoutReplayTests(ITestOutputHelper output) : InProc
             using var entered = m.World.Enter();
             return m.World.FindFirst<KnockoutReplay>()!;
         }
-        Assert.True(InProcessMachine.Play(() => a.World.FindFirst<KnockoutReplay>() is { HasBlow: true }, TimeSpan.FromSeconds(60), a, b), "no knock-out");
+        Assert.True(await InProcessMachine.Play(() => a.World.FindFirst<KnockoutReplay>() is { HasBlow: true }, TimeSpan.FromSeconds(60), a, b), "no knock-out");
         var replay = ReplayOf(a);
         using (a.World.Enter()) replay.Play();
         Assert.True(replay.Playing);
@@ -29,9 +29,9 @@ public sealed class OnlineKnockoutReplayTests(ITestOutputHelper output) : InProc
         // the other player reads its panel and leaves the room while this one watches: this machine
         // stands still mid-replay meanwhile, so nothing the other waits on can come from it, and the
         // replay's length in frames cannot race the relay's round trips on a loaded machine
-        Assert.True(InProcessMachine.Play(() => b.Player.Done, TimeSpan.FromSeconds(30), b), "the other player was held up");
+        Assert.True(await InProcessMachine.Play(() => b.Player.Done, TimeSpan.FromSeconds(30), b), "the other player was held up");
         Assert.True(replay.Playing, "the replay ended before the other player had moved on");
-        Assert.True(InProcessMachine.Play(() => !replay.Playing, TimeSpan.FromSeconds(30), a), "the replay never ended");
+        Assert.True(await InProcessMachine.Play(() => !replay.Playing, TimeSpan.FromSeconds(30), a), "the replay never ended");
         using (a.World.Enter())
         {
             var screen = a.World.FindFirst<SlapDuel.Game.Screens.CanvasManager>()!;

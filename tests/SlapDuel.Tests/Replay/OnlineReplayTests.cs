@@ -26,12 +26,12 @@ public sealed class OnlineReplayTests(ITestOutputHelper output) : TwoMachineFixt
             Assert.Contains(lines, static l => l.StartsWith("online match ", StringComparison.Ordinal));
             Assert.True(lines.Count(static l => l.StartsWith("blow: ", StringComparison.Ordinal)) >= 2, string.Join('\n', lines));
 
-            var (code, text) = ReplayProcessTests.Run("--headless", "--data-dir", Path.Combine(side.DataDir, "playback"), "--replay", online.File);
+            var (code, text) = await ReplayProcessTests.Run("--headless", "--data-dir", Path.Combine(side.DataDir, "playback"), "--replay", online.File);
             Assert.True(code == 0, text);
             Assert.Contains($"replay: the same {lines.Count} lines as the recording", text, StringComparison.Ordinal);
             played.Add([.. lines.Where(static l => !l.StartsWith("online match ", StringComparison.Ordinal))]);
         }
         // and the two machines' recordings tell one match
-        Assert.Equal(played[0], played[1]);
+        DigestLines.AssertAgree(played[0], played[1]);
     }
 }

@@ -19,7 +19,7 @@ public sealed class ReplayProcessTests : IDisposable
         }
     }
 
-    internal static (int Code, string Output) Run(params string[] args)
+    internal static async Task<(int Code, string Output)> Run(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(GameProcess.HostPath());
@@ -29,22 +29,22 @@ public sealed class ReplayProcessTests : IDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!await ChildProcesses.Exited(process, TimeSpan.FromSeconds(120)))
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the game did not end: " + string.Join(' ', args));
         }
-        return (process.ExitCode, output.Result + errors.Result);
+        return (process.ExitCode, await output + await errors);
     }
 
     [Fact]
-    public void Every_match_of_a_run_is_kept_and_plays_back_in_a_new_process_to_the_same_lines()
+    public async Task Every_match_of_a_run_is_kept_and_plays_back_in_a_new_process_to_the_same_lines()
     {
         var data = Path.Combine(_folder, "player");
         Directory.CreateDirectory(data);
         var settingsFile = Path.Combine(data, "settings.json");
         File.WriteAllText(settingsFile, "{ \"version\": 1, \"ints\": { \"Level\": 3, \"MaxPower\": 120 }, \"strings\": {} }");
-        var (code, output) = Run("--headless", "--data-dir", data, "--autoplay", "3", "--seed", "8", "--server", "http://127.0.0.1:9");
+        var (code, output) = await Run("--headless", "--data-dir", data, "--autoplay", "3", "--seed", "8", "--server", "http://127.0.0.1:9");
         Assert.True(code == 0, output);
         var replays = Directory.GetFiles(Path.Combine(data, "logs", "replays"), "*.sdreplay").Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(3, replays.Length);
@@ -53,7 +53,7 @@ public sealed class ReplayProcessTests : IDisposable
         foreach (var replay in replays)
         {
             Assert.InRange(new FileInfo(replay).Length, 100, 8 * 1024);
-            var (played, lines) = Run("--headless", "--data-dir", data, "--replay", replay);
+            var (played, lines) = await Run("--headless", "--data-dir", data, "--replay", replay);
             Assert.True(played == 0, lines);
             Assert.Contains("replay: the same ", lines, StringComparison.Ordinal);
             Assert.Contains("blow: ", lines, StringComparison.Ordinal);
@@ -64,12 +64,12 @@ public sealed class ReplayProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_is_no_recording_is_refused_on_the_terminal()
+    public async Task A_file_that_is_no_recording_is_refused_on_the_terminal()
     {
         Directory.CreateDirectory(_folder);
         var file = Path.Combine(_folder, "notes.sdreplay");
         File.WriteAllText(file, "{ \"format\": \"slapduel-replay\" }");
-        var (code, output) = Run("--headless", "--data-dir", Path.Combine(_folder, "d"), "--replay", file);
+        var (code, output) = await Run("--headless", "--data-dir", Path.Combine(_folder, "d"), "--replay", file);
         Assert.Equal(2, code);
         Assert.Contains($"cannot play {file}: not a SlapDuel recording", output, StringComparison.Ordinal);
     }
