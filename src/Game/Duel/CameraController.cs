@@ -13,6 +13,8 @@ public sealed class CameraController : Behaviour
     {
         PowerBar ??= World.FindFirst<PowerBar>()?.SceneObject;
         if (PowerBar is null) return;
+        // online this shot frames the room maker's side: on the other machine that is the other player's turn, not this meter's
+        if (GameController.Online && World.FindFirst<GameController>() is { MineIsPlayerSide: false }) return;
         var text = PowerBar.GetInChildren<Label>();
         if (text is not null) text.Text = GlobalValues.MaxPower.ToString(System.Globalization.CultureInfo.InvariantCulture);
         PowerBar.SetActive(!PowerBar.ActiveSelf);

@@ -45,7 +45,7 @@ public sealed partial class GameController
     internal MatchDigest? LastDigest => _ownDigests.TryGetValue(_blows, out var d) ? d : null;
 
     // The master's fighter is the player side; this machine's own side is the one its fighter stands on.
-    private bool MineIsPlayerSide
+    internal bool MineIsPlayerSide
     {
         get
         {

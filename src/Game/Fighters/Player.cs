@@ -185,7 +185,9 @@ public sealed partial class Player : Fighter
     {
         if (PV is { IsMine: true } && !CorvexNewRoom.IsPlayerSide(PV))
         {
-            bar?.SetActive(true);
+            // shown at the first turn, which starts its swing; at the next ones the swing starts again
+            if (bar is { ActiveSelf: true }) bar.Get<Duel.PowerBar>()?._animation?.Play();
+            else bar?.SetActive(true);
             World.FindFirst<GameController>(includeInactive: true)?.StartText?.SetActive(true);
         }
     }

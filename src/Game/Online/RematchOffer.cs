@@ -29,8 +29,14 @@ public sealed class RematchOffer : NetworkListener
     // why this machine is off the service for good, once it is: no rematch can be asked, and it is not the other player's going
     private string? _offline;
 
+    private bool _reconnecting;
+
     public override void OnDisconnected(string cause) =>
         _offline = cause == NetworkCauses.ServiceStopped ? CanvasManager.ServiceStoppedTitle : ConnectionLostText;
+
+    public override void OnConnectionLost(float secondsLeft) => _reconnecting = true;
+
+    public override void OnReconnected() => _reconnecting = false;
 
     public void Ask() => World.FindFirst<GameController>()?.RequestRematch();
 
@@ -42,7 +48,7 @@ public sealed class RematchOffer : NetworkListener
         var here = controller is { RematchAskedHere: true };
         var there = controller is { RematchAskedThere: true };
         var gone = _offline is not null || !network.InRoom || network.Players.Count < 2;
-        var note = _offline ?? (gone ? LeftText : here ? WaitingText : there ? AskedText : "");
+        var note = _offline ?? (_reconnecting ? ConnectionNotice.Reconnecting : gone ? LeftText : here ? WaitingText : there ? AskedText : "");
         var open = !gone && !here && !WatchView.Watching(World);
         if (note == _shown && open == _open) return;
         _shown = note;

@@ -227,6 +227,45 @@ public sealed class OnlineMatchTests
     // Each machine plays its own after-blow mood, so its copy of the other's slap can be over
     // seconds before the other machine passes the turn. Until that word comes this machine's turn
     // is still named the other's: a helmet bought then went on the wrong fighter on one machine.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Through_the_other_players_turn_this_players_meter_stands_where_its_slap_stopped_it(bool master)
+    {
+        var g = InArena(master);
+        using var entered = g.World.Enter();
+        var theirs = g.OtherFighterArrives(health: 400);
+        var controller = g.World.FindFirst<GameController>()!;
+        if (!master)
+        {
+            g.OtherSlaps(controller.SceneObject, 30);
+            Assert.True(g.Game.RunUntil(() => !theirs.Get<Player>()!.flag && GlobalValues.EnemyHealth < 140, 8), "the other's slap never ended here");
+            g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
+        }
+        Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "this machine never got its slap");
+        g.Game.Run(0.5);
+        var meter = controller.PowerBarInstantiated!.Get<PowerBar>()!;
+        Assert.True(meter._animation!.IsPlaying, "the meter does not swing on this player's turn");
+        g.Game.SlapAt(20f);
+        Assert.True(g.Game.RunUntil(() => GameController.WhoseTurn == (master ? TurnOwner.Enemy : TurnOwner.Player), 8), "the turn did not pass");
+        // the other player winds up: here the meter keeps this player's last slap
+        for (var i = 0; i < 40; i++)
+        {
+            g.Game.Run(0.1);
+            Assert.False(meter._animation.IsPlaying, "the meter swings through the other player's turn");
+            Assert.Equal(PowerBar.SlapCaption, meter.PowerCaption!.Text);
+        }
+        // and swings again once the turn is back here
+        var before = GlobalValues.PlayerHealth + GlobalValues.EnemyHealth;
+        g.OtherSlaps(controller.SceneObject, 30);
+        Assert.True(g.Game.RunUntil(() => !theirs.Get<Player>()!.flag && GlobalValues.PlayerHealth + GlobalValues.EnemyHealth < before, 8), "the other's slap never ended here");
+        g.Net.OtherCalls(theirs, nameof(Player.setPlayerTurn));
+        Assert.True(g.Game.RunUntil(() => g.Game.CanSlap, 5), "the turn did not come back");
+        g.Game.Run(0.5);
+        Assert.True(meter._animation.IsPlaying, "the meter does not swing on this player's next turn");
+        Assert.Equal(PowerBar.MaxCaption, meter.PowerCaption!.Text);
+    }
+
     [Fact]
     public void Waiting_for_the_turn_after_the_other_players_slap_offers_no_helmet_and_the_x2_comes_with_the_turn()
     {

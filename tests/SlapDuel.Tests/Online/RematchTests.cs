@@ -169,6 +169,13 @@ public sealed class RematchTests
         Assert.Equal(RematchOffer.WaitingText, Note(g));
         if (cause != Platform.Network.NetworkCauses.ServiceStopped)
         {
+            // while the way back is tried, the note says so; back in time, the wait goes on
+            g.Net.Tell(l => l.OnConnectionLost(20));
+            g.Game.Run(0.1);
+            Assert.Equal(ConnectionNotice.Reconnecting, Note(g));
+            g.Net.Back();
+            g.Game.Run(0.1);
+            Assert.Equal(RematchOffer.WaitingText, Note(g));
             g.Net.Tell(l => l.OnConnectionLost(20));
             g.Game.Run(0.1);
         }
