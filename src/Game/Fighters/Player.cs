@@ -53,6 +53,17 @@ public sealed partial class Player : Fighter
     internal IReadOnlyList<SceneObject> Teeth => tooth;
     internal bool OneTimeHit => oneTimeHit;
 
+    /// <summary>The most health a fighter's spawn may say it has: far past any upgrade, short of numbers that break the bars.</summary>
+    internal const int MostSentHealth = 1_000_000;
+
+    /// <summary>A fighter's health as another machine sent it: a whole number from 1 to <see cref="MostSentHealth"/>, or none.</summary>
+    internal static int? SentHealth(object? value) => value switch
+    {
+        int or long or short or byte or sbyte or ushort or uint => Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) is var n and >= 1 and <= MostSentHealth ? (int)n : null,
+        ulong u => u is >= 1 and <= MostSentHealth ? (int)u : null,
+        _ => null,
+    };
+
     protected override void OnStart()
     {
         canvasmanager = World.FindFirst<CanvasManager>(includeInactive: true);
@@ -66,7 +77,13 @@ public sealed partial class Player : Fighter
         {
             PV = SceneObject.Get<NetworkView>();
             if (PV is not null) CorvexNewRoom.SidesFromSpawn(World, PV);
-            var health = PV?.InstantiationData is { Length: > 0 } data ? Convert.ToInt32(data[0], System.Globalization.CultureInfo.InvariantCulture) : GlobalValues.PlayerHealth;
+            var health = GlobalValues.PlayerHealth;
+            if (PV?.InstantiationData is { Length: > 0 } data)
+            {
+                // the other machine's word: a fighter's health, or it is not taken
+                if (SentHealth(data[0]) is { } sent) health = sent;
+                else World.Log.Error($"a fighter arrived with a health that is not one ({data[0]}); it fights with {health}");
+            }
             if (PV is null || CorvexNewRoom.IsPlayerSide(PV))
             {
                 GlobalValues.PlayerHealth = health;

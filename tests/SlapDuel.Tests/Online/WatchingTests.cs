@@ -80,6 +80,32 @@ public sealed class WatchingTests
         Assert.Equal((150, 120), (GlobalValues.PlayerHealth, GlobalValues.EnemyHealth));
     }
 
+    // a fighter's spawn comes from another machine: what it says of its health is taken only when it is one
+    [Theory]
+    [InlineData("a number", 150, 150)]
+    [InlineData("a long", 150L, 150)]
+    [InlineData("text", "lots", 0)]
+    [InlineData("nothing", null, 0)]
+    [InlineData("none at all", -1, 0)]
+    [InlineData("past anything a fighter has", 2_000_000_000L, 0)]
+    [InlineData("a fraction", 1.5, 0)]
+    public void A_fighters_health_from_another_machine_is_taken_only_when_it_is_one(string what, object? sent, int taken)
+    {
+        var g = new OnlineGame();
+        g.ToLobby(random: false);
+        g.Net.WatchingRoom(Third);
+        g.Game.Run(0.05);
+        g.World.LoadScene(2);
+        g.Game.Run(0.1);
+        g.Net.SpawnOf(g.Net.Other.ActorNumber, "MultiPlayerPlayer/Player0", 120);
+        g.Net.SpawnOf(Third, OnlineGame.OtherFighter, [sent!, 0]);
+        Assert.True(g.Game.RunUntil(() => g.World.FindFirst<GameController>()!.BothFightersHere, 5), $"{what}: the watched match did not begin");
+        using var entered = g.World.Enter();
+        Assert.Equal(120, GlobalValues.PlayerHealth);
+        // what it was not is left as this machine had it
+        Assert.True(taken == 0 ? GlobalValues.EnemyHealth is > 0 and not 150 and <= SlapDuel.Game.Fighters.Player.MostSentHealth : GlobalValues.EnemyHealth == taken, $"{what}: {GlobalValues.EnemyHealth}");
+    }
+
     private static void Told(OnlineGame g, MatchDigest d, int kind)
     {
         g.Net.OtherCalls(g.World.FindFirst<GameController>()!.SceneObject, nameof(GameController.SyncMatchDigest), d.Args(kind));
