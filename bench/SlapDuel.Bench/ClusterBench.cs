@@ -21,7 +21,7 @@ namespace SlapDuel.Bench;
 /// start to its first connection, with rooms of its own and as a one-node cluster.
 /// Options: --nodes N (3), --rooms N (1000), --seconds S (10), --rate R (20), --kill-at S (half;
 /// -1: none), --node-heaps N (the cores over the nodes; 0: the workstation collector), --rolling,
-/// --node-logs DIR (each node's log at information level, a file a node).
+/// --node-logs DIR (each node's log at information level, a file a node), --quick (the load alone).
 /// </summary>
 public static class ClusterBench
 {
@@ -36,7 +36,7 @@ public static class ClusterBench
         // latency (a workstation collector here paused for about 5% of the measured seconds).
         if (args.Contains("--help"))
         {
-            Console.WriteLine("usage: SlapDuel.Bench cluster [--nodes N (3)] [--rooms N (1000)] [--seconds S (10)] [--rate R (20)] [--kill-at S (half; -1: none)] [--node-heaps N (cores / nodes; 0: workstation collector)] [--node-logs DIR]");
+            Console.WriteLine("usage: SlapDuel.Bench cluster [--nodes N (3)] [--rooms N (1000)] [--seconds S (10)] [--rate R (20)] [--kill-at S (half; -1: none)] [--node-heaps N (cores / nodes; 0: workstation collector)] [--node-logs DIR] [--rolling] [--quick: the load alone]");
             return 0;
         }
         if (!args.Contains(GcChild)) return await AsLoadGeneratorAsync(args);
@@ -50,7 +50,8 @@ public static class ClusterBench
         var heaps = Option(args, "--node-heaps", Math.Max(1, Environment.ProcessorCount / nodes));
         if (Array.IndexOf(args, "--node-logs") is var at and >= 0 && at + 1 < args.Length) Directory.CreateDirectory(NodeLogs = args[at + 1]);
 
-        foreach (var mode in new[] { ClusterMode.Off, ClusterMode.Localhost })
+        Quick = args.Contains("--quick");
+        foreach (var mode in Quick ? [] : new[] { ClusterMode.Off, ClusterMode.Localhost })
         {
             var times = new List<double>();
             for (var i = 0; i < 3; i++) times.Add(await StartTimeAsync(mode));
@@ -72,7 +73,19 @@ public static class ClusterBench
             for (var n = 0; n < nodes; n++) procs.Add(StartNode(redis.Address, cluster, heaps));
             foreach (var (_, url) in procs) await WaitHealthyAsync(url);
             Console.WriteLine($"{nodes} nodes up with Redis at {redis.Address}, {Environment.ProcessorCount} cores, {heaps} collector heaps a node");
-            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, redis, ResidentMbAsync, PausesAsync, async () =>
+            double NodesCpu() => procs.Sum(p =>
+            {
+                try
+                {
+                    p.P.Refresh();
+                    return p.P.TotalProcessorTime.TotalSeconds;
+                }
+                catch (InvalidOperationException)
+                {
+                    return 0; // gone
+                }
+            });
+            var result = await LoadAsync([.. procs.Select(p => p.Url)], rooms, seconds, rate, killAt, redis, ResidentMbAsync, PausesAsync, NodesCpu, async () =>
             {
                 if (!rolling)
                 {
@@ -191,6 +204,9 @@ public static class ClusterBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
+    /// <summary>--quick: the load alone, without the start times before it or the memory watch after it.</summary>
+    private static bool Quick;
+
     /// <summary>--node-logs DIR: each node's log, at information level, in a file of its own there.</summary>
     private static string? NodeLogs;
 
@@ -210,6 +226,8 @@ public static class ClusterBench
             start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
             start.Environment["DOTNET_GCHeapCount"] = serverHeaps.ToString("x", CultureInfo.InvariantCulture);
         }
+        // as the relay's own build: no profiling tier
+        start.Environment["DOTNET_TieredPGO"] = "0";
         start.Environment["Logging__LogLevel__Default"] = NodeLogs is null ? "Warning" : "Information";
         start.Environment["Logging__LogLevel__Orleans"] = "Warning";
         start.Environment["Logging__LogLevel__Microsoft"] = "Warning";
@@ -358,6 +376,24 @@ public static class ClusterBench
             lock (_unacked) if (seq > LastSeq) LastSeq = seq;
         }
 
+        /// <summary>Room events sent again (a room moved sends its recent ones once more), numbered as before: dropped, as the game drops them.</summary>
+        public long Repeats;
+
+        /// <summary>As the game takes a room's numbered message: only one numbered past the last it had.</summary>
+        public bool Fresh(long seq)
+        {
+            lock (_unacked)
+            {
+                if (seq > 0 && seq <= LastSeq)
+                {
+                    Repeats++;
+                    return false;
+                }
+                LastSeq = Math.Max(LastSeq, seq);
+                return true;
+            }
+        }
+
         /// <summary>Numbers a call and keeps it; sends it now unless the seat is away.</summary>
         public Task Send(byte[] payload)
         {
@@ -451,8 +487,10 @@ public static class ClusterBench
     private static async Task<HubConnection> OpenAsync(Client me, string[] nodes, int node, TaskCompletionSource inRoom, Func<long> from, Func<long> to)
     {
         var c = NewConnection(nodes[node]);
+        // what an earlier connection still hears is not this client's any more: a seat lives on one connection
         c.On<RoomEventMsg>(Wire.Client.Room, e =>
         {
+            if (me.Connection != c) return;
             if (e.Seq > 0) me.Heard(e.Seq);
             if (e.Kind is RoomEventKind.Joined or RoomEventKind.Resumed && e.Snapshot is { } snap)
             {
@@ -465,13 +503,13 @@ public static class ClusterBench
         });
         c.On<RefusedMsg>(Wire.Client.Refused, r =>
         {
-            if (!inRoom.Task.IsCompleted) inRoom.TrySetException(new InvalidOperationException($"{r.Code}: {r.Message}"));
+            if (me.Connection != c) return;
+            if (!inRoom.Task.IsCompleted) inRoom.TrySetException(new SeatRefused($"{r.Code}: {r.Message}"));
             else me.Refused = true;
         });
         c.On<CallMsg>(Wire.Client.Call, m =>
         {
-            me.Heard(m.Seq);
-            me.Take(m, from(), to());
+            if (me.Connection == c && me.Fresh(m.Seq)) me.Take(m, from(), to());
         });
         c.Closed += e =>
         {
@@ -479,7 +517,9 @@ public static class ClusterBench
             me.Live = false;
             me.DroppedAt = Stopwatch.GetTimestamp();
             me.DroppedBecause = e?.Message ?? "closed";
-            if (me.Token.Length > 0) _ = ResumeAsync(me, nodes, node, from, to);
+            // closed before it was in the room: the way back under way tries the next node at once
+            if (!inRoom.Task.IsCompleted) inRoom.TrySetException(new IOException("closed before the seat was back"));
+            else if (me.Token.Length > 0) _ = ResumeAsync(me, nodes, node, from, to);
             return Task.CompletedTask;
         };
         me.Connection = c;
@@ -490,8 +530,15 @@ public static class ClusterBench
 
     private static async Task BackAsync(Client me, long taken, TaskCompletionSource resumed)
     {
-        await me.SendAgainAsync(taken);
-        resumed.TrySetResult();
+        try
+        {
+            await me.SendAgainAsync(taken);
+            resumed.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            resumed.TrySetException(e);
+        }
     }
 
     /// <summary>As the game does: the next node of the list first, a try every 250 ms, for the grace window.</summary>
@@ -502,9 +549,10 @@ public static class ClusterBench
         {
             var node = (from + attempt) % nodes.Length;
             var back = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            HubConnection? c = null;
             try
             {
-                var c = await OpenAsync(me, nodes, node, back, measureFrom, measureTo);
+                c = await OpenAsync(me, nodes, node, back, measureFrom, measureTo);
                 var last = Interlocked.Read(ref me.LastSeq);
                 await c.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = me.Room, Actor = me.Actor, Token = me.Token, LastSeq = last });
                 await back.Task.WaitAsync(TimeSpan.FromSeconds(10));
@@ -516,18 +564,32 @@ public static class ClusterBench
                 me.DroppedBecause = null;
                 return;
             }
-            catch (InvalidOperationException e)
+            catch (SeatRefused e)
             {
                 me.EndedBecause = e.Message; // refused: the seat is gone
                 return;
             }
-            catch (Exception e) when (e is HttpRequestException or TimeoutException or IOException or OperationCanceledException or System.Net.WebSockets.WebSocketException)
+            // the connection failed or closed under the resume (a send on a closed one throws InvalidOperationException): the next try
+            catch (Exception e) when (e is HttpRequestException or TimeoutException or IOException or OperationCanceledException or InvalidOperationException or System.Net.WebSockets.WebSocketException)
             {
+                if (c is not null) _ = c.DisposeAsync().AsTask();
                 await Task.Delay(250);
             }
         }
         me.EndedBecause = "not back within the grace window";
     }
+
+    /// <summary>Where a room's lost calls fell: the rounds (a call a client each 1/rate s) that never came, and what each client went through.</summary>
+    private static string LossReport(int room, bool fromMaker, Client from, Client to, long missed, int firstRound, int endRound)
+    {
+        List<int> gone;
+        lock (to.Latencies) gone = [.. Enumerable.Range(firstRound, Math.Max(0, Math.Min(endRound, to.Seen.Length) - firstRound)).Where(n => !to.Seen[n])];
+        var rounds = gone.Count == 0 ? "none of the measured rounds" : $"rounds {string.Join(",", gone.Take(6))}{(gone.Count > 6 ? $",… ({gone.Count})" : "")}";
+        return $"  room {room}: {missed} lost from its {(fromMaker ? "maker" : "joiner")} (node {from.Node}, {from.Resumes} resumes) to the other (node {to.Node}, {to.Resumes} resumes); missing {rounds}";
+    }
+
+    /// <summary>The relay said no: the seat cannot be taken (back).</summary>
+    private sealed class SeatRefused(string message) : Exception(message);
 
     private static double Pct(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
 
@@ -592,7 +654,7 @@ public static class ClusterBench
         }
     }
 
-    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, RedisProcess redis, Func<IEnumerable<string>, Task<string>> resident, Func<IEnumerable<string>, Task<string>> pauses, Func<Task> kill, bool rolling = false)
+    private static async Task<Result> LoadAsync(string[] nodes, int rooms, int seconds, int rate, int killAt, RedisProcess redis, Func<IEnumerable<string>, Task<string>> resident, Func<IEnumerable<string>, Task<string>> pauses, Func<double> nodesCpu, Func<Task> kill, bool rolling = false)
     {
         const double WarmupSeconds = 2, QuietSeconds = 2, MaxDrainSeconds = 30;
         var killed = nodes.Length - 1;
@@ -664,9 +726,16 @@ public static class ClusterBench
         var measuredStart = Volatile.Read(ref measureFrom);
         while (Stopwatch.GetTimestamp() < measuredStart) await Task.Delay(5);
         var redisBefore = RedisLoad.Take(redis);
+        var cpuBefore = (Nodes: nodesCpu(), Load: Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds, At: Stopwatch.GetTimestamp());
         var redisTo = killAt > 0 ? killTime : stop;
         while (Stopwatch.GetTimestamp() < redisTo) await Task.Delay(5);
         Console.WriteLine(RedisLoad.Take(redis).Since(redisBefore, rooms));
+        // what a relayed call costs the nodes, as processor time, while every room has both its clients
+        var window = Stopwatch.GetElapsedTime(cpuBefore.At).TotalSeconds;
+        var nodeCores = (nodesCpu() - cpuBefore.Nodes) / window;
+        var loadCores = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - cpuBefore.Load) / window;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"processor over {window:F1} s: the nodes {nodeCores:F2} cores, {nodeCores * 1e6 / (count * (double)rate):F1} µs a relayed call; the load generator {loadCores:F2} cores"));
 
         // the kill, on schedule (--kill-at -1: none, for the figures of a whole cluster)
         var killedAt = 0L;
@@ -748,6 +817,7 @@ public static class ClusterBench
         // over every room, its grain's node killed or not: each client that lost its node takes its seat back
         long lostAll = 0, duplicatedAll = 0, reorderedAll = 0;
         var ended = 0;
+        var lossReports = new List<string>();
         var resumeMs = new List<double>();
         for (var r = 0; r < rooms; r++)
         {
@@ -759,14 +829,21 @@ public static class ClusterBench
                 ended++;
                 continue;
             }
-            foreach (var (from, to) in new[] { (a, b), (b, a) }) lostAll += Math.Max(0, sent[Array.IndexOf(clients, from)] - to.Received);
+            foreach (var (from, to) in new[] { (a, b), (b, a) })
+            {
+                var missed = Math.Max(0, sent[Array.IndexOf(clients, from)] - to.Received);
+                lostAll += missed;
+                if (missed > 0 && lossReports.Count < 5) lossReports.Add(LossReport(r, from == a, from, to, missed, (int)(WarmupSeconds * rate), (int)((WarmupSeconds + seconds) * rate)));
+            }
             duplicatedAll += a.Duplicated + b.Duplicated;
             reorderedAll += a.Reordered + b.Reordered;
         }
+        foreach (var line in lossReports) Console.WriteLine(line);
         foreach (var c in clients) lock (c.ResumeMs) resumeMs.AddRange(c.ResumeMs);
         resumeMs.Sort();
         var endedWhy = clients.Where(c => c.EndedBecause is not null).GroupBy(c => c.EndedBecause).OrderByDescending(g => g.Count()).FirstOrDefault();
         if (endedWhy is not null) Console.WriteLine($"matches ended: {ended}, most because \"{endedWhy.Key}\"");
+        Console.WriteLine($"room messages sent again and dropped by their number, as the game drops them: {clients.Sum(c => Interlocked.Read(ref c.Repeats))}");
         var all = string.Create(CultureInfo.InvariantCulture,
             $"clients_resumed={clients.Sum(c => c.Resumes)} resume_p99_ms={Pct(resumeMs, 0.99):F0} lost={lostAll} duplicated={duplicatedAll} reordered={reorderedAll}");
         Console.WriteLine(rolling ? $"matches_ended_by_restart={ended} " + all : $"over all rooms: matches_ended={ended} " + all);
@@ -793,7 +870,7 @@ public static class ClusterBench
         await Parallel.ForEachAsync(clients.Where(c => c.Connection is not null), async (c, _) => await c.Connection.DisposeAsync());
         // the seats of the clients that left are kept for the grace window, then the nodes go quiet
         var after = new List<string>();
-        for (var t = 10; t <= 60; t += 10)
+        for (var t = 10; t <= (Quick ? 0 : 60); t += 10)
         {
             await Task.Delay(TimeSpan.FromSeconds(10));
             after.Add($"{t} s: {await resident(nodes)}");

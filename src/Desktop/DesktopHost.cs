@@ -381,6 +381,7 @@ public sealed class DesktopHost : IDisposable
             if ((Hidden & FrameParts.Ui) == 0) _ui.Draw(world, _canvases);
             if (_breaks.Current is { } card) _overlay!.DrawBreak(card, width, height);
             _overlay!.DrawToast(_toasts);
+            if (_playback is not null) _overlay.DrawReplayCaption();
 
             frame++;
             var atMoment = moment?.Step(world) ?? false;

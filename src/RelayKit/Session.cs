@@ -50,6 +50,8 @@ public sealed class Session
     /// <summary>In a cluster: the room id and event number of the last room event handed to this connection.</summary>
     internal int HandedRoom;
     internal long HandedSeq;
+    /// <summary>In a cluster: the last event number the connection's resume said its player had.</summary>
+    internal long ResumedFrom;
     /// <summary>In a cluster's room: when the room last had a request from this connection (a timestamp).</summary>
     internal long LastHeard;
     internal LobbyKey? Lobby;

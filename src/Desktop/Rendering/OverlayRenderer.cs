@@ -10,7 +10,7 @@ using RColor = Raylib_cs.Color;
 
 namespace SlapDuel.Desktop.Rendering;
 
-/// <summary>The host's own layers over the game: the house sponsor card and the toast.</summary>
+/// <summary>The host's own layers over the game: the house sponsor card, the toast and the caption of a replay.</summary>
 public sealed class OverlayRenderer
 {
     private static readonly RColor Ink = new(28, 22, 40, 255);
@@ -114,6 +114,20 @@ public sealed class OverlayRenderer
         _ui.Shapes.Outline(0, 0, size.X, size.Y, 28f, 2f, Gfx.WithAlpha(Orange, a));
         UiRenderer.Pop();
         Text(text, 24f, Gfx.WithAlpha(Cream, a), TextAlign.Center, pos, size, canvas);
+        UiRenderer.End();
+    }
+
+    /// <summary>Over a recorded match played back: that it is a replay, and that Esc ends it.</summary>
+    public void DrawReplayCaption()
+    {
+        UiRenderer.Begin();
+        var canvas = _ui.CanvasToScreen;
+        var (pos, size) = (ReplayCaption.Position, ReplayCaption.Size);
+        _ui.Push(Matrix3x2.CreateTranslation(pos) * canvas);
+        _ui.Shapes.Fill(0, 0, size.X, size.Y, size.Y / 2f, Gfx.WithAlpha(Ink, 0.92f));
+        _ui.Shapes.Outline(0, 0, size.X, size.Y, size.Y / 2f, 2f, Orange);
+        UiRenderer.Pop();
+        Text(ReplayCaption.Text, 18f, Cream, TextAlign.Center, pos, size, canvas);
         UiRenderer.End();
     }
 

@@ -17,6 +17,17 @@ internal static class UiKit
     public static readonly Color Green = Color.Hex(0x3DDC84);
     public static readonly Color Blue = Color.Hex(0x3C8CE7);
     public static readonly Color Panel = new(26, 19, 48, 235);
+    /// <summary>The face of a button that does nothing now, so it does not look like one to press.</summary>
+    public static readonly Color Greyed = Color.Hex(0x5E5A6E);
+
+    /// <summary>Greys a button's face, or gives it its own colour back.</summary>
+    public static void Grey(Button button, bool greyed, Color own)
+    {
+        if (button.SceneObject.Get<Image>() is not { } face) return;
+        var color = greyed ? Greyed : own;
+        face.Color = color;
+        face.GradientTo = color.Scale(0.72f);
+    }
 
     public static SceneObject Canvas(World world, string name, int sortOrder, SceneObject? parent = null)
     {

@@ -149,7 +149,8 @@ public sealed partial class GameController
         PV ??= SceneObject.Get<NetworkView>();
         if (WhoseTurn != TurnOwner.Player || _opponentAway) return;
         var settings = World.Services.Settings;
-        var mine = PV?.IsMine ?? true;
+        // the first slap is the player side's, which a rematch gives to the other machine than the room's maker
+        var mine = !Online || MineIsPlayerSide;
         if (!mine && settings.GetInt(SavedKeys.HelmetCount) >= 1)
         {
             ExtraPowerBtn.Machine()?.SetBool("Helmet", false);

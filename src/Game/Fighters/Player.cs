@@ -65,6 +65,7 @@ public sealed partial class Player : Fighter
         else
         {
             PV = SceneObject.Get<NetworkView>();
+            if (PV is not null) CorvexNewRoom.SidesFromSpawn(World, PV);
             var health = PV?.InstantiationData is { Length: > 0 } data ? Convert.ToInt32(data[0], System.Globalization.CultureInfo.InvariantCulture) : GlobalValues.PlayerHealth;
             if (PV is null || CorvexNewRoom.IsPlayerSide(PV))
             {

@@ -72,6 +72,10 @@ public sealed class CorvexNewRoom : NetworkListener
 
     public override void OnRoomJoined()
     {
+        // a new room counts its own matches: a rematch is asked by the number both players know it by
+        MatchNumber = 0;
+        MatchMaster = 0;
+        GameState.Current.MatchesWatched = 0;
         CountPlayers();
         World.Log.Info("Player in room are " + Num(playersInRoom));
         if (Network.IsWatching)
@@ -165,7 +169,27 @@ public sealed class CorvexNewRoom : NetworkListener
             World.Log.Error($"no online fighter {Num(selected)}; fighting with character 0");
             path = FighterFolder + "/Player0";
         }
-        Player = Network.Spawn(path, Transform.Position, Quaternion.Identity, 0, [GlobalValues.PlayerHealth]);
+        // with whether this side slaps first: a watcher who came after the room's first match cannot tell it from the room
+        var first = Network.LocalPlayer is { } me && me.ActorNumber == MatchMaster ? 1 : 0;
+        Player = Network.Spawn(path, Transform.Position, Quaternion.Identity, 0, [GlobalValues.PlayerHealth, first]);
+    }
+
+    /// <summary>
+    /// On a watcher, as a fighter arrives: the side that slaps first is the one its spawn says, not
+    /// the room's maker as the arena's load guessed, which a rematch since the watcher came in has swapped.
+    /// </summary>
+    internal static void SidesFromSpawn(World world, NetworkView view)
+    {
+        var network = world.Services.Network;
+        if (!network.IsWatching || view.InstantiationData is not [_, int first, ..]) return;
+        var master = 0;
+        foreach (var p in network.Players)
+        {
+            if ((p.ActorNumber == view.OwnerActor) == (first != 0)) master = p.ActorNumber;
+        }
+        if (master == 0 || master == MatchMaster) return;
+        MatchMaster = master;
+        world.Log.Info("watching: player " + Num(master) + " slaps first");
     }
 
     // As the offline spawner does once its opponent exists; the upgrade buttons go at once, since

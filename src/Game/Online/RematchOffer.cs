@@ -10,7 +10,7 @@ namespace SlapDuel.Game.Online;
 /// <summary>
 /// REMATCH on the online result panels: it asks the other player for another match in the same
 /// room. The one who has not pressed yet sees "REMATCH?", the one who has waits for the other, and
-/// both see "OPPONENT LEFT" once the other has gone instead.
+/// both see "OPPONENT LEFT" once the other has gone instead, or why this machine is off the service.
 /// </summary>
 public sealed class RematchOffer : NetworkListener
 {
@@ -18,12 +18,19 @@ public sealed class RematchOffer : NetworkListener
     public const string AskedText = "REMATCH?";
     public const string WaitingText = "WAITING…";
     public const string LeftText = CanvasManager.OpponentLeftText;
+    public const string ConnectionLostText = "CONNECTION LOST";
 
     public List<Button> Buttons = [];
     public List<Label> Notes = [];
 
     private string _shown = "";
     private bool _open = true;
+
+    // why this machine is off the service for good, once it is: no rematch can be asked, and it is not the other player's going
+    private string? _offline;
+
+    public override void OnDisconnected(string cause) =>
+        _offline = cause == NetworkCauses.ServiceStopped ? CanvasManager.ServiceStoppedTitle : ConnectionLostText;
 
     public void Ask() => World.FindFirst<GameController>()?.RequestRematch();
 
@@ -34,13 +41,17 @@ public sealed class RematchOffer : NetworkListener
         var controller = World.FindFirst<GameController>();
         var here = controller is { RematchAskedHere: true };
         var there = controller is { RematchAskedThere: true };
-        var gone = !network.InRoom || network.Players.Count < 2;
-        var note = gone ? LeftText : here ? WaitingText : there ? AskedText : "";
+        var gone = _offline is not null || !network.InRoom || network.Players.Count < 2;
+        var note = _offline ?? (gone ? LeftText : here ? WaitingText : there ? AskedText : "");
         var open = !gone && !here && !WatchView.Watching(World);
         if (note == _shown && open == _open) return;
         _shown = note;
         _open = open;
-        foreach (var b in Buttons) b.Interactable = open;
+        foreach (var b in Buttons)
+        {
+            b.Interactable = open;
+            UiKit.Grey(b, !open, UiKit.Orange);
+        }
         foreach (var n in Notes) n.Text = note;
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using SlapDuel.Game.Content;
 using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
+using SlapDuel.Game.State;
 using SlapDuel.Platform.Animation;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Network;
@@ -40,13 +41,12 @@ public sealed class WatchView : NetworkListener
 
     private int _shownCount = -1;
     private bool _cameraSet;
-    private int _watched;
 
     /// <summary>True on a machine that watches the online match in its arena.</summary>
     public static bool Watching(World world) => GameController.Online && world.Services.Network.IsWatching;
 
-    /// <summary>Matches this watcher has seen end.</summary>
-    public int MatchesWatched => _watched;
+    /// <summary>Matches of this room this watcher has seen end, the rematches' too.</summary>
+    public int MatchesWatched => GameState.Of(World).MatchesWatched;
 
     /// <summary>The word at the end of a watched match, or null while it goes on.</summary>
     public string? OutcomeLine => Outcome is { ActiveSelf: true } ? OutcomeText?.Text : null;
@@ -90,6 +90,8 @@ public sealed class WatchView : NetworkListener
             controller.PowerBarInstantiated?.SetActive(false);
             controller.TakeOnWatched();
         }
+        // a watcher earns and spends nothing here: its own coins are no part of what it watches
+        if (World.FindFirst<Screens.CanvasManager>()?.CoinsText?.SceneObject.Transform.Parent?.SceneObject is { ActiveSelf: true } coins) coins.SetActive(false);
         if (!_cameraSet && World.FindFirst<CameraView>() is { } camera)
         {
             _cameraSet = true;
@@ -138,9 +140,9 @@ public sealed class WatchView : NetworkListener
     /// <summary>The watched match is over: a side won it, or the other player left.</summary>
     public void MatchOver(bool playerSideWon, bool otherLeft)
     {
-        _watched++;
+        var watched = ++GameState.Of(World).MatchesWatched;
         var text = otherLeft ? OutcomeName(!playerSideWon) + LeftSuffix : OutcomeName(playerSideWon) + WinsSuffix;
-        World.Log.Info("watched match " + _watched.ToString(CultureInfo.InvariantCulture) + ": " + text);
+        World.Log.Info("watched match " + watched.ToString(CultureInfo.InvariantCulture) + ": " + text);
         if (OutcomeText is not null) OutcomeText.Text = text;
         Outcome?.SetActive(true);
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using SlapDuel.Game.Fighters;
 using SlapDuel.Game.Screens;
 using SlapDuel.Game.State;
+using SlapDuel.Platform.Animation;
 using SlapDuel.Platform.Core;
 using SlapDuel.Platform.Rendering;
 using SlapDuel.Platform.Services;
@@ -47,6 +48,9 @@ public sealed class KnockoutReplay : Behaviour, IPanel
     private (Vector3 Position, Quaternion Rotation, Vector3 Look) _cameraLive;
     private bool _evaluateLive;
     private readonly List<SceneObject> _hidden = [];
+    // showing a canvas again starts its clips over (the meter's swing): they go on as they stood
+    private readonly List<(ClipPlayer Player, ClipPlayer.Moment Moment)> _clips = [];
+    private readonly List<ClipPlayer> _clipWalk = [];
     private float _motionLive;
 
     /// <summary>A knock-out was seen and its last seconds are kept.</summary>
@@ -166,10 +170,14 @@ public sealed class KnockoutReplay : Behaviour, IPanel
         _panel?.SetActive(false);
         // the match's own interface shows where the match ended, not where the replay is
         _hidden.Clear();
+        _clips.Clear();
         foreach (var canvas in World.Ui.LiveCanvases())
         {
             if (canvas.SortOrder >= Content.DrawLayer.Results) continue;
             _hidden.Add(canvas.SceneObject);
+            _clipWalk.Clear();
+            canvas.SceneObject.GetAllInChildren(_clipWalk);
+            foreach (var clip in _clipWalk) _clips.Add((clip, clip.Keep()));
             canvas.SceneObject.SetActive(false);
         }
         foreach (var track in _tracks.Values)
@@ -217,7 +225,12 @@ public sealed class KnockoutReplay : Behaviour, IPanel
         {
             if (!hidden.Destroyed) hidden.SetActive(true);
         }
+        foreach (var (clip, moment) in _clips)
+        {
+            if (!clip.SceneObject.Destroyed) clip.Resume(moment);
+        }
         _hidden.Clear();
+        _clips.Clear();
         if (_panel is { Destroyed: false } panel) panel.SetActive(true);
         _panel = null;
     }

@@ -27,6 +27,7 @@ public static class ProcessState
         Int("TurnLeft", static s => s.TurnLeft, static (s, v) => s.TurnLeft = v),
         Int("MatchMaster", static s => s.MatchMaster, static (s, v) => s.MatchMaster = v),
         Int("MatchNumber", static s => s.MatchNumber, static (s, v) => s.MatchNumber = v),
+        Int("MatchesWatched", static s => s.MatchesWatched, static (s, v) => s.MatchesWatched = v),
         ("PowerPercentage", static s => s.PowerPercentage.ToString("R", CultureInfo.InvariantCulture), static (s, v) => s.PowerPercentage = float.Parse(v, CultureInfo.InvariantCulture)),
         Bool("isBonus", static s => s.IsBonus, static (s, v) => s.IsBonus = v),
         Bool("OneSlap", static s => s.OneSlap, static (s, v) => s.OneSlap = v),

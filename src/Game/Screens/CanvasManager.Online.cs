@@ -124,21 +124,24 @@ public sealed partial class CanvasManager
     /// <summary>This machine's connection did not come back in time: its seat is gone and the match is lost.</summary>
     public void ConnectionLost()
     {
-        if (FailTitle is not null) FailTitle.Text = MatchLostTitle;
+        // a match decided already keeps the word its knock-out gave it
+        if (FailTitle is not null && !_onlineDecided) FailTitle.Text = MatchLostTitle;
         EndOnline(won: false, Online.OnlineMenu.MatchLostText, EndingPanelDelay);
     }
 
     /// <summary>The online service stopped mid-match: it cannot go on, and both machines say why.</summary>
     public void ServiceStopped()
     {
-        if (FailTitle is not null) FailTitle.Text = ServiceStoppedTitle;
+        // a match decided already keeps the word its knock-out gave it
+        if (FailTitle is not null && !_onlineDecided) FailTitle.Text = ServiceStoppedTitle;
         EndOnline(won: false, SlapDuel.Platform.Network.NetworkCauses.ServiceStopped, EndingPanelDelay);
     }
 
     /// <summary>The relay lost part of the match: it cannot go on alike on both machines, and both say why.</summary>
     public void EventsLost()
     {
-        if (FailTitle is not null) FailTitle.Text = MatchInterruptedTitle;
+        // a match decided already keeps the word its knock-out gave it
+        if (FailTitle is not null && !_onlineDecided) FailTitle.Text = MatchInterruptedTitle;
         EndOnline(won: false, SlapDuel.Platform.Network.NetworkCauses.EventsLost, EndingPanelDelay);
     }
 

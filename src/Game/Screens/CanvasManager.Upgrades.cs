@@ -1,3 +1,4 @@
+using SlapDuel.Game.Content;
 using SlapDuel.Game.Duel;
 using SlapDuel.Game.Fighters;
 using SlapDuel.Game.State;
@@ -114,8 +115,8 @@ public sealed partial class CanvasManager
             if (button.Get<Image>() is not { } face) continue;
             if (!_faces.TryGetValue(button, out var own)) _faces[button] = own = (face.Color, face.GradientTo);
             var tooDear = coins < (health ? healthvalue : powervalue);
-            face.Color = tooDear ? Unaffordable : own.Face;
-            face.GradientTo = tooDear ? Unaffordable.Scale(0.72f) : own.Gradient;
+            face.Color = tooDear ? UiKit.Greyed : own.Face;
+            face.GradientTo = tooDear ? UiKit.Greyed.Scale(0.72f) : own.Gradient;
         }
         foreach (var (label, health) in new[] { (IncHealthText, true), (MPHealthIncAmount, true), (IncPowerText, false), (MPPowerIncAmount, false) })
         {
@@ -123,7 +124,6 @@ public sealed partial class CanvasManager
         }
     }
 
-    private static readonly Color Unaffordable = Color.Hex(0x5E5A6E);
     private static readonly Color ShortPrice = Color.Hex(0xFF8A8A);
     private static readonly Color PriceColor = Color.Hex(0xFFC531);
 

@@ -57,4 +57,6 @@ public sealed class GameState
     public int MatchMaster;
     /// <summary>The online matches begun in this room so far, counted alike on every machine of it.</summary>
     public int MatchNumber;
+    /// <summary>The matches of this room a watcher has seen end.</summary>
+    public int MatchesWatched;
 }

@@ -73,6 +73,24 @@ public sealed class ClipPlayer : Component
         Binding().Apply(clip, clip.Length, 1f, restUnkeyed: false);
     }
 
+    /// <summary>What it plays, how far in, and where its parts stand: to go on from after its object was hidden and shown again.</summary>
+    public sealed class Moment
+    {
+        internal Clip? Playing;
+        internal float Time;
+        internal (System.Numerics.Vector3, System.Numerics.Quaternion, System.Numerics.Vector3, float)[] Where = [];
+    }
+
+    public Moment Keep() => new() { Playing = _playing, Time = _time, Where = Binding().Where() };
+
+    /// <summary>Back to a kept moment, undoing the fresh start that showing the object again gave it.</summary>
+    public void Resume(Moment moment)
+    {
+        _playing = moment.Playing;
+        _time = moment.Time;
+        Binding().Put(moment.Where);
+    }
+
     /// <summary>Stops playback; the pose stays where the clip left it.</summary>
     public void Stop() => _playing = null;
 

@@ -218,6 +218,31 @@ internal sealed class PoseBinding
         }
     }
 
+    /// <summary>Where every part stands now, for <see cref="Put"/>.</summary>
+    public (Vector3 Position, Quaternion Rotation, Vector3 Scale, float Alpha)[] Where()
+    {
+        var where = new (Vector3, Quaternion, Vector3, float)[_count];
+        for (var i = 0; i < _count; i++)
+        {
+            var p = _parts[i];
+            if (p.Transform is { } t) where[i] = (t.LocalPosition, t.LocalRotation, t.LocalScale, p.Fadable?.Alpha ?? 1f);
+        }
+        return where;
+    }
+
+    /// <summary>Puts the parts back where <see cref="Where"/> found them.</summary>
+    public void Put((Vector3 Position, Quaternion Rotation, Vector3 Scale, float Alpha)[] where)
+    {
+        Invalidate();
+        for (var i = 0; i < _count && i < where.Length; i++)
+        {
+            ref var p = ref _parts[i];
+            if (p.Transform is not { } t) continue;
+            (t.LocalPosition, t.LocalRotation, t.LocalScale) = (where[i].Position, where[i].Rotation, where[i].Scale);
+            if (p.Fadable is not null) p.Fadable.Alpha = where[i].Alpha;
+        }
+    }
+
     private static Vector3 SignedEuler(Vector3 e) => new(Signed(e.X), Signed(e.Y), Signed(e.Z));
     private static float Signed(float a) => a > 180f ? a - 360f : a;
 }

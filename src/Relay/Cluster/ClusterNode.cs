@@ -313,6 +313,7 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
             return;
         }
         var key = Keys.Room(s.GameVersion, req.Room);
+        s.ResumedFrom = req.LastSeq;
         if (await Ask(s, () => Room(key).Resume(guest, WireCodec.Encode(req))) == ErrorCodes.Ok) s.ClusterRoom = key;
     }
 
@@ -391,6 +392,15 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
             stream.Draining = true;
         }
         if (start) ThreadPool.UnsafeQueueUserWorkItem(static x => x.Node.Drain(x.Stream), (Node: this, Stream: stream), preferLocal: false);
+        return Task.CompletedTask;
+    }
+
+    public Task Move(string room, string[] connections)
+    {
+        foreach (var c in connections)
+        {
+            if (_sessions.TryGetValue(c, out var s) && s.ClusterRoom == room) s.Outbox.Drop(RoomGrain.MovedReason);
+        }
         return Task.CompletedTask;
     }
 
@@ -483,7 +493,8 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
                         var ev = WireCodec.Decode<RoomEventMsg>(d.Body);
                         // a resume's word comes once and unnumbered; anything else may come again from a room handed over
                         if (ev.Kind != RoomEventKind.Resumed && HandedBefore(s, ev.Room, ev.Seq)) break;
-                        if (ev.Kind is RoomEventKind.Joined or RoomEventKind.Resumed) s.HandedRoom = 0;
+                        // in (again): the player has what its resume said, or nothing of the room yet
+                        if (ev.Kind is RoomEventKind.Joined or RoomEventKind.Resumed) (s.HandedRoom, s.HandedSeq) = (ev.Room, ev.Kind == RoomEventKind.Resumed ? s.ResumedFrom : 0);
                         ev.PrevSeq = Splice(s, ev.Room, ev.Seq, ev.PrevSeq);
                         s.Outbox.TryPost(Wire.Client.Room, ev);
                         break;
@@ -496,6 +507,15 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
                         break;
                     case DeliveryKind.Refused:
                         s.Outbox.TryPost(Wire.Client.Refused, WireCodec.Decode<RefusedMsg>(d.Body));
+                        break;
+                    case DeliveryKind.Check when d.Body.Length == 12:
+                        // what the room's copy before had on its way here came after this copy's first batch, and was dropped
+                        var last = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(d.Body.AsSpan(4));
+                        if (last > 0 && (s.HandedRoom != System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(d.Body) || s.HandedSeq < last))
+                        {
+                            _log.LogInformation("room {Room}: connection {Connection} lacks events up to {Seq}: its player takes the seat back", Keys.RoomName(batch.Room), d.Connection, last);
+                            s.Outbox.Drop(RoomGrain.MovedReason);
+                        }
                         break;
                     case DeliveryKind.Drop:
                         s.Outbox.Drop(System.Text.Encoding.UTF8.GetString(d.Body));

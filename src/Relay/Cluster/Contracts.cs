@@ -55,6 +55,12 @@ public interface ILobbyGrain : IGrainWithStringKey
 public interface INodeInbox : IGrainObserver
 {
     [OneWay, Alias("Deliver")] Task Deliver(RoomBatch batch);
+    /// <summary>
+    /// From a copy of the room that another copy has taken over: these connections are to take
+    /// their seats back, from the copy that holds the room now. Outside the room's numbered batches,
+    /// whose order drops a copy's that came before.
+    /// </summary>
+    [OneWay, Alias("Move")] Task Move(string room, string[] connections);
 }
 
 /// <summary>A connection of some node, as a room sees it.</summary>
@@ -75,7 +81,12 @@ public sealed record RoomBatch(
     [property: Id(3)] long Prev,
     [property: Id(4)] Delivery[] Items);
 
-public enum DeliveryKind : byte { Room = 1, Call = 2, Refused = 3, Drop = 4 }
+/// <summary>
+/// What a delivery is. A check (5) carries a room id and an event number, 12 bytes: the last event
+/// the room gave its seat; a node that handed the seat's connection less drops it, so its player
+/// takes the seat back and gets the rest (an older node skips it).
+/// </summary>
+public enum DeliveryKind : byte { Room = 1, Call = 2, Refused = 3, Drop = 4, Check = 5 }
 
 /// <summary>
 /// One message for one connection. A call, the bulk of a room's traffic, goes as itself; anything

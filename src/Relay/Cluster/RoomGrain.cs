@@ -21,6 +21,9 @@ internal sealed class RoomGrain(
     IServiceProvider services,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
+    /// <summary>Why a connection is told to take its seat back: its room is held by another copy now.</summary>
+    internal const string MovedReason = "the room moved to another node: take the seat back";
+
     /// <summary>Event numbers taken ahead with each write, so a busy room writes once per this many events.</summary>
     internal const long SeqBlock = 4096;
 
@@ -73,6 +76,14 @@ internal sealed class RoomGrain(
         _name = Keys.RoomName(key);
         _version = Keys.GameVersion(key);
         var journal = await TakeJournalAsync();
+        // another copy took the journal after the hand-over was written (two copies made at once
+        // while a node left, or a take that failed on the way): it may have taken requests whose
+        // events it could never send, so every seat takes itself back, as after a lost node
+        if (journal is { Head.HandedOver: true } && journal.Head.Copy != _epoch - 1)
+        {
+            log.LogInformation("room {Room}: another copy came between its hand-over and this one", _name);
+            journal.Head.HandedOver = false;
+        }
         if (saved.RecordExists && saved.State.Members.Count > 0)
         {
             if (saved.State.GraceSeconds is { } grace && grace != _rules.Options.ReconnectGraceSeconds) _rules = Rules(node, grace, log);
@@ -382,6 +393,7 @@ internal sealed class RoomGrain(
                 _superseded = _closing = true;
                 _writing = false;
                 done.TrySetResult();
+                MoveEveryone();
                 DeactivateOnIdle();
                 return;
             }
@@ -398,6 +410,25 @@ internal sealed class RoomGrain(
         Send(batches);
         done.TrySetResult();
         if (_nodes.Values.Any(l => l.Pending.Count > 0) || (Room is { } room && room.Seq > _journaledSeq)) Flush();
+    }
+
+    /// <summary>
+    /// This copy took requests it can never send the events of: every connection it knows takes
+    /// its seat back from the copy that holds the room now, and sends again what that one lacks.
+    /// </summary>
+    private void MoveEveryone()
+    {
+        foreach (var byNode in _guests.Values.GroupBy(s => ((GuestOutbox)s.Outbox).Guest.Node).Where(g => !_deadNodes.Contains(g.Key)))
+        {
+            try
+            {
+                _ = ((GuestOutbox)byNode.First().Outbox).Guest.Inbox.Move(_key, [.. byNode.Select(s => s.ConnectionId)]);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("room {Room}: a node could not be told to move its players: {Error}", _name, e.Message);
+            }
+        }
     }
 
     // the journal write under way, if any
@@ -667,7 +698,7 @@ internal sealed class RoomGrain(
                 // a connection still open moves too: what its player missed comes with the resume
                 if (!m.Away && !IsDead(m.Guest.Node))
                 {
-                    ((GuestOutbox)s.Outbox).Drop("the room moved to another node: take the seat back");
+                    ((GuestOutbox)s.Outbox).Drop(MovedReason);
                     _moving.Add(s.ConnectionId);
                 }
                 // its connection had gone: the seat waits for a resume, not on that connection, its
@@ -688,10 +719,21 @@ internal sealed class RoomGrain(
         room.Members = [.. members];
         room.Master = members.Find(m => m.Actor == r.Master) ?? members.Where(m => !m.Watcher).MinBy(m => m.Order);
         if (journal is not null) Recall(room, journal);
-        // handed over in good order: the seats stay, and get the recent events again in case one went astray
+        // Handed over in good order: the seats stay. What the copy before sent last may still be on
+        // its way, and a node drops it once this copy's first batch is there: each seat's node is
+        // told the last event the seat was given, and a node that handed its connection less sends
+        // the player back for the rest (sending every seat the recent events again cost a burst of
+        // hundreds of thousands of messages when a node handed its rooms over).
         if (journal is { Head.HandedOver: true })
         {
-            foreach (var m in members) if (m.Session.Member == m) room.Resend(m);
+            foreach (var m in members)
+            {
+                if (m.Session.Member != m) continue;
+                var check = new byte[12];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(check, room.Id);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(check.AsSpan(4), m.LastSeq);
+                Send(((GuestOutbox)m.Session.Outbox).Guest, new Delivery(m.Session.ConnectionId, DeliveryKind.Check, check));
+            }
         }
         _rules.Adopt(room);
         foreach (var (m, spent) in away) _rules.KeepAway(m, spent);

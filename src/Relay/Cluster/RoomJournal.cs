@@ -40,6 +40,8 @@ public sealed class JournalHead
     [Id(3)] public bool HandedOver { get; set; }
     /// <summary>When the head was written (Unix ms): its room was alive then.</summary>
     [Id(4)] public long WrittenAtUnixMs { get; set; }
+    /// <summary>The copy of the room that wrote it (0: a build that did not say).</summary>
+    [Id(5)] public long Copy { get; set; }
 }
 
 /// <summary>One event of a room: a room event in the wire's encoding, or a call's fields.</summary>
@@ -74,31 +76,36 @@ internal sealed class RedisRoomJournal(Task<ConnectionMultiplexer> connecting, S
     // counts the room's copies; kept when the room ends, so a room made again under its name counts on
     private RedisKey Copies(string room) => $"slapduel/{cluster}/journal/{room}/copies";
 
-    // the log is trimmed and its time to live renewed once in this many writes, not at each
-    private const int TrimEvery = 16;
+    // the time to live is renewed once in this many writes, not at each
+    private const int RenewEvery = 16;
     private long _writes;
 
     // One call a write, run by Redis as one step: refused when another copy of the room holds the
     // journal; else the log first (emptied for a new room), then the head. A copy made while this
     // one still runs (the cluster lost track of it for a moment) takes the journal when it reads it,
     // so whatever this one makes after that is never written, and so never sent.
+    // The log never holds more than the room keeps: a busy room's writes carry many events each,
+    // and a log trimmed only now and then grew to several times that, all of it read back at once
+    // by a node taking hundreds of rooms over (tens of MB, past Redis's reply time).
     private const string WriteScript = """
-        -- keys: head, log, owner; arguments: me, reset, ttl, keep, head value, then the entries
+        -- keys: head, log, owner; arguments: me, reset, ttl, keep, renew, head value, then the entries
         if redis.call('GET', KEYS[3]) ~= ARGV[1] then
             return 0
         end
         if ARGV[2] == '1' then
             redis.call('DEL', KEYS[2])
         end
-        if #ARGV > 5 then
-            redis.call('RPUSH', KEYS[2], unpack(ARGV, 6))
+        if #ARGV > 6 then
+            local length = redis.call('RPUSH', KEYS[2], unpack(ARGV, 7))
+            if length > tonumber(ARGV[4]) then
+                redis.call('LTRIM', KEYS[2], -tonumber(ARGV[4]), -1)
+            end
         end
-        if ARGV[4] ~= '0' then
-            redis.call('LTRIM', KEYS[2], -tonumber(ARGV[4]), -1)
+        if ARGV[5] == '1' then
             redis.call('EXPIRE', KEYS[2], ARGV[3])
             redis.call('EXPIRE', KEYS[3], ARGV[3])
         end
-        redis.call('SET', KEYS[1], ARGV[5], 'EX', ARGV[3])
+        redis.call('SET', KEYS[1], ARGV[6], 'EX', ARGV[3])
         return 1
         """;
 
@@ -117,14 +124,17 @@ internal sealed class RedisRoomJournal(Task<ConnectionMultiplexer> connecting, S
     public async Task<bool> WriteAsync(string room, long owner, JournalWrite write)
     {
         var db = (await connecting.ConfigureAwait(false)).GetDatabase();
-        var trim = write.Reset || (write.Entries.Count > 0 && Interlocked.Increment(ref _writes) % TrimEvery == 0);
-        var args = new RedisValue[5 + write.Entries.Count];
+        var renew = write.Reset || Interlocked.Increment(ref _writes) % RenewEvery == 0;
+        write.Head.Copy = owner;
+        const int Fixed = 6;
+        var args = new RedisValue[Fixed + write.Entries.Count];
         args[0] = owner;
         args[1] = write.Reset ? 1 : 0;
         args[2] = KeptForSeconds;
-        args[3] = trim ? Math.Max(1, write.Keep) : 0;
-        args[4] = serializer.SerializeToArray(write.Head);
-        for (var i = 0; i < write.Entries.Count; i++) args[5 + i] = serializer.SerializeToArray(write.Entries[i]);
+        args[3] = Math.Max(1, write.Keep);
+        args[4] = renew ? 1 : 0;
+        args[5] = serializer.SerializeToArray(write.Head);
+        for (var i = 0; i < write.Entries.Count; i++) args[Fixed + i] = serializer.SerializeToArray(write.Entries[i]);
         var done = await db.ScriptEvaluateAsync(WriteScript, Keys(room), args).ConfigureAwait(false);
         return (long)done == 1;
     }

@@ -152,6 +152,72 @@ public sealed class DesktopSmokeTests : IDisposable
         AssertCachedPictureMatches(minCached: 50);
     }
 
+    /// <summary>A match of many slaps, recorded by a headless run.</summary>
+    private string RecordedMatch()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"version\": 1, \"ints\": { \"MaxPower\": 40, \"Health\": 300 }, \"strings\": {} }");
+        Assert.Equal(0, Start(["--headless", "--autoplay", "1", "--data-dir", _dir, "--seed", "5", "--server", "http://127.0.0.1:9"]).ExitCode);
+        return Assert.Single(Directory.GetFiles(Path.Combine(_dir, "logs", "replays"), "*.sdreplay"));
+    }
+
+    [WindowFact]
+    public void A_recorded_match_played_back_in_the_window_says_it_is_a_replay()
+    {
+        var recording = RecordedMatch();
+        var shot = Path.Combine(_dir, "replay.png");
+        Assert.Equal(0, Start(["--replay", recording, "--screenshot", shot, "--frames", "30", "--data-dir", _dir, "--windowed"]).ExitCode);
+        // the caption's box along the foot: its dark face, with light letters on it
+        var picture = PngReader.Read(shot);
+        var (dark, light, samples) = (0, 0, 0);
+        var (at, size) = (SlapDuel.DesktopKit.Rendering.ReplayCaption.Position, SlapDuel.DesktopKit.Rendering.ReplayCaption.Size);
+        for (var y = (int)at.Y + 4; y < at.Y + size.Y - 4; y += 2)
+        {
+            for (var x = (int)at.X + 20; x < at.X + size.X - 20; x += 2)
+            {
+                var (r, g, b) = picture.At(x, y);
+                samples++;
+                if (r + g + b < 180) dark++;
+                if (r + g + b > 600) light++;
+            }
+        }
+        Assert.True(dark > samples / 2 && light > samples / 50, $"no caption: {dark} dark and {light} light of {samples} pixels");
+    }
+
+    [WindowFact(LinuxOnly = true)]
+    public void Esc_ends_a_recorded_match_played_back_in_the_window_before_its_end()
+    {
+        var recording = RecordedMatch();
+        using var x = FakeX.TryOpen();
+        if (x is null)
+        {
+            _output.WriteLine("no X server to make events on");
+            return;
+        }
+        File.WriteAllText(Path.Combine(_dir, "settings.json"),
+            "{ \"version\": 1, \"ints\": { \"DesktopWindowX\": 0, \"DesktopWindowY\": 0, \"DesktopWindowWidth\": 1280, \"DesktopWindowHeight\": 720 }, \"strings\": {} }");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { HostPath(), "--replay", recording, "--data-dir", _dir, "--windowed" }) start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var log = Path.Combine(_dir, "logs", "slapduel.log");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!ReadShared(log).Contains("starting with seed", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(200);
+            Thread.Sleep(2000);
+            x.TapKey(FakeX.Escape);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the replay did not end");
+            Assert.Equal(0, game.ExitCode);
+            // the verdict comes only at the recording's end, which Esc did not wait for
+            Assert.DoesNotContain("replay: the same", output.Result, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+    }
+
     [WindowFact]
     public async Task Keys_in_the_window_open_the_pause_menu_and_its_quit_closes_the_game()
     {

@@ -8,6 +8,7 @@ using SlapDuel.Net;
 using SlapDuel.Platform.Network;
 using SlapDuel.Protocol;
 using SlapDuel.Relay;
+using SlapDuel.Relay.Cluster;
 using Xunit.Abstractions;
 
 namespace SlapDuel.Tests.Online;
@@ -784,5 +785,55 @@ public sealed class ClusterMatchLossTests(ITestOutputHelper output) : ClusterNod
                 // left for the system's temp cleaning
             }
         }
+    }
+}
+
+/// <summary>A copy of a room that another copy has taken over.</summary>
+public sealed class ClusterOvertakenCopyTests
+{
+    /// <summary>A journal in memory, which can be made to answer as if another copy of every room had taken it.</summary>
+    private sealed class TakenJournal : IRoomJournal
+    {
+        private long _copies;
+        public volatile bool OtherCopyTookIt;
+
+        public Task<bool> WriteAsync(string room, long owner, JournalWrite write) => Task.FromResult(!OtherCopyTookIt);
+
+        public Task<(long Copy, JournalState? State)> TakeAsync(string room) => Task.FromResult((Interlocked.Increment(ref _copies), (JournalState?)null));
+
+        public Task ClearAsync(string room) => Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task Tells_every_player_to_take_its_seat_back_from_the_copy_that_holds_the_room_now()
+    {
+        var journal = new TakenJournal();
+        await using var relay = await FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { Cluster = ClusterMode.Localhost, NodePort = 0 }, (builder, options) =>
+        {
+            ClusterSetup.Add(builder, options);
+            builder.Services.AddSingleton<IRoomJournal>(journal);
+        }));
+        await using var a = await ClusterTests.Raw.Open(relay.Address);
+        await a.C.SendAsync(Wire.Server.CreateRoom, new CreateRoomRequest { Name = "overtaken", MaxPlayers = 2 });
+        await a.Heard(RoomEventKind.Joined);
+        await using var b = await ClusterTests.Raw.Open(relay.Address);
+        await b.C.SendAsync(Wire.Server.JoinRoom, "overtaken");
+        await b.Heard(RoomEventKind.Joined);
+        var closed = new[] { a, b }.Select(p =>
+        {
+            var gone = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            p.C.Closed += e =>
+            {
+                gone.TrySetResult(e);
+                return Task.CompletedTask;
+            };
+            return gone.Task;
+        }).ToArray();
+
+        // the room's next write is refused: the call it took can never go out from it
+        journal.OtherCopyTookIt = true;
+        await a.C.SendAsync(Wire.Server.Call, 1, "Count", new byte[] { 1 }, 1L, 0);
+        foreach (var gone in closed) Assert.Contains(RoomGrain.MovedReason, (await gone.WaitAsync(TimeSpan.FromSeconds(15)))?.Message);
+        Assert.Empty(b.Calls);
     }
 }

@@ -378,6 +378,8 @@ public sealed class InProcessWatchTests(ITestOutputHelper output) : InProcessMat
         Assert.Equal(a.LogLines("blow:"), b.LogLines("blow:"));
         Assert.Equal(a.LogLines("blow:"), w.LogLines("blow:"));
         Assert.Equal(2, w.Lines.Count(l => l.StartsWith("online: watched match", StringComparison.Ordinal)));
+        // and counted them as the room's, not the arena's
+        Assert.Equal(["watched match 1", "watched match 2"], w.LogLines("watched match ").Select(l => l[..l.IndexOf(':', StringComparison.Ordinal)]));
         Assert.Empty(a.LogLines("match digests differ").Concat(b.LogLines("match digests differ")));
         Assert.DoesNotContain(a.Log.Lines.Concat(b.Log.Lines), l => l.Contains("Player has jst left", StringComparison.Ordinal));
     }

@@ -52,9 +52,9 @@ public sealed class LobbyAndRoomTests
         Assert.InRange(g.World.ActiveScene.Index, 1, 4);
         g.Game.Run(0.1);
 
-        // The arena: this client's fighter spawned with its full health, the match controller started,
-        // and no slap until the other fighter is here too.
-        Assert.Contains("spawn MultiPlayerPlayer/Player0 [140]", g.Net.Requests);
+        // The arena: this client's fighter spawned with its full health, saying its side slaps first,
+        // the match controller started, and no slap until the other fighter is here too.
+        Assert.Contains("spawn MultiPlayerPlayer/Player0 [140,1]", g.Net.Requests);
         Assert.True(g.World.FindFirst<GameController>() is { IsLive: true }, "the match controller did not start");
         g.Game.Run(3);
         Assert.False(g.Game.CanSlap, "the master may not slap before the other fighter exists");

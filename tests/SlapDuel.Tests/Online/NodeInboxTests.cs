@@ -40,6 +40,24 @@ public sealed class NodeInboxTests
         Assert.True(expected == string.Join(' ', got), $"{what}: got {string.Join(' ', got)}");
     }
 
+    // a room handed over: the copy before sent A1.., the new copy's first batch checks the seat's last event (A's numbers are 101, 102, ...)
+    [Theory]
+    [InlineData("everything the copy before sent came first", "A1 A2", 102, false)]
+    [InlineData("its last batch is still on its way", "A1", 102, true)]
+    [InlineData("a seat given nothing yet", "", 0, false)]
+    public void A_room_brought_back_sends_a_seat_back_only_when_its_connection_lacks_events(string what, string before, long last, bool sentBack)
+    {
+        var node = Node();
+        var outbox = new RecordingOutbox();
+        node.Open("c1", outbox);
+        foreach (var b in before.Split(' ', StringSplitOptions.RemoveEmptyEntries)) node.Order(Batch(1, b[1] - '0', b));
+        var check = new byte[12];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(check, 7);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(check.AsSpan(4), last);
+        node.Order(new RoomBatch(Room, 2, 1, 0, [new Delivery("c1", DeliveryKind.Check, check)]));
+        Assert.True(sentBack == (outbox.DropReason == RoomGrain.MovedReason), $"{what}: dropped for \"{outbox.DropReason}\"");
+    }
+
     [Fact]
     public void A_batch_that_never_comes_is_given_up_on_once_too_many_wait()
     {

@@ -41,6 +41,8 @@ public sealed class RoomJournalTests(ITestOutputHelper output)
         var (third, now) = await journal.TakeAsync("r");
         Assert.Equal([1L, 2L, 3L], now!.Entries.Select(e => e.Seq));
         Assert.Equal(3, now.Head.Taken[1]);
+        // the head says which copy wrote it, so the next one knows whether another came in between
+        Assert.Equal(second, now.Head.Copy);
         Assert.False(await journal.WriteAsync("r", second, Write(4)));
 
         // the room ends; one made again under its name starts an empty journal, and its copies count on
@@ -50,5 +52,30 @@ public sealed class RoomJournalTests(ITestOutputHelper output)
         Assert.True(again > third);
         Assert.True(await journal.WriteAsync("r", again, Write(1, reset: true)));
         Assert.Equal([1L], (await journal.TakeAsync("r")).State!.Entries.Select(e => e.Seq));
+    }
+
+    [Fact]
+    public async Task The_log_never_holds_more_than_the_room_keeps_however_many_events_a_write_brings()
+    {
+        if (RedisProcess.Find() is null)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "redis-server is missing on CI");
+            output.WriteLine("redis-server is not installed: the journal is not tried");
+            return;
+        }
+        using var redis = RedisProcess.Start();
+        var serializer = new ServiceCollection().AddSerializer(b => b.AddAssembly(typeof(JournalHead).Assembly)).BuildServiceProvider().GetRequiredService<Serializer>();
+        var journal = new RedisRoomJournal(StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Address), serializer, "test");
+        var (copy, _) = await journal.TakeAsync("busy");
+        var seq = 0L;
+        // a busy room: each write carries the many events made while the one before was on its way
+        for (var w = 0; w < 12; w++)
+        {
+            var entries = Enumerable.Range(0, 25).Select(_ => new JournalEntry { Seq = ++seq, Operation = "Count", Sender = 1 }).ToList();
+            Assert.True(await journal.WriteAsync("busy", copy, new JournalWrite(new JournalHead { Seq = seq, RoomId = 7 }, entries, Keep: 64, Reset: w == 0)));
+            var (next, state) = await journal.TakeAsync("busy");
+            Assert.Equal(Enumerable.Range((int)Math.Max(1, seq - 63), (int)Math.Min(seq, 64)).Select(n => (long)n), state!.Entries.Select(e => e.Seq));
+            copy = next;
+        }
     }
 }

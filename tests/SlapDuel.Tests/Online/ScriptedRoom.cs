@@ -95,6 +95,9 @@ public sealed class ScriptedRoom : INetworkService
     /// <summary>A fighter of that player arrives here.</summary>
     public SceneObject SpawnOf(int actor, string templatePath, int health) => Build(templatePath, actor, [health])!;
 
+    /// <summary>A fighter of another player arrives with its spawn's data as sent.</summary>
+    public SceneObject SpawnOf(int actor, string templatePath, object[] data) => Build(templatePath, actor, data)!;
+
     /// <summary>Someone began or stopped watching: that many watch now.</summary>
     public void Watchers(int count)
     {

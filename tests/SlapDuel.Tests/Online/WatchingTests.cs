@@ -48,6 +48,38 @@ public sealed class WatchingTests
         Assert.Equal((120, 150), (GlobalValues.PlayerHealth, GlobalValues.EnemyHealth));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_watcher_who_comes_to_a_rematch_knows_its_sides_by_the_fighters_not_by_the_rooms_maker(bool otherSideFirst)
+    {
+        var g = new OnlineGame();
+        g.ToLobby(random: false);
+        g.Net.WatchingRoom(Third);
+        g.Game.Run(0.05);
+        g.World.LoadScene(2);
+        g.Game.Run(0.1);
+        // the room's second match: the one who joined the maker slaps first, as each fighter says
+        var spawns = new List<(int Actor, string Template, object[] Data)>
+        {
+            (g.Net.Other.ActorNumber, "MultiPlayerPlayer/Player0", [120, 0]),
+            (Third, OnlineGame.OtherFighter, [150, 1]),
+        };
+        if (otherSideFirst) spawns.Reverse();
+        foreach (var (actor, template, data) in spawns)
+        {
+            g.Net.SpawnOf(actor, template, data);
+            g.Game.Run(0.1);
+        }
+        Assert.True(g.Game.RunUntil(() => g.World.FindFirst<GameController>()!.BothFightersHere, 5), "the watched match did not begin");
+        using var entered = g.World.Enter();
+        var controller = g.World.FindFirst<GameController>()!;
+        Assert.Equal(Third, CorvexNewRoom.MatchMaster);
+        Assert.Equal(Third, controller.player!.Get<Platform.Network.NetworkView>()!.OwnerActor);
+        Assert.Equal(g.Net.Other.ActorNumber, controller.enemy!.Get<Platform.Network.NetworkView>()!.OwnerActor);
+        Assert.Equal((150, 120), (GlobalValues.PlayerHealth, GlobalValues.EnemyHealth));
+    }
+
     private static void Told(OnlineGame g, MatchDigest d, int kind)
     {
         g.Net.OtherCalls(g.World.FindFirst<GameController>()!.SceneObject, nameof(GameController.SyncMatchDigest), d.Args(kind));
@@ -84,7 +116,8 @@ public sealed class WatchingTests
         // the turn comes round: nothing a player would press shows here, and a slap does nothing
         g.Net.OtherCalls(g.World.FindAll<SlapDuel.Game.Fighters.Player>().First().SceneObject, nameof(SlapDuel.Game.Fighters.Player.setPlayerTurn));
         g.Game.Run(2);
-        foreach (var control in new[] { controller.TapButton, controller.HelmetBtn, controller.ExtraPowerBtn })
+        // nor the watcher's own coins, which this match neither earns nor spends
+        foreach (var control in new[] { controller.TapButton, controller.HelmetBtn, controller.ExtraPowerBtn, screen.CoinsText!.SceneObject })
         {
             Assert.False(g.Shown(control), control?.Name + " shows to a watcher");
         }

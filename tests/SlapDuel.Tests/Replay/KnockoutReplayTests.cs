@@ -122,6 +122,32 @@ public sealed class KnockoutReplayTests
         Assert.False(world.FindFirst<SlapDuel.Game.Screens.PauseScreen>()!.Paused);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_meter_behind_the_panel_stays_as_the_match_left_it(bool playerWins, bool backKey)
+    {
+        var (game, replay) = KnockedOut(playerWins);
+        var world = game.World;
+        using var entered = world.Enter();
+        var meter = game.Meter!;
+        var needle = meter.SceneObject.Child(0)!.Transform;
+        var (swinging, angle, caption, number) = (meter._animation!.IsPlaying, needle.LocalEulerAngles.Z, meter.PowerCaption!.Text, meter.PowerText!.Text);
+        Assert.False(swinging, "the meter swings on the result panel");
+
+        replay.Play();
+        game.Run(0.5);
+        if (backKey) ((ScriptedInput)game.Services.Input).Press(Key.Escape);
+        Assert.True(game.RunUntil(() => !replay.Playing, 20), "the replay never ended");
+        game.Run(0.5);
+
+        Assert.False(meter._animation.IsPlaying, "the meter swings again after the replay");
+        Assert.Equal(angle, needle.LocalEulerAngles.Z, 3);
+        Assert.Equal(caption, meter.PowerCaption.Text);
+        Assert.Equal(number, meter.PowerText.Text);
+    }
+
     [Fact]
     public void Leaving_the_arena_mid_replay_gives_the_world_its_motion_back()
     {
