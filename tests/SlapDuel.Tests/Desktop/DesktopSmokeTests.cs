@@ -153,19 +153,19 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     /// <summary>A match of many slaps, recorded by a headless run.</summary>
-    private string RecordedMatch()
+    private async Task<string> RecordedMatch()
     {
         File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"version\": 1, \"ints\": { \"MaxPower\": 40, \"Health\": 300 }, \"strings\": {} }");
-        Assert.Equal(0, Start(["--headless", "--autoplay", "1", "--data-dir", _dir, "--seed", "5", "--server", "http://127.0.0.1:9"]).ExitCode);
+        Assert.Equal(0, (await Start(["--headless", "--autoplay", "1", "--data-dir", _dir, "--seed", "5", "--server", "http://127.0.0.1:9"])).ExitCode);
         return Assert.Single(Directory.GetFiles(Path.Combine(_dir, "logs", "replays"), "*.sdreplay"));
     }
 
     [WindowFact]
-    public void A_recorded_match_played_back_in_the_window_says_it_is_a_replay()
+    public async Task A_recorded_match_played_back_in_the_window_says_it_is_a_replay()
     {
-        var recording = RecordedMatch();
+        var recording = await RecordedMatch();
         var shot = Path.Combine(_dir, "replay.png");
-        Assert.Equal(0, Start(["--replay", recording, "--screenshot", shot, "--frames", "30", "--data-dir", _dir, "--windowed"]).ExitCode);
+        Assert.Equal(0, (await Start(["--replay", recording, "--screenshot", shot, "--frames", "30", "--data-dir", _dir, "--windowed"])).ExitCode);
         // the caption's box along the foot: its dark face, with light letters on it
         var picture = PngReader.Read(shot);
         var (dark, light, samples) = (0, 0, 0);
@@ -184,9 +184,9 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [WindowFact(LinuxOnly = true)]
-    public void Esc_ends_a_recorded_match_played_back_in_the_window_before_its_end()
+    public async Task Esc_ends_a_recorded_match_played_back_in_the_window_before_its_end()
     {
-        var recording = RecordedMatch();
+        var recording = await RecordedMatch();
         using var x = FakeX.TryOpen();
         if (x is null)
         {
@@ -203,18 +203,18 @@ public sealed class DesktopSmokeTests : IDisposable
         {
             var log = Path.Combine(_dir, "logs", "slapduel.log");
             var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!ReadShared(log).Contains("starting with seed", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(200);
-            Thread.Sleep(2000);
+            while (!ReadShared(log).Contains("starting with seed", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !game.HasExited) await Task.Delay(200);
+            await Task.Delay(2000);
             x.TapKey(FakeX.Escape);
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the replay did not end");
+            Assert.True(await ChildProcesses.Exited(game, TimeSpan.FromSeconds(60)), "the replay did not end");
             Assert.Equal(0, game.ExitCode);
             // the verdict comes only at the recording's end, which Esc did not wait for
-            Assert.DoesNotContain("replay: the same", output.Result, StringComparison.Ordinal);
+            Assert.DoesNotContain("replay: the same", await output, StringComparison.Ordinal);
         }
         finally
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
-            game.WaitForExit();
+            await game.WaitForExitAsync();
         }
     }
 
