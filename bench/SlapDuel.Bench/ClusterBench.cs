@@ -261,7 +261,10 @@ public static class ClusterBench
     private static string[] NodeArgs(string url, string redis, string cluster) => ["node", "--urls", url,
         "--Relay:Cluster=Redis", "--Relay:Redis=" + redis, "--Relay:ClusterId=" + cluster,
         "--Relay:NodePort=" + ChildProcesses.FreePort().ToString(CultureInfo.InvariantCulture),
-        "--Relay:MaxConnectionsPerAddress=0", "--Relay:OutboxCapacity=4096", "--Relay:TrimAfterQuietSeconds=" + TrimSeconds.ToString(CultureInfo.InvariantCulture)];
+        "--Relay:MaxConnectionsPerAddress=0", "--Relay:OutboxCapacity=4096", "--Relay:TrimAfterQuietSeconds=" + TrimSeconds.ToString(CultureInfo.InvariantCulture),
+        // a client back after seconds away sends every call it made meanwhile at once (20 a second
+        // here, a few a blow in a match): past the limit's burst, the node dropped it again
+        "--Relay:RatePerSecond=1000000", "--Relay:RateBurst=1000000"];
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);

@@ -12,18 +12,27 @@ public sealed class RoomJournalTests(ITestOutputHelper output)
     private static JournalWrite Write(long seq, bool reset = false) =>
         new(new JournalHead { Seq = seq, RoomId = 7, Taken = { [1] = seq } }, [new JournalEntry { Seq = seq, Operation = "Count", Sender = 1 }], Keep: 64, reset);
 
+    /// <summary>A Redis of the test's own; none (and the test not tried) where it is not installed, except on CI.</summary>
+    private async Task<RedisProcess?> StartRedisAsync()
+    {
+        if (RedisProcess.Find() is not null) return await RedisProcess.StartAsync();
+        Assert.True(Environment.GetEnvironmentVariable("CI") is null, "redis-server is missing on CI");
+        output.WriteLine("redis-server is not installed: the journal is not tried");
+        return null;
+    }
+
+    private static RedisRoomJournal Journal(RedisProcess redis)
+    {
+        var serializer = new ServiceCollection().AddSerializer(b => b.AddAssembly(typeof(JournalHead).Assembly)).BuildServiceProvider().GetRequiredService<Serializer>();
+        return new RedisRoomJournal(StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Address), serializer, "test");
+    }
+
     [Fact]
     public async Task A_copy_of_a_room_that_another_has_taken_over_writes_nothing_more()
     {
-        if (RedisProcess.Find() is null)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "redis-server is missing on CI");
-            output.WriteLine("redis-server is not installed: the journal is not tried");
-            return;
-        }
-        using var redis = await RedisProcess.StartAsync();
-        var serializer = new ServiceCollection().AddSerializer(b => b.AddAssembly(typeof(JournalHead).Assembly)).BuildServiceProvider().GetRequiredService<Serializer>();
-        var journal = new RedisRoomJournal(StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Address), serializer, "test");
+        using var redis = await StartRedisAsync();
+        if (redis is null) return;
+        var journal = Journal(redis);
 
         // the room is made: its copy takes the journal, and writes it
         var (first, none) = await journal.TakeAsync("r");
@@ -57,15 +66,9 @@ public sealed class RoomJournalTests(ITestOutputHelper output)
     [Fact]
     public async Task The_log_never_holds_more_than_the_room_keeps_however_many_events_a_write_brings()
     {
-        if (RedisProcess.Find() is null)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "redis-server is missing on CI");
-            output.WriteLine("redis-server is not installed: the journal is not tried");
-            return;
-        }
-        using var redis = RedisProcess.Start();
-        var serializer = new ServiceCollection().AddSerializer(b => b.AddAssembly(typeof(JournalHead).Assembly)).BuildServiceProvider().GetRequiredService<Serializer>();
-        var journal = new RedisRoomJournal(StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Address), serializer, "test");
+        using var redis = await StartRedisAsync();
+        if (redis is null) return;
+        var journal = Journal(redis);
         var (copy, _) = await journal.TakeAsync("busy");
         var seq = 0L;
         // a busy room: each write carries the many events made while the one before was on its way
