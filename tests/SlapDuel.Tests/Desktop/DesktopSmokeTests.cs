@@ -206,15 +206,15 @@ public sealed class DesktopSmokeTests : IDisposable
             while (!ReadShared(log).Contains("starting with seed", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !game.HasExited) await Task.Delay(200);
             await Task.Delay(2000);
             x.TapKey(FakeX.Escape);
-            await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(await ChildProcesses.Exited(game, TimeSpan.FromSeconds(60)), "the replay did not end");
             Assert.Equal(0, game.ExitCode);
             // the verdict comes only at the recording's end, which Esc did not wait for
-            Assert.DoesNotContain("replay: the same", output.Result, StringComparison.Ordinal);
+            Assert.DoesNotContain("replay: the same", await output, StringComparison.Ordinal);
         }
         finally
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
-            game.WaitForExit();
+            await game.WaitForExitAsync();
         }
     }
 

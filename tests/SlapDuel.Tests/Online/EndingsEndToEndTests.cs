@@ -32,9 +32,14 @@ public sealed class EndingsEndToEndTests(ITestOutputHelper output) : CutLinkFixt
     public async Task A_partner_gone_in_the_start_delay_is_told_to_the_one_who_stays_within_seconds_and_no_match_is_paid()
     {
         var (a, b) = Start();
+        // gone the moment it says so, inside the two seconds before the arena loads
+        var clock = new Stopwatch();
+        b.WhenPrinted("^online: opponent found$", () =>
+        {
+            b.Kill();
+            clock.Start();
+        });
         await b.WaitFor("^online: opponent found$", seconds: 90);
-        b.Kill();
-        var clock = Stopwatch.StartNew();
         await a.WaitFor("^online: The other player left before the match began$", seconds: 30);
         Assert.True(clock.Elapsed.TotalSeconds < Window + 4, $"told only after {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.Empty(a.MatchLines);

@@ -16,7 +16,9 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly List<string> _lines = [];
     private readonly List<(Regex Pattern, TaskCompletionSource<Match> Done)> _waiting = [];
+    private readonly List<(Regex Pattern, Action Act)> _acts = [];
     private readonly TaskCompletionSource<int> _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Task[] _readers;
     private readonly object _gate = new();
 
     public GameProcess(string name, string folder, string? server, string? way, int seed, string? settings = StrongSettings, int matches = 1, bool chaos = false)
@@ -41,12 +43,34 @@ public sealed class GameProcess : IDisposable
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         _process = new Process { StartInfo = start, EnableRaisingEvents = true };
-        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) Heard(e.Data); };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Heard("stderr: " + e.Data); };
         _process.Exited += (_, _) => _exited.TrySetResult(_process.ExitCode);
         _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        // Each line is taken as it comes on a thread of its own, so what a test does on a line
+        // (see WhenPrinted) happens then, however busy the thread pool is.
+        _readers = [Reader(_process.StandardOutput, ""), Reader(_process.StandardError, "stderr: ")];
+    }
+
+    /// <summary>Reads lines to the end of the stream; done then.</summary>
+    private Task Reader(StreamReader from, string prefix)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                while (from.ReadLine() is { } line) Heard(prefix + line);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // the process was disposed of
+            }
+            finally
+            {
+                done.TrySetResult();
+            }
+        })
+        { IsBackground = true, Name = Name + " " + (prefix.Length == 0 ? "stdout" : "stderr") }.Start();
+        return done.Task;
     }
 
     public string Name { get; }
@@ -67,6 +91,12 @@ public sealed class GameProcess : IDisposable
         lock (_gate)
         {
             _lines.Add(line);
+            for (var i = _acts.Count - 1; i >= 0; i--)
+            {
+                if (!_acts[i].Pattern.IsMatch(line)) continue;
+                _acts[i].Act();
+                _acts.RemoveAt(i);
+            }
             for (var i = _waiting.Count - 1; i >= 0; i--)
             {
                 var m = _waiting[i].Pattern.Match(line);
@@ -74,6 +104,20 @@ public sealed class GameProcess : IDisposable
                 _waiting[i].Done.TrySetResult(m);
                 _waiting.RemoveAt(i);
             }
+        }
+    }
+
+    /// <summary>
+    /// Does it the moment the game prints a line that matches (or at once, if one already came), on
+    /// the thread that reads the output: for what must happen sooner than a test could react.
+    /// </summary>
+    public void WhenPrinted(string pattern, Action act)
+    {
+        var regex = new Regex(pattern);
+        lock (_gate)
+        {
+            if (_lines.Any(regex.IsMatch)) act();
+            else _acts.Add((regex, act));
         }
     }
 
@@ -104,7 +148,7 @@ public sealed class GameProcess : IDisposable
         {
             throw new Xunit.Sdk.XunitException($"{Name} did not finish in {seconds} s:\n{string.Join("\n", Lines)}");
         }
-        await _process.WaitForExitAsync(); // the rest of the output
+        await Task.WhenAll(_readers); // the rest of the output
         return await _exited.Task;
     }
 

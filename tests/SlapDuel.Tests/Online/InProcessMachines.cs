@@ -28,7 +28,8 @@ public sealed class InProcessMachine : IAsyncDisposable
         Settings = new MemorySettings();
         if (settings is not null) Load(Settings, settings);
         Log = new MemoryLog();
-        Network = new RelayNetwork(new RelayNetworkOptions { ServerUrl = relay, Log = Log });
+        // no test here is about how fast a connect is: a bound that a busy machine meets
+        Network = new RelayNetwork(new RelayNetworkOptions { ServerUrl = relay, Log = Log, ConnectTimeout = TimeSpan.FromSeconds(15) });
         World = GameApp.CreateWorld(TestServices.Create(Settings, Network, Log), seed);
         Network.Attach(World);
         GameApp.Boot(World);

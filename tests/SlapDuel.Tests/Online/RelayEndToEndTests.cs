@@ -477,7 +477,8 @@ public sealed class LocalRelayTests
         var local = $"http://127.0.0.1:{port}";
         OnlinePeer Window(string name)
         {
-            var p = new OnlinePeer(new RelayNetwork(new RelayNetworkOptions { LocalRelay = new LocalRelay(), LocalAddress = local }), name);
+            // as for every test peer: a connect bound that a busy machine meets
+            var p = new OnlinePeer(new RelayNetwork(new RelayNetworkOptions { LocalRelay = new LocalRelay(), LocalAddress = local, ConnectTimeout = TimeSpan.FromSeconds(15) }), name);
             return p;
         }
         await using var first = Window("first");
