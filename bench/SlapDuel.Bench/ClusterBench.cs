@@ -370,6 +370,8 @@ public static class ClusterBench
         public volatile bool Live;
         public int Resumes;
         public readonly List<double> ResumeMs = [];
+        /// <summary>When the connection of each of <see cref="ResumeMs"/> was lost (a timestamp).</summary>
+        public readonly List<long> ResumeLostAt = [];
         /// <summary>The seat could not be taken back: this client's match is over.</summary>
         public volatile string? EndedBecause;
         public volatile bool Stopping;
@@ -563,6 +565,7 @@ public static class ClusterBench
                 {
                     me.Resumes++;
                     me.ResumeMs.Add(Stopwatch.GetElapsedTime(lostAt).TotalMilliseconds);
+                    me.ResumeLostAt.Add(lostAt);
                 }
                 me.DroppedBecause = null;
                 return;
@@ -844,6 +847,19 @@ public static class ClusterBench
         foreach (var line in lossReports) Console.WriteLine(line);
         foreach (var c in clients) lock (c.ResumeMs) resumeMs.AddRange(c.ResumeMs);
         resumeMs.Sort();
+        // when the slow ones came: by the 5 s of the run in which their connection was lost
+        var byWhen = clients.SelectMany(c =>
+        {
+            lock (c.ResumeMs) return c.ResumeMs.Zip(c.ResumeLostAt).ToList();
+        }).GroupBy(r => (int)(Stopwatch.GetElapsedTime(start, r.Second).TotalSeconds / 5)).OrderBy(g => g.Key).ToList();
+        if (byWhen.Count > 0)
+        {
+            Console.WriteLine("  resumes by when the connection was lost: " + string.Join(", ", byWhen.Select(g =>
+            {
+                var ms = g.Select(r => r.First).Order().ToList();
+                return string.Create(CultureInfo.InvariantCulture, $"{g.Key * 5}-{g.Key * 5 + 5} s: {ms.Count} p99={Pct(ms, 0.99):F0} ms");
+            })));
+        }
         var endedWhy = clients.Where(c => c.EndedBecause is not null).GroupBy(c => c.EndedBecause).OrderByDescending(g => g.Count()).FirstOrDefault();
         if (endedWhy is not null) Console.WriteLine($"matches ended: {ended}, most because \"{endedWhy.Key}\"");
         Console.WriteLine($"room messages sent again and dropped by their number, as the game drops them: {clients.Sum(c => Interlocked.Read(ref c.Repeats))}");
