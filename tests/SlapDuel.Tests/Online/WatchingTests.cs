@@ -10,7 +10,8 @@ public sealed class WatchingTests
 {
     private const int Third = 4;
 
-    private static OnlineGame Watching(bool otherSideFirst = false)
+    /// <summary>A watcher in the room, in the master's arena, before any fighter.</summary>
+    private static OnlineGame InWatchedArena()
     {
         var g = new OnlineGame();
         g.ToLobby(random: false);
@@ -19,6 +20,12 @@ public sealed class WatchingTests
         // the master's arena, followed
         g.World.LoadScene(2);
         g.Game.Run(0.1);
+        return g;
+    }
+
+    private static OnlineGame Watching(bool otherSideFirst = false)
+    {
+        var g = InWatchedArena();
         if (otherSideFirst)
         {
             // the match controller sets up with only the other side's fighter here
@@ -53,12 +60,7 @@ public sealed class WatchingTests
     [InlineData(true)]
     public void A_watcher_who_comes_to_a_rematch_knows_its_sides_by_the_fighters_not_by_the_rooms_maker(bool otherSideFirst)
     {
-        var g = new OnlineGame();
-        g.ToLobby(random: false);
-        g.Net.WatchingRoom(Third);
-        g.Game.Run(0.05);
-        g.World.LoadScene(2);
-        g.Game.Run(0.1);
+        var g = InWatchedArena();
         // the room's second match: the one who joined the maker slaps first, as each fighter says
         var spawns = new List<(int Actor, string Template, object[] Data)>
         {
@@ -91,12 +93,7 @@ public sealed class WatchingTests
     [InlineData("a fraction", 1.5, 0)]
     public void A_fighters_health_from_another_machine_is_taken_only_when_it_is_one(string what, object? sent, int taken)
     {
-        var g = new OnlineGame();
-        g.ToLobby(random: false);
-        g.Net.WatchingRoom(Third);
-        g.Game.Run(0.05);
-        g.World.LoadScene(2);
-        g.Game.Run(0.1);
+        var g = InWatchedArena();
         g.Net.SpawnOf(g.Net.Other.ActorNumber, "MultiPlayerPlayer/Player0", 120);
         g.Net.SpawnOf(Third, OnlineGame.OtherFighter, [sent!, 0]);
         Assert.True(g.Game.RunUntil(() => g.World.FindFirst<GameController>()!.BothFightersHere, 5), $"{what}: the watched match did not begin");
