@@ -127,24 +127,6 @@ public sealed class Room
         else if (ev is not null) log.Add(seq, new RoomEvent(targets, ev, except).Numbered(seq));
     }
 
-    /// <summary>
-    /// Sends a seat every event of the log meant for it again, oldest first, here and now: a room
-    /// taken over from another node, whose last messages may not all have arrived. The first one
-    /// says it follows the event before the log's oldest, so a receiver that missed that far back
-    /// notices the gap. For a room driven by <see cref="Pump"/>, not by its writer loop.
-    /// </summary>
-    internal void Resend(Member m)
-    {
-        if (_log is null) return;
-        var prev = _log.OldestSeq - 1;
-        _log.Each(0, _delivered, (seq, payload, targets, except) =>
-        {
-            if (except == m || Array.IndexOf(targets, m) < 0) return;
-            Send(m, payload, seq, Math.Max(0, prev));
-            prev = seq;
-        });
-    }
-
     internal void Complete() => _events.Writer.TryComplete();
 
     /// <summary>Delivers what is queued, here and now.</summary>

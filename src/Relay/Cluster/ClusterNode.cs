@@ -508,10 +508,9 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
                     case DeliveryKind.Refused:
                         s.Outbox.TryPost(Wire.Client.Refused, WireCodec.Decode<RefusedMsg>(d.Body));
                         break;
-                    case DeliveryKind.Check when d.Body.Length == 12:
+                    case DeliveryKind.Check when d.TryReadCheck(out var checkedRoom, out var last):
                         // what the room's copy before had on its way here came after this copy's first batch, and was dropped
-                        var last = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(d.Body.AsSpan(4));
-                        if (last > 0 && (s.HandedRoom != System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(d.Body) || s.HandedSeq < last))
+                        if (last > 0 && (s.HandedRoom != checkedRoom || s.HandedSeq < last))
                         {
                             _log.LogInformation("room {Room}: connection {Connection} lacks events up to {Seq}: its player takes the seat back", Keys.RoomName(batch.Room), d.Connection, last);
                             s.Outbox.Drop(RoomGrain.MovedReason);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Orleans;
 using Orleans.Concurrency;
 using SlapDuel.Protocol;
@@ -98,7 +99,24 @@ public sealed record Delivery(
     [property: Id(0)] string Connection,
     [property: Id(1)] DeliveryKind Kind,
     [property: Id(2)] byte[] Body,
-    [property: Id(3)] CallMsg? Call = null);
+    [property: Id(3)] CallMsg? Call = null)
+{
+    /// <summary>A check for a seat's connection: the room and the last event the room gave the seat.</summary>
+    public static Delivery Check(string connection, int room, long lastSeq)
+    {
+        var body = new byte[12];
+        BinaryPrimitives.WriteInt32LittleEndian(body, room);
+        BinaryPrimitives.WriteInt64LittleEndian(body.AsSpan(4), lastSeq);
+        return new Delivery(connection, DeliveryKind.Check, body);
+    }
+
+    /// <summary>What a check says; false for a body that is not one.</summary>
+    public bool TryReadCheck(out int room, out long lastSeq)
+    {
+        (room, lastSeq) = Body.Length == 12 ? (BinaryPrimitives.ReadInt32LittleEndian(Body), BinaryPrimitives.ReadInt64LittleEndian(Body.AsSpan(4))) : (0, 0);
+        return Body.Length == 12;
+    }
+}
 
 /// <summary>One call of a connection, as its node hands it to the room.</summary>
 [GenerateSerializer, Immutable, Alias("SlapDuel.CallAsk")]

@@ -728,11 +728,7 @@ internal sealed class RoomGrain(
         {
             foreach (var m in members)
             {
-                if (m.Session.Member != m) continue;
-                var check = new byte[12];
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(check, room.Id);
-                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(check.AsSpan(4), m.LastSeq);
-                Send(((GuestOutbox)m.Session.Outbox).Guest, new Delivery(m.Session.ConnectionId, DeliveryKind.Check, check));
+                if (m.Session.Member == m) Send(((GuestOutbox)m.Session.Outbox).Guest, Delivery.Check(m.Session.ConnectionId, room.Id, m.LastSeq));
             }
         }
         _rules.Adopt(room);

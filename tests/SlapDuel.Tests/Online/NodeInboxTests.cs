@@ -55,10 +55,7 @@ public sealed class NodeInboxTests
         var outbox = new RecordingOutbox();
         node.Open("c1", outbox);
         foreach (var b in before.Split(' ', StringSplitOptions.RemoveEmptyEntries)) node.Order(Batch(1, b[1] - '0', b));
-        var check = new byte[12];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(check, 7);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(check.AsSpan(4), last);
-        node.Order(new RoomBatch(Room, 2, 1, 0, [new Delivery("c1", DeliveryKind.Check, check)]));
+        node.Order(new RoomBatch(Room, 2, 1, 0, [Delivery.Check("c1", 7, last)]));
         Assert.True(sentBack == (outbox.DropReason == RoomGrain.MovedReason), $"{what}: dropped for \"{outbox.DropReason}\"");
     }
 
