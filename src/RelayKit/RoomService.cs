@@ -305,6 +305,25 @@ public sealed class RoomService : IRoomHost, IDisposable
         return ErrorCodes.Ok;
     }
 
+    /// <summary>
+    /// The seat was taken back on this very connection, but the word of it went astray (the room
+    /// moved between nodes on the way): the word, with a fresh token, and every event after
+    /// <paramref name="lastSeq"/> go to the connection again.
+    /// </summary>
+    internal short ResumeAgain(Session s, long lastSeq)
+    {
+        if (s.Member is not { } member || member.Gone || member.Session != s) return NotInRoom(s);
+        var room = member.Room;
+        lock (room.Gate)
+        {
+            var snapshot = Snapshot(room, member, created: false);
+            snapshot.TakenSeq = member.TakenSeq;
+            room.Post(new RoomEvent([member], new ResumeMarker(s.Outbox, lastSeq,
+                new RoomEventMsg { Kind = RoomEventKind.Resumed, Actor = member.Actor, Snapshot = snapshot })));
+        }
+        return ErrorCodes.Ok;
+    }
+
     private const int TokenLength = 18;
 
     private static bool TokenBytes(string? text, out byte[] token)

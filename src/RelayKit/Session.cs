@@ -52,6 +52,8 @@ public sealed class Session
     internal long HandedSeq;
     /// <summary>In a cluster: the last event number the connection's resume said its player had.</summary>
     internal long ResumedFrom;
+    /// <summary>In a cluster: the resume this connection made, to ask again if the room moved before its answer came.</summary>
+    internal ResumeRequest? ResumeAsk;
     /// <summary>In a cluster's room: when the room last had a request from this connection (a timestamp).</summary>
     internal long LastHeard;
     internal LobbyKey? Lobby;

@@ -314,7 +314,26 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
         }
         var key = Keys.Room(s.GameVersion, req.Room);
         s.ResumedFrom = req.LastSeq;
+        s.ResumeAsk = req;
         if (await Ask(s, () => Room(key).Resume(guest, WireCodec.Encode(req))) == ErrorCodes.Ok) s.ClusterRoom = key;
+    }
+
+    /// <summary>
+    /// The room moved between copies while this connection's resume was on its way: the word that
+    /// the seat is back (and its new token) may have gone with the copy before, and a player told
+    /// to take the seat back would have only the old token. So the same resume goes to the room
+    /// again; the copy that holds it now answers it afresh.
+    /// </summary>
+    private void ResumeAgain(Session s, string key)
+    {
+        if (s.ResumeAsk is not { } ask || GuestOf(s) is not { } guest) return;
+        _log.LogInformation("room {Room}: the room moved while connection {Connection} was taking its seat back: asked again", Keys.RoomName(key), s.ConnectionId);
+        _ = AskAgain(s, key, guest, WireCodec.Encode(ask));
+    }
+
+    private async Task AskAgain(Session s, string key, Guest guest, byte[] request)
+    {
+        if (await Ask(s, () => Room(key).Resume(guest, request)) == ErrorCodes.Ok && !s.Closed) s.ClusterRoom = key;
     }
 
     public Task SetOpen(Session s, bool open, long seq) => InRoom(s, (room, c) => room.SetOpen(c, open, seq));
@@ -399,7 +418,9 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
     {
         foreach (var c in connections)
         {
-            if (_sessions.TryGetValue(c, out var s) && s.ClusterRoom == room) s.Outbox.Drop(RoomGrain.MovedReason);
+            if (!_sessions.TryGetValue(c, out var s)) continue;
+            if (s.ResumeAsk is { } ask && Keys.Room(s.GameVersion, ask.Room) == room) ResumeAgain(s, room);
+            else if (s.ClusterRoom == room) s.Outbox.Drop(RoomGrain.MovedReason);
         }
         return Task.CompletedTask;
     }
@@ -495,6 +516,7 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
                         if (ev.Kind != RoomEventKind.Resumed && HandedBefore(s, ev.Room, ev.Seq)) break;
                         // in (again): the player has what its resume said, or nothing of the room yet
                         if (ev.Kind is RoomEventKind.Joined or RoomEventKind.Resumed) (s.HandedRoom, s.HandedSeq) = (ev.Room, ev.Kind == RoomEventKind.Resumed ? s.ResumedFrom : 0);
+                        if (ev.Kind == RoomEventKind.Resumed) s.ResumeAsk = null;
                         ev.PrevSeq = Splice(s, ev.Room, ev.Seq, ev.PrevSeq);
                         s.Outbox.TryPost(Wire.Client.Room, ev);
                         break;
@@ -509,8 +531,13 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
                         s.Outbox.TryPost(Wire.Client.Refused, WireCodec.Decode<RefusedMsg>(d.Body));
                         break;
                     case DeliveryKind.Check when d.TryReadCheck(out var checkedRoom, out var last):
-                        // what the room's copy before had on its way here came after this copy's first batch, and was dropped
-                        if (last > 0 && (s.HandedRoom != checkedRoom || s.HandedSeq < last))
+                        // what the room's copy before had on its way here came after this copy's first batch, and was dropped;
+                        // a resume whose answer has not come yet may have been answered by that copy, and is asked again
+                        if (s.ResumeAsk is not null)
+                        {
+                            ResumeAgain(s, batch.Room);
+                        }
+                        else if (last > 0 && (s.HandedRoom != checkedRoom || s.HandedSeq < last))
                         {
                             _log.LogInformation("room {Room}: connection {Connection} lacks events up to {Seq}: its player takes the seat back", Keys.RoomName(batch.Room), d.Connection, last);
                             s.Outbox.Drop(RoomGrain.MovedReason);
@@ -528,11 +555,6 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
         }
     }
 
-    /// <summary>
-    /// A room brought back on another node numbers its events on from past the last number it had
-    /// saved, and knows no longer what each player was sent last; the connection's own chain is
-    /// carried over it here, so the client sees one unbroken run.
-    /// </summary>
     /// <summary>An event this connection was handed already: a room handed over to another node sends its recent ones again, in case one went astray.</summary>
     private bool HandedBefore(Session s, int room, long seq)
     {
@@ -541,6 +563,11 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
         return true;
     }
 
+    /// <summary>
+    /// A room brought back on another node numbers its events on from past the last number it had
+    /// saved, and knows no longer what each player was sent last; the connection's own chain is
+    /// carried over it here, so the client sees one unbroken run.
+    /// </summary>
     private static long Splice(Session s, int room, long seq, long prev)
     {
         if (s.HandedRoom == room && seq > s.HandedSeq && prev < s.HandedSeq) prev = s.HandedSeq;

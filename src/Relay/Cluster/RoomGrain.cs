@@ -168,10 +168,22 @@ internal sealed class RoomGrain(
     {
         var s = Enter(guest);
         var req = WireCodec.Decode<ResumeRequest?>(request);
-        // sent again by its node after the room moved on the way: the connection has the seat already
-        if (s.Member is { } held && held.Actor == req?.Actor && !held.Gone) return ErrorCodes.Ok;
+        // sent again by its node after the room moved on the way: the connection has the seat
+        // already, but the word of it may have gone with the copy before, so it goes again
+        if (s.Member is { } held && held.Actor == req?.Actor && !held.Gone) return await Finish(_rules.ResumeAgain(s, req.LastSeq), s, changed: true);
         var code = _rules.Resume(s, req);
+        if (code != ErrorCodes.Ok) log.LogInformation("room {Room}: player {Actor} could not take its seat back: {Why}", _name, req?.Actor, WhyNoSeat(req));
         return await Finish(code, s, changed: code == ErrorCodes.Ok);
+    }
+
+    // for the operator's log: what this copy holds for a refused seat (never the token itself)
+    private string WhyNoSeat(ResumeRequest? req)
+    {
+        if (Room is not { } room) return "this copy holds no such room";
+        var member = req is null ? null : Array.Find(room.Members, m => m.Actor == req.Actor);
+        if (member is null) return "the room has no such player";
+        if (member.Token.Length == 0) return "the seat was given up";
+        return $"another token (the room is at event {room.Seq}, copy {_epoch})";
     }
 
     public Task<short> SetOpen(string connection, bool open, long seq) => Do(connection, s => _rules.SetOpen(s, open, seq), changes: true);

@@ -796,8 +796,11 @@ public sealed class ClusterOvertakenCopyTests
     {
         private long _copies;
         public volatile bool OtherCopyTookIt;
+        /// <summary>Writes refused as if another copy had the journal, before the rest are taken again.</summary>
+        public int RefuseNext;
 
-        public Task<bool> WriteAsync(string room, long owner, JournalWrite write) => Task.FromResult(!OtherCopyTookIt);
+        public Task<bool> WriteAsync(string room, long owner, JournalWrite write) =>
+            Task.FromResult(!OtherCopyTookIt && Interlocked.Decrement(ref RefuseNext) < 0);
 
         public Task<(long Copy, JournalState? State)> TakeAsync(string room) => Task.FromResult((Interlocked.Increment(ref _copies), (JournalState?)null));
 
@@ -835,5 +838,45 @@ public sealed class ClusterOvertakenCopyTests
         await a.C.SendAsync(Wire.Server.Call, 1, "Count", new byte[] { 1 }, 1L, 0);
         foreach (var gone in closed) Assert.Contains(RoomGrain.MovedReason, (await gone.WaitAsync(TimeSpan.FromSeconds(15)))?.Message);
         Assert.Empty(b.Calls);
+    }
+
+    [Fact]
+    public async Task A_resume_taken_by_the_overtaken_copy_is_answered_by_the_next_one()
+    {
+        var journal = new TakenJournal();
+        await using var relay = await FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { Cluster = ClusterMode.Localhost, NodePort = 0 }, (builder, options) =>
+        {
+            ClusterSetup.Add(builder, options);
+            builder.Services.AddSingleton<IRoomJournal>(journal);
+        }));
+        await using var a = await ClusterTests.Raw.Open(relay.Address);
+        await a.C.SendAsync(Wire.Server.CreateRoom, new CreateRoomRequest { Name = "astray", MaxPlayers = 2 });
+        var seat = (await a.Heard(RoomEventKind.Joined)).Snapshot!;
+        await using var b = await ClusterTests.Raw.Open(relay.Address);
+        await b.C.SendAsync(Wire.Server.JoinRoom, "astray");
+        await b.Heard(RoomEventKind.Joined);
+        await a.Heard(RoomEventKind.PlayerEntered);
+        await a.C.StopAsync();
+        await b.Heard(RoomEventKind.PlayerAway);
+        long lastSeen;
+        lock (a.Events) lastSeen = a.Events.Max(e => e.Seq);
+
+        // the copy takes the resume (and gives the seat a new token) but cannot write what it made:
+        // its word to the player would never go, and the old token no longer works
+        journal.RefuseNext = 1;
+        await using var again = await ClusterTests.Raw.Open(relay.Address);
+        var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        again.C.Closed += e =>
+        {
+            closed.TrySetResult(e);
+            return Task.CompletedTask;
+        };
+        await again.C.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = "astray", Actor = seat.You, Token = seat.ResumeToken, LastSeq = lastSeen });
+
+        // the copy after answers the same resume: the player is back with a token that works
+        var resumed = await again.Heard(RoomEventKind.Resumed);
+        Assert.Equal(seat.You, resumed.Snapshot!.You);
+        Assert.False(closed.Task.IsCompleted, "the connection was closed");
+        Assert.Empty(again.Refusals);
     }
 }
