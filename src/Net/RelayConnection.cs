@@ -53,8 +53,8 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
         _ = Task.Run(() => ConnectAsync(generation, gameVersion));
     }
 
-    /// <summary>Where the next connection starts in the list of relay addresses: past the one the last connection used.</summary>
-    private int _next;
+    /// <summary>The address the last connection used, or -1 before the first.</summary>
+    private int _last = -1;
 
     private async Task ConnectAsync(int generation, string version)
     {
@@ -83,15 +83,17 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
                 }
                 uris[i] = uri;
             }
-            // nodes of one cluster serve any room: after a lost connection the next node in the list is tried first
+            // nodes of one cluster serve any room: the first connection goes to the first listed,
+            // one after a lost connection to another node first
             Exception? failure = null;
+            var start = FirstToTry(_last, uris.Length, Random.Shared);
             for (var i = 0; i < uris.Length; i++)
             {
-                var at = (_next + i) % uris.Length;
+                var at = (start + i) % uris.Length;
                 try
                 {
                     var connection = await OpenAsync(uris[at], generation).ConfigureAwait(false);
-                    _next = at + 1;
+                    _last = at;
                     ServerUrl = addresses[at];
                     var outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
                     // hand the live connection to the main thread, which may have given up on it meanwhile
@@ -114,6 +116,14 @@ internal sealed class RelayConnection(RelayNetworkOptions options, Action<Incomi
             post(new Incoming(InKind.Disconnected, generation, Text: $"cannot reach the relay at {where}: {e.Message}"));
         }
     }
+
+    /// <summary>
+    /// Where a connection starts in a list of <paramref name="count"/> addresses: the first, or after
+    /// the one at <paramref name="last"/> any of the others. The players of a node that stops
+    /// spread over the nodes left instead of all landing on the one listed after it.
+    /// </summary>
+    internal static int FirstToTry(int last, int count, Random random) =>
+        last < 0 || count < 2 ? 0 : (last + 1 + random.Next(count - 1)) % count;
 
     /// <summary>The relay addresses in a setting: one, or several nodes of one cluster apart by commas or spaces.</summary>
     internal static string[] Addresses(string setting) =>

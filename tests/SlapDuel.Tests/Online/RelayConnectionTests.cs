@@ -30,4 +30,18 @@ public sealed class RelayConnectionTests
         Assert.Equal([InKind.Live, InKind.Welcome], handed);
         await link.DisposeAsync();
     }
+
+    [Theory]
+    [InlineData(-1, 3, new[] { 0 })]       // the first connection: the first listed
+    [InlineData(0, 1, new[] { 0 })]        // one node: it again
+    [InlineData(0, 2, new[] { 1 })]        // two: the other
+    [InlineData(1, 2, new[] { 0 })]
+    [InlineData(0, 3, new[] { 1, 2 })]     // three: either other, never the one just lost
+    [InlineData(2, 3, new[] { 0, 1 })]
+    public void After_a_lost_connection_any_other_node_is_tried_first(int last, int count, int[] expected)
+    {
+        var random = new Random(7);
+        var seen = Enumerable.Range(0, 200).Select(_ => RelayConnection.FirstToTry(last, count, random)).Distinct().Order();
+        Assert.Equal(expected, seen);
+    }
 }
