@@ -372,8 +372,19 @@ public static class ClusterBench
         public readonly List<double> ResumeMs = [];
         /// <summary>When the connection of each of <see cref="ResumeMs"/> was lost (a timestamp).</summary>
         public readonly List<long> ResumeLostAt = [];
+        /// <summary>Where each resume's time went: connected and greeted, the word that the seat is back, the calls held sent again (ms from the loss).</summary>
+        public readonly List<(double Open, double Word, double Back)> ResumePhases = [];
+        public long WordAt;
         /// <summary>The seat could not be taken back: this client's match is over.</summary>
         public volatile string? EndedBecause;
+        /// <summary>What happened to the seat, for a match that ended: when (ms into the run) and what.</summary>
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Trail = new();
+        public static readonly long RunStart = Stopwatch.GetTimestamp();
+
+        public void Note(string what)
+        {
+            if (Trail.Count < 64) Trail.Enqueue(string.Create(CultureInfo.InvariantCulture, $"{Stopwatch.GetElapsedTime(RunStart).TotalMilliseconds:F0} ms {what}"));
+        }
         public volatile bool Stopping;
 
         public void Heard(long seq)
@@ -501,14 +512,23 @@ public static class ClusterBench
             {
                 me.Actor = snap.You;
                 me.Token = snap.ResumeToken;
-                if (e.Kind == RoomEventKind.Resumed) _ = BackAsync(me, snap.TakenSeq, inRoom);
-                else inRoom.TrySetResult();
+                me.Note($"{e.Kind} on node {node} (taken {snap.TakenSeq}, heard {Interlocked.Read(ref me.LastSeq)})");
+                if (e.Kind == RoomEventKind.Resumed)
+                {
+                    me.WordAt = Stopwatch.GetTimestamp();
+                    _ = BackAsync(me, snap.TakenSeq, inRoom);
+                }
+                else
+                {
+                    inRoom.TrySetResult();
+                }
             }
             if (e.Kind is RoomEventKind.PlayerAway or RoomEventKind.PlayerLeft) Interlocked.CompareExchange(ref me.PartnerAwayAt, Stopwatch.GetTimestamp(), 0);
         });
         c.On<RefusedMsg>(Wire.Client.Refused, r =>
         {
             if (me.Connection != c) return;
+            me.Note($"refused on node {node}: {r.Code} {r.Message}");
             if (!inRoom.Task.IsCompleted) inRoom.TrySetException(new SeatRefused($"{r.Code}: {r.Message}"));
             else me.Refused = true;
         });
@@ -522,6 +542,7 @@ public static class ClusterBench
             me.Live = false;
             me.DroppedAt = Stopwatch.GetTimestamp();
             me.DroppedBecause = e?.Message ?? "closed";
+            me.Note($"lost node {node}: {me.DroppedBecause}");
             // closed before it was in the room: the way back under way tries the next node at once
             if (!inRoom.Task.IsCompleted) inRoom.TrySetException(new IOException("closed before the seat was back"));
             else if (me.Token.Length > 0) _ = ResumeAsync(me, nodes, node, from, to);
@@ -546,18 +567,20 @@ public static class ClusterBench
         }
     }
 
-    /// <summary>As the game does: the next node of the list first, a try every 250 ms, for the grace window.</summary>
+    /// <summary>As the game does: any other node of the list first, then round the list, a try every 250 ms, for the grace window.</summary>
     private static async Task ResumeAsync(Client me, string[] nodes, int from, Func<long> measureFrom, Func<long> measureTo)
     {
         var lostAt = Stopwatch.GetTimestamp();
+        var first = nodes.Length < 2 ? 0 : (from + 1 + Random.Shared.Next(nodes.Length - 1)) % nodes.Length;
         for (var attempt = 1; Stopwatch.GetElapsedTime(lostAt) < TimeSpan.FromSeconds(20); attempt++)
         {
-            var node = (from + attempt) % nodes.Length;
+            var node = (first + attempt - 1) % nodes.Length;
             var back = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             HubConnection? c = null;
             try
             {
                 c = await OpenAsync(me, nodes, node, back, measureFrom, measureTo);
+                var opened = Stopwatch.GetElapsedTime(lostAt).TotalMilliseconds;
                 var last = Interlocked.Read(ref me.LastSeq);
                 await c.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = me.Room, Actor = me.Actor, Token = me.Token, LastSeq = last });
                 await back.Task.WaitAsync(TimeSpan.FromSeconds(10));
@@ -566,6 +589,7 @@ public static class ClusterBench
                     me.Resumes++;
                     me.ResumeMs.Add(Stopwatch.GetElapsedTime(lostAt).TotalMilliseconds);
                     me.ResumeLostAt.Add(lostAt);
+                    me.ResumePhases.Add((opened, Stopwatch.GetElapsedTime(lostAt, me.WordAt).TotalMilliseconds, me.ResumeMs[^1]));
                 }
                 me.DroppedBecause = null;
                 return;
@@ -578,6 +602,7 @@ public static class ClusterBench
             // the connection failed or closed under the resume (a send on a closed one throws InvalidOperationException): the next try
             catch (Exception e) when (e is HttpRequestException or TimeoutException or IOException or OperationCanceledException or InvalidOperationException or System.Net.WebSockets.WebSocketException)
             {
+                me.Note($"try on node {node} failed: {e.GetType().Name} {e.Message}");
                 if (c is not null) _ = c.DisposeAsync().AsTask();
                 await Task.Delay(250);
             }
@@ -832,6 +857,11 @@ public static class ClusterBench
             if (a.Connection is null || b.Connection is null) continue;
             if (a.EndedBecause is not null || b.EndedBecause is not null)
             {
+                if (ended < 3)
+                {
+                    Console.WriteLine($"  room {r} ended; its maker: {string.Join("; ", a.Trail)}");
+                    Console.WriteLine($"  its joiner: {string.Join("; ", b.Trail)}");
+                }
                 ended++;
                 continue;
             }
@@ -859,6 +889,19 @@ public static class ClusterBench
                 var ms = g.Select(r => r.First).Order().ToList();
                 return string.Create(CultureInfo.InvariantCulture, $"{g.Key * 5}-{g.Key * 5 + 5} s: {ms.Count} p99={Pct(ms, 0.99):F0} ms");
             })));
+        }
+        var phases = clients.SelectMany(c =>
+        {
+            lock (c.ResumeMs) return c.ResumePhases.ToList();
+        }).ToList();
+        if (phases.Count > 0)
+        {
+            string Of(Func<(double Open, double Word, double Back), double> part)
+            {
+                var ms = phases.Select(part).Order().ToList();
+                return string.Create(CultureInfo.InvariantCulture, $"p50={Pct(ms, 0.5):F0} p99={Pct(ms, 0.99):F0}");
+            }
+            Console.WriteLine($"  resume phases, ms from the loss: connected and greeted {Of(p => p.Open)}; seat back {Of(p => p.Word)}; held calls sent {Of(p => p.Back)}");
         }
         var endedWhy = clients.Where(c => c.EndedBecause is not null).GroupBy(c => c.EndedBecause).OrderByDescending(g => g.Count()).FirstOrDefault();
         if (endedWhy is not null) Console.WriteLine($"matches ended: {ended}, most because \"{endedWhy.Key}\"");
