@@ -15,6 +15,15 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
     /// <summary>What the relay says to its clients as it stops; a node of a cluster says to move while other nodes carry on.</summary>
     public Func<string> Stopping { get; set; } = static () => StoppingReason;
 
+    /// <summary>
+    /// Over how long the connections are closed as the relay stops, in waves: a node of a cluster
+    /// whose clients move to the other nodes does not send them all there at the same moment.
+    /// </summary>
+    public Func<TimeSpan> Spread { get; set; } = static () => TimeSpan.Zero;
+
+    /// <summary>Waves a spread close is made in.</summary>
+    internal const int Waves = 5;
+
     /// <summary>Runs as the relay begins to stop, before its connections are closed (a node of a cluster hands its rooms over).</summary>
     public Action? BeforeClosing { get; set; }
 
@@ -35,7 +44,7 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
     private void Stop()
     {
         BeforeClosing?.Invoke();
-        CloseAll(Stopping());
+        CloseAll(Stopping(), Spread());
     }
     internal void Remove(HubConnectionContext c) => _open.TryRemove(new KeyValuePair<string, HubConnectionContext>(c.ConnectionId, c));
 
@@ -50,9 +59,20 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
     }
 
     /// <summary>Closes every open connection with the reason (the relay is stopping: its clients hear it now, not when the sockets time out).</summary>
-    public void CloseAll(string reason)
+    public void CloseAll(string reason) => CloseAll(reason, TimeSpan.Zero);
+
+    /// <summary>The same, in <see cref="Waves"/> waves over <paramref name="spread"/>, each wave every few connections of the whole.</summary>
+    public void CloseAll(string reason, TimeSpan spread)
     {
-        var closing = _open.Values.Select(c => CloseAsync(c, reason, untilGone: true)).ToArray();
+        var open = _open.Values.ToArray();
+        var waves = spread <= TimeSpan.Zero || open.Length < 2 * Waves ? 1 : Waves;
+        var closing = new Task[open.Length];
+        for (var w = 0; w < waves; w++)
+        {
+            // the stop is held here anyway, until the reasons are out
+            if (w > 0) Thread.Sleep(spread / (waves - 1));
+            for (var i = w; i < open.Length; i += waves) closing[i] = CloseAsync(open[i], reason, untilGone: true);
+        }
         // held until the reasons are out (or a bound passes): the server's own stop, next,
         // would cut the sockets before their last frames were sent
         Task.WaitAll(closing, TimeSpan.FromSeconds(1.5));

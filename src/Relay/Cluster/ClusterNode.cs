@@ -47,6 +47,7 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
         // a node that stops while others carry on hands its rooms over first, then sends its
         // players to them; the last one says the service stopped
         closer.Stopping = () => OthersActive ? Wire.MovingReason : ConnectionCloser.StoppingReason;
+        closer.Spread = () => OthersActive ? MoveSpread : TimeSpan.Zero;
         closer.BeforeClosing = HandOver;
         // a node with rooms but no connection of its own hands them over too
         lifetime.ApplicationStopping.Register(HandOver);
@@ -61,6 +62,9 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
     {
         if (_hosted.TryRemove(room, out var gone)) gone.TrySetResult();
     }
+
+    /// <summary>Over how long a stopping node sends its players to the other nodes, so they do not all come to them at once.</summary>
+    internal static readonly TimeSpan MoveSpread = TimeSpan.FromMilliseconds(400);
 
     /// <summary>How long a stopping node waits for its rooms to go to other nodes before it closes its connections regardless.</summary>
     internal static readonly TimeSpan HandOverBound = TimeSpan.FromSeconds(10);
