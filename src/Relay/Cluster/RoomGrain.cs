@@ -53,6 +53,8 @@ internal sealed class RoomGrain(
     private string _name = "";
     private string _version = "";
     private LobbyKey? _listedIn;
+    // what that lobby was last told of this room
+    private Listing? _told;
     // where the room's events are kept before they go out; none in a cluster of one process
     private readonly IRoomJournal? _journal = services.GetService(typeof(IRoomJournal)) as IRoomJournal;
     // the journal holds the room up to this event number and these taken requests
@@ -597,6 +599,7 @@ internal sealed class RoomGrain(
                 }
                 if (_listedIn is { } was) await LobbyOf(was).Remove(_name, long.MaxValue);
                 _listedIn = null;
+                _told = null;
                 return;
             }
             var record = Capture(room, saved.State.Version + 1);
@@ -604,8 +607,15 @@ internal sealed class RoomGrain(
             await saved.WriteStateAsync();
             if (room.IsVisible)
             {
-                _listedIn = room.Lobby;
-                await LobbyOf(room.Lobby).Update(new Listing(_name, record.Version, room.IsOpen, room.PlayerCount, room.MaxPlayers, record.ListedInts(room), record.ListedStrings(room)));
+                var listing = new Listing(_name, record.Version, room.IsOpen, room.PlayerCount, room.MaxPlayers, record.ListedInts(room), record.ListedStrings(room));
+                // a seat taken back or a player away leaves the listing as it was: the one lobby of
+                // every room is not asked again (after a node stops, hundreds of rooms would queue there)
+                if (_listedIn != room.Lobby || !SameListing(_told, listing))
+                {
+                    _listedIn = room.Lobby;
+                    await LobbyOf(room.Lobby).Update(listing);
+                    _told = listing;
+                }
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -614,6 +624,13 @@ internal sealed class RoomGrain(
             log.LogError("room {Room}: saving failed: {Error}", _name, e.Message);
         }
     }
+
+    private static bool SameListing(Listing? a, Listing b) =>
+        a is not null && a.Room == b.Room && a.Open == b.Open && a.Players == b.Players && a.MaxPlayers == b.MaxPlayers
+        && Same(a.Ints, b.Ints) && Same(a.Strings, b.Strings);
+
+    private static bool Same<T>(Dictionary<string, T> a, Dictionary<string, T> b) =>
+        a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && EqualityComparer<T>.Default.Equals(kv.Value, v));
 
     private ILobbyGrain LobbyOf(LobbyKey lobby) => GrainFactory.GetGrain<ILobbyGrain>(Keys.Lobby(lobby.GameVersion, lobby.Name, lobby.Kind));
 
