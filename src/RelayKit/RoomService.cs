@@ -307,8 +307,9 @@ public sealed class RoomService : IRoomHost, IDisposable
 
     /// <summary>
     /// The seat was taken back on this very connection, but the word of it went astray (the room
-    /// moved between nodes on the way): the word, with a fresh token, and every event after
-    /// <paramref name="lastSeq"/> go to the connection again.
+    /// moved between nodes on the way): the word and every event after <paramref name="lastSeq"/>
+    /// go to the connection again. The token stays the one given with the first word: if that word
+    /// did arrive after all, the player has it, and a client takes only the first word of a resume.
     /// </summary>
     internal short ResumeAgain(Session s, long lastSeq)
     {
@@ -316,7 +317,7 @@ public sealed class RoomService : IRoomHost, IDisposable
         var room = member.Room;
         lock (room.Gate)
         {
-            var snapshot = Snapshot(room, member, created: false);
+            var snapshot = Snapshot(room, member, created: false, newToken: false);
             snapshot.TakenSeq = member.TakenSeq;
             room.Post(new RoomEvent([member], new ResumeMarker(s.Outbox, lastSeq,
                 new RoomEventMsg { Kind = RoomEventKind.Resumed, Actor = member.Actor, Snapshot = snapshot })));
@@ -340,11 +341,13 @@ public sealed class RoomService : IRoomHost, IDisposable
     private static string NewToken(Member member)
     {
         member.Token = RandomNumberGenerator.GetBytes(TokenLength);
-        return Convert.ToBase64String(member.Token).Replace('+', '-').Replace('/', '_');
+        return TokenText(member.Token);
     }
 
+    private static string TokenText(byte[] token) => Convert.ToBase64String(token).Replace('+', '-').Replace('/', '_');
+
     // under room.Gate
-    private RoomSnapshot Snapshot(Room room, Member member, bool created) => new()
+    private RoomSnapshot Snapshot(Room room, Member member, bool created, bool newToken = true) => new()
     {
         Name = room.Name,
         IsOpen = room.IsOpen,
@@ -357,7 +360,7 @@ public sealed class RoomService : IRoomHost, IDisposable
         SceneEpoch = room.SceneEpoch,
         Spawns = [.. room.Spawns],
         Created = created,
-        ResumeToken = GraceMs > 0 ? NewToken(member) : "",
+        ResumeToken = GraceMs <= 0 ? "" : newToken || member.Token.Length == 0 ? NewToken(member) : TokenText(member.Token),
         GraceMs = GraceMs,
         Watching = member.Watcher,
         Watchers = room.WatcherCount,

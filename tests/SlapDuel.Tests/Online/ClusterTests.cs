@@ -874,9 +874,19 @@ public sealed class ClusterOvertakenCopyTests
         await again.C.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = "astray", Actor = seat.You, Token = seat.ResumeToken, LastSeq = lastSeen });
 
         // the copy after answers the same resume: the player is back with a token that works
-        var resumed = await again.Heard(RoomEventKind.Resumed);
+        // (the game takes the first word of a resume; one that comes again is passed by)
+        var resumed = await again.First(again.Events, e => e.Kind == RoomEventKind.Resumed);
         Assert.Equal(seat.You, resumed.Snapshot!.You);
         Assert.False(closed.Task.IsCompleted, "the connection was closed");
         Assert.Empty(again.Refusals);
+
+        // and the token it came with takes the seat back the next time
+        long lastAgain;
+        lock (again.Events) lastAgain = again.Events.Max(e => e.Seq);
+        await again.C.StopAsync();
+        await using var third = await ClusterTests.Raw.Open(relay.Address);
+        await third.C.SendAsync(Wire.Server.Resume, new ResumeRequest { Room = "astray", Actor = seat.You, Token = resumed.Snapshot.ResumeToken, LastSeq = lastAgain });
+        await third.Heard(RoomEventKind.Resumed);
+        Assert.Empty(third.Refusals);
     }
 }
