@@ -341,6 +341,8 @@ public static class ClusterBench
         public readonly int Node = node;
         public HubConnection Connection = null!;
         public readonly bool[] Seen = new bool[capacity];
+        /// <summary>The room event number each round first came as.</summary>
+        private readonly long[] _seqOf = new long[capacity];
         public int Highest = -1;
         public long Received;
         /// <summary>Calls due before the kill, when every room still had both its clients.</summary>
@@ -466,9 +468,11 @@ public static class ClusterBench
                 if (Seen[n])
                 {
                     Duplicated++;
+                    Note($"round {n} again as event {msg.Seq} (first as {_seqOf[n]})");
                     return;
                 }
                 Seen[n] = true;
+                _seqOf[n] = msg.Seq;
                 if (n < Highest) Reordered++;
                 else Highest = n;
                 if (due >= from && due < to)
@@ -869,9 +873,14 @@ public static class ClusterBench
             {
                 var missed = Math.Max(0, sent[Array.IndexOf(clients, from)] - to.Received);
                 lostAll += missed;
-                if (missed > 0 && lossReports.Count < 5) lossReports.Add(LossReport(r, from == a, from, to, missed, (int)(WarmupSeconds * rate), (int)((WarmupSeconds + seconds) * rate)));
+                if (missed > 0 && lossReports.Count < 5)
+                {
+                    lossReports.Add(LossReport(r, from == a, from, to, missed, (int)(WarmupSeconds * rate), (int)((WarmupSeconds + seconds) * rate)));
+                    if (lossReports.Count <= 2) lossReports.Add($"    its maker: {string.Join("; ", a.Trail)}\n    its joiner: {string.Join("; ", b.Trail)}");
+                }
             }
             duplicatedAll += a.Duplicated + b.Duplicated;
+            if (a.Duplicated + b.Duplicated > 0 && lossReports.Count < 6) lossReports.Add($"  room {r} had calls twice; its maker: {string.Join("; ", a.Trail)}\n    its joiner: {string.Join("; ", b.Trail)}");
             reorderedAll += a.Reordered + b.Reordered;
         }
         foreach (var line in lossReports) Console.WriteLine(line);
