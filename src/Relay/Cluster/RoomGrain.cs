@@ -414,8 +414,17 @@ internal sealed class RoomGrain(
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // the room carries on; a move to another node now would lose what this write held
-            log.LogError("room {Room}: its journal could not be written: {Error}", _name, e.Message);
+            // Whether the journal now holds this write is not known. Its events cannot go out as if
+            // it did (a copy brought back from the journal would lack them, and take the requests
+            // in them again), nor can this copy write on past it. So it goes: the room comes back
+            // from its journal at its next request, and every player takes its seat back there.
+            log.LogError("room {Room}: its journal could not be written ({Error}); this copy goes and its players take their seats back", _name, e.Message);
+            _superseded = _closing = true;
+            _writing = false;
+            done.TrySetResult();
+            MoveEveryone();
+            DeactivateOnIdle();
+            return;
         }
         _journalStarted = true;
         _journaledSeq = write.Head.Seq;

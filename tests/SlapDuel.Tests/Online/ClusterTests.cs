@@ -799,16 +799,24 @@ public sealed class ClusterOvertakenCopyTests
         /// <summary>Writes refused as if another copy had the journal, before the rest are taken again.</summary>
         public int RefuseNext;
 
+        /// <summary>Writes that fail on the way, with no answer whether they were made.</summary>
+        public int FailNext;
+
         public Task<bool> WriteAsync(string room, long owner, JournalWrite write) =>
-            Task.FromResult(!OtherCopyTookIt && Interlocked.Decrement(ref RefuseNext) < 0);
+            Interlocked.Decrement(ref FailNext) >= 0
+                ? Task.FromException<bool>(new TimeoutException("no answer from the journal"))
+                : Task.FromResult(!OtherCopyTookIt && Interlocked.Decrement(ref RefuseNext) < 0);
 
         public Task<(long Copy, JournalState? State)> TakeAsync(string room) => Task.FromResult((Interlocked.Increment(ref _copies), (JournalState?)null));
 
         public Task ClearAsync(string room) => Task.CompletedTask;
     }
 
-    [Fact]
-    public async Task Tells_every_player_to_take_its_seat_back_from_the_copy_that_holds_the_room_now()
+    // the room's next write is refused (another copy took the journal), or fails with no answer
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Tells_every_player_to_take_its_seat_back_from_the_copy_that_holds_the_room_now(bool writeFails)
     {
         var journal = new TakenJournal();
         await using var relay = await FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { Cluster = ClusterMode.Localhost, NodePort = 0 }, (builder, options) =>
@@ -833,8 +841,9 @@ public sealed class ClusterOvertakenCopyTests
             return gone.Task;
         }).ToArray();
 
-        // the room's next write is refused: the call it took can never go out from it
-        journal.OtherCopyTookIt = true;
+        // the call the room takes next can never go out from this copy
+        if (writeFails) journal.FailNext = 1;
+        else journal.OtherCopyTookIt = true;
         await a.C.SendAsync(Wire.Server.Call, 1, "Count", new byte[] { 1 }, 1L, 0);
         foreach (var gone in closed) Assert.Contains(RoomGrain.MovedReason, (await gone.WaitAsync(TimeSpan.FromSeconds(15)))?.Message);
         Assert.Empty(b.Calls);
