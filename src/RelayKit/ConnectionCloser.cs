@@ -21,8 +21,8 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
     /// </summary>
     public Func<TimeSpan> Spread { get; set; } = static () => TimeSpan.Zero;
 
-    /// <summary>Waves a spread close is made in.</summary>
-    internal const int Waves = 5;
+    /// <summary>The time between two waves of a spread close.</summary>
+    internal static readonly TimeSpan WaveGap = TimeSpan.FromMilliseconds(100);
 
     /// <summary>Runs as the relay begins to stop, before its connections are closed (a node of a cluster hands its rooms over).</summary>
     public Action? BeforeClosing { get; set; }
@@ -61,16 +61,16 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
     /// <summary>Closes every open connection with the reason (the relay is stopping: its clients hear it now, not when the sockets time out).</summary>
     public void CloseAll(string reason) => CloseAll(reason, TimeSpan.Zero);
 
-    /// <summary>The same, in <see cref="Waves"/> waves over <paramref name="spread"/>, each wave every few connections of the whole.</summary>
+    /// <summary>The same, in waves <see cref="WaveGap"/> apart over <paramref name="spread"/>, each wave every few connections of the whole.</summary>
     public void CloseAll(string reason, TimeSpan spread)
     {
         var open = _open.Values.ToArray();
-        var waves = spread <= TimeSpan.Zero || open.Length < 2 * Waves ? 1 : Waves;
+        var waves = (int)Math.Clamp(1 + spread / WaveGap, 1, Math.Max(1, open.Length / 2));
         var closing = new Task[open.Length];
         for (var w = 0; w < waves; w++)
         {
             // the stop is held here anyway, until the reasons are out
-            if (w > 0) Thread.Sleep(spread / (waves - 1));
+            if (w > 0) Thread.Sleep(WaveGap);
             for (var i = w; i < open.Length; i += waves) closing[i] = CloseAsync(open[i], reason, untilGone: true);
         }
         // held until the reasons are out (or a bound passes): the server's own stop, next,

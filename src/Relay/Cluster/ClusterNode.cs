@@ -64,7 +64,7 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
     }
 
     /// <summary>Over how long a stopping node sends its players to the other nodes, so they do not all come to them at once.</summary>
-    internal static readonly TimeSpan MoveSpread = TimeSpan.FromMilliseconds(400);
+    internal static readonly TimeSpan MoveSpread = TimeSpan.FromMilliseconds(1000);
 
     /// <summary>How long a stopping node waits for its rooms to go to other nodes before it closes its connections regardless.</summary>
     internal static readonly TimeSpan HandOverBound = TimeSpan.FromSeconds(10);
