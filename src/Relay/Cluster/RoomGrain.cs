@@ -465,6 +465,10 @@ internal sealed class RoomGrain(
     /// </summary>
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        if (Room is not null && reason.ReasonCode != DeactivationReasonCode.ApplicationRequested)
+        {
+            log.LogInformation("room {Room} goes from this node: {Reason}", _name, reason);
+        }
         try
         {
             await NoteHandOverAsync(cancellationToken);
