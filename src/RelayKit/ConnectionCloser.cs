@@ -16,10 +16,11 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
     public Func<string> Stopping { get; set; } = static () => StoppingReason;
 
     /// <summary>
-    /// Over how long the connections are closed as the relay stops, in waves: a node of a cluster
-    /// whose clients move to the other nodes does not send them all there at the same moment.
+    /// Over how long the connections are closed as the relay stops, in waves, for so many open
+    /// connections: a node of a cluster whose clients move to the other nodes does not send them
+    /// all there at the same moment.
     /// </summary>
-    public Func<TimeSpan> Spread { get; set; } = static () => TimeSpan.Zero;
+    public Func<int, TimeSpan> Spread { get; set; } = static _ => TimeSpan.Zero;
 
     /// <summary>The time between two waves of a spread close.</summary>
     internal static readonly TimeSpan WaveGap = TimeSpan.FromMilliseconds(100);
@@ -44,7 +45,7 @@ public sealed class ConnectionCloser(IHostApplicationLifetime lifetime)
     private void Stop()
     {
         BeforeClosing?.Invoke();
-        CloseAll(Stopping(), Spread());
+        CloseAll(Stopping(), Spread(_open.Count));
     }
     internal void Remove(HubConnectionContext c) => _open.TryRemove(new KeyValuePair<string, HubConnectionContext>(c.ConnectionId, c));
 

@@ -47,7 +47,7 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
         // a node that stops while others carry on hands its rooms over first, then sends its
         // players to them; the last one says the service stopped
         closer.Stopping = () => OthersActive ? Wire.MovingReason : ConnectionCloser.StoppingReason;
-        closer.Spread = () => OthersActive ? MoveSpread : TimeSpan.Zero;
+        closer.Spread = open => OthersActive ? MoveSpread(open) : TimeSpan.Zero;
         closer.BeforeClosing = HandOver;
         // a node with rooms but no connection of its own hands them over too
         lifetime.ApplicationStopping.Register(HandOver);
@@ -63,8 +63,16 @@ public sealed partial class ClusterNode : IRoomHost, INodeInbox, ILifecycleParti
         if (_hosted.TryRemove(room, out var gone)) gone.TrySetResult();
     }
 
-    /// <summary>Over how long a stopping node sends its players to the other nodes, so they do not all come to them at once.</summary>
-    internal static readonly TimeSpan MoveSpread = TimeSpan.FromMilliseconds(1000);
+    /// <summary>
+    /// Over how long a stopping node sends its players to the other nodes, so they do not all come
+    /// to them at once: at a steady rate, whatever the node holds (a node restarted last in a
+    /// rolling restart holds the most), but never longer than a few seconds.
+    /// </summary>
+    internal static TimeSpan MoveSpread(int players) => TimeSpan.FromSeconds(Math.Min(MaxMoveSeconds, players / MovesPerSecond));
+
+    /// <summary>Players a stopping node sends to the other nodes a second.</summary>
+    internal const double MovesPerSecond = 600;
+    internal const double MaxMoveSeconds = 5;
 
     /// <summary>How long a stopping node waits for its rooms to go to other nodes before it closes its connections regardless.</summary>
     internal static readonly TimeSpan HandOverBound = TimeSpan.FromSeconds(10);
