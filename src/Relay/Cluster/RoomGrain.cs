@@ -404,11 +404,7 @@ internal sealed class RoomGrain(
                 // another copy of this room took its journal: what this one made since goes nowhere
                 // (its players resume with that copy, and send again whatever it did not take)
                 log.LogWarning("room {Room}: another copy of the room took over on another node; this one goes", _name);
-                _superseded = _closing = true;
-                _writing = false;
-                done.TrySetResult();
-                MoveEveryone();
-                DeactivateOnIdle();
+                GoForGood(done);
                 return;
             }
         }
@@ -419,11 +415,7 @@ internal sealed class RoomGrain(
             // in them again), nor can this copy write on past it. So it goes: the room comes back
             // from its journal at its next request, and every player takes its seat back there.
             log.LogError("room {Room}: its journal could not be written ({Error}); this copy goes and its players take their seats back", _name, e.Message);
-            _superseded = _closing = true;
-            _writing = false;
-            done.TrySetResult();
-            MoveEveryone();
-            DeactivateOnIdle();
+            GoForGood(done);
             return;
         }
         _journalStarted = true;
@@ -433,6 +425,16 @@ internal sealed class RoomGrain(
         Send(batches);
         done.TrySetResult();
         if (_nodes.Values.Any(l => l.Pending.Count > 0) || (Room is { } room && room.Seq > _journaledSeq)) Flush();
+    }
+
+    // this copy sends nothing more, sends every player back, and goes
+    private void GoForGood(TaskCompletionSource written)
+    {
+        _superseded = _closing = true;
+        _writing = false;
+        written.TrySetResult();
+        MoveEveryone();
+        DeactivateOnIdle();
     }
 
     /// <summary>

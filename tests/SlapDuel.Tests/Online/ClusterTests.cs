@@ -812,6 +812,13 @@ public sealed class ClusterOvertakenCopyTests
         public Task ClearAsync(string room) => Task.CompletedTask;
     }
 
+    private static Task<RelayHandle> OneNode(TakenJournal journal) =>
+        FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { Cluster = ClusterMode.Localhost, NodePort = 0 }, (builder, options) =>
+        {
+            ClusterSetup.Add(builder, options);
+            builder.Services.AddSingleton<IRoomJournal>(journal);
+        }));
+
     // the room's next write is refused (another copy took the journal), or fails with no answer
     [Theory]
     [InlineData(false)]
@@ -819,11 +826,7 @@ public sealed class ClusterOvertakenCopyTests
     public async Task Tells_every_player_to_take_its_seat_back_from_the_copy_that_holds_the_room_now(bool writeFails)
     {
         var journal = new TakenJournal();
-        await using var relay = await FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { Cluster = ClusterMode.Localhost, NodePort = 0 }, (builder, options) =>
-        {
-            ClusterSetup.Add(builder, options);
-            builder.Services.AddSingleton<IRoomJournal>(journal);
-        }));
+        await using var relay = await OneNode(journal);
         await using var a = await ClusterTests.Raw.Open(relay.Address);
         await a.C.SendAsync(Wire.Server.CreateRoom, new CreateRoomRequest { Name = "overtaken", MaxPlayers = 2 });
         await a.Heard(RoomEventKind.Joined);
@@ -853,11 +856,7 @@ public sealed class ClusterOvertakenCopyTests
     public async Task A_resume_taken_by_the_overtaken_copy_is_answered_by_the_next_one()
     {
         var journal = new TakenJournal();
-        await using var relay = await FreshPorts.Start(() => RelayHost.StartAsync("http://127.0.0.1:0", new RelayOptions { Cluster = ClusterMode.Localhost, NodePort = 0 }, (builder, options) =>
-        {
-            ClusterSetup.Add(builder, options);
-            builder.Services.AddSingleton<IRoomJournal>(journal);
-        }));
+        await using var relay = await OneNode(journal);
         await using var a = await ClusterTests.Raw.Open(relay.Address);
         await a.C.SendAsync(Wire.Server.CreateRoom, new CreateRoomRequest { Name = "astray", MaxPlayers = 2 });
         var seat = (await a.Heard(RoomEventKind.Joined)).Snapshot!;
