@@ -394,6 +394,19 @@ public static class ClusterBench
             lock (_unacked) if (seq > LastSeq) LastSeq = seq;
         }
 
+        /// <summary>Messages that came with earlier ones of the room missing (their previous number is not the last one heard), as the game sees a gap.</summary>
+        public long Gaps;
+
+        public void Chain(long seq, long prev, int node)
+        {
+            lock (_unacked)
+            {
+                if (seq <= LastSeq || LastSeq == 0 || prev == LastSeq) return;
+                Gaps++;
+            }
+            Note($"gap on node {node}: event {seq} follows {prev}, last heard {LastSeq}");
+        }
+
         /// <summary>Room events sent again (a room moved sends its recent ones once more), numbered as before: dropped, as the game drops them.</summary>
         public long Repeats;
 
@@ -511,7 +524,11 @@ public static class ClusterBench
         c.On<RoomEventMsg>(Wire.Client.Room, e =>
         {
             if (me.Connection != c) return;
-            if (e.Seq > 0) me.Heard(e.Seq);
+            if (e.Seq > 0)
+            {
+                me.Chain(e.Seq, e.PrevSeq, node);
+                me.Heard(e.Seq);
+            }
             if (e.Kind is RoomEventKind.Joined or RoomEventKind.Resumed && e.Snapshot is { } snap)
             {
                 me.Actor = snap.You;
@@ -538,7 +555,9 @@ public static class ClusterBench
         });
         c.On<CallMsg>(Wire.Client.Call, m =>
         {
-            if (me.Connection == c && me.Fresh(m.Seq)) me.Take(m, from(), to());
+            if (me.Connection != c) return;
+            me.Chain(m.Seq, m.PrevSeq, node);
+            if (me.Fresh(m.Seq)) me.Take(m, from(), to());
         });
         c.Closed += e =>
         {
@@ -914,7 +933,7 @@ public static class ClusterBench
         }
         var endedWhy = clients.Where(c => c.EndedBecause is not null).GroupBy(c => c.EndedBecause).OrderByDescending(g => g.Count()).FirstOrDefault();
         if (endedWhy is not null) Console.WriteLine($"matches ended: {ended}, most because \"{endedWhy.Key}\"");
-        Console.WriteLine($"room messages sent again and dropped by their number, as the game drops them: {clients.Sum(c => Interlocked.Read(ref c.Repeats))}");
+        Console.WriteLine($"room messages sent again and dropped by their number, as the game drops them: {clients.Sum(c => Interlocked.Read(ref c.Repeats))}; gaps in a client's run of room messages: {clients.Sum(c => Interlocked.Read(ref c.Gaps))}");
         var all = string.Create(CultureInfo.InvariantCulture,
             $"clients_resumed={clients.Sum(c => c.Resumes)} resume_p99_ms={Pct(resumeMs, 0.99):F0} lost={lostAll} duplicated={duplicatedAll} reordered={reorderedAll}");
         Console.WriteLine(rolling ? $"matches_ended_by_restart={ended} " + all : $"over all rooms: matches_ended={ended} " + all);
