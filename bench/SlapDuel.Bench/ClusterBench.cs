@@ -594,7 +594,7 @@ public static class ClusterBench
     private static async Task ResumeAsync(Client me, string[] nodes, int from, Func<long> measureFrom, Func<long> measureTo)
     {
         var lostAt = Stopwatch.GetTimestamp();
-        var first = nodes.Length < 2 ? 0 : (from + 1 + Random.Shared.Next(nodes.Length - 1)) % nodes.Length;
+        var first = SlapDuel.Net.RelayConnection.FirstToTry(from, nodes.Length, Random.Shared);
         for (var attempt = 1; Stopwatch.GetElapsedTime(lostAt) < TimeSpan.FromSeconds(20); attempt++)
         {
             var node = (first + attempt - 1) % nodes.Length;

@@ -292,10 +292,7 @@ public sealed class RoomService : IRoomHost, IDisposable
                 _away.Remove(member);
                 member.Session = s;
                 s.Member = member;
-                var snapshot = Snapshot(room, member, created: false);
-                snapshot.TakenSeq = member.TakenSeq;
-                room.Post(new RoomEvent([member], new ResumeMarker(s.Outbox, req.LastSeq,
-                    new RoomEventMsg { Kind = RoomEventKind.Resumed, Actor = member.Actor, Snapshot = snapshot })));
+                PostResumed(room, member, s.Outbox, req.LastSeq, newToken: true);
                 if (wasAway && !member.Watcher)
                 {
                     room.Post(new RoomEvent(room.Members, new RoomEventMsg { Kind = RoomEventKind.PlayerBack, Actor = member.Actor }, except: member));
@@ -315,14 +312,17 @@ public sealed class RoomService : IRoomHost, IDisposable
     {
         if (s.Member is not { } member || member.Gone || member.Session != s) return NotInRoom(s);
         var room = member.Room;
-        lock (room.Gate)
-        {
-            var snapshot = Snapshot(room, member, created: false, newToken: false);
-            snapshot.TakenSeq = member.TakenSeq;
-            room.Post(new RoomEvent([member], new ResumeMarker(s.Outbox, lastSeq,
-                new RoomEventMsg { Kind = RoomEventKind.Resumed, Actor = member.Actor, Snapshot = snapshot })));
-        }
+        lock (room.Gate) PostResumed(room, member, s.Outbox, lastSeq, newToken: false);
         return ErrorCodes.Ok;
+    }
+
+    // under room.Gate: the word that the seat is back, then what it missed after lastSeq, to that outbox
+    private void PostResumed(Room room, Member member, IClientOutbox outbox, long lastSeq, bool newToken)
+    {
+        var snapshot = Snapshot(room, member, created: false, newToken);
+        snapshot.TakenSeq = member.TakenSeq;
+        room.Post(new RoomEvent([member], new ResumeMarker(outbox, lastSeq,
+            new RoomEventMsg { Kind = RoomEventKind.Resumed, Actor = member.Actor, Snapshot = snapshot })));
     }
 
     private const int TokenLength = 18;
