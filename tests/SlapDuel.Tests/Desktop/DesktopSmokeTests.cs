@@ -183,6 +183,17 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(dark > samples / 2 && light > samples / 50, $"no caption: {dark} dark and {light} light of {samples} pixels");
     }
 
+    /// <summary>The game in a window that fills the top left 1280x720 of the screen, so screen points are canvas points.</summary>
+    private ProcessStartInfo WindowAtTopLeft(params string[] args)
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"),
+            "{ \"version\": 1, \"ints\": { \"DesktopWindowX\": 0, \"DesktopWindowY\": 0, \"DesktopWindowWidth\": 1280, \"DesktopWindowHeight\": 720 }, \"strings\": {} }");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(HostPath());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
     [WindowFact(LinuxOnly = true)]
     public async Task Esc_ends_a_recorded_match_played_back_in_the_window_before_its_end()
     {
@@ -193,10 +204,7 @@ public sealed class DesktopSmokeTests : IDisposable
             _output.WriteLine("no X server to make events on");
             return;
         }
-        File.WriteAllText(Path.Combine(_dir, "settings.json"),
-            "{ \"version\": 1, \"ints\": { \"DesktopWindowX\": 0, \"DesktopWindowY\": 0, \"DesktopWindowWidth\": 1280, \"DesktopWindowHeight\": 720 }, \"strings\": {} }");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { HostPath(), "--replay", recording, "--data-dir", _dir, "--windowed" }) start.ArgumentList.Add(a);
+        var start = WindowAtTopLeft("--replay", recording, "--data-dir", _dir, "--windowed");
         using var game = Process.Start(start)!;
         var output = game.StandardOutput.ReadToEndAsync();
         try
@@ -261,11 +269,7 @@ public sealed class DesktopSmokeTests : IDisposable
             _output.WriteLine("no X server to make events on");
             return;
         }
-        // The window fills the top left 1280x720 of the screen, so screen points are canvas points.
-        File.WriteAllText(Path.Combine(_dir, "settings.json"),
-            "{ \"version\": 1, \"ints\": { \"DesktopWindowX\": 0, \"DesktopWindowY\": 0, \"DesktopWindowWidth\": 1280, \"DesktopWindowHeight\": 720 }, \"strings\": {} }");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { HostPath(), "--data-dir", _dir, "--seed", "7", "--windowed" }) start.ArgumentList.Add(a);
+        var start = WindowAtTopLeft("--data-dir", _dir, "--seed", "7", "--windowed");
         using var game = Process.Start(start)!;
         var err = game.StandardError.ReadToEndAsync();
         var output = game.StandardOutput.ReadToEndAsync();
